@@ -1,0 +1,12 @@
+#!/usr/bin/env bash
+# Sets up, builds and runs the corvane executable. Works from a fresh clone.
+# Extra arguments go to `corvane run`.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+bash scripts/setup.sh
+source scripts/xvfb.sh
+start_private_display
+
+dotnet build src/host/corvane.csproj -c Release --nologo -v quiet
+exec dotnet src/host/bin/Release/net10.0/corvane.dll "$@"
