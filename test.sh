@@ -8,4 +8,5 @@ source scripts/xvfb.sh
 start_private_display
 
 dotnet build Corvane.slnx -c Release --nologo -v quiet
-dotnet test Corvane.slnx -c Release --no-build --nologo "$@"
+# a hung test fails the run with a dump instead of stalling CI
+dotnet test Corvane.slnx -c Release --no-build --nologo --blame-hang-timeout 5m "$@"
