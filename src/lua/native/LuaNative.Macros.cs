@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Corvane.Lua;
+
+// The lua.h macros, plus UTF-8 string helpers for managed callers.
+public static unsafe partial class LuaNative
+{
+    public static int lua_upvalueindex(int i) => LUA_GLOBALSINDEX - i;
+    public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
+    public static void lua_newtable(nint L) => lua_createtable(L, 0, 0);
+    public static void lua_pushcfunction(nint L, delegate* unmanaged<nint, int> fn) => lua_pushcclosure(L, fn, 0);
+    public static bool lua_isnil(nint L, int idx) => lua_type(L, idx) == LUA_TNIL;
+    public static bool lua_isnoneornil(nint L, int idx) => lua_type(L, idx) <= LUA_TNIL;
+    public static bool lua_istable(nint L, int idx) => lua_type(L, idx) == LUA_TTABLE;
+    public static bool lua_isfunction(nint L, int idx) => lua_type(L, idx) == LUA_TFUNCTION;
+
+    /// <summary>Pushes a managed string as UTF-8; short strings are encoded on the stack.</summary>
+    public static void lua_pushstring(nint L, ReadOnlySpan<char> s)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max <= 512)
+        {
+            byte* buffer = stackalloc byte[max];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buffer, max));
+            lua_pushlstring(L, buffer, (nuint)n);
+            return;
+        }
+        byte[] bytes = Encoding.UTF8.GetBytes(s.ToString());
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    public static void lua_pushbytes(nint L, ReadOnlySpan<byte> s)
+    {
+        fixed (byte* p = s) lua_pushlstring(L, p, (nuint)s.Length);
+    }
+
+    /// <summary>The string at idx decoded from UTF-8, or null when it is neither a string nor a number.</summary>
+    public static string? lua_tostring(nint L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    /// <summary>The bytes of the string at idx without copying; valid while the string stays on the stack.</summary>
+    public static ReadOnlySpan<byte> lua_tobytes(nint L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    public static void lua_getfield(nint L, int idx, string k)
+    {
+        byte* key = stackalloc byte[Encoding.UTF8.GetMaxByteCount(k.Length) + 1];
+        lua_getfield(L, idx, Utf8Z(k, key));
+    }
+
+    public static void lua_setfield(nint L, int idx, string k)
+    {
+        byte* key = stackalloc byte[Encoding.UTF8.GetMaxByteCount(k.Length) + 1];
+        lua_setfield(L, idx, Utf8Z(k, key));
+    }
+
+    public static void lua_getglobal(nint L, string name) => lua_getfield(L, LUA_GLOBALSINDEX, name);
+    public static void lua_setglobal(nint L, string name) => lua_setfield(L, LUA_GLOBALSINDEX, name);
+
+    /// <summary>Loads a chunk without running it; on failure the message is on the stack.</summary>
+    public static int luaL_loadbuffer(nint L, ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        byte* name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1];
+        fixed (byte* p = chunk) return luaL_loadbuffer(L, p, (nuint)chunk.Length, Utf8Z(chunkName, name));
+    }
+
+    public static string TypeName(nint L, int idx)
+    {
+        int type = lua_type(L, idx);
+        return type == LUA_TCDATA ? "cdata" : Encoding.UTF8.GetString(
+            MemoryMarshal.CreateReadOnlySpanFromNullTerminated(lua_typename(L, type)));
+    }
+
+    private static byte* Utf8Z(string s, byte* buffer)
+    {
+        int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buffer, Encoding.UTF8.GetMaxByteCount(s.Length)));
+        buffer[n] = 0;
+        return buffer;
+    }
+}
