@@ -1,0 +1,7 @@
+namespace quillnet;
+
+/// <summary>A job that calls a callable without arguments.</summary>
+public readonly record struct Job(Action Procedure) : IJob
+{
+    public void Do() => Procedure();
+}
