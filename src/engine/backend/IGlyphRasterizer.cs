@@ -1,0 +1,7 @@
+namespace Corvane.Engine;
+
+/// <summary>Turns a character of a font into a coverage mask at a pixel size (line height).</summary>
+public interface IGlyphRasterizer
+{
+    GlyphBitmap Rasterize(FontFace face, int pixelSize, int codepoint);
+}

@@ -1,0 +1,81 @@
+// PLATFORM: desktop (Linux, Windows, macOS) with OpenGL 3.3, or Mesa llvmpipe under Xvfb.
+// LIMITATIONS: needs the window open (textures live in its GL context); nearest-texel sampling.
+// CONFIGURATION: none; the screen size is the window's.
+// DEPENDENCIES: Raylib-cs (rlgl: texture upload, the quad batch, screen read-back).
+using Raylib_cs;
+
+namespace Corvane.Engine;
+
+/// <summary>Draws quad runs through raylib's batch: one texture bind per run, one batch per texture change.</summary>
+public sealed class RaylibRenderDevice : IRenderDevice
+{
+    private const int Quads = 0x0007;
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public unsafe int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var pixels = rgba.IsEmpty ? new byte[width * height * 4] : rgba;
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        fixed (byte* data = pixels)
+        {
+            var id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
+                throw new InvalidOperationException("the graphics device refused a texture; is the window open?");
+            return (int)id;
+        }
+    }
+
+    public unsafe void UpdateTexture(int texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        fixed (byte* data = rgba)
+            Rlgl.UpdateTexture((uint)texture, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, data);
+    }
+
+    public void DestroyTexture(int texture) => Rlgl.UnloadTexture((uint)texture);
+
+    public void Clear(Color32 colour) => Raylib.ClearBackground(new Color(colour.R, colour.G, colour.B, colour.A));
+
+    public void DrawQuads(int texture, ReadOnlySpan<SpriteQuad> quads)
+    {
+        Rlgl.SetTexture((uint)texture);
+        Rlgl.Begin(Quads);
+        foreach (ref readonly var quad in quads)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(quad.Tint.R, quad.Tint.G, quad.Tint.B, quad.Tint.A);
+            // raylib's quads wind counter-clockwise from the top-left corner.
+            Rlgl.TexCoord2f(quad.U0, quad.V0);
+            Rlgl.Vertex2f(quad.TopLeft.X, quad.TopLeft.Y);
+            Rlgl.TexCoord2f(quad.U0, quad.V1);
+            Rlgl.Vertex2f(quad.BottomLeft.X, quad.BottomLeft.Y);
+            Rlgl.TexCoord2f(quad.U1, quad.V1);
+            Rlgl.Vertex2f(quad.BottomRight.X, quad.BottomRight.Y);
+            Rlgl.TexCoord2f(quad.U1, quad.V0);
+            Rlgl.Vertex2f(quad.TopRight.X, quad.TopRight.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public unsafe void ReadScreen(Span<byte> rgba)
+    {
+        var width = ScreenWidth;
+        var height = ScreenHeight;
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        // Under Xvfb the last batch (often the text) is missing unless it is drawn first.
+        Rlgl.DrawRenderBatchActive();
+        var pixels = Rlgl.ReadScreenPixels(width, height);
+        try
+        {
+            new ReadOnlySpan<byte>(pixels, rgba.Length).CopyTo(rgba);
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+}
