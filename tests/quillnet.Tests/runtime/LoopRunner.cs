@@ -26,6 +26,13 @@ internal sealed class LoopRunner : IDisposable
         Assert.True(_thread.Join(Deadline), "the loop did not return");
     }
 
+    /// <summary>Posts a job that stops the loop and moves the clock a period on, so the jobs after it run in the drain.</summary>
+    public void StopEndingSlice() => Loop.Perform(() =>
+    {
+        Loop.Stop();
+        Clock.Set(Clock.ElapsedMilliseconds + Loop.Period);
+    });
+
     public void Dispose()
     {
         if (_thread.IsAlive)
