@@ -1,0 +1,13 @@
+namespace Corvane.Engine;
+
+/// <summary>How the device is physically held; a desktop reports landscape or portrait from its window.</summary>
+public enum DeviceOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    FaceUp = 5,
+    FaceDown = 6,
+}

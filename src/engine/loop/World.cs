@@ -1,0 +1,259 @@
+namespace Corvane.Engine;
+
+// A frame (Step), in order:
+//  1. Log messages queued by other threads are delivered.
+//  2. The backend polls window and input into the snapshot; the engine keeps the previous one, so
+//     pressed and released are derived against it. Screen size is read.
+//  3. Pause: when the window lost focus or was minimised (or got them back), every behaviour that
+//     is on hears OnApplicationPaused(true or false).
+//  4. Time advances (scaled and unscaled step, frame count).
+//  5. OnFirstFrame for every behaviour turned on since the last pass, in the order they were turned
+//     on, before their first OnFrame.
+//  6. OnFixedStep, once per fixed step of scaled time that has elapsed (zero or more times).
+//  7. OnFrame for every behaviour that is on.
+//  8. Pending operations (URL reads, bundle and asset loads, scene loads) advance; finished ones
+//     complete.
+//  9. Invocations that are due run.
+// 10. Frame routines whose wait is over resume.
+// 11. OnLateFrame.
+// 12. Objects and components destroyed during the frame are destroyed now.
+// 13. Changed screen settings go to the backend; the backend draws; OnAfterRender.
+// 14. Routines waiting for the end of the frame resume.
+// 15. The backend presents the frame (and paces it to the target frame rate).
+// Within a pass, behaviours run in the order they were turned on; one turned on during a pass
+// waits for the next pass. A callback that throws is logged with its owner and the pass goes on.
+
+/// <summary>
+/// One running engine: the scene graph, the services and the frame loop. The host creates it with
+/// a backend and calls <see cref="Step"/> until <see cref="ShouldClose"/>. Everything runs on the
+/// thread that created the world.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? t_current;
+
+    private readonly List<Behaviour> _firstFrameQueue = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<PendingOperation> _operations = new();
+    private bool _disposed;
+
+    public World(IBackend backend, EngineSettings settings)
+    {
+        Backend = backend;
+        Application = new Application(settings);
+        Time = new Time(backend.Clock);
+        Input = new Input();
+        Screen = new Screen();
+        Layers = new LayerTable();
+        Scenes = new SceneRegistry(this);
+        Routines = new RoutineScheduler(this);
+        Invocations = new InvocationScheduler(this);
+        Screen.Width = backend.ScreenWidth;
+        Screen.Height = backend.ScreenHeight;
+        t_current = this;
+    }
+
+    /// <summary>The world last created or stepped on this thread.</summary>
+    public static World Current => t_current ?? throw new InvalidOperationException("No world runs on this thread.");
+
+    public IBackend Backend { get; }
+    public Application Application { get; }
+    public Time Time { get; }
+    public Input Input { get; }
+    public Screen Screen { get; }
+    public LayerTable Layers { get; }
+    public SceneRegistry Scenes { get; }
+
+    internal RoutineScheduler Routines { get; }
+    internal InvocationScheduler Invocations { get; }
+    internal BehaviourList Behaviours { get; } = new();
+
+    /// <summary>True when the window was closed or the application asked to quit.</summary>
+    public bool ShouldClose => Backend.ShouldClose || Application.QuitRequested;
+
+    /// <summary>Creates an active scene object at the root of the active scene or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null) => Create(name, parent, withUiRect: false);
+
+    /// <summary>Creates an active scene object whose transform is a UI rectangle.</summary>
+    public SceneObject CreateUiObject(string name, Transform? parent = null) => Create(name, parent, withUiRect: true);
+
+    private SceneObject Create(string name, Transform? parent, bool withUiRect)
+    {
+        var obj = new SceneObject(this, name, withUiRect);
+        if (parent is null)
+        {
+            Scenes.AddRoot(obj, Scenes.ActiveScene);
+            obj.RefreshActivation();
+        }
+        else obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        return obj;
+    }
+
+    /// <summary>Runs one frame; the order is given at the top of this file.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        t_current = this;
+        Application.DeliverQueuedLogs();
+
+        Input.BeginFrame();
+        Backend.BeginFrame(Input.Current);
+        Screen.Width = Backend.ScreenWidth;
+        Screen.Height = Backend.ScreenHeight;
+        UpdatePause();
+        Time.BeginFrame();
+
+        RunFirstFrames();
+        RunFixedSteps();
+        RunPass(BehaviourCallback.Frame);
+        AdvanceOperations();
+        Invocations.RunDue();
+        Routines.ResumeWaiting();
+        RunPass(BehaviourCallback.LateFrame);
+        DestroyQueued();
+
+        if (Screen.Changed)
+        {
+            Screen.Changed = false;
+            Backend.ApplyScreen(Screen.Settings);
+        }
+        Backend.Render(this);
+        RunPass(BehaviourCallback.AfterRender);
+        Routines.ResumeAtEndOfFrame();
+        Backend.Present();
+    }
+
+    private void UpdatePause()
+    {
+        bool paused = !Backend.IsFocused || Backend.IsMinimised;
+        if (paused == Application.IsPaused) return;
+        Application.IsPaused = paused;
+        Behaviours.Compact();
+        int count = Behaviours.Count;
+        var callback = paused ? BehaviourCallback.Paused : BehaviourCallback.Resumed;
+        for (int i = 0; i < count; i++)
+            if (Behaviours[i] is { } b) Run(b, callback);
+    }
+
+    private void RunFirstFrames()
+    {
+        // Grows while it runs: a first frame may turn on more behaviours, which start in this pass too.
+        for (int i = 0; i < _firstFrameQueue.Count; i++)
+        {
+            var b = _firstFrameQueue[i];
+            b.FirstFrameQueued = false;
+            if (!b.IsAlive || !b.IsOn || b.FirstFrameDone) continue;
+            b.FirstFrameDone = true;
+            Run(b, BehaviourCallback.FirstFrame);
+        }
+        _firstFrameQueue.Clear();
+    }
+
+    private void RunFixedSteps()
+    {
+        double step = Time.FixedStepSeconds;
+        while (Time.FixedBacklogSeconds >= step)
+        {
+            Time.FixedBacklogSeconds -= step;
+            RunPass(BehaviourCallback.FixedStep);
+        }
+    }
+
+    private void RunPass(BehaviourCallback callback)
+    {
+        Behaviours.Compact();
+        int count = Behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (b is null || !b.FirstFrameDone) continue;
+            var has = b.Callbacks;
+            bool wanted = callback switch
+            {
+                BehaviourCallback.Frame => has.Frame,
+                BehaviourCallback.LateFrame => has.LateFrame,
+                BehaviourCallback.FixedStep => has.FixedStep,
+                _ => has.AfterRender,
+            };
+            if (wanted) Run(b, callback);
+        }
+    }
+
+    /// <summary>Calls one callback; a fault is logged with its owner.</summary>
+    internal void Run(Behaviour b, BehaviourCallback callback)
+    {
+        try
+        {
+            switch (callback)
+            {
+                case BehaviourCallback.Created: b.OnCreated(); break;
+                case BehaviourCallback.Enabled: b.OnEnabled(); break;
+                case BehaviourCallback.FirstFrame: b.OnFirstFrame(); break;
+                case BehaviourCallback.Frame: b.OnFrame(); break;
+                case BehaviourCallback.LateFrame: b.OnLateFrame(); break;
+                case BehaviourCallback.FixedStep: b.OnFixedStep(); break;
+                case BehaviourCallback.Disabled: b.OnDisabled(); break;
+                case BehaviourCallback.Destroyed: b.OnDestroyed(); break;
+                case BehaviourCallback.Paused: b.OnApplicationPaused(true); break;
+                case BehaviourCallback.Resumed: b.OnApplicationPaused(false); break;
+                case BehaviourCallback.AfterRender: b.OnAfterRender(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Application.LogException(e, b);
+        }
+    }
+
+    internal void QueueFirstFrame(Behaviour b)
+    {
+        if (b.FirstFrameQueued) return;
+        b.FirstFrameQueued = true;
+        _firstFrameQueue.Add(b);
+    }
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    private void DestroyQueued()
+    {
+        // Destroying may queue more (a destroyed callback destroying something else); those go too.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject obj: obj.DestroyHierarchyNow(); break;
+                case Component c when c.IsAlive: c.SceneObject.DestroyComponentNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Registers an operation so that the frame loop advances it until it is done.</summary>
+    internal void Track(PendingOperation operation)
+    {
+        if (!operation.IsDone) _operations.Add(operation);
+    }
+
+    private void AdvanceOperations()
+    {
+        int count = _operations.Count, kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var op = _operations[i];
+            if (!op.Advance(Application)) _operations[kept++] = op;
+        }
+        // Operations started by completion handlers were appended behind the ones just polled.
+        for (int i = count; i < _operations.Count; i++) _operations[kept++] = _operations[i];
+        _operations.RemoveRange(kept, _operations.Count - kept);
+    }
+
+    /// <summary>Destroys every object; the world cannot step afterwards.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var scene in (ReadOnlySpan<Scene>)[Scenes.ActiveScene, Scenes.PersistentScene])
+            foreach (var root in scene.RootList.ToArray()) root.DestroyHierarchyNow();
+        if (t_current == this) t_current = null;
+    }
+}
