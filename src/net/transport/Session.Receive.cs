@@ -1,0 +1,225 @@
+using System.Net.Sockets;
+
+namespace quillnet;
+
+public sealed partial class Session
+{
+    // Exactly one receive is outstanding: the next is armed only after the loop dispatched what the last one brought.
+    private void ReceiveNext()
+    {
+        var buffer = _receiveBuffer;
+        var socket = UnderlineSocket;
+        if (Volatile.Read(ref _closeFlag) == 1 || buffer is null || socket is null)
+        {
+            _receiveAsyncEventArgs.Dispose();
+            return;
+        }
+        _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
+        _receiveAsyncEventArgs.UserToken = buffer;
+        try
+        {
+            if (!socket.ReceiveAsync(_receiveAsyncEventArgs))
+                Received(_receiveAsyncEventArgs);
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed meanwhile; the close has been reported already.
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("ReceiveNext", e);
+            Close(SessionCloseReason.ReadError);
+        }
+    }
+
+    /// <summary>The same as arming the next receive.</summary>
+    private void WakeupReceive() => ReceiveNext();
+
+    // Platform thread.
+    private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs args)
+    {
+        if (args.SocketError != SocketError.Success)
+        {
+            Close(SessionCloseReason.ReadError);
+            args.Dispose();
+            return;
+        }
+        Received(args);
+    }
+
+    private void Received(SocketAsyncEventArgs args)
+    {
+        // Whatever the peer sends, nothing may escape to the completion thread.
+        try
+        {
+            ProcessReceive(args);
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("ProcessReceive", e);
+            Close(SessionCloseReason.ReadError);
+        }
+        if (Volatile.Read(ref _closeFlag) == 1)
+            args.Dispose();
+    }
+
+    private void ProcessReceive(SocketAsyncEventArgs args)
+    {
+        if (Volatile.Read(ref _closeFlag) == 1)
+            return;
+        if (args.SocketError != SocketError.Success)
+        {
+            Close(SessionCloseReason.ReadError);
+            return;
+        }
+        if (args.BytesTransferred == 0)
+        {
+            Close(SessionCloseReason.ClosedByRemotePeer);
+            return;
+        }
+        var buffer = (CircularBuffer)args.UserToken!;
+        var extractor = _extractor;
+        if (extractor is null)
+            return;
+        buffer.MoveByWrite((ushort)args.BytesTransferred);
+        ushort packages = 0;
+        if (extractor.Process(buffer, ref packages) == PackerError.Failed)
+        {
+            Close(SessionCloseReason.PackError);
+            return;
+        }
+        if (buffer.Overload)
+            buffer.Arrange();
+        Loop.Ins.Perform(_dispatchJob);
+    }
+
+    // Network thread: dispatch everything the last receive completed, then arm the next one.
+    private void DispatchReceived()
+    {
+        try
+        {
+            while (_extractor is { Packages.Count: > 0 })
+                Dispatch();
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("Dispatch", e);
+            Close(SessionCloseReason.ReadError);
+        }
+        WakeupReceive();
+    }
+
+    /// <summary>Takes one package: collects its slice, and dispatches the message when it is the last fragment.</summary>
+    private void Dispatch()
+    {
+        // A completion thread may close the session meanwhile and drop the extractor.
+        if (_extractor is not { } extractor || !extractor.Packages.TryDequeue(out var package))
+            return;
+        if (package.Length == 0)
+            throw new EndOfStreamException("Package without a fragment byte.");
+        var fragment = package[0];
+        if (fragment == 0)
+        {
+            Close(SessionCloseReason.PackError);
+            _slices.Clear();
+            return;
+        }
+        _slices.Add(new ArraySegment<byte>(package, 1, package.Length - 1));
+        if (fragment == 1)
+        {
+            try
+            {
+                Dispatch(_slices.Count == 1 ? _slices[0] : Assemble());
+            }
+            catch (Exception e)
+            {
+                Logger.Ins.Exception("Dispatch", e);
+            }
+            _slices.Clear();
+        }
+        Monitor.Ins.IncReaded();
+    }
+
+    private byte[] Assemble()
+    {
+        var length = 0;
+        foreach (var slice in _slices)
+            length += slice.Count;
+        var message = new byte[length];
+        var offset = 0;
+        foreach (var slice in _slices)
+        {
+            slice.AsSpan().CopyTo(message.AsSpan(offset));
+            offset += slice.Count;
+        }
+        return message;
+    }
+
+    /// <summary>Acts on one complete message. A message too short for its fields throws.</summary>
+    private void Dispatch(ReadOnlySpan<byte> message)
+    {
+        _lastResponseTime = _watch.ElapsedMilliseconds;
+        var reader = new MessageReader(message);
+        switch ((Pattern)reader.ReadByte())
+        {
+            case Pattern.Push:
+                _dispatcher.OnPush(this, reader.RestToArray());
+                break;
+            case Pattern.Request:
+                OnRequest(reader.ReadUInt16(), reader.RestToArray());
+                break;
+            case Pattern.Response:
+                var serial = reader.ReadUInt16();
+                var err = reader.ReadUInt16();
+                OnResponse(serial, err, reader.RestToArray());
+                break;
+            case Pattern.Ping:
+                Pong(reader.ReadByte());
+                break;
+            case Pattern.Pong:
+                OnPong(reader.ReadByte());
+                break;
+            default:
+                // Sub, Unsub, Pub and unknown patterns are ignored.
+                break;
+        }
+    }
+
+    private void OnRequest(ushort serial, byte[] payload)
+    {
+        try
+        {
+            _dispatcher.OnRequest(this, payload, result =>
+            {
+                ArgumentNullException.ThrowIfNull(result);
+                Response(result.Err, serial, result.Data, null);
+                result.Callback?.Invoke(result.CallbackData);
+            });
+        }
+        catch (Exception e)
+        {
+            Response((ushort)NetError.ExceptionCatched, serial, null, null);
+            Logger.Ins.Exception("Pattern.Request", e);
+        }
+    }
+
+    private void OnResponse(ushort serial, ushort err, byte[] data)
+    {
+        if (!_requests.Remove(serial, out var cb))
+        {
+            Logger.Ins.Warn("{0} not exist in request pool", serial);
+            return;
+        }
+        cb?.Invoke(new Result(err, data));
+    }
+
+    // The ping is settled before its callback runs, so a throwing callback cannot leave its serial pending.
+    private void OnPong(byte serial)
+    {
+        var pending = _pings.Remove(serial, out var info);
+        if (KeepAliveCounter > 0)
+            KeepAliveCounter--;
+        if (pending)
+            info.Callback?.Invoke((int)(_watch.ElapsedMilliseconds - info.PingTime));
+    }
+}

@@ -1,0 +1,243 @@
+using System.Net.Sockets;
+using System.Text;
+
+namespace quillnet;
+
+public sealed partial class Session
+{
+    // A package carries the fragment byte and at most this much of the message.
+    private const int SliceMaxSize = PackageMaxSize - 1;
+    // The fragment byte counts down from the number of packages, so one message has at most 255.
+    private const int FragmentMaxCount = byte.MaxValue;
+
+    /// <summary>
+    /// Sends a request under the next serial. <paramref name="cb"/> gets the peer's response, or at once
+    /// <see cref="NetError.RequestDataIsEmpty"/> (no serial used), <see cref="NetError.SerialConflict"/>
+    /// (the serial is still pending; nothing sent), or <see cref="NetError.Write"/> when the send fails.
+    /// </summary>
+    /// <remarks>A serial whose send failed stays pending, so a late response for it is still delivered.</remarks>
+    public void Request(byte[]? data, Action<Result>? cb)
+    {
+        if (data.IsNullOrEmpty())
+        {
+            cb?.Invoke(NetError.RequestDataIsEmpty);
+            return;
+        }
+        var serial = ++_serialSeed;
+        if (_requests.ContainsKey(serial))
+        {
+            cb?.Invoke(NetError.SerialConflict);
+            return;
+        }
+        _requests[serial] = cb;
+        Span<byte> head = [(byte)Pattern.Request, (byte)serial, (byte)(serial >> 8)];
+        Send(head, data, cb);
+    }
+
+    /// <summary>Sends a push; an absent or empty <paramref name="data"/> sends the pattern byte alone.</summary>
+    public void Push(byte[]? data, Action<bool>? cb)
+    {
+        Span<byte> head = [(byte)Pattern.Push];
+        Send(head, data, cb);
+    }
+
+    /// <summary>
+    /// Sends a ping. <paramref name="cb"/> gets the round trip in milliseconds, or 2147483647 when the ping
+    /// could not go out. A ping whose serial is still pending is not sent and its callback never called.
+    /// </summary>
+    public void Ping(Action<int>? cb)
+    {
+        var serial = ++_pingSerialSeed;
+        if (_pings.ContainsKey(serial))
+            return;
+        _pings[serial] = new PingInfo { PingTime = _watch.ElapsedMilliseconds, Callback = cb };
+        KeepAliveCounter++;
+        Span<byte> head = [(byte)Pattern.Ping, serial];
+        Send(head, null, new Action<bool>(sent =>
+        {
+            if (sent)
+                return;
+            _pings.Remove(serial);
+            cb?.Invoke(int.MaxValue);
+        }));
+    }
+
+    public void Sub(string subject) => Send(Pattern.Sub, Ascii(subject), null);
+
+    public void Unsub(string subject) => Send(Pattern.Unsub, Ascii(subject), null);
+
+    /// <summary>Sends the subject immediately followed by <paramref name="data"/>, with no separator.</summary>
+    public void Pub(string subject, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var subjectBytes = Ascii(subject);
+        var message = new byte[subjectBytes.Length + data.Length];
+        subjectBytes.CopyTo(message, 0);
+        data.CopyTo(message, subjectBytes.Length);
+        Send(Pattern.Pub, message, null);
+    }
+
+    private void Response(ushort en, ushort serial, byte[]? data, Action<bool>? cb)
+    {
+        Span<byte> head = [(byte)Pattern.Response, (byte)serial, (byte)(serial >> 8), (byte)en, (byte)(en >> 8)];
+        Send(head, data, cb);
+    }
+
+    private void Pong(byte serial)
+    {
+        Span<byte> head = [(byte)Pattern.Pong, serial];
+        Send(head, null, null);
+    }
+
+    // Non-ASCII characters go out as '?'.
+    private static byte[] Ascii(string subject)
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        return Encoding.ASCII.GetBytes(subject);
+    }
+
+    private void Send(Pattern pattern, byte[] data, Action<bool>? cb)
+    {
+        Span<byte> head = [(byte)pattern];
+        Send(head, data, cb);
+    }
+
+    /// <summary>
+    /// The only path to the socket. Frames the message <paramref name="head"/> + <paramref name="payload"/>
+    /// and hands every frame to one gather-send, so its frames reach the socket together.
+    /// <paramref name="token"/> learns the outcome: an <see cref="Action{Boolean}"/> is told whether the send
+    /// succeeded, a request's <see cref="Action{Result}"/> gets <see cref="NetError.Write"/> when it failed.
+    /// </summary>
+    /// <remarks>
+    /// Costs one array per fragment. A message of more than 255 fragments is refused: its token learns of
+    /// the failure, nothing goes out, and the session stays open. Sends of one session are queued by the
+    /// socket in the order issued and each is written whole before the next.
+    /// </remarks>
+    private void Send(ReadOnlySpan<byte> head, byte[]? payload, object? token)
+    {
+        var socket = UnderlineSocket;
+        if (Volatile.Read(ref _closeFlag) == 1 || socket is null)
+        {
+            CompleteSend(token, false);
+            return;
+        }
+        var length = head.Length + (payload?.Length ?? 0);
+        var count = (length + SliceMaxSize - 1) / SliceMaxSize;
+        if (count > FragmentMaxCount)
+        {
+            CompleteSend(token, false);
+            return;
+        }
+
+        var args = SocketAsyncEventArgsPool.Ins.Pop();
+        var released = false;
+        try
+        {
+            args.Completed += _onSendCompleted;
+            args.UserToken = token;
+            if (count == 1)
+            {
+                var frame = Frame(head, payload, 0, length, 1);
+                args.SetBuffer(frame, 0, frame.Length);
+            }
+            else
+            {
+                var frames = new List<ArraySegment<byte>>(count);
+                for (var i = 0; i < count; i++)
+                {
+                    var start = i * SliceMaxSize;
+                    frames.Add(Frame(head, payload, start, Math.Min(SliceMaxSize, length - start), (byte)(count - i)));
+                }
+                args.BufferList = frames;
+            }
+            if (socket.SendAsync(args))
+                return;
+
+            var sent = args.SocketError == SocketError.Success;
+            Release(args);
+            released = true;
+            Monitor.Ins.IncWroted();
+            CompleteSend(token, sent);
+            if (!sent)
+                Close(SessionCloseReason.WriteError);
+        }
+        catch (ObjectDisposedException e)
+        {
+            if (!released)
+                Release(args);
+            Logger.Ins.Warn("Socket already closed! detail : {0}", e.StackTrace);
+        }
+        catch (Exception e)
+        {
+            if (!released)
+                Release(args);
+            Logger.Ins.Exception("Send", e);
+            Close(SessionCloseReason.WriteError);
+        }
+    }
+
+    /// <summary>One frame: L, fragment byte, and <paramref name="size"/> message bytes from <paramref name="start"/>.</summary>
+    private static byte[] Frame(ReadOnlySpan<byte> head, byte[]? payload, int start, int size, byte fragment)
+    {
+        var frame = new byte[HeaderSize + 1 + size];
+        var package = size + 1;
+        frame[0] = (byte)package;
+        frame[1] = (byte)(package >> 8);
+        frame[2] = fragment;
+        var target = frame.AsSpan(HeaderSize + 1);
+        if (start < head.Length)
+        {
+            var fromHead = Math.Min(head.Length - start, size);
+            head.Slice(start, fromHead).CopyTo(target);
+            target = target[fromHead..];
+            start = 0;
+        }
+        else
+        {
+            start -= head.Length;
+        }
+        if (!target.IsEmpty)
+            payload.AsSpan(start, target.Length).CopyTo(target);
+        return frame;
+    }
+
+    private static void CompleteSend(object? token, bool sent)
+    {
+        switch (token)
+        {
+            case Action<bool> done:
+                done(sent);
+                break;
+            case Action<Result> request when !sent:
+                request(NetError.Write);
+                break;
+        }
+    }
+
+    private void Release(SocketAsyncEventArgs args)
+    {
+        args.Completed -= _onSendCompleted;
+        SocketAsyncEventArgsPool.Ins.Push(args);
+    }
+
+    // Platform thread. The context goes back to the pool from the loop job, so read its outcome first.
+    private void OnSendCompleted(object? sender, SocketAsyncEventArgs args)
+    {
+        var error = args.SocketError;
+        Loop.Ins.Perform(_finishSend, args);
+        Monitor.Ins.IncWroted();
+        if (error == SocketError.Success)
+            return;
+        Logger.Ins.Warn(error.ToString());
+        Close(SessionCloseReason.WriteError);
+    }
+
+    // Network thread.
+    private void FinishSend(SocketAsyncEventArgs args)
+    {
+        var token = args.UserToken;
+        var sent = args.SocketError == SocketError.Success;
+        Release(args);
+        CompleteSend(token, sent);
+    }
+}
