@@ -11,7 +11,10 @@ public class LoopTests
         using var runner = new LoopRunner();
         var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var done = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
 
+        // Hold the loop until both jobs are queued, so the nested post can only come after them.
+        runner.Loop.Perform(() => gate.Wait(LoopRunner.Deadline));
         runner.Loop.Perform(() =>
         {
             runner.Loop.Perform(() =>
@@ -22,6 +25,7 @@ public class LoopTests
             order.Enqueue("first");
         });
         runner.Loop.Perform(s => order.Enqueue(s), "second");
+        gate.Set();
         Await(done);
 
         Assert.Equal(["first", "second", "nested"], order);

@@ -1,0 +1,52 @@
+namespace quillnet.Tests.Runtime;
+
+public class MonitorTests
+{
+    [Fact(Timeout = 20_000)]
+    public async Task Counters_FromManyThreads_LoseNoIncrement()
+    {
+        var driver = new WheelDriver();
+        var monitor = new Monitor(driver.Loop, new Scheduler(driver.Loop));
+
+        await Task.WhenAll(System.Linq.Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            for (var i = 0; i < 10_000; i++)
+            {
+                monitor.IncReaded();
+                monitor.IncWroted();
+            }
+        })));
+
+        Assert.Equal((40_000, 40_000), (monitor.Readed, monitor.Wroted));
+    }
+}
+
+[Collection(nameof(ProcessLoggerCollection))]
+public class MonitorReportTests
+{
+    [Fact]
+    public void Dump_EveryFiveSeconds_ReportsRatesAndResets()
+    {
+        using var log = RecordingLog.Install();
+        var driver = new WheelDriver();
+        var monitor = new Monitor(driver.Loop, new Scheduler(driver.Loop));
+        for (var i = 0; i < 25; i++)
+            monitor.IncReaded();
+        for (var i = 0; i < 12; i++)
+            monitor.IncWroted();
+        driver.Loop.Perform(() => { });
+        monitor.Start();
+
+        driver.AdvanceTo(4_999);
+        Assert.Empty(log.Lines);
+        driver.AdvanceTo(5_000);
+
+        Assert.Equal([("Info", "Write : 2/s Read : 5/s Jobs : 1")], log.Lines);
+        Assert.Equal((0, 0), (monitor.Readed, monitor.Wroted));
+
+        monitor.IncReaded();
+        monitor.Stop();
+        driver.AdvanceTo(20_000);
+        Assert.Single(log.Lines);
+    }
+}
