@@ -1,0 +1,94 @@
+using System.Numerics;
+using CsCheck;
+using Corvane.Engine;
+
+namespace Corvane.Engine.Tests;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void WorldPosition_FollowsParentScaleRotationAndTranslation()
+    {
+        var parent = _f.World.CreateObject("parent").Transform;
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        parent.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = _f.World.CreateObject("child", parent).Transform;
+        child.LocalPosition = new Vector3(1, 0, 0);
+
+        Near(new Vector3(10, 2, 0), child.Position);
+        Near(new Vector3(0, 0, 90), child.EulerAnglesInWorld);
+        child.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(2, 0, 0), child.LocalPosition);
+        Near(new Vector3(1, 0, 0), parent.InverseTransformPoint(parent.TransformPoint(new Vector3(1, 0, 0))));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SetParent_KeepsWorldPlacementOnlyWhenAsked(bool keepWorld)
+    {
+        var parent = _f.World.CreateObject("parent").Transform;
+        parent.LocalPosition = new Vector3(5, 5, 0);
+        parent.LocalScale = new Vector3(2, 2, 1);
+        var obj = _f.World.CreateObject("obj").Transform;
+        obj.LocalPosition = new Vector3(1, 1, 0);
+
+        obj.SetParent(parent, keepWorld);
+
+        if (keepWorld)
+        {
+            Near(new Vector3(1, 1, 0), obj.Position);
+            Near(new Vector3(0.5f, 0.5f, 1), obj.LocalScale);
+        }
+        else
+        {
+            Near(new Vector3(1, 1, 0), obj.LocalPosition);
+            Near(new Vector3(7, 7, 0), obj.Position);
+        }
+        Assert.Same(parent, obj.Parent);
+        Assert.DoesNotContain(obj.SceneObject, _f.World.Scenes.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void SetParent_UnderOwnChild_IsRefused()
+    {
+        var a = _f.World.CreateObject("a").Transform;
+        var b = _f.World.CreateObject("b", a).Transform;
+        Assert.Throws<ArgumentException>(() => a.SetParent(b));
+    }
+
+    [Fact]
+    public void EulerAngles_RoundTripThroughQuaternions()
+    {
+        Gen.Select(Gen.Float[-89, 89], Gen.Float[0, 359], Gen.Float[0, 359]).Sample((x, y, z) =>
+        {
+            var q = EulerAngles.ToQuaternion(new Vector3(x, y, z));
+            var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+            // Same rotation: q and -q are equal rotations.
+            return MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f;
+        });
+    }
+
+    [Fact]
+    public void Find_WalksRelativePathsIncludingInactiveChildren()
+    {
+        var root = _f.World.CreateObject("canvas");
+        var panel = _f.World.CreateObject("panel", root.Transform);
+        var ok = _f.World.CreateObject("ok", panel.Transform);
+        panel.SetActive(false);
+        Assert.Same(ok.Transform, root.Transform.Find("panel/ok"));
+        Assert.Null(root.Transform.Find("panel/cancel"));
+        Assert.Null(_f.World.Scenes.Find("ok"));  // scene search sees active objects only
+        panel.SetActive(true);
+        Assert.Same(ok, _f.World.Scenes.Find("ok"));
+        Assert.Same(ok, _f.World.Scenes.Find("canvas/panel/ok"));
+    }
+}
