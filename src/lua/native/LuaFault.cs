@@ -32,6 +32,7 @@ public static unsafe class LuaFault
     /// <summary>Fails the call with an exception thrown by the member it reached.</summary>
     public static int Report(nint L, string member, Exception exception)
     {
+        if (exception is LuaArgumentException) return Raise(L, exception.Message);
         LuaExceptionSlot.Keep(exception);
         return Raise(L, $"{member}: {exception.Message}");
     }

@@ -1,0 +1,113 @@
+using static Corvane.Lua.LuaNative;
+
+namespace Corvane.Lua;
+
+/// <summary>
+/// A Lua function callable from C#. Typed calls push and read without boxing; a Lua error comes out as a
+/// <see cref="LuaException"/> carrying the Lua traceback.
+/// </summary>
+public sealed class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaState state, nint L, int idx) : base(state, L, idx)
+    {
+    }
+
+    public void Call()
+    {
+        nint L = Begin(out int top);
+        State.Call(L, 0, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1>(T1 a1)
+    {
+        nint L = Begin(out int top);
+        LuaMarshal.Push(L, a1);
+        State.Call(L, 1, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2>(T1 a1, T2 a2)
+    {
+        nint L = Begin(out int top);
+        LuaMarshal.Push(L, a1);
+        LuaMarshal.Push(L, a2);
+        State.Call(L, 2, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        nint L = Begin(out int top);
+        LuaMarshal.Push(L, a1);
+        LuaMarshal.Push(L, a2);
+        LuaMarshal.Push(L, a3);
+        State.Call(L, 3, 0);
+        lua_settop(L, top);
+    }
+
+    public TResult Invoke<TResult>()
+    {
+        nint L = Begin(out int top);
+        State.Call(L, 0, 1);
+        return End<TResult>(L, top);
+    }
+
+    public TResult Invoke<T1, TResult>(T1 a1)
+    {
+        nint L = Begin(out int top);
+        LuaMarshal.Push(L, a1);
+        State.Call(L, 1, 1);
+        return End<TResult>(L, top);
+    }
+
+    public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        nint L = Begin(out int top);
+        LuaMarshal.Push(L, a1);
+        LuaMarshal.Push(L, a2);
+        State.Call(L, 2, 1);
+        return End<TResult>(L, top);
+    }
+
+    public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        nint L = Begin(out int top);
+        LuaMarshal.Push(L, a1);
+        LuaMarshal.Push(L, a2);
+        LuaMarshal.Push(L, a3);
+        State.Call(L, 3, 1);
+        return End<TResult>(L, top);
+    }
+
+    /// <summary>Calls with any arguments and returns every result.</summary>
+    public object?[] Invoke(params object?[] args)
+    {
+        nint L = Begin(out int top);
+        foreach (object? arg in args) LuaMarshal.PushAny(L, arg);
+        State.Call(L, args.Length, LUA_MULTRET);
+        int count = lua_gettop(L) - top;
+        var results = count == 0 ? [] : new object?[count];
+        for (int i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(State, L, top + 1 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
+    private nint Begin(out int top)
+    {
+        if (LuaFfiFault.InFfiCall)
+            throw new InvalidOperationException("an FFI entry point cannot call into Lua; bind this member without the FFI path");
+        nint L = State.Live();
+        State.ReleasePending();
+        top = lua_gettop(L);
+        Push(L);
+        return L;
+    }
+
+    private TResult End<TResult>(nint L, int top)
+    {
+        TResult result = LuaMarshal.To<TResult>(L, -1);
+        lua_settop(L, top);
+        return result;
+    }
+}

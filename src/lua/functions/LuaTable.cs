@@ -1,0 +1,68 @@
+using static Corvane.Lua.LuaNative;
+
+namespace Corvane.Lua;
+
+/// <summary>A Lua table reached from C#; field access is raw, so no metamethod runs.</summary>
+public sealed class LuaTable : LuaReference
+{
+    internal LuaTable(LuaState state, nint L, int idx) : base(state, L, idx)
+    {
+    }
+
+    public object? this[string key]
+    {
+        get
+        {
+            nint L = State.Live();
+            Push(L);
+            lua_pushstring(L, key.AsSpan());
+            lua_rawget(L, -2);
+            object? value = LuaMarshal.ToAny(State, L, -1);
+            lua_pop(L, 2);
+            return value;
+        }
+        set
+        {
+            nint L = State.Live();
+            Push(L);
+            lua_pushstring(L, key.AsSpan());
+            LuaMarshal.PushAny(L, value);
+            lua_rawset(L, -3);
+            lua_pop(L, 1);
+        }
+    }
+
+    public object? this[int index]
+    {
+        get
+        {
+            nint L = State.Live();
+            Push(L);
+            lua_rawgeti(L, -1, index);
+            object? value = LuaMarshal.ToAny(State, L, -1);
+            lua_pop(L, 2);
+            return value;
+        }
+        set
+        {
+            nint L = State.Live();
+            Push(L);
+            LuaMarshal.PushAny(L, value);
+            lua_rawseti(L, -2, index);
+            lua_pop(L, 1);
+        }
+    }
+
+    /// <summary>The length of the array part (the # operator without metamethods).</summary>
+    public int Length
+    {
+        get
+        {
+            nint L = State.Live();
+            Push(L);
+            int n = (int)lua_objlen(L, -1);
+            lua_pop(L, 1);
+            return n;
+        }
+    }
+}

@@ -1,0 +1,202 @@
+-- Object runtime of a state: class tables, instance metatables, value types. Run once when a state is made.
+local gc, tostr, eq, faultflag, raisefault = ...
+local rawget, rawset, setmetatable, type, select, error, tostring = rawget, rawset, setmetatable, type, select, error, tostring
+local ffi = require 'ffi'
+
+local rt = {}
+
+-- Userdata of C# objects to their handles; FFI entry points read handles here.
+local H = setmetatable({}, { __mode = 'k' })
+rt.H = H
+-- Handles to their userdata, so one object stays one userdata while Lua holds it.
+rt.cache = setmetatable({}, { __mode = 'v' })
+rt.fault = ffi.cast('int32_t*', faultflag)
+rt.raisefault = raisefault
+
+local function typename(v)
+  local t = type(v)
+  if t == 'userdata' then
+    local mt = getmetatable(v)
+    if type(mt) == 'table' and rawget(mt, '__name') then return rawget(mt, '__name') end
+  end
+  return t
+end
+rt.typename = typename
+
+-- Slow path of a failed argument check in an FFI entry: says which argument is wrong.
+function rt.argerror(member, expected, ...)
+  local n = select('#', ...)
+  if n ~= #expected then
+    error(member .. ': expected ' .. #expected .. ' argument' .. (#expected == 1 and '' or 's') .. ', got ' .. n, 3)
+  end
+  for i = 1, n do
+    local v, want = select(i, ...), expected[i]
+    local ok
+    if want == 'number' then ok = type(v) == 'number'
+    elseif want == 'boolean' then ok = type(v) == 'boolean'
+    else ok = v == nil or H[v] ~= nil end
+    if not ok then
+      error(member .. ': argument #' .. i .. ' expected ' .. want .. ', got ' .. typename(v), 3)
+    end
+  end
+  error(member .. ': bad arguments', 3)
+end
+
+local classes = {}
+rt.classes = classes
+
+local function instance_index(info)
+  return function(self, k)
+    local c = info
+    repeat
+      local v = rawget(c.cls, k)
+      if v ~= nil then return v end
+      local g = c.iget[k]
+      if g ~= nil then return g(self) end
+      c = c.base
+    until c == nil
+    return nil
+  end
+end
+
+local function instance_newindex(info)
+  return function(self, k, v)
+    local c = info
+    repeat
+      local s = c.iset[k]
+      if s ~= nil then return s(self, v) end
+      c = c.base
+    until c == nil
+    error("field or property '" .. tostring(k) .. "' of " .. info.name .. ' cannot be set', 2)
+  end
+end
+
+-- Makes the class table cls (what Lua sees) and the metatable of its instances.
+function rt.class(name, base)
+  local info = { name = name, base = base and classes[base] or nil, iget = {}, iset = {}, sget = {}, sset = {} }
+  local cls, mt = {}, { __name = name, __gc = gc, __tostring = tostr, __eq = eq }
+  info.cls, info.mt = cls, mt
+  mt.__index = instance_index(info)
+  mt.__newindex = instance_newindex(info)
+  setmetatable(cls, {
+    __index = function(_, k)
+      local c = info
+      repeat
+        local g = c.sget[k]
+        if g ~= nil then return g() end
+        if c ~= info then
+          local v = rawget(c.cls, k)
+          if v ~= nil then return v end
+        end
+        c = c.base
+      until c == nil
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local c = info
+      repeat
+        local s = c.sset[k]
+        if s ~= nil then return s(v) end
+        c = c.base
+      until c == nil
+      rawset(t, k, v)
+    end,
+    __tostring = function() return name end,
+  })
+  classes[mt] = info
+  return info
+end
+
+-- Value types: plain tables with a metatable, converted field by field at the boundary.
+local sqrt = math.sqrt
+
+local function vector(name, fields)
+  local V = {}
+  V.__index = V
+  V.__name = name
+  local n = #fields
+  local src = { 'local V, setmetatable = ...\nreturn function(' .. table.concat(fields, ', ') .. ') return setmetatable({' }
+  for i, f in ipairs(fields) do src[#src + 1] = f .. ' = ' .. f .. ' or 0' .. (i < n and ', ' or '') end
+  src[#src + 1] = '}, V) end'
+  V.New = assert(loadstring(table.concat(src), '=' .. name))(V, setmetatable)
+  local new = V.New
+  local function map2(op)
+    return function(a, b)
+      local r = {}
+      for _, f in ipairs(fields) do r[f] = op(a[f], b[f]) end
+      return setmetatable(r, V)
+    end
+  end
+  V.__add = map2(function(x, y) return x + y end)
+  V.__sub = map2(function(x, y) return x - y end)
+  V.__unm = function(a)
+    local r = {}
+    for _, f in ipairs(fields) do r[f] = -a[f] end
+    return setmetatable(r, V)
+  end
+  V.__mul = function(a, b)
+    if type(a) == 'number' then a, b = b, a end
+    local r = {}
+    for _, f in ipairs(fields) do r[f] = a[f] * b end
+    return setmetatable(r, V)
+  end
+  V.__div = function(a, b)
+    local r = {}
+    for _, f in ipairs(fields) do r[f] = a[f] / b end
+    return setmetatable(r, V)
+  end
+  V.__eq = function(a, b)
+    for _, f in ipairs(fields) do if a[f] ~= b[f] then return false end end
+    return true
+  end
+  V.__tostring = function(a)
+    local parts = {}
+    for i, f in ipairs(fields) do parts[i] = string.format('%g', a[f]) end
+    return name .. '(' .. table.concat(parts, ', ') .. ')'
+  end
+  V.Dot = function(a, b)
+    local s = 0
+    for _, f in ipairs(fields) do s = s + a[f] * b[f] end
+    return s
+  end
+  V.Magnitude = function(a) return sqrt(V.Dot(a, a)) end
+  V.Normalize = function(a)
+    local m = V.Magnitude(a)
+    return m > 0 and a / m or new()
+  end
+  V.Clone = function(a)
+    local r = {}
+    for _, f in ipairs(fields) do r[f] = a[f] end
+    return setmetatable(r, V)
+  end
+  return V
+end
+
+Vector2 = vector('Vector2', { 'x', 'y' })
+Vector3 = vector('Vector3', { 'x', 'y', 'z' })
+Vector4 = vector('Vector4', { 'x', 'y', 'z', 'w' })
+Vector3.Cross = function(a, b)
+  return Vector3.New(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x)
+end
+Quaternion = vector('Quaternion', { 'x', 'y', 'z', 'w' })
+Quaternion.__add, Quaternion.__sub, Quaternion.__div = nil, nil, nil
+Quaternion.identity = function() return Quaternion.New(0, 0, 0, 1) end
+Quaternion.__mul = function(a, b)
+  return Quaternion.New(
+    a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
+    a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
+    a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
+    a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
+end
+Color = vector('Color', { 'r', 'g', 'b', 'a' })
+local newcolor = Color.New
+Color.New = function(r, g, b, a) return newcolor(r, g, b, a or 1) end
+Rect = vector('Rect', { 'x', 'y', 'width', 'height' })
+Rect.__add, Rect.__sub, Rect.__mul, Rect.__div, Rect.__unm = nil, nil, nil, nil, nil
+Rect.Contains = function(r, p)
+  return p.x >= r.x and p.x < r.x + r.width and p.y >= r.y and p.y < r.y + r.height
+end
+
+rt.valuetypes = { Vector2 = Vector2, Vector3 = Vector3, Vector4 = Vector4, Quaternion = Quaternion, Color = Color, Rect = Rect }
+
+return rt

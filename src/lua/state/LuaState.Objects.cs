@@ -1,0 +1,122 @@
+using static Corvane.Lua.LuaNative;
+
+namespace Corvane.Lua;
+
+// C# objects in Lua: one userdata per object and state, carrying the object's handle, with the metatable of the
+// nearest registered class.
+public sealed unsafe partial class LuaState
+{
+    private readonly Dictionary<Type, int> _classMetatables = [];
+    private readonly Dictionary<Type, int> _metatables = [];
+    private int _runtimeRef;
+    private int _cacheRef;
+    private int _handlesRef;
+    private int _objectMetatableRef;
+
+    /// <summary>Objects the engine can destroy while Lua still holds them; null means every object is alive.</summary>
+    public Func<object, bool>? AliveTest { get; set; }
+
+    /// <summary>Whether obj may still be used: not null and not destroyed.</summary>
+    public bool IsAlive(object? obj) => obj != null && (AliveTest == null || AliveTest(obj));
+
+    /// <summary>Pushes any C# value the way a bound member hands it to Lua.</summary>
+    public static void Push(nint L, object? value) => LuaMarshal.PushAny(L, value);
+
+    /// <summary>Pushes a C# object as its userdata.</summary>
+    public static void PushObject(nint L, object? obj)
+    {
+        if (obj is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        LuaState state = Of(L);
+        int handle = LuaObjects.Acquire(obj);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state._cacheRef);
+        lua_rawgeti(L, -1, handle);
+        if (lua_type(L, -1) == LUA_TUSERDATA)
+        {
+            lua_remove(L, -2);
+            return;
+        }
+        lua_pop(L, 1);
+        int* block = (int*)lua_newuserdata(L, 8);
+        block[0] = handle;
+        block[1] = LuaObjectMeta.Magic;
+        LuaObjects.AddUserdata(handle);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.MetatableRef(obj.GetType()));
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, -3, handle);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state._handlesRef);
+        lua_pushvalue(L, -2);
+        lua_pushinteger(L, handle);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+        lua_remove(L, -2);
+    }
+
+    /// <summary>The C# object of the userdata at idx, or null when the value is not one.</summary>
+    public static object? ToObject(nint L, int idx) => LuaObjects.Get(LuaObjectMeta.HandleAt(L, idx));
+
+    /// <summary>Any Lua value as a C# value: numbers as double, tables and functions as references.</summary>
+    public object? ToValue(nint L, int idx) => LuaMarshal.ToAny(this, L, idx);
+
+    private int MetatableRef(Type type)
+    {
+        if (_metatables.TryGetValue(type, out int mt)) return mt;
+        mt = _objectMetatableRef;
+        for (Type? t = type; t != null; t = t.BaseType)
+        {
+            if (_classMetatables.TryGetValue(t, out int found))
+            {
+                mt = found;
+                break;
+            }
+        }
+        _metatables[type] = mt;
+        return mt;
+    }
+
+    private void OpenRuntime()
+    {
+        nint L = Handle;
+        using (Stream stream = typeof(LuaState).Assembly.GetManifestResourceStream("Corvane.Lua.runtime.lua")!)
+        {
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            if (luaL_loadbuffer(L, bytes, "=runtime") != LUA_OK) throw PopError(L, null);
+        }
+        lua_pushcfunction(L, &LuaObjectMeta.Collect);
+        lua_pushcfunction(L, &LuaObjectMeta.ToText);
+        lua_pushcfunction(L, &LuaObjectMeta.AreEqual);
+        lua_pushlightuserdata(L, LuaFfiFault.Flag);
+        LuaModule.PushFunction(L, &LuaFfiFault.RaiseFromLua);
+        Call(L, 5, 1);
+        lua_pushvalue(L, -1);
+        _runtimeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_getfield(L, -1, "cache");
+        _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_getfield(L, -1, "H");
+        _handlesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pop(L, 1);
+        _objectMetatableRef = NewClass("System.Object", null);
+        _classMetatables[typeof(object)] = _objectMetatableRef;
+        lua_pop(L, 1);
+    }
+
+    // Calls rt.class(name, baseMetatable), leaves the class info on the stack, returns a ref to its metatable.
+    private int NewClass(string name, Type? baseType)
+    {
+        nint L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
+        lua_getfield(L, -1, "class");
+        lua_remove(L, -2);
+        lua_pushstring(L, name.AsSpan());
+        if (baseType != null) lua_rawgeti(L, LUA_REGISTRYINDEX, _classMetatables[baseType]);
+        else lua_pushnil(L);
+        Call(L, 2, 1);
+        lua_getfield(L, -1, "mt");
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Text;
+using static Corvane.Lua.LuaNative;
+
+namespace Corvane.Lua;
+
+// Registration of modules, classes and members. Calls nest: BeginModule / BeginClass ... EndClass / EndModule; the
+// open tables stay on the Lua stack meanwhile.
+public sealed unsafe partial class LuaState
+{
+    private readonly Stack<(int Index, string Path, bool Implicit)> _modules = new();
+    private (int Index, string Name)? _class;
+    private readonly Dictionary<string, int> _valueMetatables = [];
+
+    /// <summary>Opens the module table name inside the open one (the globals when none is open or name is null).</summary>
+    public void BeginModule(string? name)
+    {
+        nint L = Live();
+        if (_modules.Count == 0 || name == null)
+        {
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+            _modules.Push((lua_gettop(L), "", name != null));
+            if (name == null) return;
+        }
+        (int parent, string path, _) = _modules.Peek();
+        lua_pushstring(L, name.AsSpan());
+        lua_rawget(L, parent);
+        if (!lua_istable(L, -1))
+        {
+            lua_pop(L, 1);
+            lua_newtable(L);
+            lua_pushstring(L, name.AsSpan());
+            lua_pushvalue(L, -2);
+            lua_rawset(L, parent);
+        }
+        _modules.Push((lua_gettop(L), path.Length == 0 ? name : path + "." + name, false));
+    }
+
+    public void EndModule()
+    {
+        if (_class != null) throw new InvalidOperationException("EndClass first");
+        int index = _modules.Pop().Index;
+        if (_modules.Count > 0 && _modules.Peek().Implicit) index = _modules.Pop().Index;
+        lua_settop(Handle, index - 1);
+    }
+
+    /// <summary>Opens the Lua class of type in the open module, with the members of baseType reachable through it.</summary>
+    public void BeginClass(Type type, Type? baseType, string? name = null)
+    {
+        if (_modules.Count == 0) throw new InvalidOperationException("BeginModule first");
+        if (_class != null) throw new InvalidOperationException("EndClass first");
+        if (baseType != null && !_classMetatables.ContainsKey(baseType))
+            throw new InvalidOperationException($"register {baseType.Name} before {type.Name}");
+        nint L = Handle;
+        name ??= type.Name;
+        (int module, string path, _) = _modules.Peek();
+        string fullName = path.Length == 0 ? name : path + "." + name;
+        int mt = NewClass(fullName, baseType);
+        _classMetatables[type] = mt;
+        _metatables.Clear();
+        lua_getfield(L, -1, "cls");
+        lua_pushstring(L, name.AsSpan());
+        lua_pushvalue(L, -2);
+        lua_rawset(L, module);
+        lua_pop(L, 1);
+        _class = (lua_gettop(L), fullName);
+    }
+
+    public void EndClass()
+    {
+        (int index, _) = _class ?? throw new InvalidOperationException("no class is open");
+        lua_settop(Handle, index - 1);
+        _class = null;
+    }
+
+    /// <summary>The Lua name of the open class or module, as member errors name it.</summary>
+    public string OpenScopeName => _class?.Name ?? (_modules.Count > 0 ? _modules.Peek().Path : "");
+
+    /// <summary>Registers a C# function (behind the fault shim) as name in the open class or module.</summary>
+    public void RegFunction(string name, delegate* unmanaged<nint, int> function)
+    {
+        nint L = Live();
+        int target = PushTarget("cls");
+        lua_pushstring(L, name.AsSpan());
+        LuaModule.PushFunction(L, function);
+        lua_rawset(L, target);
+        lua_settop(L, target - 1);
+    }
+
+    /// <summary>Registers a property; a missing accessor makes it read-only or write-only.</summary>
+    public void RegVar(string name, delegate* unmanaged<nint, int> getter, delegate* unmanaged<nint, int> setter,
+        bool isStatic = false)
+    {
+        nint L = Live();
+        if (_class == null) throw new InvalidOperationException("properties belong to a class");
+        if (getter != null) SetAccessor(isStatic ? "sget" : "iget", name, () => LuaModule.PushFunction(L, getter));
+        if (setter != null) SetAccessor(isStatic ? "sset" : "iset", name, () => LuaModule.PushFunction(L, setter));
+    }
+
+    public void RegConstant(string name, double value)
+    {
+        nint L = Live();
+        int target = PushTarget("cls");
+        lua_pushstring(L, name.AsSpan());
+        lua_pushnumber(L, value);
+        lua_rawset(L, target);
+        lua_settop(L, target - 1);
+    }
+
+    /// <summary>
+    /// Registers an FFI entry point. factory is a Lua chunk called with (function pointer, runtime) that returns the
+    /// Lua-side wrapper; slot is "cls" for a function, or "iget", "iset", "sget", "sset" for an accessor.
+    /// </summary>
+    public void RegFfi(string slot, string name, nint function, string factory)
+    {
+        nint L = Live();
+        if (slot != "cls" && _class == null) throw new InvalidOperationException("properties belong to a class");
+        SetAccessor(slot, name, () =>
+        {
+            if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(factory), "=" + OpenScopeName + "." + name) != LUA_OK)
+                throw PopError(L, null);
+            lua_pushlightuserdata(L, (void*)function);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
+            Call(L, 2, 1);
+        });
+    }
+
+    internal void PushValueMetatable(nint L, string luaName)
+    {
+        if (!_valueMetatables.TryGetValue(luaName, out int mt))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
+            lua_getfield(L, -1, "valuetypes");
+            lua_getfield(L, -1, luaName);
+            if (!lua_istable(L, -1)) throw new InvalidOperationException($"Lua has no value type {luaName}");
+            mt = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_pop(L, 2);
+            _valueMetatables[luaName] = mt;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+    }
+
+    // Pushes the table members go into: a field of the open class info, or the open module.
+    private int PushTarget(string slot)
+    {
+        nint L = Handle;
+        if (_class is { } open)
+        {
+            lua_getfield(L, open.Index, slot);
+            return lua_gettop(L);
+        }
+        if (_modules.Count == 0) throw new InvalidOperationException("BeginModule first");
+        lua_pushvalue(L, _modules.Peek().Index);
+        return lua_gettop(L);
+    }
+
+    private void SetAccessor(string slot, string name, Action pushValue)
+    {
+        nint L = Handle;
+        int target = PushTarget(slot);
+        lua_pushstring(L, name.AsSpan());
+        pushValue();
+        lua_rawset(L, target);
+        lua_settop(L, target - 1);
+    }
+}

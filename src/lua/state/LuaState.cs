@@ -1,0 +1,169 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using static Corvane.Lua.LuaNative;
+
+namespace Corvane.Lua;
+
+/// <summary>
+/// One Lua state with the standard libraries (bit and jit included), the native modules, the object runtime and the
+/// require searcher. Main thread only. Errors from Lua come out as <see cref="LuaException"/> with the Lua traceback.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private const string StateKey = "corvane.state";
+
+    [ThreadStatic] private static nint t_lastL;
+    [ThreadStatic] private static LuaState? t_last;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _pendingReleases = new();
+    private GCHandle _self;
+    private int _tracebackRef;
+
+    public LuaState(LuaFileLoader? loader = null)
+    {
+        Loader = loader ?? LuaFileLoader.Current;
+        Handle = luaL_newstate();
+        if (Handle == 0) throw new OutOfMemoryException("LuaJIT could not create a state");
+        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        lua_pushlightuserdata(Handle, (void*)GCHandle.ToIntPtr(_self));
+        lua_setfield(Handle, LUA_REGISTRYINDEX, StateKey);
+        LuaValueTypes.EnsureBuiltIns();
+        luaL_openlibs(Handle);
+        _tracebackRef = LoadTraceback();
+        OpenNativeModules();
+        OpenRuntime();
+        InstallSearcher();
+        lua_settop(Handle, 0);
+    }
+
+    /// <summary>The main lua_State of this state.</summary>
+    public nint Handle { get; private set; }
+
+    public bool IsClosed => Handle == 0;
+
+    /// <summary>Where require and <see cref="DoFile"/> read scripts from.</summary>
+    public LuaFileLoader Loader { get; set; }
+
+    /// <summary>The state that owns L, which may be one of its coroutines.</summary>
+    public static LuaState Of(nint L)
+    {
+        if (L == t_lastL && t_last != null) return t_last;
+        lua_getfield(L, LUA_REGISTRYINDEX, StateKey);
+        void* p = lua_touserdata(L, -1);
+        lua_pop(L, 1);
+        if (p == null) throw new InvalidOperationException("this lua_State was not made by LuaState");
+        var state = (LuaState)GCHandle.FromIntPtr((nint)p).Target!;
+        t_lastL = L;
+        t_last = state;
+        return state;
+    }
+
+    /// <summary>Runs code as a chunk and returns its results.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk") =>
+        DoBuffer(Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <summary>Runs a compiled or source chunk and returns its results.</summary>
+    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        nint L = Live();
+        ReleasePending();
+        int top = lua_gettop(L);
+        if (luaL_loadbuffer(L, chunk, chunkName) != LUA_OK) throw PopError(L, null);
+        Call(L, 0, LUA_MULTRET);
+        return PopResults(L, top);
+    }
+
+    /// <summary>Runs a script read through <see cref="Loader"/>; the name is resolved as require resolves it.</summary>
+    public object?[] DoFile(string fileName)
+    {
+        byte[] bytes = Loader.ReadFile(fileName, out _)
+            ?? throw new LuaException($"cannot open {fileName}: no such script");
+        return DoBuffer(bytes, "@" + fileName);
+    }
+
+    /// <summary>require(name) and its result.</summary>
+    public object? Require(string name)
+    {
+        nint L = Live();
+        int top = lua_gettop(L);
+        lua_getglobal(L, "require");
+        lua_pushstring(L, name.AsSpan());
+        Call(L, 1, 1);
+        return PopResults(L, top)[0];
+    }
+
+    /// <summary>Full garbage collection of the Lua heap (runs pending __gc, which releases handles).</summary>
+    public void Collect() => lua_gc(Live(), LUA_GCCOLLECT, 0);
+
+    /// <summary>Kilobytes in use by the Lua heap.</summary>
+    public int MemoryKb => lua_gc(Live(), LUA_GCCOUNT, 0);
+
+    public void Dispose()
+    {
+        if (Handle == 0) return;
+        nint L = Handle;
+        Handle = 0;
+        if (t_lastL == L) { t_lastL = 0; t_last = null; }
+        lua_close(L);
+        _self.Free();
+    }
+
+    /// <summary>Queues a registry reference dropped without Dispose; any thread may call it.</summary>
+    internal void ReleaseLater(int reference)
+    {
+        if (Handle != 0) _pendingReleases.Enqueue(reference);
+    }
+
+    /// <summary>Releases the references queued by <see cref="ReleaseLater"/>; main thread.</summary>
+    internal void ReleasePending()
+    {
+        while (_pendingReleases.TryDequeue(out int reference)) luaL_unref(Handle, LUA_REGISTRYINDEX, reference);
+    }
+
+    /// <summary>pcall with the traceback handler; throws <see cref="LuaException"/> on error.</summary>
+    internal void Call(nint L, int nargs, int nresults)
+    {
+        int handler = lua_gettop(L) - nargs;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_insert(L, handler);
+        int status = lua_pcall(L, nargs, nresults, handler);
+        lua_remove(L, handler);
+        if (status != LUA_OK) throw PopError(L, status);
+    }
+
+    internal nint Live() => Handle != 0 ? Handle : throw new ObjectDisposedException(nameof(LuaState));
+
+    private object?[] PopResults(nint L, int top)
+    {
+        int count = lua_gettop(L) - top;
+        var results = count == 0 ? [] : new object?[count];
+        for (int i = 0; i < count; i++) results[i] = ToValue(L, top + 1 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
+    // The handler appends "\nstack traceback:" to the message; split it back into the two parts.
+    private static LuaException PopError(nint L, int? status)
+    {
+        string text = lua_tostring(L, -1) ?? "(error object is a " + TypeName(L, -1) + " value)";
+        lua_pop(L, 1);
+        const string Marker = "\nstack traceback:";
+        int at = status == null ? -1 : text.IndexOf(Marker, StringComparison.Ordinal);
+        string message = at < 0 ? text : text[..at];
+        string? traceback = at < 0 ? null : text[(at + 1)..];
+        return new LuaException(message, traceback, LuaExceptionSlot.Take(message));
+    }
+
+    private int LoadTraceback()
+    {
+        const string Handler = """
+            local traceback, tostring = debug.traceback, tostring
+            return function(e) return traceback(tostring(e), 2) end
+            """;
+        nint L = Handle;
+        if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(Handler), "=traceback") != LUA_OK ||
+            lua_pcall(L, 0, 1, 0) != LUA_OK)
+            throw PopError(L, null);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+}

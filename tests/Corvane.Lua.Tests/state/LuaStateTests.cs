@@ -1,0 +1,72 @@
+namespace Corvane.Lua.Tests.state;
+
+public sealed class LuaStateTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    public static TheoryData<string, object> Modules => new()
+    {
+        // the standard libraries with LuaJIT's own
+        { "return bit.band(0xff, 0x0f) + (jit and 0 or 100)", 15.0 },
+        // cjson round trip, and the safe variant returns nil plus a message instead of raising
+        { "local c = require 'cjson' return c.decode(c.encode({a = {1, 2, 3}})).a[3]", 3.0 },
+        { "local s = require 'cjson.safe' local v, e = s.decode('{bad') return v == nil and type(e)", "string" },
+        // lpeg match
+        { "local lpeg = require 'lpeg' return lpeg.match(lpeg.C(lpeg.R('az')^1), 'hello42')", "hello" },
+        // socket.core and mime.core load from the preload table
+        { "return type(package.preload['socket.core']) .. ' ' .. type(require('socket.core').gettime())", "function number" },
+        { "return require('mime.core').b64('hi')", "aGk=" },
+    };
+
+    [Theory, MemberData(nameof(Modules))]
+    public void NativeModules_AreAvailable(string code, object expected) =>
+        Assert.Equal(expected, _lua.DoString(code)[0]);
+
+    [Fact]
+    public void LuaError_BecomesExceptionWithTraceback()
+    {
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("local function inner() error('boom') end\ninner()", "=script"));
+        Assert.Equal("script:1: boom", error.Message);
+        Assert.StartsWith("stack traceback:", error.LuaTraceback);
+        Assert.Contains("inner", error.LuaTraceback);
+    }
+
+    [Fact]
+    public void SyntaxError_BecomesException()
+    {
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("return +", "=bad"));
+        Assert.Contains("bad:1:", error.Message);
+    }
+
+    [Fact]
+    public void FunctionReference_CallsWithArgumentsAndResults()
+    {
+        var add = (LuaFunction)_lua.DoString("return function(a, b) return a + b, a .. '' .. b end")[0]!;
+        Assert.Equal(5.0, add.Invoke<double, double, double>(2, 3));
+        Assert.Equal(new object?[] { 3.0, "12" }, add.Invoke(1, 2));
+        Assert.True(add.IsAlive);
+        add.Dispose();
+        Assert.False(add.IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => add.Call());
+    }
+
+    [Fact]
+    public void FunctionReference_DiesWithItsState()
+    {
+        var state = new LuaState();
+        var f = (LuaFunction)state.DoString("return function() end")[0]!;
+        state.Dispose();
+        Assert.False(f.IsAlive);
+    }
+
+    [Fact]
+    public void LuaErrorInsideReference_CarriesTraceback()
+    {
+        var fail = (LuaFunction)_lua.DoString("return function(x) error('bad ' .. x) end", "=f")[0]!;
+        var error = Assert.Throws<LuaException>(() => fail.Call("input"));
+        Assert.Equal("f:1: bad input", error.Message);
+        Assert.NotNull(error.LuaTraceback);
+    }
+}
