@@ -1,0 +1,78 @@
+using System.Threading.Channels;
+
+namespace quillnet.Tests.Transport;
+
+/// <summary>Records what a session reports, in order, so a test can await each event with a deadline.</summary>
+internal sealed class RecordingDispatcher : IDispatcher
+{
+    private readonly Channel<string> _events = Channel.CreateUnbounded<string>();
+    private readonly Channel<byte[]> _pushes = Channel.CreateUnbounded<byte[]>();
+    private readonly Channel<SessionCloseReason> _closes = Channel.CreateUnbounded<SessionCloseReason>();
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<SessionCloseReason> _closesSoFar = new();
+
+    /// <summary>Every close reported so far, in order.</summary>
+    public IReadOnlyList<SessionCloseReason> ClosesSoFar => _closesSoFar.ToArray();
+
+    /// <summary>Answers requests; when null, requests are left unanswered.</summary>
+    public Action<byte[], Action<Result>>? Requests { get; init; }
+
+    public Action<byte[]>? OnPushed { get; init; }
+
+    public void OnPush(Session session, byte[] data)
+    {
+        OnPushed?.Invoke(data);
+        _pushes.Writer.TryWrite(data);
+        _events.Writer.TryWrite("push");
+    }
+
+    public void OnRequest(Session session, byte[] data, Action<Result> cb)
+    {
+        _events.Writer.TryWrite("request");
+        Requests?.Invoke(data, cb);
+    }
+
+    public void OnClose(Session session, SessionCloseReason reason)
+    {
+        _closesSoFar.Enqueue(reason);
+        _closes.Writer.TryWrite(reason);
+        _events.Writer.TryWrite("close " + reason);
+    }
+
+    public void OnOpen(Session session) => _events.Writer.TryWrite("open");
+
+    public void OnError(string msg) => _events.Writer.TryWrite("error " + msg);
+
+    public byte[] NextPush() => Next(_pushes.Reader);
+
+    public SessionCloseReason NextClose() => Next(_closes.Reader);
+
+    public string NextEvent() => Next(_events.Reader);
+
+    /// <summary>Skips events until one starting with <paramref name="prefix"/> arrives, and returns it.</summary>
+    public string WaitFor(string prefix)
+    {
+        while (true)
+        {
+            var next = NextEvent();
+            if (next.StartsWith(prefix, StringComparison.Ordinal))
+                return next;
+        }
+    }
+
+    /// <summary>True when no close has been reported yet.</summary>
+    public bool NoCloseYet => _closesSoFar.IsEmpty;
+
+    private static T Next<T>(ChannelReader<T> reader)
+    {
+        using var cancel = new CancellationTokenSource(NetworkThread.Deadline);
+        try
+        {
+            return reader.ReadAsync(cancel.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            throw new TimeoutException("the expected event did not come in time");
+        }
+    }
+}
