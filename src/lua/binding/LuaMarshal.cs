@@ -30,7 +30,8 @@ public static unsafe class LuaMarshal
         if (typeof(T) == typeof(int)) { int v = (int)lua_tonumber(L, idx); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(long)) { long v = (long)lua_tonumber(L, idx); return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
-        object? any = LuaMarshal.ToAny(LuaState.Of(L), L, idx);
+        if (typeof(T).IsValueType && LuaValueTypes.TryRead(typeof(T), L, idx, out object? table)) return (T)table!;
+        object? any = ToAny(LuaState.Of(L), L, idx);
         if (any is null) return default!;
         if (any is T t) return t;
         if (any is double d && typeof(T).IsEnum) return (T)Enum.ToObject(typeof(T), (long)d);

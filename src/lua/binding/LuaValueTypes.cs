@@ -12,6 +12,7 @@ namespace Corvane.Lua;
 public static class LuaValueTypes
 {
     private static readonly Dictionary<Type, Action<nint, object>> s_boxedPushers = [];
+    private static readonly Dictionary<Type, Func<nint, int, object>> s_boxedReaders = [];
 
     static LuaValueTypes()
     {
@@ -35,6 +36,7 @@ public static class LuaValueTypes
             throw new ArgumentException($"a value type has 1 to {LuaValueType<T>.MaxFields} fields", nameof(fields));
         LuaValueType<T>.Define(luaName, fields.Select(Encoding.UTF8.GetBytes).ToArray(), toFields, fromFields);
         s_boxedPushers[typeof(T)] = (L, boxed) => LuaValueType<T>.Push(L, (T)boxed);
+        s_boxedReaders[typeof(T)] = (L, idx) => LuaValueType<T>.Read(L, idx, typeof(T).Name);
     }
 
     /// <summary>Runs the built-in registrations.</summary>
@@ -44,6 +46,14 @@ public static class LuaValueTypes
 
     /// <summary>Whether T is registered.</summary>
     public static bool IsRegistered<T>() where T : struct => s_boxedPushers.ContainsKey(typeof(T));
+
+    internal static bool TryRead(Type type, nint L, int idx, out object? value)
+    {
+        value = null;
+        if (!s_boxedReaders.TryGetValue(type, out Func<nint, int, object>? read)) return false;
+        value = read(L, idx);
+        return true;
+    }
 
     internal static bool TryPush(nint L, object value)
     {

@@ -42,6 +42,22 @@ function rt.argerror(member, expected, ...)
   error(member .. ': bad arguments', 3)
 end
 
+-- A value by dotted global path ("Corvane.Util.Log"), or nil when a step is missing.
+function rt.lookup(path)
+  local v = _G
+  for part in string.gmatch(path, '[^.]+') do
+    local t = type(v)
+    if t ~= 'table' and t ~= 'userdata' then return nil end
+    v = v[part]
+  end
+  return v
+end
+
+-- True for nil and for a C# object that was destroyed (IsAlive is registered by the state).
+function IsNull(obj)
+  return obj == nil or (type(obj) == 'userdata' and not IsAlive(obj))
+end
+
 local classes = {}
 rt.classes = classes
 

@@ -12,10 +12,11 @@ public sealed unsafe partial class LuaState
     private void OpenNativeModules()
     {
         nint L = Handle;
-        // cjson and cjson.safe go straight into package.loaded, lpeg is opened as require would.
+        Modules.Struct.StructModule.Open(L);
+        // lpeg is opened as require would; cjson and cjson.safe go straight into package.loaded.
+        OpenLoaded(L, "lpeg", "lpeg.so", "luaopen_lpeg");
         OpenLoaded(L, "cjson", "cjson.so", "luaopen_cjson");
         OpenLoaded(L, "cjson.safe", "cjson.so", "luaopen_cjson_safe");
-        OpenLoaded(L, "lpeg", "lpeg.so", "luaopen_lpeg");
         // socket.core and mime.core stay preload entries; their loaders are the native entry points themselves,
         // so a Lua error inside them never crosses a managed frame.
         PreloadNative(L, "socket.core", "socket/core.so", "luaopen_socket_core");

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using static Corvane.Lua.LuaNative;
 
 namespace Corvane.Lua;
@@ -62,6 +63,21 @@ public sealed unsafe partial class LuaState
     /// <summary>Any Lua value as a C# value: numbers as double, tables and functions as references.</summary>
     public object? ToValue(nint L, int idx) => LuaMarshal.ToAny(this, L, idx);
 
+    // IsAlive(obj): false for nil, for values that are not C# objects' userdata, and for destroyed objects.
+    [UnmanagedCallersOnly]
+    private static int IsAliveFromLua(nint L)
+    {
+        try
+        {
+            lua_pushboolean(L, Of(L).IsAlive(ToObject(L, 1)) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaFault.Report(L, "IsAlive", e);
+        }
+    }
+
     private int MetatableRef(Type type)
     {
         if (_metatables.TryGetValue(type, out int mt)) return mt;
@@ -100,6 +116,8 @@ public sealed unsafe partial class LuaState
         lua_getfield(L, -1, "H");
         _handlesRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_pop(L, 1);
+        LuaModule.PushFunction(L, &IsAliveFromLua);
+        lua_setglobal(L, "IsAlive");
         _objectMetatableRef = NewClass("System.Object", null);
         _classMetatables[typeof(object)] = _objectMetatableRef;
         lua_pop(L, 1);

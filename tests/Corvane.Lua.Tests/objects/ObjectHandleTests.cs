@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Corvane.Lua.Tests.objects;
+
+public sealed unsafe class ObjectHandleTests : IDisposable
+{
+    private sealed class Counter
+    {
+        public double Value;
+        public bool Destroyed;
+        public override string ToString() => $"Counter({Value})";
+    }
+
+    private sealed class Key(int id)
+    {
+        public int Id { get; } = id;
+        public override bool Equals(object? obj) => obj is Key k && k.Id == Id;
+        public override int GetHashCode() => Id;
+    }
+
+    private readonly LuaState _lua = new();
+
+    public ObjectHandleTests()
+    {
+        _lua.AliveTest = o => o is not Counter { Destroyed: true };
+        _lua.BeginModule("Test");
+        _lua.BeginClass(typeof(Counter), null);
+        _lua.RegFunction("New", &New);
+        _lua.RegFunction("Add", &Add);
+        _lua.RegVar("Value", &GetValue, &SetValue);
+        _lua.EndClass();
+        _lua.BeginClass(typeof(Key), null);
+        _lua.RegFunction("New", &NewKey);
+        _lua.EndClass();
+        _lua.EndModule();
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    [UnmanagedCallersOnly]
+    private static int New(nint L)
+    {
+        LuaState.PushObject(L, new Counter());
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int NewKey(nint L)
+    {
+        try
+        {
+            LuaState.PushObject(L, new Key(LuaArgs.Int(L, 1, "Key.New")));
+            return 1;
+        }
+        catch (Exception e) { return LuaFault.Report(L, "Key.New", e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Add(nint L)
+    {
+        try
+        {
+            LuaArgs.CheckCount(L, 2, "Counter.Add");
+            LuaArgs.Self<Counter>(L, "Counter.Add").Value += LuaArgs.Number(L, 2, "Counter.Add");
+            return 0;
+        }
+        catch (Exception e) { return LuaFault.Report(L, "Counter.Add", e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int GetValue(nint L)
+    {
+        try
+        {
+            LuaNative.lua_pushnumber(L, LuaArgs.Self<Counter>(L, "Counter.Value").Value);
+            return 1;
+        }
+        catch (Exception e) { return LuaFault.Report(L, "Counter.Value", e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int SetValue(nint L)
+    {
+        try
+        {
+            LuaArgs.Self<Counter>(L, "Counter.Value").Value = LuaArgs.Number(L, 2, "Counter.Value");
+            return 0;
+        }
+        catch (Exception e) { return LuaFault.Report(L, "Counter.Value", e); }
+    }
+
+    public static TheoryData<string, object> Scripts => new()
+    {
+        // methods, property get and set
+        { "local c = Test.Counter.New() c:Add(2) c.Value = c.Value * 10 return c.Value", 20.0 },
+        // one object stays one userdata, so identity holds
+        { "local c = Test.Counter.New() local t = {} t[c] = 1 return tostring(rawequal(c, c))", "true" },
+        // __tostring goes to ToString
+        { "local c = Test.Counter.New() c:Add(1.5) return tostring(c)", "Counter(1.5)" },
+        // __eq goes to Equals for distinct objects
+        { "return tostring(Test.Key.New(4) == Test.Key.New(4)) .. tostring(Test.Key.New(4) == Test.Key.New(5))", "truefalse" },
+        // an unknown property cannot be set
+        { "local ok, e = pcall(function() Test.Counter.New().Nope = 1 end) return e", "[string \"chunk\"]:1: field or property 'Nope' of Test.Counter cannot be set" },
+        // wrong count and wrong type name the member
+        { "local ok, e = pcall(Test.Counter.New().Add, Test.Counter.New()) return e", "Counter.Add: expected 2 arguments, got 1" },
+        { "local c = Test.Counter.New() local ok, e = pcall(c.Add, c, 'x') return e", "Counter.Add: argument #2 expected number, got string" },
+        { "local ok, e = pcall(Test.Counter.New().Add, Test.Key.New(1), 1) return e", "Counter.Add: argument #1 expected Counter, got Key" },
+        // value types cross as tables with their metatables
+        { "return tostring(Vector3.New(1, 2, 3) + Vector3.New(1, 1, 1))", "Vector3(2, 3, 4)" },
+    };
+
+    [Theory, MemberData(nameof(Scripts))]
+    public void Script_Behaves(string code, object expected) => Assert.Equal(expected, _lua.DoString(code)[0]);
+
+    [Fact]
+    public void DestroyedObject_FailsWithFixedText()
+    {
+        var counter = (Counter)_lua.DoString("c = Test.Counter.New() return c")[0]!;
+        counter.Destroyed = true;
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("c:Add(1)", "=s"));
+        Assert.Equal("s:1: " + LuaArgs.DestroyedMessage, error.Message);
+        Assert.Equal(true, _lua.DoString("return IsNull(c) and not IsAlive(c)")[0]);
+    }
+
+    [Fact]
+    public void ShortLivedObjects_ReleaseTheirHandles()
+    {
+        _lua.Collect();
+        int before = LuaObjects.Count;
+        _lua.DoString("for i = 1, 1000000 do local c = Test.Counter.New() c:Add(i) end");
+        _lua.Collect();
+        _lua.Collect();
+        Assert.Equal(before, LuaObjects.Count);
+    }
+
+    [Fact]
+    public void ValueTypes_RoundTripThroughCSharp()
+    {
+        var f = (LuaFunction)_lua.DoString("return function(v) return v * 2 end")[0]!;
+        Assert.Equal(new Vector3(2, 4, 6), f.Invoke<Vector3, Vector3>(new Vector3(1, 2, 3)));
+    }
+}
