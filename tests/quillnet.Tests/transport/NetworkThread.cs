@@ -39,7 +39,22 @@ internal static class NetworkThread
                 done.SetException(e);
             }
         });
-        Assert.True(done.Task.Wait(Deadline), "the network thread did not run the job in time");
-        return done.Task.Result;
+        return done.Task.WaitAsync(Deadline).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Waits until the loop's timing wheel has passed <paramref name="milliseconds"/> from now. Timers fire in
+    /// due order, so every action scheduled earlier with a shorter delay has run by then.
+    /// </summary>
+    public static void AfterLoopTime(uint milliseconds)
+    {
+        var fired = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Run(() =>
+        {
+            var timer = new Timer(milliseconds);
+            timer.Arrived += _ => fired.SetResult();
+            timer.Start();
+        });
+        Assert.True(fired.Task.Wait(Deadline), "the loop's timer did not fire in time");
     }
 }
