@@ -48,4 +48,14 @@ public interface IBackend : IDisposable
 
     /// <summary>Rasterises one character of a TrueType or OpenType font at a pixel size.</summary>
     bool TryRasterizeGlyph(byte[] fontFile, int pixelSize, int codepoint, out DecodedGlyph glyph, out string error);
+
+    /// <summary>
+    /// Copies what the current frame has drawn (rows top first, alpha 255). Valid after
+    /// <see cref="Render"/> and before <see cref="Present"/>; false when the backend cannot read back.
+    /// </summary>
+    bool TryReadScreen(out DecodedImage image)
+    {
+        image = default;
+        return false;
+    }
 }

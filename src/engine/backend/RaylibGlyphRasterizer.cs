@@ -7,28 +7,50 @@ using Raylib_cs;
 
 namespace Corvane.Engine;
 
-/// <summary>Rasterises one character at a time through raylib's CPU font loader.</summary>
+/// <summary>Rasterises one character at a time through raylib's CPU font loader; thread-safe.</summary>
 public sealed class RaylibGlyphRasterizer : IGlyphRasterizer
 {
-    public unsafe GlyphBitmap Rasterize(FontFace face, int pixelSize, int codepoint)
+    public static readonly RaylibGlyphRasterizer Instance = new();
+
+    public bool TryRasterize(FontFace face, int pixelSize, int codepoint, out DecodedGlyph glyph, out string error) =>
+        TryRasterize(face.FileData, pixelSize, codepoint, out glyph, out error);
+
+    public static unsafe bool TryRasterize(byte[] fontFile, int pixelSize, int codepoint, out DecodedGlyph glyph, out string error)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelSize);
+        glyph = default;
+        if (pixelSize <= 0)
+        {
+            error = $"a pixel size must be positive, got {pixelSize}";
+            return false;
+        }
+        if (fontFile.Length == 0)
+        {
+            error = "the font file is empty";
+            return false;
+        }
         var codepoints = stackalloc int[1] { codepoint };
         GlyphInfo* glyphs;
-        fixed (byte* data = face.FileData)
-            glyphs = Raylib.LoadFontData(data, face.FileData.Length, pixelSize, codepoints, 1, FontType.Default);
+        fixed (byte* data = fontFile)
+            glyphs = Raylib.LoadFontData(data, fontFile.Length, pixelSize, codepoints, 1, FontType.Default);
         if (glyphs is null)
-            throw new InvalidDataException($"font '{face.Name}' could not be read");
+        {
+            error = "not a TrueType or OpenType font";
+            return false;
+        }
         try
         {
             var info = glyphs[0];
             var image = info.Image;
+            error = "";
             // A space comes back as a blank image; it only advances the pen.
-            if (codepoint == ' ' || image.Data is null)
-                return new GlyphBitmap(0, 0, info.OffsetX, info.OffsetY, info.AdvanceX, []);
-            var coverage = new byte[image.Width * image.Height];
-            new ReadOnlySpan<byte>(image.Data, coverage.Length).CopyTo(coverage);
-            return new GlyphBitmap(image.Width, image.Height, info.OffsetX, info.OffsetY, info.AdvanceX, coverage);
+            if (codepoint == ' ' || image.Data is null || image.Width == 0 || image.Height == 0)
+            {
+                glyph = new DecodedGlyph(codepoint, 0, 0, info.OffsetX, info.OffsetY, info.AdvanceX, []);
+                return true;
+            }
+            var alpha = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).ToArray();
+            glyph = new DecodedGlyph(codepoint, image.Width, image.Height, info.OffsetX, info.OffsetY, info.AdvanceX, alpha);
+            return true;
         }
         finally
         {

@@ -3,37 +3,53 @@
 // CONFIGURATION: none.
 // DEPENDENCIES: Raylib-cs (LoadImageFromMemory, ImageFormat, ExportImage).
 using Raylib_cs;
+using RaylibImage = Raylib_cs.Image;
 
 namespace Corvane.Engine;
 
-/// <summary>Decodes image files to RGBA pixels and writes screenshots as PNG, without a display.</summary>
+/// <summary>Decodes image files to RGBA pixels and writes screenshots as PNG, without a display; thread-safe.</summary>
 public static class RaylibImageCodec
 {
-    /// <summary>Decodes a PNG or JPEG file; false when the bytes are not an image of either kind.</summary>
-    public static unsafe bool TryDecode(ReadOnlySpan<byte> file, out int width, out int height, out byte[] rgba)
+    private static readonly string[] s_extensions = [".png", ".jpg", ".jpeg"];
+
+    /// <summary>
+    /// Decodes a PNG or JPEG file. The bytes' own signature picks the decoder; the extension only has
+    /// to name an image type this codec reads.
+    /// </summary>
+    public static unsafe bool TryDecode(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error)
     {
-        width = height = 0;
-        rgba = [];
-        var type = DetectType(file);
-        if (type is null || file.Length > int.MaxValue)
+        image = default;
+        if (Array.IndexOf(s_extensions, extension.ToLowerInvariant()) < 0)
+        {
+            error = $"unsupported image type '{extension}', expected one of: {string.Join(", ", s_extensions)}";
             return false;
-        Image image;
-        fixed (byte* data = file)
+        }
+        var type = DetectType(encoded);
+        if (type is null)
+        {
+            error = "not a PNG or JPEG image";
+            return false;
+        }
+        RaylibImage decoded;
+        fixed (byte* data = encoded)
         fixed (byte* typeName = type)
-            image = Raylib.LoadImageFromMemory((sbyte*)typeName, data, file.Length);
-        if (image.Data is null)
+            decoded = Raylib.LoadImageFromMemory((sbyte*)typeName, data, encoded.Length);
+        if (decoded.Data is null)
+        {
+            error = "the image data is damaged";
             return false;
+        }
         try
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            width = image.Width;
-            height = image.Height;
-            rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
+            Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(decoded.Data, decoded.Width * decoded.Height * 4).ToArray();
+            image = new DecodedImage(decoded.Width, decoded.Height, rgba);
+            error = "";
             return true;
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.UnloadImage(decoded);
         }
     }
 
@@ -48,7 +64,7 @@ public static class RaylibImageCodec
             Directory.CreateDirectory(directory);
         fixed (byte* pixels = rgba)
         {
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new RaylibImage { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Raylib.ExportImage(image, full);
         }
     }

@@ -6,10 +6,8 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A)
     public static readonly Color32 White = new(255, 255, 255, 255);
     public static readonly Color32 Black = new(0, 0, 0, 255);
 
-    /// <summary>Channel-wise product, as a tint applies to a texture sample.</summary>
-    public Color32 Multiply(Color32 other) => new(
-        (byte)((R * other.R + 127) / 255),
-        (byte)((G * other.G + 127) / 255),
-        (byte)((B * other.B + 127) / 255),
-        (byte)((A * other.A + 127) / 255));
+    /// <summary>Rounds each 0-1 component to a byte, clamping values outside that range.</summary>
+    public static Color32 From(Color colour) => new(ToByte(colour.R), ToByte(colour.G), ToByte(colour.B), ToByte(colour.A));
+
+    private static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value * 255), 0, 255);
 }

@@ -46,7 +46,10 @@ public sealed class GlyphAtlas
         var key = (face.Id, pixelSize, codepoint);
         if (_glyphs.TryGetValue(key, out var glyph))
             return glyph;
-        glyph = Place(_rasterizer.Rasterize(face, pixelSize, codepoint));
+        // A character the font cannot give stays blank, and is asked for only once.
+        glyph = _rasterizer.TryRasterize(face, pixelSize, codepoint, out var bitmap, out _)
+            ? Place(bitmap)
+            : default;
         _glyphs.Add(key, glyph);
         return glyph;
     }
@@ -71,10 +74,10 @@ public sealed class GlyphAtlas
         _retired.Clear();
     }
 
-    private Glyph Place(GlyphBitmap bitmap)
+    private Glyph Place(DecodedGlyph bitmap)
     {
         if (bitmap.Width == 0 || bitmap.Height == 0)
-            return new Glyph(0, 0, 0, 0, 0, bitmap.OffsetX, bitmap.OffsetY, bitmap.Advance);
+            return new Glyph(0, 0, 0, 0, 0, bitmap.OffsetX, bitmap.OffsetY, bitmap.AdvanceX);
         if (bitmap.Width + Gap > MaxPageSize || bitmap.Height + Gap > MaxPageSize)
             throw new ArgumentException($"a glyph of {bitmap.Width}x{bitmap.Height} pixels cannot fit a glyph page");
 
@@ -93,15 +96,15 @@ public sealed class GlyphAtlas
 
         var page = _pages[pageIndex];
         var rgba = new byte[bitmap.Width * bitmap.Height * 4];
-        for (var i = 0; i < bitmap.Coverage.Length; i++)
+        for (var i = 0; i < bitmap.Alpha.Length; i++)
         {
             rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
-            rgba[i * 4 + 3] = bitmap.Coverage[i];
+            rgba[i * 4 + 3] = bitmap.Alpha[i];
         }
         for (var row = 0; row < bitmap.Height; row++)
             rgba.AsSpan(row * bitmap.Width * 4, bitmap.Width * 4).CopyTo(page.Pixels.AsSpan(((y + row) * page.Size + x) * 4));
         _device.UpdateTexture(page.Texture, x, y, bitmap.Width, bitmap.Height, rgba);
-        return new Glyph(pageIndex, x, y, bitmap.Width, bitmap.Height, bitmap.OffsetX, bitmap.OffsetY, bitmap.Advance);
+        return new Glyph(pageIndex, x, y, bitmap.Width, bitmap.Height, bitmap.OffsetX, bitmap.OffsetY, bitmap.AdvanceX);
     }
 
     private static bool TryReserve(Page page, int width, int height, out int x, out int y)

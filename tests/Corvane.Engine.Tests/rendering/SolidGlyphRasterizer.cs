@@ -5,13 +5,18 @@ internal sealed class SolidGlyphRasterizer(int side) : IGlyphRasterizer
 {
     public int Calls { get; private set; }
 
-    public GlyphBitmap Rasterize(FontFace face, int pixelSize, int codepoint)
+    public bool TryRasterize(FontFace face, int pixelSize, int codepoint, out DecodedGlyph glyph, out string error)
     {
         Calls++;
+        error = "";
         if (codepoint == ' ')
-            return new GlyphBitmap(0, 0, 0, 0, side / 2f, []);
+        {
+            glyph = new DecodedGlyph(codepoint, 0, 0, 0, 0, side / 2, []);
+            return true;
+        }
         var coverage = new byte[side * side];
         Array.Fill(coverage, (byte)255);
-        return new GlyphBitmap(side, side, 0, 0, side, coverage);
+        glyph = new DecodedGlyph(codepoint, side, side, 0, 0, side, coverage);
+        return true;
     }
 }

@@ -1,0 +1,179 @@
+// PLATFORM: desktop (Linux X11/Wayland through GLFW, Windows, macOS) with OpenGL 3.3; under Xvfb with Mesa.
+// LIMITATIONS: one window per process (raylib keeps global state), used from the thread that opened it;
+//   screen orientation, auto-rotation and never-sleep do not exist on a desktop and log once;
+//   Escape is the back key, so it never closes the window (the close button does).
+// CONFIGURATION: window size and title from TryOpen; ScreenSettings.TargetFrameRate paces Present
+//   (0 or less: as fast as possible); ScreenSettings.FullScreen toggles full screen.
+// DEPENDENCIES: Raylib-cs (window, input, timing, rlgl drawing) and the CPU codecs of this folder.
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Corvane.Engine;
+
+/// <summary>The window backend: one raylib window, its input, and drawing through the raylib batch.</summary>
+public sealed class RaylibWindowBackend : IBackend
+{
+    private static readonly KeyboardKey[] s_keys = BuildKeyMap();
+
+    private readonly RaylibRenderDevice _device = new();
+    private readonly SceneRenderer _renderer;
+    private readonly UnsupportedCalls _unsupported = new("window");
+    private ScreenSettings? _applied;
+    private bool _drawing;
+    private bool _disposed;
+
+    private RaylibWindowBackend()
+    {
+        _renderer = new SceneRenderer(_device, RaylibGlyphRasterizer.Instance);
+    }
+
+    /// <summary>Opens the window; false, with the reason, when there is no display or no OpenGL.</summary>
+    public static bool TryOpen(int width, int height, string title, out RaylibWindowBackend? backend, out string error)
+    {
+        backend = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "no display: set DISPLAY (or start Xvfb), or run headless";
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be opened (no OpenGL 3.3 context?)";
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        backend = new RaylibWindowBackend();
+        error = "";
+        return true;
+    }
+
+    public string Name => "window";
+
+    public IClock Clock { get; } = new SystemClock();
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+
+    public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    public bool IsMinimised => Raylib.IsWindowMinimized();
+
+    /// <summary>The draw statistics of the last rendered frame.</summary>
+    public RenderStats LastRender => _renderer.LastStats;
+
+    // Input events were polled by the previous frame's present (raylib polls in EndDrawing).
+    public void BeginFrame(InputSnapshot input)
+    {
+        for (var key = 1; key < s_keys.Length; key++)
+            input.Keys[key] = Raylib.IsKeyDown(s_keys[key]);
+        input.PointerButtons[(int)PointerButton.Primary] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerButtons[(int)PointerButton.Secondary] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        input.PointerButtons[(int)PointerButton.Middle] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        var mouse = Raylib.GetMousePosition();
+        input.PointerPosition = new Vector2(mouse.X, ScreenHeight - mouse.Y);
+        input.ScrollDelta = Raylib.GetMouseWheelMoveV();
+        input.DeviceOrientation = ScreenWidth >= ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        Span<char> utf16 = stackalloc char[2];
+        for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (!Rune.TryCreate(codepoint, out var rune))
+                continue;
+            var length = rune.EncodeToUtf16(utf16);
+            for (var i = 0; i < length; i++)
+                input.AddTypedChar(utf16[i]);
+        }
+    }
+
+    public void ApplyScreen(ScreenSettings settings)
+    {
+        var previous = _applied;
+        _applied = settings;
+        if (previous?.TargetFrameRate != settings.TargetFrameRate)
+            Raylib.SetTargetFPS(Math.Max(settings.TargetFrameRate, 0));
+        if (settings.FullScreen != Raylib.IsWindowFullscreen())
+            Raylib.ToggleFullscreen();
+        if (settings.NeverSleep)
+            _unsupported.Report("Screen.NeverSleep");
+        if (previous is { } before && before.Orientation != settings.Orientation)
+            _unsupported.Report("Screen.Orientation");
+    }
+
+    public void Render(World world)
+    {
+        BeginDrawingOnce();
+        _renderer.Render(world);
+    }
+
+    public void Present()
+    {
+        BeginDrawingOnce();
+        Raylib.EndDrawing();
+        _drawing = false;
+    }
+
+    public bool TryReadScreen(out DecodedImage image)
+    {
+        BeginDrawingOnce();
+        var rgba = new byte[ScreenWidth * ScreenHeight * 4];
+        _device.ReadScreen(rgba);
+        image = new DecodedImage(ScreenWidth, ScreenHeight, rgba);
+        return true;
+    }
+
+    public bool TryDecodeImage(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error) =>
+        RaylibImageCodec.TryDecode(encoded, extension, out image, out error);
+
+    public bool TryDecodeAudio(ReadOnlySpan<byte> encoded, string extension, out DecodedAudio audio, out string error) =>
+        RaylibAudioCodec.TryDecode(encoded, extension, out audio, out error);
+
+    public bool TryRasterizeGlyph(byte[] fontFile, int pixelSize, int codepoint, out DecodedGlyph glyph, out string error) =>
+        RaylibGlyphRasterizer.TryRasterize(fontFile, pixelSize, codepoint, out glyph, out error);
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_drawing)
+            Raylib.EndDrawing();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void BeginDrawingOnce()
+    {
+        if (_drawing)
+            return;
+        Raylib.BeginDrawing();
+        _drawing = true;
+    }
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var map = new KeyboardKey[InputSnapshot.KeyCount];
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None)
+                continue;
+            var name = key.ToString();
+            name = name switch
+            {
+                "Equals" => "Equal",
+                _ when name.StartsWith("Digit", StringComparison.Ordinal) =>
+                    ((string[])["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"])[name[5] - '0'],
+                _ => name,
+            };
+            map[(int)key] = Enum.Parse<KeyboardKey>(name);
+        }
+        return map;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Runtime.CompilerServices;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// The cameras, sprite renderers and canvases of a world that are on, kept in drawing order as they
+/// turn on and off, so a frame walks ready lists instead of searching the scene.
+/// </summary>
+/// <remarks>
+/// Order: cameras by depth, sprite renderers by sorting order, canvases by sort order; ties keep the
+/// order in which they turned on. Changing an order key re-places the item. Insertion is O(n).
+/// </remarks>
+internal sealed class RenderRegistry
+{
+    private static readonly ConditionalWeakTable<World, RenderRegistry> s_byWorld = new();
+
+    public List<Camera> Cameras { get; } = [];
+    public List<SpriteRenderer> Sprites { get; } = [];
+    public List<Canvas> Canvases { get; } = [];
+
+    public static RenderRegistry Of(World world) => s_byWorld.GetValue(world, static _ => new RenderRegistry());
+
+    public static void Place<T>(List<T> list, T item, Func<T, float> key)
+    {
+        list.Remove(item);
+        var at = list.Count;
+        var value = key(item);
+        while (at > 0 && key(list[at - 1]) > value)
+            at--;
+        list.Insert(at, item);
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// Draws a world through a render device: for each camera, by depth, its background and the sprite
+/// renderers of the layers it shows, by sorting order; then each screen-space canvas, by sort order,
+/// its graphics in hierarchy order. Every quad goes into one draw list that the device receives in
+/// runs of one texture, so what is drawn over what never changes.
+/// </summary>
+/// <remarks>
+/// Textures are uploaded on first use into a <see cref="TextureAtlas"/> (small ones share pages, so
+/// consecutive sprites of different images still batch) and re-uploaded when their pixels change.
+/// Textures that were released leave the atlas at the next sweep. A frame that draws what the last
+/// one drew allocates nothing.
+/// </remarks>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int SweepEveryFrames = 120;
+    private static readonly Color32 s_noCameraColour = Color32.Black;
+
+    private readonly IRenderDevice _device;
+    private readonly TextureAtlas _atlas;
+    private readonly GlyphAtlas _glyphs;
+    private readonly DrawList _list = new();
+    private readonly Dictionary<Texture, (AtlasSlot Slot, int Version)> _slots = [];
+    private readonly Dictionary<Font, FontFace> _faces = [];
+    private readonly List<Texture> _dead = [];
+    private readonly AtlasSlot _white;
+    private int _batches;
+    private int _quads;
+    private long _frames;
+
+    public SceneRenderer(IRenderDevice device, IGlyphRasterizer rasterizer)
+    {
+        _device = device;
+        _atlas = new TextureAtlas(device);
+        _glyphs = new GlyphAtlas(device, rasterizer);
+        _white = _atlas.Add(1, 1, [255, 255, 255, 255]);
+    }
+
+    public RenderStats LastStats { get; private set; }
+
+    public GlyphAtlas Glyphs => _glyphs;
+
+    public void Render(World world)
+    {
+        var registry = RenderRegistry.Of(world);
+        _batches = _quads = 0;
+        if (registry.Cameras.Count == 0)
+            _device.Clear(s_noCameraColour);
+
+        foreach (var camera in registry.Cameras)
+        {
+            if (camera.ClearsScreen)
+                _device.Clear(Color32.From(camera.BackgroundColor));
+            foreach (var sprite in registry.Sprites)
+            {
+                if (camera.ShowsLayer(sprite.SceneObject.Layer))
+                    AddWorldSprite(camera, sprite);
+            }
+            Flush();
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var canvas in registry.Canvases)
+        {
+            canvas.FitToScreen();
+            AddGraphics(canvas.Transform, world.Screen.Height, corners);
+            Flush();
+        }
+
+        _glyphs.EndFrame();
+        LastStats = new RenderStats(_quads, _batches, registry.Cameras.Count, registry.Canvases.Count);
+        if (++_frames % SweepEveryFrames == 0)
+            SweepReleasedTextures();
+    }
+
+    internal void AddImage(Sprite? sprite, in ScreenBox box, Color color)
+    {
+        var quad = new SpriteQuad
+        {
+            TopLeft = box.TopLeft, TopRight = box.TopRight, BottomRight = box.BottomRight, BottomLeft = box.BottomLeft,
+            Tint = Color32.From(color),
+        };
+        MapSprite(sprite, ref quad, flipX: false, flipY: false);
+        _list.Add(quad);
+    }
+
+    internal void AddText(Text text, in ScreenBox box)
+    {
+        if (text.Font is not { } font || text.Content.Length == 0)
+            return;
+        if (!_faces.TryGetValue(font, out var face))
+        {
+            face = new FontFace(font.Name, font.FileBytes);
+            _faces.Add(font, face);
+        }
+        TextLayout.Emit(_list, _glyphs, face, text.FontSize, text.Content, box.TopLeft.X, box.TopLeft.Y,
+            box.Width, box.Height, text.Alignment, Color32.From(text.Color));
+    }
+
+    private void AddWorldSprite(Camera camera, SpriteRenderer renderer)
+    {
+        if (renderer.Sprite is not { } sprite)
+            return;
+        var size = sprite.Rect.Size / sprite.PixelsPerUnit;
+        var min = -sprite.Pivot * size;
+        var max = min + size;
+        var toScreen = renderer.Transform.LocalToWorldMatrix * camera.Transform.WorldToLocalMatrix;
+        var scale = camera.PixelsPerUnit;
+        var centre = new Vector2(camera.World.Screen.Width / 2f, camera.World.Screen.Height / 2f);
+        var quad = new SpriteQuad
+        {
+            TopLeft = Project(new Vector2(min.X, max.Y), toScreen, scale, centre),
+            TopRight = Project(max, toScreen, scale, centre),
+            BottomRight = Project(new Vector2(max.X, min.Y), toScreen, scale, centre),
+            BottomLeft = Project(min, toScreen, scale, centre),
+            Tint = Color32.From(renderer.Color),
+        };
+        MapSprite(sprite, ref quad, renderer.FlipX, renderer.FlipY);
+        _list.Add(quad);
+    }
+
+    // View space is y up around the screen centre; the device wants pixels from the top left.
+    private static Vector2 Project(Vector2 local, in Matrix4x4 toView, float scale, Vector2 centre)
+    {
+        var view = Vector3.Transform(new Vector3(local, 0), toView);
+        return new Vector2(centre.X + view.X * scale, centre.Y - view.Y * scale);
+    }
+
+    private void AddGraphics(Transform node, float screenHeight, Span<Vector3> corners)
+    {
+        var obj = node.SceneObject;
+        if (!obj.ActiveInHierarchy)
+            return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && node is UiRect rect)
+            {
+                // World corners run bottom-left, top-left, top-right, bottom-right, y up.
+                rect.GetWorldCorners(corners);
+                var box = new ScreenBox(
+                    new Vector2(corners[1].X, screenHeight - corners[1].Y),
+                    new Vector2(corners[2].X, screenHeight - corners[2].Y),
+                    new Vector2(corners[3].X, screenHeight - corners[3].Y),
+                    new Vector2(corners[0].X, screenHeight - corners[0].Y));
+                graphic.Emit(this, box);
+            }
+        }
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            AddGraphics(children[i], screenHeight, corners);
+    }
+
+    private void MapSprite(Sprite? sprite, ref SpriteQuad quad, bool flipX, bool flipY)
+    {
+        AtlasSlot slot;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (sprite?.Texture is { IsAlive: true } texture)
+        {
+            slot = SlotOf(texture);
+            // Sprite rectangles count rows from the bottom of the texture; atlas rows run from the top.
+            var rect = sprite.Rect;
+            u0 = rect.X / texture.Width;
+            u1 = rect.XMax / texture.Width;
+            v0 = 1 - rect.YMax / texture.Height;
+            v1 = 1 - rect.Y / texture.Height;
+        }
+        else
+        {
+            slot = _white;
+        }
+        if (flipX) (u0, u1) = (u1, u0);
+        if (flipY) (v0, v1) = (v1, v0);
+        quad.Texture = slot.Texture;
+        quad.U0 = slot.U0 + u0 * (slot.U1 - slot.U0);
+        quad.U1 = slot.U0 + u1 * (slot.U1 - slot.U0);
+        quad.V0 = slot.V0 + v0 * (slot.V1 - slot.V0);
+        quad.V1 = slot.V0 + v1 * (slot.V1 - slot.V0);
+    }
+
+    private AtlasSlot SlotOf(Texture texture)
+    {
+        if (_slots.TryGetValue(texture, out var entry))
+        {
+            if (entry.Version == texture.Version)
+                return entry.Slot;
+            if (entry.Slot.Width == texture.Width && entry.Slot.Height == texture.Height)
+            {
+                _atlas.Update(entry.Slot, texture.Pixels);
+                _slots[texture] = (entry.Slot, texture.Version);
+                return entry.Slot;
+            }
+            _atlas.Remove(entry.Slot);
+        }
+        var slot = _atlas.Add(texture.Width, texture.Height, texture.Pixels);
+        _slots[texture] = (slot, texture.Version);
+        return slot;
+    }
+
+    private void Flush()
+    {
+        if (_list.Count == 0)
+            return;
+        _list.Submit(_device);
+        _batches += _list.LastBatchCount;
+        _quads += _list.Count;
+        _list.Clear();
+    }
+
+    private void SweepReleasedTextures()
+    {
+        foreach (var (texture, entry) in _slots)
+        {
+            if (!texture.IsAlive)
+            {
+                _atlas.Remove(entry.Slot);
+                _dead.Add(texture);
+            }
+        }
+        foreach (var texture in _dead)
+            _slots.Remove(texture);
+        _dead.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, entry) in _slots)
+            _atlas.Remove(entry.Slot);
+        _slots.Clear();
+    }
+}

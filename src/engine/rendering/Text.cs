@@ -1,0 +1,29 @@
+namespace Corvane.Engine;
+
+/// <summary>
+/// Shows a text in its UI rectangle with a font at a pixel size; lines break at '\n'. Characters the
+/// font has never drawn are rasterised on first use, so any script shows, Chinese included.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private int _fontSize = 14;
+
+    public Font? Font { get; set; }
+
+    public string Content { get; set; } = "";
+
+    /// <summary>Line height in pixels. The default is 14.</summary>
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _fontSize = value;
+        }
+    }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+
+    internal override void Emit(SceneRenderer renderer, in ScreenBox box) => renderer.AddText(this, box);
+}

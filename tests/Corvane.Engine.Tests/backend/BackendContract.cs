@@ -1,0 +1,238 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Corvane.Engine.Tests;
+
+/// <summary>
+/// What every backend must do, run once per backend: decoding without a display, and a frame that
+/// draws cameras, sprites, images and text the same way.
+/// </summary>
+public abstract class BackendContract
+{
+    private static readonly Color Red = new(1, 0, 0);
+    private static readonly Color Green = new(0, 1, 0);
+    private static readonly Color Blue = new(0, 0, 1);
+
+    /// <summary>Runs <paramref name="test"/> with the backend, on the thread that may use it.</summary>
+    protected abstract T With<T>(Func<IBackend, T> test);
+
+    private void With(Action<IBackend> test) => With(backend => { test(backend); return 0; });
+
+    [Fact]
+    public void TryDecodeImage_PngAndJpeg_GivePixels()
+    {
+        var png = EncodedImage(".png", 3, 2, new Color32(10, 200, 30, 255));
+        var jpeg = EncodedImage(".jpg", 8, 8, new Color32(200, 30, 40, 255));
+
+        With(backend =>
+        {
+            Assert.True(backend.TryDecodeImage(png, ".png", out var decoded, out var error), error);
+            Assert.Equal((3, 2), (decoded.Width, decoded.Height));
+            Assert.Equal([10, 200, 30, 255], decoded.Rgba[..4]);
+
+            Assert.True(backend.TryDecodeImage(jpeg, ".jpg", out var photo, out error), error);
+            Assert.Equal((8, 8), (photo.Width, photo.Height));
+            Assert.InRange(photo.Rgba[0], 190, 210); // lossy, but close
+        });
+    }
+
+    public static TheoryData<byte[], string, string> BadImages => new()
+    {
+        { [], ".png", "not a PNG or JPEG image" },                           // empty
+        { Encoding.ASCII.GetBytes("hello"), ".png", "not a PNG or JPEG image" }, // not an image
+        { [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3], ".png", "the image data is damaged" }, // cut short
+        { [1, 2, 3], ".gif", "unsupported image type '.gif', expected one of: .png, .jpg, .jpeg" },
+    };
+
+    [Theory, MemberData(nameof(BadImages))]
+    public void TryDecodeImage_BadInput_FailsWithReason(byte[] bytes, string extension, string reason) =>
+        With(backend =>
+        {
+            Assert.False(backend.TryDecodeImage(bytes, extension, out _, out var error));
+            Assert.Equal(reason, error);
+        });
+
+    [Fact]
+    public void TryDecodeAudio_Wav_GivesSamples()
+    {
+        var wav = Wav(sampleRate: 8000, channels: 2, [short.MaxValue, 0, short.MinValue, 16384]);
+
+        With(backend =>
+        {
+            Assert.True(backend.TryDecodeAudio(wav, ".wav", out var audio, out var error), error);
+            Assert.Equal((8000, 2, 2), (audio.SampleRate, audio.Channels, audio.FrameCount));
+            Assert.Equal(1f, audio.Samples[0], 3);
+            Assert.Equal(-1f, audio.Samples[2], 3);
+            Assert.Equal(0.5f, audio.Samples[3], 3);
+
+            Assert.False(backend.TryDecodeAudio(wav, ".flac", out _, out error));
+            Assert.Contains("unsupported sound type '.flac'", error);
+            Assert.False(backend.TryDecodeAudio([1, 2, 3], ".ogg", out _, out error));
+            Assert.Equal("not a readable ogg sound", error);
+        });
+    }
+
+    [Fact]
+    public void TryRasterizeGlyph_LatinChineseSpaceAndBadFont()
+    {
+        var latin = TestFonts.Latin.Value.FileData;
+        var chinese = TestFonts.Chinese.Value.FileData;
+
+        With(backend =>
+        {
+            Assert.True(backend.TryRasterizeGlyph(latin, 32, 'A', out var a, out var error), error);
+            Assert.True(a.Width > 10 && a.Height > 10 && a.AdvanceX > 10, $"'A' is {a.Width}x{a.Height}");
+            Assert.Contains(a.Alpha, value => value == 255);
+
+            Assert.True(backend.TryRasterizeGlyph(chinese, 32, '中', out var zhong, out error), error);
+            Assert.True(zhong.Width > 10 && zhong.Alpha.Any(value => value > 200));
+
+            Assert.True(backend.TryRasterizeGlyph(latin, 32, ' ', out var space, out _));
+            Assert.Equal(0, space.Width);
+            Assert.True(space.AdvanceX > 0);
+
+            Assert.False(backend.TryRasterizeGlyph(Encoding.ASCII.GetBytes("not a font at all"), 32, 'A', out _, out error));
+            Assert.Equal("not a TrueType or OpenType font", error);
+        });
+    }
+
+    [Fact]
+    public void Frame_CameraSpriteImageAndText_DrawWhereTheyBelong()
+    {
+        var pixels = With(backend =>
+        {
+            using var world = NewWorld(backend);
+            var width = backend.ScreenWidth;
+            var height = backend.ScreenHeight;
+
+            var camera = world.CreateObject("camera").AddComponent<Camera>();
+            camera.BackgroundColor = Blue;
+            // A red 1x1 sprite at 100 pixels per unit, scaled to a square of 40 pixels, at the centre.
+            var sprite = world.CreateObject("sprite");
+            var texture = new Texture("red", 1, 1, [255, 0, 0, 255]);
+            sprite.AddComponent<SpriteRenderer>().Sprite = new Sprite("red", texture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 1);
+            sprite.Transform.LocalScale = new Vector3(40 / camera.PixelsPerUnit, 40 / camera.PixelsPerUnit, 1);
+
+            // A canvas with a green image in the top-left 50x50 pixels and white text along the bottom.
+            var canvas = world.CreateUiObject("canvas");
+            canvas.AddComponent<Canvas>();
+            var image = world.CreateUiObject("image", canvas.Transform);
+            Place(image.UiRect!, new Vector2(0, 1), new Vector2(0, 1), new Vector2(50, 50), new Vector2(25, -25));
+            image.AddComponent<Image>().Color = Green;
+            var label = world.CreateUiObject("label", canvas.Transform);
+            Place(label.UiRect!, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 40), new Vector2(0, 20));
+            var text = label.AddComponent<Text>();
+            text.Font = new Font("DroidSansFallbackFull", TestFonts.Chinese.Value.FileData);
+            text.FontSize = 32;
+            text.Content = "中文 Text";
+
+            var capture = world.CreateObject("capture").AddComponent<ScreenCapture>();
+            capture.Request();
+            world.Step();
+            return (capture.Picture ?? throw new InvalidOperationException("no picture was captured"), width, height);
+        });
+
+        var (image, w, h) = pixels;
+        Assert.Equal(Blue32, At(image, w - 5, 5));          // background, top right
+        Assert.Equal(Red32, At(image, w / 2, h / 2));        // sprite at the centre
+        Assert.Equal(Blue32, At(image, w / 2 + 25, h / 2));  // ... and no wider than 40 pixels
+        Assert.Equal(Green32, At(image, 10, 10));            // image in the top-left corner
+        Assert.Equal(Blue32, At(image, 60, 10));             // ... and no wider than 50 pixels
+        var textPixels = 0;
+        for (var y = h - 40; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (At(image, x, y) is { R: > 128, G: > 128, B: > 128 }) textPixels++;
+        Assert.True(textPixels > 100, $"only {textPixels} white text pixels along the bottom");
+    }
+
+    [Fact]
+    public void Frame_ManySpritesOfSmallTextures_ShareOneBatch()
+    {
+        var stats = With(backend =>
+        {
+            using var world = NewWorld(backend);
+            world.CreateObject("camera").AddComponent<Camera>();
+            for (var i = 0; i < 20; i++)
+            {
+                var texture = new Texture($"t{i}", 8, 8);
+                world.CreateObject($"s{i}").AddComponent<SpriteRenderer>().Sprite = Sprite.Whole(texture);
+            }
+            world.Step();
+            return LastRender(backend);
+        });
+
+        Assert.Equal(20, stats.Quads);
+        Assert.Equal(1, stats.Batches); // twenty textures, one atlas page
+    }
+
+    private static RenderStats LastRender(IBackend backend) => backend switch
+    {
+        HeadlessBackend headless => headless.LastRender,
+        RaylibWindowBackend window => window.LastRender,
+        _ => throw new ArgumentException("unknown backend"),
+    };
+
+    private static readonly Color32 Red32 = new(255, 0, 0, 255);
+    private static readonly Color32 Green32 = new(0, 255, 0, 255);
+    private static readonly Color32 Blue32 = new(0, 0, 255, 255);
+
+    private static Color32 At(DecodedImage image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return new Color32(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
+    }
+
+    private static void Place(UiRect rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 position)
+    {
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.SizeDelta = sizeDelta;
+        rect.AnchoredPosition = position;
+    }
+
+    private static World NewWorld(IBackend backend)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "corvane-contract");
+        return new World(backend, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
+    }
+
+    private static unsafe byte[] EncodedImage(string extension, int width, int height, Color32 colour)
+    {
+        var image = Raylib.GenImageColor(width, height, new Raylib_cs.Color(colour.R, colour.G, colour.B, colour.A));
+        try
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"corvane-contract-{Guid.NewGuid():N}{extension}");
+            Assert.True(Raylib.ExportImage(image, path));
+            var bytes = File.ReadAllBytes(path);
+            File.Delete(path);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static byte[] Wav(int sampleRate, int channels, short[] samples)
+    {
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write("RIFF"u8);
+        writer.Write(36 + samples.Length * 2);
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)channels);
+        writer.Write(sampleRate);
+        writer.Write(sampleRate * channels * 2);
+        writer.Write((short)(channels * 2));
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(samples.Length * 2);
+        foreach (var sample in samples)
+            writer.Write(sample);
+        writer.Flush();
+        return stream.ToArray();
+    }
+}
