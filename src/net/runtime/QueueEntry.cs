@@ -53,12 +53,30 @@ public sealed class QueueEntry
         Next = null;
     }
 
-    /// <summary>Cuts the tie between this link and its timer.</summary>
+    /// <summary>Cuts the tie between this link and its timer, which keeps the link for its next start.</summary>
     public void Discard()
     {
         if (Timer is not null)
+        {
             Timer.Entry = null;
+            Timer.SpareEntry = this;
+        }
         Timer = null;
+    }
+
+    /// <summary>
+    /// The link for starting <paramref name="t"/>: its spare one when it has one, else a new one. A spare
+    /// link is in no list, since links are discarded only once unlinked.
+    /// </summary>
+    internal static QueueEntry For(Timer t)
+    {
+        var spare = t.SpareEntry;
+        if (spare is null)
+            return new QueueEntry(t);
+        t.SpareEntry = null;
+        spare.Timer = t;
+        t.Entry = spare;
+        return spare;
     }
 
     /// <summary>Moves every link of this head's list, in order, to the end of <paramref name="target"/>'s list.</summary>

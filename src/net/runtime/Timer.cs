@@ -39,6 +39,9 @@ public sealed class Timer
     /// <summary>The link that holds the timer in the wheel; null when not started.</summary>
     internal QueueEntry? Entry { get; set; }
 
+    /// <summary>The link of an earlier start, kept once discarded so that the next start reuses it.</summary>
+    internal QueueEntry? SpareEntry { get; set; }
+
     public bool IsPeriod => Period != 0;
 
     public bool IsStarted => Entry is not null;

@@ -20,8 +20,9 @@ namespace quillnet;
 // Invariants: only the network thread touches the lists; a started timer's link sits in exactly one slot
 // list (or the working list of the tick being processed); the running timer's link is in no list while
 // its handlers run; a timer is started or running exactly when its Entry is set.
-// Cost: Add and Remove O(1) and one link allocated per start; a tick with no due timer costs one slot
-// check; a cascade moves one slot per level, at most four, once every 256 ticks.
+// Cost: Add and Remove O(1); a timer allocates its link at its first start and reuses it afterwards; a
+// tick with no due timer costs one slot check; a cascade moves one slot per level, at most four, once
+// every 256 ticks.
 
 /// <summary>The timing wheel the network loop advances; see the notes at the top of this file.</summary>
 public sealed class TimerManager
@@ -45,7 +46,7 @@ public sealed class TimerManager
         if (t.Entry is not null)
             return;
         t.Expires = _timerJiffies + t.DueTime;
-        InternalAdd(new QueueEntry(t));
+        InternalAdd(QueueEntry.For(t));
     }
 
     /// <summary>
@@ -69,6 +70,7 @@ public sealed class TimerManager
     /// <summary>Processes every tick from the clock up to and including <paramref name="time"/>, firing what is due.</summary>
     public void Update(long time)
     {
+        var tv1 = _tv1.Tv;
         while (time - _timerJiffies >= 0)
         {
             var tick = _timerJiffies;
@@ -77,7 +79,7 @@ public sealed class TimerManager
                 Cascade();
             _timerJiffies = tick + 1;
 
-            var slot = _tv1[index];
+            var slot = tv1[index];
             if (slot.IsEmpty)
                 continue;
             // Links queued to this slot by the handlers below wait for its next turn.

@@ -228,6 +228,27 @@ public class TimerManagerTests
     }
 
     [Fact]
+    public void Restart_AfterStopOrFiring_FiresAgainOnTime()
+    {
+        var driver = new WheelDriver();
+        var fired = new List<long>();
+        var timer = driver.Recording(10, 0, fired);
+        Action<Timer> record = _ => fired.Add(driver.CurrentTick);
+
+        timer.Start();
+        driver.AdvanceTo(5);
+        timer.Stop();                 // unlinked before it fired; drops the handler
+        timer.Arrived += record;
+        timer.Start();                // due at 6 + 10
+        driver.AdvanceTo(16);
+        timer.Start();                // fired and idle: due at 17 + 10
+        driver.AdvanceTo(100);
+
+        Assert.Equal([16, 27], fired);
+        Assert.False(timer.IsStarted);
+    }
+
+    [Fact]
     public void Remove_IdleTimer_DoesNothing()
     {
         var driver = new WheelDriver();
