@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using Corvane.Lua;
 
 namespace Corvane;
 
@@ -83,4 +84,9 @@ public sealed partial class Util
         }
         return items.ToString();
     }
+
+    /// <summary>The bytes as the binding layer's byte buffer, which reaches Lua as a string of the same bytes.</summary>
+    public static LuaByteBuffer ByteToLuaByteBuffer(byte[] buf) => new(buf);
+
+    public static byte[] LuaByteBufferToByte(LuaByteBuffer data) => data.ToArray();
 }

@@ -1,0 +1,34 @@
+using System.Runtime.CompilerServices;
+using Corvane.Engine;
+
+namespace Corvane.Framework.Tests.App;
+
+/// <summary>
+/// A headless world whose application folders are the same for every test of the run, so that the
+/// utility library's folders, computed once per process, match whichever test touched it first.
+/// </summary>
+internal static class TestWorld
+{
+    public static readonly string Root = Path.Combine(Path.GetTempPath(), "corvane-framework-tests-" + Environment.ProcessId);
+
+    public static string PersistentDataPath => Path.Combine(Root, "persistent");
+
+    public static string PackagedAssetPath => Path.Combine(Root, "package");
+
+    /// <summary>
+    /// A world on the calling thread; framework calls made on this thread log into it. The utility
+    /// library is initialised here, on a thread with a world, before any test can touch it elsewhere.
+    /// </summary>
+    public static World Create(DevicePlatform platform = DevicePlatform.LinuxDesktop)
+    {
+        var world = new World(new HeadlessBackend(32, 32), new EngineSettings
+        {
+            PersistentDataPath = PersistentDataPath,
+            PackagedAssetPath = PackagedAssetPath,
+            DataPath = Path.Combine(Root, "app"),
+            Platform = platform,
+        });
+        RuntimeHelpers.RunClassConstructor(typeof(Util).TypeHandle);
+        return world;
+    }
+}

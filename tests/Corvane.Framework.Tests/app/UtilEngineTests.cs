@@ -1,0 +1,53 @@
+using Corvane.Engine;
+
+namespace Corvane.Framework.Tests.App;
+
+public class UtilEngineTests
+{
+    [Theory]
+    [InlineData(DevicePlatform.WindowsDesktop, "WIN32")]
+    [InlineData(DevicePlatform.MacDesktop, "OSX")]
+    [InlineData(DevicePlatform.IPhone, "IOS")]
+    [InlineData(DevicePlatform.Android, "ANDROID")]
+    [InlineData(DevicePlatform.LinuxDesktop, "UNKNOWN")]
+    public void GetPlatform_names_the_running_platform(DevicePlatform platform, string expected)
+    {
+        using World world = TestWorld.Create(platform);
+        Assert.Equal(expected, Util.GetPlatform());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClearChild_destroys_every_child_now_or_at_the_end_of_the_frame(bool now)
+    {
+        using World world = TestWorld.Create();
+        SceneObject parent = world.CreateObject("parent");
+        SceneObject[] children = [.. Enumerable.Range(0, 3).Select(i => world.CreateObject("child" + i, parent.Transform))];
+        SceneObject grandchild = world.CreateObject("grandchild", children[1].Transform);
+
+        Util.ClearChild(parent.Transform, now);
+        Assert.Equal(now, children.All(Util.UObjectDestroyed));
+        world.Step();
+
+        Assert.All(children, c => Assert.True(Util.UObjectDestroyed(c)));
+        Assert.True(Util.UObjectDestroyed(grandchild));
+        Assert.False(Util.UObjectDestroyed(parent));
+        Assert.Equal(0, parent.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void ClearChild_and_the_alive_test_take_missing_objects()
+    {
+        using World world = TestWorld.Create();
+        SceneObject gone = world.CreateObject("gone");
+        EngineObject.DestroyNow(gone);
+
+        Util.ClearChild(null, true);
+        Util.ClearChild(gone.Transform, true);
+
+        Assert.True(Util.UObjectDestroyed(null));
+        Assert.True(Util.UObjectDestroyed(gone));
+        Assert.False(Util.UObjectDestroyed(world.CreateObject("alive")));
+    }
+}
