@@ -36,6 +36,7 @@ public sealed class World : IDisposable
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<PendingOperation> _operations = new();
     private bool _disposed;
+    private string? _deviceId;
 
     public World(IBackend backend, EngineSettings settings)
     {
@@ -46,6 +47,10 @@ public sealed class World : IDisposable
         Screen = new Screen();
         Layers = new LayerTable();
         Scenes = new SceneRegistry(this);
+        Bundles = new BundleRegistry(this);
+        Shaders = new ShaderLibrary();
+        Urls = new UrlReader(this);
+        Preferences = new KeyValueStore(Application);
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
         Screen.Width = backend.ScreenWidth;
@@ -63,6 +68,13 @@ public sealed class World : IDisposable
     public Screen Screen { get; }
     public LayerTable Layers { get; }
     public SceneRegistry Scenes { get; }
+    public BundleRegistry Bundles { get; }
+    public ShaderLibrary Shaders { get; }
+    public UrlReader Urls { get; }
+    public KeyValueStore Preferences { get; }
+
+    /// <summary>A stable identifier of this installation, made on first use.</summary>
+    public string DeviceId => _deviceId ??= DeviceIdentity.LoadOrCreate(Application.PersistentDataPath);
 
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }
@@ -128,6 +140,7 @@ public sealed class World : IDisposable
         bool paused = !Backend.IsFocused || Backend.IsMinimised;
         if (paused == Application.IsPaused) return;
         Application.IsPaused = paused;
+        if (paused) Preferences.Save();
         Behaviours.Compact();
         int count = Behaviours.Count;
         var callback = paused ? BehaviourCallback.Paused : BehaviourCallback.Resumed;
@@ -254,6 +267,8 @@ public sealed class World : IDisposable
         _disposed = true;
         foreach (var scene in (ReadOnlySpan<Scene>)[Scenes.ActiveScene, Scenes.PersistentScene])
             foreach (var root in scene.RootList.ToArray()) root.DestroyHierarchyNow();
+        foreach (var bundle in Bundles.Open.ToArray()) bundle.Unload(unloadLoadedObjects: true);
+        Preferences.Save();
         if (t_current == this) t_current = null;
     }
 }

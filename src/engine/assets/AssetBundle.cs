@@ -1,0 +1,212 @@
+using System.IO.Compression;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// An open asset bundle: a ZIP archive whose entries are asset paths. Assets are found by their
+/// path or their short name (file name without its last extension, any case) and a type; loading
+/// the same asset as the same type again gives the same object until the bundle is unloaded.
+/// </summary>
+/// <remarks>
+/// Entries are read under a lock, so loads over frames (on worker threads) and loads at once can
+/// run together. A bundle stays open until <see cref="Unload"/>.
+/// </remarks>
+public sealed class AssetBundle : EngineObject
+{
+    private readonly object _gate = new();
+    private readonly World _world;
+    private readonly ZipArchive _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _byPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _byShortName = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Path, Type Type), Asset> _loaded = new();
+    private readonly string[] _names;
+    private readonly AssetSource _source;
+
+    private AssetBundle(World world, ZipArchive zip, string name)
+    {
+        _world = world;
+        _zip = zip;
+        Name = name;
+        foreach (var entry in zip.Entries)
+        {
+            if (entry.FullName.EndsWith('/')) continue;
+            string path = entry.FullName.Replace('\\', '/').ToLowerInvariant();
+            if (!_byPath.TryAdd(path, entry)) continue;
+            string shortName = AssetKinds.ShortName(path);
+            if (!_byShortName.TryGetValue(shortName, out var paths)) _byShortName[shortName] = paths = new List<string>(1);
+            paths.Add(path);
+        }
+        _names = _byPath.Keys.ToArray();
+        _source = new AssetSource(world, this, folder: null);
+    }
+
+    internal World World => _world;
+
+    /// <summary>Opens a bundle from a stream it then owns; false with a reason when it is not a readable archive.</summary>
+    internal static bool TryOpen(World world, Stream stream, string name, out AssetBundle bundle, out string error)
+    {
+        bundle = null!;
+        try
+        {
+            var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            bundle = new AssetBundle(world, zip, name);
+            error = "";
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            stream.Dispose();
+            error = $"not a bundle: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Every asset path, lower case, in archive order.</summary>
+    public string[] GetAllAssetNames() => IsAlive ? (string[])_names.Clone() : [];
+
+    public bool Contains(string name) => IsAlive && FindPaths(name).Count > 0;
+
+    public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>
+    /// Loads an asset at once; <paramref name="type"/> null or <see cref="Asset"/> takes the first
+    /// entry of that name. Null, with the reason logged, when there is none or it does not read.
+    /// </summary>
+    public Asset? LoadAsset(string name, Type? type = null)
+    {
+        if (!TryLocate(name, type, out var path, out var kind, out var concrete)) return null;
+        if (TryCached(path, concrete, out var cached)) return cached;
+        if (concrete == typeof(Sprite))
+        {
+            var texture = LoadAsset(path, typeof(Texture)) as Texture;
+            return texture is null ? null : Remember(path, concrete, Sprite.Whole(texture));
+        }
+        if (!TryReadEntry(path, out var bytes))
+        {
+            _world.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot read '{path}'");
+            return null;
+        }
+        if (!AssetReader.TryDecode(kind, path, bytes, _world.Backend, out var decoded, out var error))
+        {
+            _world.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot load '{path}': {error}");
+            return null;
+        }
+        return Build(path, kind, concrete, decoded);
+    }
+
+    /// <summary>Loads an asset over frames: reading and decoding run on a worker thread.</summary>
+    public AssetLoading LoadAssetOverFrames(string name, Type? type = null)
+    {
+        var loading = new AssetLoading(this);
+        if (!TryLocate(name, type, out var path, out var kind, out var concrete)) loading.FinishWith(null, _world.Application);
+        else if (TryCached(path, concrete, out var cached)) loading.FinishWith(cached, _world.Application);
+        else if (concrete == typeof(Sprite)) loading.StartSprite(path);
+        else
+        {
+            var backend = _world.Backend;
+            loading.Start(path, kind, concrete, Task.Run(() =>
+            {
+                if (!TryReadEntry(path, out var bytes)) return ((object?)null, $"cannot read '{path}'");
+                return AssetReader.TryDecode(kind, path, bytes, backend, out var decoded, out var error) ? (decoded, "") : ((object?)null, error);
+            }));
+        }
+        _world.Track(loading);
+        return loading;
+    }
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadLoadedObjects"/> every asset loaded from it is
+    /// released too; without, they stay usable and the bundle forgets them.
+    /// </summary>
+    public void Unload(bool unloadLoadedObjects)
+    {
+        if (!IsAlive) return;
+        MarkDestroyed();
+        lock (_gate) _zip.Dispose();
+        if (unloadLoadedObjects)
+            foreach (var asset in _loaded.Values) asset.Release();
+        _loaded.Clear();
+        _world.Bundles.Forget(this);
+    }
+
+    private protected override void DestroyCore(bool immediate) => Unload(unloadLoadedObjects: true);
+
+    internal Asset Build(string path, AssetKind kind, Type concrete, object decoded)
+    {
+        if (TryCached(path, concrete, out var cached)) return cached;
+        return Remember(path, concrete, AssetReader.Build(kind, concrete, AssetKinds.ShortName(path), decoded, _source));
+    }
+
+    internal bool TryCached(string path, Type type, out Asset asset) =>
+        _loaded.TryGetValue((path, type), out asset!) && asset.IsAlive;
+
+    private Asset Remember(string path, Type type, Asset asset)
+    {
+        if (!IsAlive) return asset;
+        asset.Bundle = this;
+        _loaded[(path, type)] = asset;
+        return asset;
+    }
+
+    private bool TryLocate(string name, Type? type, out string path, out AssetKind kind, out Type concrete)
+    {
+        path = "";
+        kind = AssetKind.Unknown;
+        concrete = null!;
+        if (!IsAlive)
+        {
+            _world.Application.Log(LogSeverity.Error, $"Bundle '{Name}' was unloaded; cannot load '{name}'");
+            return false;
+        }
+        foreach (var candidate in FindPaths(name))
+        {
+            var candidateKind = AssetKinds.FromPath(candidate);
+            if (AssetKinds.Resolve(candidateKind, type) is not { } resolved) continue;
+            (path, kind, concrete) = (candidate, candidateKind, resolved);
+            return true;
+        }
+        return false;
+    }
+
+    private IReadOnlyList<string> FindPaths(string name)
+    {
+        string lower = name.Replace('\\', '/').ToLowerInvariant();
+        if (_byPath.ContainsKey(lower)) return [lower];
+        // "main.lua" is the short name of "main.lua.bytes"; "btn.png" asks for the short name "btn".
+        string file = lower[(lower.LastIndexOf('/') + 1)..];
+        if (_byShortName.TryGetValue(file, out var paths)) return paths;
+        return _byShortName.TryGetValue(AssetKinds.ShortName(file), out paths) ? paths : [];
+    }
+
+    /// <summary>A ".scene" entry whose short name is <paramref name="name"/> (any case).</summary>
+    internal bool TryFindScene(string name, out string path)
+    {
+        path = "";
+        if (!IsAlive || !_byShortName.TryGetValue(name.ToLowerInvariant(), out var paths)) return false;
+        path = paths.FirstOrDefault(p => AssetKinds.FromPath(p) == AssetKind.Scene) ?? "";
+        return path.Length > 0;
+    }
+
+    internal byte[] ReadScene(string path) => TryReadEntry(path, out var bytes) ? bytes : [];
+
+    private bool TryReadEntry(string path, out byte[] bytes)
+    {
+        bytes = [];
+        lock (_gate)
+        {
+            if (!IsAlive) return false;
+            try
+            {
+                var entry = _byPath[path];
+                bytes = new byte[entry.Length];
+                using var stream = entry.Open();
+                stream.ReadExactly(bytes);
+                return true;
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                return false;
+            }
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Corvane.Engine;
+
+/// <summary>A bundle opening over frames; <see cref="Bundle"/> is null and <see cref="Error"/> says why when it failed.</summary>
+public sealed class BundleOpening : PendingOperation
+{
+    private readonly World _world;
+    private readonly Task<(AssetBundle? Bundle, string Error)> _work;
+
+    internal BundleOpening(World world, Task<(AssetBundle?, string)> work)
+    {
+        _world = world;
+        _work = work;
+    }
+
+    public AssetBundle? Bundle { get; private set; }
+
+    public string Error { get; private set; } = "";
+
+    private protected override bool Poll()
+    {
+        if (!_work.IsCompleted) return false;
+        (Bundle, Error) = _work.Result;
+        if (Bundle is not null) _world.Bundles.Remember(Bundle);
+        return true;
+    }
+}

@@ -1,0 +1,77 @@
+namespace Corvane.Engine;
+
+public sealed partial class SceneRegistry
+{
+    private readonly List<string> _folders = new();
+
+    /// <summary>Adds a folder whose "&lt;name&gt;.scene" files can be loaded by name; folders are searched before bundles.</summary>
+    public void AddSceneFolder(string folder) => _folders.Add(Path.GetFullPath(folder));
+
+    /// <summary>
+    /// Replaces the active scene at once: its objects are destroyed (persistent ones stay), then the
+    /// scene's objects are built and activated. False, with the reason logged, when there is no scene
+    /// of that name or its file does not read; the current scene then stays.
+    /// </summary>
+    public bool TryLoad(string name, out string error)
+    {
+        if (!TryFindSource(name, out var read, out var source, out error)
+            || !TemplateParser.TryParseScene(read(), out var roots, out error))
+        {
+            _world.Application.Log(LogSeverity.Error, $"Cannot load scene '{name}': {error}");
+            return false;
+        }
+        Apply(name, roots, source);
+        return true;
+    }
+
+    /// <summary>Loads a scene over frames: the file is read and parsed on a worker thread, then the scene is replaced in a later frame.</summary>
+    public SceneLoading LoadOverFrames(string name)
+    {
+        SceneLoading loading;
+        if (!TryFindSource(name, out var read, out var source, out var error))
+            loading = new SceneLoading(this, name, Task.FromResult((roots: (List<TemplateNode>?)null, error)), source);
+        else
+            loading = new SceneLoading(this, name, Task.Run(() =>
+                TemplateParser.TryParseScene(read(), out var roots, out var parseError) ? (roots, "") : ((List<TemplateNode>?)null, parseError)), source);
+        _world.Track(loading);
+        return loading;
+    }
+
+    internal void Apply(string name, List<TemplateNode> roots, AssetSource source)
+    {
+        ReplaceActiveScene(name);
+        new TemplateBuilder(_world, source, $"scene '{name}'").BuildScene(roots);
+    }
+
+    internal void ReportFailure(string name, string error) =>
+        _world.Application.Log(LogSeverity.Error, $"Cannot load scene '{name}': {error}");
+
+    private bool TryFindSource(string name, out Func<byte[]> read, out AssetSource source, out string error)
+    {
+        read = null!;
+        source = new AssetSource(_world, null, null);
+        error = "";
+        if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains(".."))
+        {
+            error = "a scene name is a plain name";
+            return false;
+        }
+        foreach (var folder in _folders)
+        {
+            string path = Path.Combine(folder, name + ".scene");
+            if (!File.Exists(path)) continue;
+            read = () => File.ReadAllBytes(path);
+            source = new AssetSource(_world, null, folder);
+            return true;
+        }
+        foreach (var bundle in _world.Bundles.Open)
+            if (bundle.TryFindScene(name, out var entry))
+            {
+                read = () => bundle.ReadScene(entry);
+                source = new AssetSource(_world, bundle, null);
+                return true;
+            }
+        error = "no scene of that name in the scene folders or open bundles";
+        return false;
+    }
+}
