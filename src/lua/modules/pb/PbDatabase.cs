@@ -1,0 +1,153 @@
+using System.Text;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+using Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
+
+namespace Corvane.Lua.Modules.Pb;
+
+/// <summary>
+/// The loaded types, by full name (".pkg.Msg"). Filled from binary FileDescriptorSets; a type loaded again replaces the
+/// earlier one (keeping fields that extensions added). References between types are names, resolved on use, so files
+/// may be loaded in any order. Starts with the types of google/protobuf/descriptor.proto.
+/// </summary>
+internal sealed class PbDatabase
+{
+    private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+
+    public PbDatabase()
+    {
+        _lookup = _types.GetAlternateLookup<ReadOnlySpan<char>>();
+        LoadPredefined();
+    }
+
+    /// <summary>The process-wide database that states share after unsafe.use("global").</summary>
+    public static PbDatabase Global { get; } = new();
+
+    /// <summary>Changes on every load and clear, so cached type references know to look again.</summary>
+    public int Version { get; private set; }
+
+    public IEnumerable<PbType> Types => _types.Values;
+
+    /// <summary>Loads a binary FileDescriptorSet. On failure nothing is loaded; position is the 1-based byte offset
+    /// where reading stopped (one past the data on success).</summary>
+    public bool Load(ReadOnlySpan<byte> data, out int position)
+    {
+        var set = new FileDescriptorSet();
+        var input = new CodedInputStream(data.ToArray());
+        try
+        {
+            set.MergeFrom(input);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            position = (int)input.Position + 1;
+            return false;
+        }
+        foreach (FileDescriptorProto file in set.File) Add(file);
+        position = data.Length + 1;
+        return true;
+    }
+
+    /// <summary>Finds a type by full name, with or without the leading dot.</summary>
+    public PbType? Find(ReadOnlySpan<char> name)
+    {
+        if (name.Length > 0 && name[0] != '.')
+        {
+            Span<char> dotted = name.Length < 256 ? stackalloc char[name.Length + 1] : new char[name.Length + 1];
+            dotted[0] = '.';
+            name.CopyTo(dotted[1..]);
+            return _lookup.TryGetValue(dotted, out PbType? found) ? found : null;
+        }
+        return _lookup.TryGetValue(name, out PbType? type) ? type : null;
+    }
+
+    /// <summary>Finds a type by its UTF-8 name, as Lua hands it over.</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8Name)
+    {
+        Span<char> chars = utf8Name.Length <= 256 ? stackalloc char[utf8Name.Length] : new char[utf8Name.Length];
+        int count = Encoding.UTF8.GetChars(utf8Name, chars);
+        return Find(chars[..count]);
+    }
+
+    public bool Remove(PbType type)
+    {
+        Version++;
+        return _types.Remove(type.FullName);
+    }
+
+    /// <summary>Removes every type, then loads the predefined ones again.</summary>
+    public void Clear()
+    {
+        _types.Clear();
+        Version++;
+        LoadPredefined();
+    }
+
+    private void LoadPredefined() => Add(DescriptorReflection.Descriptor.ToProto());
+
+    private void Add(FileDescriptorProto file)
+    {
+        Version++;
+        bool proto3 = file.Syntax == "proto3";
+        string scope = file.Package.Length == 0 ? "" : "." + file.Package;
+        foreach (DescriptorProto message in file.MessageType) AddMessage(message, scope, proto3);
+        foreach (EnumDescriptorProto enumType in file.EnumType) AddEnum(enumType, scope);
+        foreach (FieldDescriptorProto extension in file.Extension) AddExtension(extension, proto3);
+    }
+
+    private void AddMessage(DescriptorProto message, string scope, bool proto3)
+    {
+        string fullName = scope + "." + message.Name;
+        var type = new PbType(fullName, message.Options?.MapEntry == true ? PbKind.Map : PbKind.Message, proto3);
+        if (_types.TryGetValue(fullName, out PbType? old))
+        {
+            foreach (PbField kept in old.Fields.Where(f => f.IsExtension)) type.AddField(kept);
+        }
+        foreach (FieldDescriptorProto field in message.Field) type.AddField(MakeField(field, message, proto3, false));
+        _types[fullName] = type;
+        foreach (DescriptorProto nested in message.NestedType) AddMessage(nested, fullName, proto3);
+        foreach (EnumDescriptorProto nested in message.EnumType) AddEnum(nested, fullName);
+        foreach (FieldDescriptorProto extension in message.Extension) AddExtension(extension, proto3);
+    }
+
+    private void AddEnum(EnumDescriptorProto enumType, string scope)
+    {
+        var type = new PbType(scope + "." + enumType.Name, PbKind.Enum, false);
+        foreach (EnumValueDescriptorProto value in enumType.Value) type.AddValue(value.Name, value.Number);
+        _types[type.FullName] = type;
+    }
+
+    // An extension whose message is not loaded yet creates it empty; loading the message later keeps the field.
+    private void AddExtension(FieldDescriptorProto extension, bool proto3)
+    {
+        string extendee = extension.Extendee.StartsWith('.') ? extension.Extendee : "." + extension.Extendee;
+        if (!_types.TryGetValue(extendee, out PbType? target))
+        {
+            target = new PbType(extendee, PbKind.Message, false);
+            _types[extendee] = target;
+        }
+        target.AddField(MakeField(extension, null, proto3, true));
+    }
+
+    private static PbField MakeField(FieldDescriptorProto field, DescriptorProto? message, bool proto3, bool isExtension)
+    {
+        bool repeated = field.Label == Label.Repeated;
+        string? typeName = field.TypeName.Length == 0 ? null
+            : field.TypeName.StartsWith('.') ? field.TypeName : "." + field.TypeName;
+        bool? packedOption = field.Options?.HasPacked == true ? field.Options.Packed : null;
+        string? oneofName = null;
+        int oneofIndex = -1;
+        if (field.HasOneofIndex && message != null && field.OneofIndex < message.OneofDecl.Count && !field.Proto3Optional)
+        {
+            oneofIndex = field.OneofIndex;
+            oneofName = message.OneofDecl[oneofIndex].Name;
+        }
+        bool isMessage = field.Type is FieldType.Message or FieldType.Group;
+        bool presence = !repeated && (!proto3 || isMessage || field.HasOneofIndex || field.Proto3Optional);
+        string label = field.Label switch { Label.Required => "required", Label.Repeated => "repeated", _ => "optional" };
+        return new PbField(field.Name, field.Number, field.Type, typeName, label, packedOption, proto3,
+            field.HasDefaultValue ? field.DefaultValue : null, oneofName, oneofIndex, presence, isExtension);
+    }
+}

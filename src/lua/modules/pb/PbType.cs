@@ -1,0 +1,63 @@
+namespace Corvane.Lua.Modules.Pb;
+
+/// <summary>A loaded message, map entry or enum type: its fields by number and by name, or its enum values.</summary>
+internal sealed class PbType
+{
+    private readonly List<PbField> _fields = [];
+    private readonly Dictionary<int, PbField> _byNumber = [];
+    private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
+    private readonly List<(string Name, int Number)> _values = [];
+    private readonly Dictionary<string, int> _valueByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _nameByValue = [];
+
+    public PbType(string fullName, PbKind kind, bool isProto3)
+    {
+        FullName = fullName;
+        BaseName = fullName[(fullName.LastIndexOf('.') + 1)..];
+        Kind = kind;
+        IsProto3 = isProto3;
+    }
+
+    /// <summary>".pkg.Outer.Inner".</summary>
+    public string FullName { get; }
+    /// <summary>"Inner".</summary>
+    public string BaseName { get; }
+    public PbKind Kind { get; }
+    public bool IsProto3 { get; }
+
+    /// <summary>Fields in field-number order, the order they are encoded in.</summary>
+    public IReadOnlyList<PbField> Fields => _fields;
+    /// <summary>Enum values in declaration order; the first is the default.</summary>
+    public IReadOnlyList<(string Name, int Number)> Values => _values;
+
+    public void AddField(PbField field)
+    {
+        if (_byNumber.Remove(field.Number, out PbField? old))
+        {
+            _fields.Remove(old);
+            _byName.Remove(old.Name);
+        }
+        if (_byName.Remove(field.Name, out PbField? sameName))
+        {
+            _fields.Remove(sameName);
+            _byNumber.Remove(sameName.Number);
+        }
+        int at = _fields.FindIndex(f => f.Number > field.Number);
+        _fields.Insert(at < 0 ? _fields.Count : at, field);
+        _byNumber[field.Number] = field;
+        _byName[field.Name] = field;
+    }
+
+    public void AddValue(string name, int number)
+    {
+        _values.Add((name, number));
+        _valueByName[name] = number;
+        _nameByValue.TryAdd(number, name);
+    }
+
+    public PbField? FieldByNumber(int number) => _byNumber.GetValueOrDefault(number);
+    public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
+
+    public bool TryGetValue(string name, out int number) => _valueByName.TryGetValue(name, out number);
+    public string? ValueName(int number) => _nameByValue.GetValueOrDefault(number);
+}

@@ -1,0 +1,66 @@
+using System.Text;
+using Corvane.Lua.Modules.Pb;
+using Corvane.Lua.Modules.Struct;
+using static Corvane.Lua.LuaNative;
+
+namespace Corvane.Lua.Tests.pb;
+
+/// <summary>
+/// A raw Lua state with struct and pb registered, and the compiled test descriptor sets loaded into pb. Scripts get
+/// the global hex(s) = pb.tohex(s) and DESCRIPTORS, the folder of the ".pb" files.
+/// </summary>
+public sealed class ModuleScript : IDisposable
+{
+    public static readonly string DescriptorFolder = Path.Combine(AppContext.BaseDirectory, "pb");
+
+    private const string Prelude = """
+        pb = require "pb"
+        hex = pb.tohex
+        DESCRIPTORS = ...
+        function same(a, b)
+          if type(a) ~= type(b) then return false end
+          if type(a) ~= "table" then return a == b end
+          for k, v in pairs(a) do if not same(v, b[k]) then return false end end
+          for k in pairs(b) do if a[k] == nil then return false end end
+          return true
+        end
+        for _, name in ipairs { "game", "hall" } do
+          assert(pb.loadfile(DESCRIPTORS .. "/" .. name .. ".pb"))
+        end
+        """;
+
+    public ModuleScript()
+    {
+        L = luaL_newstate();
+        luaL_openlibs(L);
+        StructModule.Open(L);
+        PbModule.Open(L);
+        string prelude = Run(Prelude, DescriptorFolder);
+        if (prelude != "nil") throw new InvalidOperationException("prelude failed: " + prelude);
+    }
+
+    public nint L { get; }
+
+    /// <summary>Runs code and returns its first result as text, or "error: message" when it fails.</summary>
+    public string Run(string code, string? argument = null)
+    {
+        Assert.Equal(LUA_OK, luaL_loadbuffer(L, Encoding.UTF8.GetBytes(code), "=script"));
+        int arguments = 0;
+        if (argument != null)
+        {
+            lua_pushstring(L, argument.AsSpan());
+            arguments = 1;
+        }
+        int status = lua_pcall(L, arguments, 1, 0);
+        string result = lua_type(L, -1) switch
+        {
+            LUA_TNIL => "nil",
+            LUA_TBOOLEAN => lua_toboolean(L, -1) != 0 ? "true" : "false",
+            _ => lua_tostring(L, -1) ?? LuaNative.TypeName(L, -1),
+        };
+        lua_settop(L, 0);
+        return status == LUA_OK ? result : "error: " + result;
+    }
+
+    public void Dispose() => lua_close(L);
+}
