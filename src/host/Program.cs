@@ -1,3 +1,6 @@
-// The corvane executable; its commands arrive with the engine host.
-Console.Error.WriteLine("corvane: the hall is not built yet; nothing to run.");
-return 1;
+using System.CommandLine;
+using Corvane.Host;
+
+var root = new RootCommand("corvane: the desktop client of the card-and-dice game hall");
+root.Subcommands.Add(RunCommand.Create());
+return root.Parse(args).Invoke();

@@ -5,6 +5,7 @@
 //   clock once per presented frame (0, the default, leaves the clock to the caller).
 // DEPENDENCIES: Raylib-cs for CPU decoding only (images, sounds, glyphs); no window is opened.
 using System.Numerics;
+using Raylib_cs;
 
 namespace Corvane.Engine;
 
@@ -25,6 +26,7 @@ public sealed class HeadlessBackend : IBackend
 
     public HeadlessBackend(int width = 1280, int height = 720, IClock? clock = null)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the CPU codecs report every load otherwise
         _device = new SoftwareRenderDevice(width, height);
         _renderer = new SceneRenderer(_device, RaylibGlyphRasterizer.Instance);
         Clock = clock ?? new SteppedClock();

@@ -1,0 +1,104 @@
+using Corvane.Engine;
+
+namespace Corvane.Host;
+
+/// <summary>
+/// Runs a scene of a package folder: opens the backend, loads the scene, steps frames at the target
+/// frame rate until the window closes or the frame budget is spent, and writes the screenshot.
+/// Engine log lines go to the output (information) or the error stream (warnings and worse).
+/// </summary>
+internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWriter errors)
+{
+    /// <summary>The frame rate until a script sets another. The default is 60.</summary>
+    public const int DefaultFrameRate = 60;
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+    private const string SceneExtension = ".scene";
+
+    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream).</summary>
+    public int Run()
+    {
+        if (!Directory.Exists(options.PackageFolder))
+            return Fail($"no package folder '{options.PackageFolder}'");
+        var scene = options.Scene ?? FirstScene();
+        if (scene is null)
+            return Fail($"the package folder '{options.PackageFolder}' has no {SceneExtension} file");
+        Directory.CreateDirectory(options.DataFolder);
+
+        using var backend = OpenBackend(out var error);
+        if (backend is null)
+            return Fail(error);
+        using var world = new World(backend, new EngineSettings
+        {
+            PersistentDataPath = options.DataFolder,
+            PackagedAssetPath = options.PackageFolder,
+            DataPath = options.PackageFolder,
+        });
+        world.Application.LogMessageReceived += Print;
+        world.Screen.TargetFrameRate = DefaultFrameRate;
+        world.Scenes.AddSceneFolder(options.PackageFolder);
+        if (!world.Scenes.TryLoad(scene, out error))
+            return 1; // the engine has logged why
+
+        var capture = options.Screenshot is null ? null : AddCapture(world);
+        long frame = 0;
+        while (!world.ShouldClose && (options.Frames is not { } budget || frame < budget))
+        {
+            frame++;
+            if (backend is HeadlessBackend headless)
+                headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
+            if (frame == options.Frames)
+                capture?.Request();
+            world.Step();
+        }
+        return capture is null ? 0 : WriteScreenshot(capture, frame);
+    }
+
+    private string? FirstScene() =>
+        Directory.EnumerateFiles(options.PackageFolder, "*" + SceneExtension)
+            .Select(Path.GetFileNameWithoutExtension)
+            .Order(StringComparer.Ordinal)
+            .FirstOrDefault();
+
+    private IBackend? OpenBackend(out string error)
+    {
+        error = "";
+        if (options.Headless)
+            return new HeadlessBackend(WindowWidth, WindowHeight);
+        if (RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))
+            return window;
+        error = $"{error} (or use --headless)";
+        return null;
+    }
+
+    private static ScreenCapture AddCapture(World world)
+    {
+        var holder = world.CreateObject("Screenshot");
+        world.Scenes.KeepAcrossSceneChanges(holder);
+        return holder.AddComponent<ScreenCapture>();
+    }
+
+    private int WriteScreenshot(ScreenCapture capture, long frames)
+    {
+        if (capture.Picture is not { } picture)
+            return Fail($"no screenshot: the run ended after {frames} of {options.Frames} frames");
+        if (!RaylibImageCodec.TryWritePng(options.Screenshot!, picture.Width, picture.Height, picture.Rgba))
+            return Fail($"cannot write the screenshot '{options.Screenshot}'");
+        output.WriteLine($"screenshot of frame {frames} written to {Path.GetFullPath(options.Screenshot!)}");
+        return 0;
+    }
+
+    private void Print(string text, string stackTrace, LogSeverity severity)
+    {
+        if (severity == LogSeverity.Info)
+            output.WriteLine(text);
+        else
+            errors.WriteLine($"{severity}: {text}");
+    }
+
+    private int Fail(string reason)
+    {
+        errors.WriteLine($"corvane: {reason}");
+        return 1;
+    }
+}

@@ -1,0 +1,43 @@
+using System.CommandLine;
+
+namespace Corvane.Host;
+
+/// <summary>`corvane run`: opens the window (or runs headless) and plays a scene of the package.</summary>
+internal static class RunCommand
+{
+    public static Command Create()
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run with no window: time advances one frame of the target rate per frame, without waiting" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to FILE as PNG (needs --frames)", HelpName = "FILE" };
+        var package = new Option<string?>("--package") { Description = "The package folder (default: the demo beside the executable)", HelpName = "DIR" };
+        var data = new Option<string?>("--data") { Description = "The writable data folder (default: $XDG_DATA_HOME/Corvane/<package name>)", HelpName = "DIR" };
+        var scene = new Argument<string?>("SCENE") { Description = "The scene to open (default: the package's first scene)", Arity = ArgumentArity.ZeroOrOne };
+
+        frames.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 1)
+                result.AddError("--frames must be 1 or more");
+        });
+
+        var command = new Command("run", "Open the window and play a scene") { headless, frames, screenshot, package, data, scene };
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(screenshot) is not null && result.GetValue(frames) is null)
+                result.AddError("--screenshot needs --frames: the picture is of the last frame");
+        });
+        command.SetAction(parsed =>
+        {
+            var packageFolder = Path.GetFullPath(parsed.GetValue(package) ?? DefaultFolders.Package);
+            var options = new RunOptions(
+                parsed.GetValue(headless),
+                parsed.GetValue(frames),
+                parsed.GetValue(screenshot),
+                packageFolder,
+                Path.GetFullPath(parsed.GetValue(data) ?? DefaultFolders.DataFor(packageFolder)),
+                parsed.GetValue(scene));
+            return new SceneRunner(options, Console.Out, Console.Error).Run();
+        });
+        return command;
+    }
+}
