@@ -11,6 +11,7 @@ public sealed class BlockingCollection<T>
     private readonly Queue<T> _items = new();
     private readonly Lock _lock = new();
     private readonly AutoResetEvent _event = new(false);
+    private int _waiters;
 
     /// <summary>The number of items, read under the lock.</summary>
     public int Count
@@ -23,12 +24,17 @@ public sealed class BlockingCollection<T>
     }
 
     /// <summary>Appends the item and wakes the consumer.</summary>
+    /// <remarks>
+    /// The event is signalled only while a consumer has announced a wait: signalling costs far more than
+    /// queueing, and a consumer that has not announced one still finds the item when it looks.
+    /// </remarks>
     public void Add(T item)
     {
         lock (_lock)
         {
             _items.Enqueue(item);
-            _event.Set();
+            if (_waiters > 0)
+                _event.Set();
         }
     }
 
@@ -48,13 +54,21 @@ public sealed class BlockingCollection<T>
     /// </remarks>
     public bool TryTake([MaybeNullWhen(false)] out T item, int period)
     {
-        if (Take(out item))
-            return true;
-        if (!_event.WaitOne(period))
+        // The look and the announcement share one lock region, so an Add either is seen here or signals.
+        lock (_lock)
         {
-            item = default;
-            return false;
+            if (_items.TryDequeue(out item))
+                return true;
+            _waiters++;
         }
-        return Take(out item);
+        var signalled = _event.WaitOne(period);
+        lock (_lock)
+        {
+            _waiters--;
+            if (signalled)
+                return _items.TryDequeue(out item);
+        }
+        item = default;
+        return false;
     }
 }
