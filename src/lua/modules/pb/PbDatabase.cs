@@ -30,22 +30,33 @@ internal sealed class PbDatabase
 
     public IEnumerable<PbType> Types => _types.Values;
 
-    /// <summary>Loads a binary FileDescriptorSet. On failure nothing is loaded; position is the 1-based byte offset
-    /// where reading stopped (one past the data on success).</summary>
+    /// <summary>Loads a binary FileDescriptorSet. On failure nothing is loaded and position is the 1-based offset of
+    /// the first record that could not be read; on success it is one past the data.</summary>
     public bool Load(ReadOnlySpan<byte> data, out int position)
     {
-        var set = new FileDescriptorSet();
-        var input = new CodedInputStream(data.ToArray());
-        try
+        var files = new List<FileDescriptorProto>();
+        var reader = new PbReader(data);
+        while (!reader.End)
         {
-            set.MergeFrom(input);
+            position = reader.Position + 1;
+            if (!reader.TryReadVarint(out ulong tag)) return false;
+            int wire = (int)(tag & 7);
+            if (tag >> 3 != 1 || wire != PbScalar.WireBytes)
+            {
+                if (!reader.TrySkip(wire, (int)(tag >> 3))) return false;
+                continue;
+            }
+            if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> file)) return false;
+            try
+            {
+                files.Add(FileDescriptorProto.Parser.ParseFrom(file));
+            }
+            catch (InvalidProtocolBufferException)
+            {
+                return false;
+            }
         }
-        catch (InvalidProtocolBufferException)
-        {
-            position = (int)input.Position + 1;
-            return false;
-        }
-        foreach (FileDescriptorProto file in set.File) Add(file);
+        foreach (FileDescriptorProto file in files) Add(file);
         position = data.Length + 1;
         return true;
     }

@@ -268,7 +268,8 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             }
             else
             {
-                if (field.OneofName != null) continue;
+                // proto3 "optional" fields keep their presence: unset stays nil.
+                if (field.OneofName != null || (type.IsProto3 && field.HasPresence)) continue;
                 PushKey(field);
                 PbDefaults.Push(L, field, _db, _options);
             }
