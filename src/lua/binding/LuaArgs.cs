@@ -134,6 +134,39 @@ public static unsafe class LuaArgs
     public static bool IsDelegate<T>(nint L, int idx) =>
         lua_type(L, idx) is LUA_TFUNCTION or LUA_TNIL || LuaState.ToObject(L, idx) is T;
 
+    /// <summary>The receiver at position 1 as a boxed T, by reference, so setters change the object Lua holds.</summary>
+    public static ref T SelfValue<T>(nint L, string member) where T : struct
+    {
+        object? box = LuaState.ToObject(L, 1);
+        if (box is not T) throw TypeError(L, 1, member, typeof(T).Name);
+        return ref Unsafe.Unbox<T>(box);
+    }
+
+    /// <summary>Whether every argument from position from to to passes test (params arrays).</summary>
+    public static bool AllFrom(nint L, int from, int to, Func<nint, int, bool> test)
+    {
+        for (int i = from; i <= to; i++)
+            if (!test(L, i)) return false;
+        return true;
+    }
+
+    /// <summary>The error when no overload fits: a wrong count, or arguments no overload takes.</summary>
+    public static LuaArgumentException NoOverload(nint L, string member, string countText, string signatures,
+        int[] counts, int atLeast)
+    {
+        int n = lua_gettop(L);
+        if (Array.IndexOf(counts, n) < 0 && (atLeast < 0 || n < atLeast))
+            return new LuaArgumentException($"{member}: expected {countText} arguments, got {n}");
+        var types = new string[n];
+        for (int i = 0; i < n; i++)
+        {
+            types[i] = lua_type(L, i + 1) == LUA_TUSERDATA && LuaState.ToObject(L, i + 1) is { } obj
+                ? obj.GetType().Name
+                : TypeName(L, i + 1);
+        }
+        return new LuaArgumentException($"{member}: no overload takes ({string.Join(", ", types)}); overloads: {signatures}");
+    }
+
     public static LuaArgumentException TypeError(nint L, int idx, string member, string expected)
     {
         int position = idx > 0 ? idx : lua_gettop(L) + idx + 1;
@@ -144,5 +177,5 @@ public static unsafe class LuaArgs
     }
 
     private static T Alive<T>(nint L, T obj) where T : class =>
-        LuaState.Of(L).IsAlive(obj) ? obj : throw new LuaArgumentException(DestroyedMessage);
+        LuaObjects.IsAlive(obj) ? obj : throw new LuaArgumentException(DestroyedMessage);
 }

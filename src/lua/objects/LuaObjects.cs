@@ -16,6 +16,12 @@ public static class LuaObjects
     private static int s_used = 1; // handle 0 is never given out
     private static readonly Dictionary<object, int> s_handles = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Tells objects the engine destroyed while Lua still holds them; null means every object is alive.</summary>
+    public static Func<object, bool>? AliveTest { get; set; }
+
+    /// <summary>Whether obj may still be used: not null and not destroyed.</summary>
+    public static bool IsAlive(object? obj) => obj != null && (AliveTest == null || AliveTest(obj));
+
     /// <summary>Number of live handles.</summary>
     public static int Count => s_handles.Count;
 

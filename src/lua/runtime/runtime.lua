@@ -24,33 +24,25 @@ end
 rt.typename = typename
 
 -- Slow path of a failed argument check in an FFI entry: says which argument is wrong.
+-- It is tail-called by the wrapper, so level 2 is the wrapper's caller. An expected name starting with '@' is a
+-- required object (the receiver); other object arguments may be nil.
 function rt.argerror(member, expected, ...)
   local n = select('#', ...)
   if n ~= #expected then
-    error(member .. ': expected ' .. #expected .. ' argument' .. (#expected == 1 and '' or 's') .. ', got ' .. n, 3)
+    error(member .. ': expected ' .. #expected .. ' argument' .. (#expected == 1 and '' or 's') .. ', got ' .. n, 2)
   end
   for i = 1, n do
     local v, want = select(i, ...), expected[i]
     local ok
     if want == 'number' then ok = type(v) == 'number'
     elseif want == 'boolean' then ok = type(v) == 'boolean'
+    elseif want:sub(1, 1) == '@' then
+      want = want:sub(2)
+      ok = v ~= nil and H[v] ~= nil
     else ok = v == nil or H[v] ~= nil end
-    if not ok then
-      error(member .. ': argument #' .. i .. ' expected ' .. want .. ', got ' .. typename(v), 3)
-    end
+    if not ok then error(member .. ': argument #' .. i .. ' expected ' .. want .. ', got ' .. typename(v), 2) end
   end
-  error(member .. ': bad arguments', 3)
-end
-
--- A value by dotted global path ("Corvane.Util.Log"), or nil when a step is missing.
-function rt.lookup(path)
-  local v = _G
-  for part in string.gmatch(path, '[^.]+') do
-    local t = type(v)
-    if t ~= 'table' and t ~= 'userdata' then return nil end
-    v = v[part]
-  end
-  return v
+  error(member .. ': bad arguments', 2)
 end
 
 -- True for nil and for a C# object that was destroyed (IsAlive is registered by the state).

@@ -43,6 +43,11 @@ public sealed unsafe partial class LuaState
     private static delegate* unmanaged<nint, int> NativeEntry(string file, string entry)
     {
         string key = file + ":" + entry;
+        lock (s_nativeEntries) return NativeEntry(key, file, entry);
+    }
+
+    private static delegate* unmanaged<nint, int> NativeEntry(string key, string file, string entry)
+    {
         if (!s_nativeEntries.TryGetValue(key, out nint fn))
         {
             nint library = OpenNativeModule(NativeModuleFolder + file, out string? error);

@@ -14,11 +14,6 @@ public sealed unsafe partial class LuaState
     private int _handlesRef;
     private int _objectMetatableRef;
 
-    /// <summary>Objects the engine can destroy while Lua still holds them; null means every object is alive.</summary>
-    public Func<object, bool>? AliveTest { get; set; }
-
-    /// <summary>Whether obj may still be used: not null and not destroyed.</summary>
-    public bool IsAlive(object? obj) => obj != null && (AliveTest == null || AliveTest(obj));
 
     /// <summary>Pushes any C# value the way a bound member hands it to Lua.</summary>
     public static void Push(nint L, object? value) => LuaMarshal.PushAny(L, value);
@@ -69,7 +64,7 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            lua_pushboolean(L, Of(L).IsAlive(ToObject(L, 1)) ? 1 : 0);
+            lua_pushboolean(L, LuaObjects.IsAlive(ToObject(L, 1)) ? 1 : 0);
             return 1;
         }
         catch (Exception e)

@@ -23,7 +23,7 @@ public sealed unsafe class ObjectHandleTests : IDisposable
 
     public ObjectHandleTests()
     {
-        _lua.AliveTest = o => o is not Counter { Destroyed: true };
+        LuaObjects.AliveTest = o => o is not Counter { Destroyed: true };
         _lua.BeginModule("Test");
         _lua.BeginClass(typeof(Counter), null);
         _lua.RegFunction("New", &New);
@@ -36,7 +36,11 @@ public sealed unsafe class ObjectHandleTests : IDisposable
         _lua.EndModule();
     }
 
-    public void Dispose() => _lua.Dispose();
+    public void Dispose()
+    {
+        LuaObjects.AliveTest = null;
+        _lua.Dispose();
+    }
 
     [UnmanagedCallersOnly]
     private static int New(nint L)

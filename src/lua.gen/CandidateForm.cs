@@ -1,0 +1,9 @@
+namespace Corvane.Lua.Generator;
+
+internal enum CandidateForm
+{
+    Method,
+    Constructor,
+    Getter,
+    Setter,
+}

@@ -1,0 +1,118 @@
+using Corvane.Lua.Bindings;
+
+namespace Corvane.Lua.Tests.binding;
+
+public sealed class GeneratedBindingTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public GeneratedBindingTests() => LuaBinder.Bind(_lua);
+
+    public void Dispose()
+    {
+        Sample.Ticker.OnTick = null;
+        _lua.Dispose();
+    }
+
+    private object? Run(string code) => _lua.DoString(code, "=test").FirstOrDefault();
+
+    public static TheoryData<string, object> Calls => new()
+    {
+        // FFI static method, instance method and property
+        { "return Sample.Calculator.Add(2, 3)", 5.0 },
+        { "local c = Sample.Calculator.New() c.Value = 4 c:Accumulate(1.5) return c.Value", 5.5 },
+        // lua_CFunction path: strings, optional parameters, bytes, value types, enums
+        { "return Sample.Calculator.Echo('hi')", "hi!" },
+        { "return Sample.Calculator.Greet('bob')", "hello bob" },
+        { "return Sample.Calculator.Greet('bob', 'hey')", "hey bob" },
+        { "return Sample.Calculator.Reverse('abc')", "cba" },
+        { "return tostring(Sample.Calculator.Move(Vector3.New(1, 2, 3), 10))", "Vector3(11, 2, 3)" },
+        { "return Sample.Calculator.Kinds(Sample.Shapes.ShapeKind.Square)", 20.0 },
+        // inheritance: base members through the derived class, overrides, base registered after in the list
+        { "local c = Sample.Shapes.Circle.New(2) return c:Describe() .. ' ' .. c.Name .. ' ' .. c.Kind", "circle:12 circle 1" },
+        { "local c = Sample.Shapes.Circle.New(1) return tostring(c:IsBigger(Sample.Shapes.Shape.New()))", "true" },
+        { "local s = Sample.Shapes.Shape.New('box') s.Name = 'crate' return s:Describe()", "crate:0" },
+        // static fields and constants, the global namespace, nested classes
+        { "Sample.Shapes.Shape.Made = 7 return Sample.Shapes.Shape.Made", 7.0 },
+        { "return GlobalThing.Answer .. GlobalThing.Where", "42global" },
+        { "local clock = Sample.Ticker.Clock.New() clock.Now = 9 return clock.Now", 9.0 },
+        // overloads by count and by Lua types
+        { "local l = Sample.ZEBFrame_Logger.New() return l:Debug('x')", "text:x" },
+        { "local l = Sample.ZEBFrame_Logger.New() return l:Debug(12)", "object:12" },
+        { "local l = Sample.ZEBFrame_Logger.New() return l:Debug('{0}-{1}', 'a', 2)", "format:a-2" },
+        { "local l = Sample.ZEBFrame_Logger.New() return l:Scale(3) .. ' ' .. l:Scale(3, 4)", "one:3 two:12" },
+    };
+
+    [Theory, MemberData(nameof(Calls))]
+    public void Call_ReachesTheMember(string code, object expected) => Assert.Equal(expected, Run(code));
+
+    public static TheoryData<string, string> Errors => new()
+    {
+        // exact argument counts, on both paths
+        { "Sample.Calculator.Add(1)", "test:1: Calculator.Add: expected 2 arguments, got 1" },
+        { "Sample.Calculator.Add(1, 2, 3)", "test:1: Calculator.Add: expected 2 arguments, got 3" },
+        { "Sample.Calculator.Echo()", "test:1: Calculator.Echo: expected 1 argument, got 0" },
+        { "Sample.Calculator.Greet('a', 'b', 'c')", "test:1: Calculator.Greet: expected 1 or 2 arguments, got 3" },
+        // wrong types name the member and the argument
+        { "Sample.Calculator.Add(1, 'x')", "test:1: Calculator.Add: argument #2 expected number, got string" },
+        { "Sample.Calculator.Echo({})", "test:1: Calculator.Echo: argument #1 expected string, got table" },
+        { "Sample.Calculator.New():Accumulate(true)", "test:1: Calculator.Accumulate: argument #2 expected number, got boolean" },
+        { "Sample.Calculator.Accumulate({}, 1)", "test:1: Calculator.Accumulate: argument #1 expected Calculator, got table" },
+        { "Sample.Shapes.Circle.New(1):IsBigger(Sample.Calculator.New())", "test:1: Circle.IsBigger: argument #2 expected Shape, got Calculator" },
+        { "Sample.ZEBFrame_Logger.New():Scale('a')", "test:1: ZEBFrame_Logger.Scale: argument #2 expected number, got string" },
+        { "Sample.ZEBFrame_Logger.New():Debug(true, 1)", "test:1: ZEBFrame_Logger.Debug: no overload takes (ZEBFrame_Logger, boolean, number); overloads: (ZEBFrame_Logger, string), (ZEBFrame_Logger, any), (ZEBFrame_Logger, string, any...)" },
+        // C# exceptions become Lua errors carrying their message, on both paths
+        { "Sample.Calculator.Fail('broken')", "test:1: Calculator.Fail: broken" },
+        { "Sample.Calculator.Divide(1, 0)", "test:1: Calculator.Divide: Attempted to divide by zero." },
+        // read-only and unknown members
+        { "Sample.Shapes.Circle.New(1).Kind = 2", "test:1: field or property 'Kind' of Sample.Shapes.Circle cannot be set" },
+    };
+
+    [Theory, MemberData(nameof(Errors))]
+    public void BadCall_IsALuaErrorNamingTheMember(string code, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => _lua.DoString(code, "=test"));
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void ExceptionThroughLua_ComesBackAsInnerException()
+    {
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("Sample.Calculator.Fail('inner')", "=test"));
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+        Assert.Contains("stack traceback:", error.LuaTraceback);
+    }
+
+    [Fact]
+    public void FaultAfterFfiFailure_DoesNotLeakIntoTheNextCall()
+    {
+        Assert.Throws<LuaException>(() => _lua.DoString("Sample.Calculator.Divide(1, 0)"));
+        Assert.Equal(2.0, Run("return Sample.Calculator.Divide(4, 2)"));
+    }
+
+    [Fact]
+    public void DelegateConstructor_AndFunctionAssignedToDelegateProperty_CallLua()
+    {
+        Run("ticks = {} Sample.Ticker.OnTick = Sample.Ticker.TickHandler(function(f) ticks[#ticks + 1] = f end)");
+        Sample.Ticker.Fire(3);
+        Run("Sample.Ticker.OnTick = function(f) ticks[#ticks + 1] = f * 10 end");
+        Sample.Ticker.Fire(4);
+        Assert.Equal("3,40", Run("return table.concat(ticks, ',')"));
+        Run("Sample.Ticker.OnTick = nil");
+        Assert.Null(Sample.Ticker.OnTick);
+    }
+
+    [Fact]
+    public void LuaErrorInsideDelegate_PropagatesToTheInvoker()
+    {
+        Run("Sample.Ticker.OnTick = function(f) error('tick ' .. f) end");
+        var error = Assert.Throws<LuaException>(() => Sample.Ticker.Fire(5));
+        Assert.Contains("tick 5", error.Message);
+    }
+
+    [Fact]
+    public void FunctionArgument_IsCalledBack()
+    {
+        Assert.Equal(9.0, Run("return Sample.Callbacks.Apply(function(x) return x * x end, 3)"));
+    }
+}
