@@ -97,10 +97,10 @@ public sealed class PbSchemaTests : IDisposable
     [Fact]
     public void DescriptorSet_DecodesWithPredefinedTypes() =>
         Assert.Equal("game.proto Player", _lua.Run("""
-            local set = pb.decode(".google.protobuf.FileDescriptorSet", pb.io.read(DESCRIPTORS .. "/game.pb"))
+            local set = pb.decode(".google.protobuf.FileDescriptorSet", require("pb.io").read(DESCRIPTORS .. "/game.pb"))
             local file = set.file[#set.file]
             return file.name .. " " .. file.message_type[2].name
-            """.Replace("pb.io", "require('pb.io')")));
+            """));
 
     [Fact]
     public void Clear_OneType_RemovesOnlyIt() =>
