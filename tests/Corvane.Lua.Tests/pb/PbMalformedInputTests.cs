@@ -1,0 +1,92 @@
+using CsCheck;
+using static Corvane.Lua.LuaNative;
+
+namespace Corvane.Lua.Tests.pb;
+
+public sealed class PbMalformedInputTests : IDisposable
+{
+    private readonly ModuleScript _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    public static TheoryData<string, string> BrokenInputs => new()
+    {
+        { "08", "next(t) == nil" },                                   // tag without its value
+        { "08 96", "next(t) == nil" },                                // varint cut short
+        { "08 05 12 09 61", "t.id == 5 and t.name == nil" },          // string longer than the data: ends at the last whole field
+        { "08 05 FF FF FF FF FF FF FF FF FF FF 01", "t.id == 5" },    // eleven-byte varint tag
+        { "08 05 00 10 01", "t.id == 5 and next(t, 'id') == nil" },   // field number 0 ends the message
+        { "15 01 02 03 04 08 05", "t.name == nil and t.id == 5" }, // fixed32 where name is a string: skipped
+        { "D2 0F 02 08 01 08 06", "t.id == 6" },                      // unknown field 250: skipped
+        { "0B 08 01 0C 08 07", "t.id == 7" },                         // unknown group: skipped with its end
+        { "0B 08 01 08 07", "next(t) == nil" },                       // group without end
+        { "A2 01 03 08 01", "t.friend == nil" },                      // nested message cut short
+        { "A2 01 02 08", "t.friend == nil" },
+        { "A2 01 01 08", "type(t.friend) == 'table' and t.friend.id == nil" }, // broken inside a whole record: empty
+        { "9A 01 03 01 02", "t.packed_ids == nil" },                  // packed record cut short
+        { "9A 01 02 01 96", "#t.packed_ids == 1" },                   // packed record with a broken last element
+        { "62 04 0A 09 68 70", "next(t.attrs) == '' and t.attrs[''] == 0" }, // broken map entry: defaults
+    };
+
+    [Theory, MemberData(nameof(BrokenInputs))]
+    public void Decode_BrokenInput_KeepsWholeFields(string bytes, string condition) =>
+        Assert.Equal("true", _lua.Run($"local t = pb.decode('game.Player', pb.fromhex('{bytes}')) return {condition}"));
+
+    [Fact]
+    public void Decode_RandomBytes_AlwaysReturnsTable()
+    {
+        string[] types = ["game.Player", "hall.Room", ".google.protobuf.FileDescriptorSet"];
+        Gen.Select(Gen.Byte.Array[0, 200], Gen.Int[0, types.Length - 1]).Sample((bytes, type) =>
+        {
+            lua_getglobal(_lua.L, "pb");
+            lua_getfield(_lua.L, -1, "decode");
+            lua_pushstring(_lua.L, types[type].AsSpan());
+            lua_pushbytes(_lua.L, bytes);
+            int status = lua_pcall(_lua.L, 2, 1, 0);
+            bool table = status == LUA_OK && lua_istable(_lua.L, -1);
+            string detail = status == LUA_OK ? LuaNative.TypeName(_lua.L, -1) : lua_tostring(_lua.L, -1) ?? "";
+            lua_settop(_lua.L, 0);
+            if (!table) throw new Xunit.Sdk.XunitException($"decode of {Convert.ToHexString(bytes)} gave {detail}");
+        }, iter: 3000, threads: 1); // one Lua state: one thread
+    }
+
+    [Fact]
+    public void Decode_EveryPrefixOfValidMessage_ReturnsTable()
+    {
+        const string script = """
+            local data = pb.encode("game.Player", {
+              id = 3, name = "n", scores = { 1, 2 }, items = { { name = "i", count = 4 } }, attrs = { k = 1 },
+              friend = { id = 4, friend = { id = 5 } }, packed_ids = { 300, 5 }, ratio = 2,
+            })
+            for n = 0, #data do
+              local t = pb.decode("game.Player", data:sub(1, n))
+              if type(t) ~= "table" then return "prefix " .. n end
+            end
+            return "ok"
+            """;
+        Assert.Equal("ok", _lua.Run(script));
+    }
+
+    [Fact]
+    public void Decode_DeeplyNestedData_StopsAtDepthLimit()
+    {
+        // friend inside friend, 5000 levels: the decoder leaves the deepest levels empty instead of overflowing
+        var data = new List<byte>();
+        for (int i = 0; i < 5000; i++)
+        {
+            byte[] inner = [.. data];
+            data.Clear();
+            data.AddRange([0xA2, 0x01]);
+            int length = inner.Length;
+            while (length >= 0x80) { data.Add((byte)(length | 0x80)); length >>= 7; }
+            data.Add((byte)length);
+            data.AddRange(inner);
+        }
+        Assert.Equal("true", _lua.Run($$"""
+            local t = pb.decode("game.Player", pb.fromhex("{{Convert.ToHexString([.. data])}}"))
+            local depth = 0
+            while t.friend do t, depth = t.friend, depth + 1 end
+            return depth > 50 and depth < 5000
+            """));
+    }
+}
