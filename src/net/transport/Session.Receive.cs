@@ -94,8 +94,10 @@ public sealed partial class Session
     }
 
     // Network thread: dispatch everything the last receive completed, then arm the next one.
+    // What the handlers send meanwhile leaves in one send once the dispatch is over.
     private void DispatchReceived()
     {
+        Cork();
         try
         {
             while (_extractor is { Packages.Count: > 0 })
@@ -106,6 +108,7 @@ public sealed partial class Session
             Logger.Ins.Exception("Dispatch", e);
             Close(SessionCloseReason.ReadError);
         }
+        Uncork();
         WakeupReceive();
     }
 

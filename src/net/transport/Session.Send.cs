@@ -104,19 +104,19 @@ public sealed partial class Session
 
     /// <summary>
     /// The only path to the socket. Frames the message <paramref name="head"/> + <paramref name="payload"/>
-    /// and hands every frame to one gather-send, so its frames reach the socket together.
+    /// and queues it whole; queued messages go out in order, each gather-send carrying every message queued
+    /// since the last one, so the frames of a message always reach the socket together.
     /// <paramref name="token"/> learns the outcome: an <see cref="Action{Boolean}"/> is told whether the send
     /// succeeded, a request's <see cref="Action{Result}"/> gets <see cref="NetError.Write"/> when it failed.
     /// </summary>
     /// <remarks>
     /// Costs one array per fragment. A message of more than 255 fragments is refused: its token learns of
-    /// the failure, nothing goes out, and the session stays open. Sends of one session are queued by the
-    /// socket in the order issued and each is written whole before the next.
+    /// the failure, nothing goes out, and the session stays open. While the session dispatches a receive,
+    /// what its handlers send waits for the end of that dispatch and then leaves in one send.
     /// </remarks>
     private void Send(ReadOnlySpan<byte> head, byte[]? payload, object? token)
     {
-        var socket = UnderlineSocket;
-        if (Volatile.Read(ref _closeFlag) == 1 || socket is null)
+        if (Volatile.Read(ref _closeFlag) == 1 || UnderlineSocket is null)
         {
             CompleteSend(token, false);
             return;
@@ -129,51 +129,118 @@ public sealed partial class Session
             return;
         }
 
-        var args = SocketAsyncEventArgsPool.Ins.Pop();
-        var released = false;
-        try
+        lock (_sendLock)
         {
-            args.Completed += _onSendCompleted;
-            args.UserToken = token;
-            if (count == 1)
+            for (var i = 0; i < count; i++)
             {
-                var frame = Frame(head, payload, 0, length, 1);
-                args.SetBuffer(frame, 0, frame.Length);
+                var start = i * SliceMaxSize;
+                _outbox.Frames.Add(Frame(head, payload, start, Math.Min(SliceMaxSize, length - start), (byte)(count - i)));
             }
-            else
-            {
-                var frames = new List<ArraySegment<byte>>(count);
-                for (var i = 0; i < count; i++)
-                {
-                    var start = i * SliceMaxSize;
-                    frames.Add(Frame(head, payload, start, Math.Min(SliceMaxSize, length - start), (byte)(count - i)));
-                }
-                args.BufferList = frames;
-            }
-            if (socket.SendAsync(args))
+            _outbox.Tokens.Add(token);
+            if (_sending || _corked)
                 return;
+            _sending = true;
+        }
+        Flush();
+    }
+
+    // Holds back sends while the network thread dispatches a receive.
+    private void Cork()
+    {
+        lock (_sendLock)
+            _corked = true;
+    }
+
+    private void Uncork()
+    {
+        lock (_sendLock)
+        {
+            _corked = false;
+            if (_sending || _outbox.IsEmpty)
+                return;
+            _sending = true;
+        }
+        Flush();
+    }
+
+    /// <summary>
+    /// Sends what is queued, batch after batch, until nothing is left or a send is pending (its completion
+    /// flushes on). Only the caller that set <c>_sending</c> runs this, so one send is in flight at a time.
+    /// </summary>
+    private void Flush()
+    {
+        while (true)
+        {
+            Outbox batch;
+            lock (_sendLock)
+            {
+                if (_outbox.IsEmpty || _corked)
+                {
+                    _sending = false;
+                    return;
+                }
+                batch = _outbox;
+                _outbox = _sendingBox;
+                _sendingBox = batch;
+            }
+
+            var socket = UnderlineSocket;
+            if (Volatile.Read(ref _closeFlag) == 1 || socket is null)
+            {
+                Complete(batch, false);
+                continue;
+            }
+
+            var args = SocketAsyncEventArgsPool.Ins.Pop();
+            try
+            {
+                args.Completed += _onSendCompleted;
+                args.UserToken = batch;
+                args.BufferList = batch.Frames;
+                if (socket.SendAsync(args))
+                    return;
+            }
+            catch (ObjectDisposedException e)
+            {
+                Release(args);
+                batch.Clear();
+                Logger.Ins.Warn("Socket already closed! detail : {0}", e.StackTrace);
+                continue;
+            }
+            catch (Exception e)
+            {
+                Release(args);
+                Logger.Ins.Exception("Send", e);
+                Close(SessionCloseReason.WriteError);
+                Complete(batch, false);
+                continue;
+            }
 
             var sent = args.SocketError == SocketError.Success;
             Release(args);
-            released = true;
-            Monitor.Ins.IncWroted();
-            CompleteSend(token, sent);
+            Complete(batch, sent);
             if (!sent)
                 Close(SessionCloseReason.WriteError);
         }
-        catch (ObjectDisposedException e)
+    }
+
+    // Tells every message of a batch its outcome, then empties it for reuse.
+    private static void Complete(Outbox batch, bool sent)
+    {
+        foreach (var token in batch.Tokens)
         {
-            if (!released)
-                Release(args);
-            Logger.Ins.Warn("Socket already closed! detail : {0}", e.StackTrace);
+            if (sent)
+                Monitor.Ins.IncWroted();
+            try
+            {
+                CompleteSend(token, sent);
+            }
+            catch (Exception e)
+            {
+                Logger.Ins.Exception("Send", e);
+            }
         }
-        catch (Exception e)
-        {
-            if (!released)
-                Release(args);
-            Logger.Ins.Exception("Send", e);
-            Close(SessionCloseReason.WriteError);
-        }
+        batch.Clear();
     }
 
     /// <summary>One frame: L, fragment byte, and <paramref name="size"/> message bytes from <paramref name="start"/>.</summary>
@@ -220,24 +287,24 @@ public sealed partial class Session
         SocketAsyncEventArgsPool.Ins.Push(args);
     }
 
-    // Platform thread. The context goes back to the pool from the loop job, so read its outcome first.
+    // Platform thread. The loop job returns the context to the pool, so the outcome is read first.
     private void OnSendCompleted(object? sender, SocketAsyncEventArgs args)
     {
         var error = args.SocketError;
         Loop.Ins.Perform(_finishSend, args);
-        Monitor.Ins.IncWroted();
         if (error == SocketError.Success)
             return;
         Logger.Ins.Warn(error.ToString());
         Close(SessionCloseReason.WriteError);
     }
 
-    // Network thread.
+    // Network thread: tells the batch's messages, then sends what was queued meanwhile.
     private void FinishSend(SocketAsyncEventArgs args)
     {
-        var token = args.UserToken;
+        var batch = (Outbox)args.UserToken!;
         var sent = args.SocketError == SocketError.Success;
         Release(args);
-        CompleteSend(token, sent);
+        Complete(batch, sent);
+        Flush();
     }
 }

@@ -39,6 +39,13 @@ public sealed partial class Session
     private ushort _serialSeed;
     private byte _pingSerialSeed;
 
+    // Sending: messages queue in _outbox; one gather-send at a time carries a whole outbox.
+    private readonly Lock _sendLock = new();
+    private Outbox _outbox = new();
+    private Outbox _sendingBox = new();
+    private bool _sending;
+    private bool _corked;
+
     private readonly Action _dispatchJob;
     private readonly EventHandler<SocketAsyncEventArgs> _onSendCompleted;
     private readonly Action<SocketAsyncEventArgs> _finishSend;

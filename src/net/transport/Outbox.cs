@@ -1,0 +1,22 @@
+namespace quillnet;
+
+/// <summary>
+/// Frames of whole messages waiting to go out in one gather-send, with each message's send token.
+/// A session keeps two and swaps them: one collects while the other is being sent.
+/// </summary>
+internal sealed class Outbox
+{
+    /// <summary>Every frame, message after message.</summary>
+    public List<ArraySegment<byte>> Frames { get; } = [];
+
+    /// <summary>One token per message, in order.</summary>
+    public List<object?> Tokens { get; } = [];
+
+    public bool IsEmpty => Tokens.Count == 0;
+
+    public void Clear()
+    {
+        Frames.Clear();
+        Tokens.Clear();
+    }
+}
