@@ -89,6 +89,12 @@ public sealed class World : IDisposable
     /// <summary>Creates an active scene object whose transform is a UI rectangle.</summary>
     public SceneObject CreateUiObject(string name, Transform? parent = null) => Create(name, parent, withUiRect: true);
 
+    /// <summary>
+    /// Copies a live hierarchy (see docs/engine.md): under <paramref name="parent"/> with the
+    /// original's local placement, or at the root of the active scene where the original is in the world.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null) => ObjectCloner.Clone(original, parent);
+
     private SceneObject Create(string name, Transform? parent, bool withUiRect)
     {
         var obj = new SceneObject(this, name, withUiRect);

@@ -18,6 +18,7 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private bool _destroyQueued;
+    private bool _destroying;
     private int _layer;
 
     internal SceneObject(World world, string name, bool withUiRect)
@@ -31,7 +32,7 @@ public sealed class SceneObject : EngineObject
 
     public World World { get; }
 
-    public Transform Transform { get; private set; }
+    public Transform Transform { get; }
 
     /// <summary>The transform as a UI rectangle, or null for a plain transform.</summary>
     public UiRect? UiRect => Transform as UiRect;
@@ -53,8 +54,8 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    /// <summary>The scene this object's root belongs to.</summary>
-    public Scene Scene => Transform.Root.SceneObject.RootScene!;
+    /// <summary>The scene this object's root belongs to; null once destroyed.</summary>
+    public Scene? Scene => Transform.Root.SceneObject.RootScene;
 
     internal Scene? RootScene;
 
@@ -228,7 +229,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Destroys this object and everything below it: disabled (top down), then destroyed (top down).</summary>
     internal void DestroyHierarchyNow()
     {
-        if (!IsAlive) return;
+        // A destroyed callback may destroy a part of the same hierarchy; that part goes with it once.
+        if (!IsAlive || _destroying) return;
+        MarkDestroying();
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
@@ -239,10 +242,16 @@ public sealed class SceneObject : EngineObject
         MarkTreeDestroyed();
     }
 
+    private void MarkDestroying()
+    {
+        _destroying = true;
+        foreach (var child in Transform.ChildList) child.SceneObject.MarkDestroying();
+    }
+
     private void SendDestroyed()
     {
-        for (int i = 0; i < _components.Count; i++) _components[i].HandleDestroyed();
-        foreach (var child in Transform.ChildList) child.SceneObject.SendDestroyed();
+        foreach (var c in _components.ToArray()) c.HandleDestroyed();
+        foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.SendDestroyed();
     }
 
     private void MarkTreeDestroyed()
@@ -250,17 +259,5 @@ public sealed class SceneObject : EngineObject
         foreach (var c in _components) c.MarkRemoved();
         foreach (var child in Transform.ChildList) child.SceneObject.MarkTreeDestroyed();
         MarkDestroyed();
-    }
-
-    /// <summary>Replaces a plain transform by a UI rectangle in place (templates that declare a rect).</summary>
-    internal UiRect UseUiRect()
-    {
-        if (Transform is UiRect rect) return rect;
-        rect = new UiRect();
-        Transform.HandOver(rect);
-        rect.Attach(this);
-        _components[0] = rect;
-        Transform = rect;
-        return rect;
     }
 }

@@ -106,6 +106,7 @@ public class Transform : Component
     /// </summary>
     public void SetParent(Transform? parent, bool keepWorldPlacement = true)
     {
+        if (!IsAlive) throw new InvalidOperationException($"'{SceneObject.Name}' was destroyed.");
         if (parent == _parent) return;
         if (parent is not null)
         {
@@ -181,21 +182,5 @@ public class Transform : Component
         for (var t = this; t is not null; t = t._parent)
             if (t == ancestor) return true;
         return false;
-    }
-
-    /// <summary>Moves links and local values to the UI rectangle that replaces this transform.</summary>
-    internal void HandOver(UiRect replacement)
-    {
-        replacement._parent = _parent;
-        if (_parent is not null) _parent._children[_parent._children.IndexOf(this)] = replacement;
-        foreach (var child in _children)
-        {
-            child._parent = replacement;
-            replacement._children.Add(child);
-        }
-        _children.Clear();
-        replacement._localPosition = _localPosition;
-        replacement._localRotation = _localRotation;
-        replacement._localScale = _localScale;
     }
 }

@@ -27,6 +27,27 @@ internal static class ComponentMembers
         return found is not null;
     }
 
+    private static readonly ConcurrentDictionary<Type, MemberInfo[]> s_all = new();
+
+    /// <summary>Every settable member that can also be read, for copies.</summary>
+    public static MemberInfo[] All(Type type) => s_all.GetOrAdd(type, static t =>
+    {
+        var members = new List<MemberInfo>();
+        for (var c = t; c is not null && c != typeof(Component); c = c.BaseType)
+        {
+            foreach (var f in c.GetFields(Instance | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(TemplateFieldAttribute)))) members.Add(f);
+            foreach (var p in c.GetProperties(Instance | BindingFlags.DeclaredOnly))
+                if (p.GetIndexParameters().Length == 0 && p.GetMethod is not null && p.SetMethod is { } set
+                    && (set.IsPublic || p.IsDefined(typeof(TemplateFieldAttribute))) && p.Name != nameof(Behaviour.Enabled))
+                    members.Add(p);
+        }
+        return members.ToArray();
+    });
+
+    public static object? Get(MemberInfo member, object source) =>
+        member is FieldInfo f ? f.GetValue(source) : ((PropertyInfo)member).GetValue(source);
+
     public static void Set(MemberInfo member, object target, object? value)
     {
         if (member is FieldInfo f) f.SetValue(target, value);

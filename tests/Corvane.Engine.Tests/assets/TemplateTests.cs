@@ -53,7 +53,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(90, EulerAngles.FromQuaternion(badge.Turn).Z, 3);
         Assert.Equal("icon", badge.Icon!.Name);
         Assert.Equal("r", Assert.Single(badge.Notes!).Text);
-        Assert.Equal([0.5f, 1.5f], badge.Weights);
+        Assert.Equal([0.5f, 1.5f], badge.Weights!);
 
         var face = copy.Transform.Find("face")!;
         Assert.Same(face.SceneObject.GetComponent<Badge>(), badge.Peer);

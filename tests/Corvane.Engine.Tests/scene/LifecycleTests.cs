@@ -95,6 +95,22 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void DestroyedCallback_DestroyingASiblingOfTheSameHierarchy_DestroysEachOnce()
+    {
+        var parent = _f.World.CreateObject("parent");
+        var first = _f.World.CreateObject("first", parent.Transform);
+        var second = _f.World.CreateObject("second", parent.Transform);
+        Add(first, "a").Hook = (_, cb) => { if (cb == "destroyed") EngineObject.DestroyNow(second); };
+        Add(second, "b");
+        _journal.Clear();
+
+        EngineObject.DestroyNow(parent);
+
+        Assert.Equal(["a:disabled", "b:disabled", "a:destroyed", "b:destroyed"], _journal);
+        Assert.False(second.IsAlive);
+    }
+
+    [Fact]
     public void Destroy_Component_RemovesItAtEndOfFrameOnly()
     {
         var obj = _f.World.CreateObject("o");

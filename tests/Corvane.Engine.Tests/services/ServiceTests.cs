@@ -91,7 +91,9 @@ public sealed class ServiceTests : IDisposable
         int mainThread = Environment.CurrentManagedThreadId;
         int seenOn = -1;
         _f.World.Application.LogMessageReceived += (text, _, _) => { if (text == "from worker") seenOn = Environment.CurrentManagedThreadId; };
-        Task.Run(() => _f.World.Application.Log(LogSeverity.Warning, "from worker")).Wait();
+        var worker = new Thread(() => _f.World.Application.Log(LogSeverity.Warning, "from worker"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
         Assert.Equal(-1, seenOn);
         _f.Step();
         Assert.Equal(mainThread, seenOn);

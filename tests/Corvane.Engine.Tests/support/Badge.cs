@@ -19,7 +19,7 @@ public sealed class Badge : Behaviour
     public Badge? Peer;
     public List<TextAsset>? Notes;
     public float[]? Weights;
-    [TemplateField] private float _speed;
+    [TemplateField] private float _speed = 1;
 
     public float Speed => _speed;
 
