@@ -23,11 +23,13 @@ internal ref struct StructFormat
 
     public bool LittleEndian { get; private set; }
 
-    /// <summary>The next data item; false at the end of the format or on an error (then error is set).</summary>
-    public bool TryNext(out StructItem item, out string? error)
+    /// <summary>Why the last <see cref="TryNext"/> returned false, or null at the end of a good format.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The next data item; false at the end of the format or on an error (then <see cref="Error"/> says why).</summary>
+    public bool TryNext(out StructItem item)
     {
         item = default;
-        error = null;
         while (_position < _format.Length)
         {
             byte option = _format[_position++];
@@ -41,7 +43,7 @@ internal ref struct StructFormat
                     int alignment = ReadCount(NativeAlignment);
                     if (!IsPowerOfTwo(alignment))
                     {
-                        error = $"alignment {alignment} is not a power of 2";
+                        Error = $"alignment {alignment} is not a power of 2";
                         return false;
                     }
                     _maxAlignment = alignment;
@@ -62,7 +64,7 @@ internal ref struct StructFormat
                     int size = ReadCount(4);
                     if (size is < 1 or > MaxIntegerSize)
                     {
-                        error = $"integral size {size} is out of limits [1,{MaxIntegerSize}]";
+                        Error = $"integral size {size} is out of limits [1,{MaxIntegerSize}]";
                         return false;
                     }
                     item = new StructItem(option, size);
@@ -74,7 +76,7 @@ internal ref struct StructFormat
                     item = new StructItem(option, 0);
                     return true;
                 default:
-                    error = $"invalid format option '{(char)option}'";
+                    Error = $"invalid format option '{(char)option}'";
                     return false;
             }
         }

@@ -34,7 +34,7 @@ public static unsafe class StructModule
         buffer.ResetWrittenCount();
         var format = new StructFormat(lua_tobytes(L, 1));
         int arg = 2;
-        while (format.TryNext(out StructItem item, out _))
+        while (format.TryNext(out StructItem item))
         {
             int padding = format.Padding(buffer.WrittenCount, item);
             if (padding < 0) return LuaFault.ArgError(L, 1, "pack", AlignmentError);
@@ -76,7 +76,7 @@ public static unsafe class StructModule
                     break;
             }
         }
-        if (FormatError(ref format) is { } message) return LuaFault.ArgError(L, 1, "pack", message);
+        if (format.Error is { } message) return LuaFault.ArgError(L, 1, "pack", message);
         lua_pushbytes(L, buffer.WrittenSpan);
         return 1;
     }
@@ -97,7 +97,7 @@ public static unsafe class StructModule
         int position = (int)(init - 1);
         int results = 0;
         var format = new StructFormat(lua_tobytes(L, 1));
-        while (format.TryNext(out StructItem item, out _))
+        while (format.TryNext(out StructItem item))
         {
             int padding = format.Padding(position, item);
             if (padding < 0) return LuaFault.ArgError(L, 1, "unpack", AlignmentError);
@@ -151,7 +151,7 @@ public static unsafe class StructModule
             }
             position += item.Option == (byte)'c' ? 0 : item.Size;
         }
-        if (FormatError(ref format) is { } message) return LuaFault.ArgError(L, 1, "unpack", message);
+        if (format.Error is { } message) return LuaFault.ArgError(L, 1, "unpack", message);
         lua_pushinteger(L, position + 1);
         return results + 1;
     }
@@ -162,7 +162,7 @@ public static unsafe class StructModule
         if (lua_type(L, 1) != LUA_TSTRING) return LuaFault.TypeError(L, 1, "size", "string");
         var format = new StructFormat(lua_tobytes(L, 1));
         long size = 0;
-        while (format.TryNext(out StructItem item, out _))
+        while (format.TryNext(out StructItem item))
         {
             if (item.HasVariableSize)
                 return LuaFault.ArgError(L, 1, "size", "options 'c0', 's' and 'z' have undefined sizes");
@@ -170,16 +170,9 @@ public static unsafe class StructModule
             if (padding < 0) return LuaFault.ArgError(L, 1, "size", AlignmentError);
             size += padding + item.Size;
         }
-        if (FormatError(ref format) is { } message) return LuaFault.ArgError(L, 1, "size", message);
+        if (format.Error is { } message) return LuaFault.ArgError(L, 1, "size", message);
         lua_pushinteger(L, size);
         return 1;
-    }
-
-    // TryNext returns false both at the end and on an error; one more call tells them apart.
-    private static string? FormatError(ref StructFormat format)
-    {
-        format.TryNext(out _, out string? error);
-        return error;
     }
 
     private static bool TryNumber(nint L, int arg, out double value)
