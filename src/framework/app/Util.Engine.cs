@@ -28,4 +28,13 @@ public sealed partial class Util
 
     /// <summary>True when the engine object is missing or destroyed.</summary>
     public static bool UObjectDestroyed(EngineObject? obj) => !EngineObject.Exists(obj);
+
+    /// <summary>Keeps a text in the engine's persistent key-value store.</summary>
+    public static void SaveToKeepbox(string key, string data) => World.Current.Preferences.SetString(key, data);
+
+    /// <summary>The text kept under <paramref name="key"/>; "" when there is none.</summary>
+    public static string GetFromKeepbox(string key) => World.Current.Preferences.GetString(key, "");
+
+    /// <summary>Releases the engine assets nothing refers to any more (done in the next frame).</summary>
+    public static void UnloadUnusedAssets() => World.Current.Bundles.ReleaseUnusedAssets();
 }

@@ -50,4 +50,20 @@ public class UtilEngineTests
         Assert.True(Util.UObjectDestroyed(gone));
         Assert.False(Util.UObjectDestroyed(world.CreateObject("alive")));
     }
+
+    [Fact]
+    public void Keepbox_keeps_texts_across_worlds_and_answers_empty_for_missing_keys()
+    {
+        string key = "keepbox-" + Guid.NewGuid().ToString("N");
+        using (World world = TestWorld.Create())
+        {
+            Assert.Equal("", Util.GetFromKeepbox(key));
+            Util.SaveToKeepbox(key, "first");
+            Util.SaveToKeepbox(key, "玩家=7");
+            Assert.Equal("玩家=7", Util.GetFromKeepbox(key));
+        }
+
+        using World next = TestWorld.Create();
+        Assert.Equal("玩家=7", Util.GetFromKeepbox(key));
+    }
 }
