@@ -54,10 +54,12 @@ public sealed class SceneRenderer : IDisposable
         {
             if (camera.ClearsScreen)
                 _device.Clear(Color32.From(camera.BackgroundColor));
+            var view = new CameraView(camera.Transform.WorldToLocalMatrix, camera.PixelsPerUnit,
+                new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
             foreach (var sprite in registry.Sprites)
             {
                 if (camera.ShowsLayer(sprite.SceneObject.Layer))
-                    AddWorldSprite(camera, sprite);
+                    AddWorldSprite(view, sprite);
             }
             Flush();
         }
@@ -100,33 +102,24 @@ public sealed class SceneRenderer : IDisposable
             box.Width, box.Height, text.Alignment, Color32.From(text.Color));
     }
 
-    private void AddWorldSprite(Camera camera, SpriteRenderer renderer)
+    private void AddWorldSprite(in CameraView view, SpriteRenderer renderer)
     {
         if (renderer.Sprite is not { } sprite)
             return;
         var size = sprite.Rect.Size / sprite.PixelsPerUnit;
         var min = -sprite.Pivot * size;
         var max = min + size;
-        var toScreen = renderer.Transform.LocalToWorldMatrix * camera.Transform.WorldToLocalMatrix;
-        var scale = camera.PixelsPerUnit;
-        var centre = new Vector2(camera.World.Screen.Width / 2f, camera.World.Screen.Height / 2f);
+        var toView = renderer.Transform.LocalToWorldMatrix * view.WorldToView;
         var quad = new SpriteQuad
         {
-            TopLeft = Project(new Vector2(min.X, max.Y), toScreen, scale, centre),
-            TopRight = Project(max, toScreen, scale, centre),
-            BottomRight = Project(new Vector2(max.X, min.Y), toScreen, scale, centre),
-            BottomLeft = Project(min, toScreen, scale, centre),
+            TopLeft = view.Project(new Vector2(min.X, max.Y), toView),
+            TopRight = view.Project(max, toView),
+            BottomRight = view.Project(new Vector2(max.X, min.Y), toView),
+            BottomLeft = view.Project(min, toView),
             Tint = Color32.From(renderer.Color),
         };
         MapSprite(sprite, ref quad, renderer.FlipX, renderer.FlipY);
         _list.Add(quad);
-    }
-
-    // View space is y up around the screen centre; the device wants pixels from the top left.
-    private static Vector2 Project(Vector2 local, in Matrix4x4 toView, float scale, Vector2 centre)
-    {
-        var view = Vector3.Transform(new Vector3(local, 0), toView);
-        return new Vector2(centre.X + view.X * scale, centre.Y - view.Y * scale);
     }
 
     private void AddGraphics(Transform node, float screenHeight, Span<Vector3> corners)
