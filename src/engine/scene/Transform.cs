@@ -5,7 +5,9 @@ namespace Corvane.Engine;
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to the parent, and
 /// the parent/children links of the scene graph. Angles are degrees; Euler angles apply Z, then X,
-/// then Y. World values are derived from the chain of parents on each read.
+/// then Y. The local-to-world matrix is cached: a change marks the transform and everything below
+/// it stale (stopping at parts already stale, so that a stale transform always has stale
+/// children), and the next read recomputes only the stale part of the chain.
 /// </summary>
 public class Transform : Component
 {
@@ -14,6 +16,8 @@ public class Transform : Component
     private protected Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld;
+    private bool _stale = true;
 
     internal Transform() { }
 
@@ -38,32 +42,63 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkStale();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkStale();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkStale();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => EulerAngles.FromQuaternion(_localRotation);
-        set => _localRotation = EulerAngles.ToQuaternion(value);
+        set => LocalRotation = EulerAngles.ToQuaternion(value);
     }
 
     /// <summary>Local to parent: scale, then rotate, then translate.</summary>
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_stale)
+            {
+                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+                _stale = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>Marks this transform and everything below it for recomputation.</summary>
+    private protected void MarkStale()
+    {
+        if (_stale) return;
+        _stale = true;
+        foreach (var child in _children) child.MarkStale();
+    }
 
     public Matrix4x4 WorldToLocalMatrix
     {
@@ -129,8 +164,9 @@ public class Transform : Component
             Position = position;
             Rotation = rotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+            LocalScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
+        MarkStale();
         SceneObject.RefreshActivation();
     }
 

@@ -14,15 +14,22 @@ public sealed class UiRect : Transform
 {
     internal UiRect() { }
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _anchoredPosition;
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    // The placement of everything below depends on this rectangle, so every change marks it stale.
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkStale(); } }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkStale(); } }
 
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkStale(); } }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkStale(); } }
+
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkStale(); } }
 
     /// <summary>The parent's rectangle, or an empty one at the origin.</summary>
     private Rect ParentRect => Parent is UiRect parent ? parent.Rect : default;
@@ -52,8 +59,8 @@ public sealed class UiRect : Transform
         }
         set
         {
-            AnchoredPosition = new Vector2(value.X, value.Y) - AnchorPoint();
             _localPosition = value;
+            AnchoredPosition = new Vector2(value.X, value.Y) - AnchorPoint();
         }
     }
 

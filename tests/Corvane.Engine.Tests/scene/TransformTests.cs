@@ -58,6 +58,31 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void WorldPlacement_FollowsChangesAfterItWasRead()
+    {
+        var root = _f.World.CreateUiObject("root").UiRect!;
+        var middle = _f.World.CreateObject("middle", root).Transform;
+        var leaf = _f.World.CreateObject("leaf", middle).Transform;
+        var other = _f.World.CreateObject("other").Transform;
+        Near(Vector3.Zero, leaf.Position);
+
+        middle.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), leaf.Position);
+        root.LocalScale = new Vector3(3, 3, 3);
+        Near(new Vector3(3, 0, 0), leaf.Position);
+        leaf.SetParent(other, keepWorldPlacement: false);
+        other.LocalPosition = new Vector3(0, 5, 0);
+        Near(new Vector3(0, 5, 0), leaf.Position);
+
+        // A child rect placed from its parent's corner moves when the parent's size changes.
+        var corner = _f.World.CreateUiObject("corner", root).UiRect!;
+        corner.AnchorMin = corner.AnchorMax = Vector2.Zero;
+        Near(new Vector3(-150, -150, 0), corner.Position);
+        root.SizeDelta = new Vector2(200, 200);
+        Near(new Vector3(-300, -300, 0), corner.Position);
+    }
+
+    [Fact]
     public void SetParent_UnderOwnChild_IsRefused()
     {
         var a = _f.World.CreateObject("a").Transform;
