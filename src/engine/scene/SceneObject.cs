@@ -163,6 +163,14 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Appends every live T on this object and below it, depth first; inactive objects only when asked.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.ChildList) child.SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
     /// <summary>The first T on this object or one of its parents.</summary>
     public T? GetComponentInParent<T>() where T : class
     {

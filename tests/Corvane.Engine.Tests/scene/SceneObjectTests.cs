@@ -35,6 +35,26 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Contains(_f.Logs, l => l.Severity == LogSeverity.Exception && l.Text.Contains("listener broke"));
     }
 
+    [Theory]
+    [InlineData(false, new[] { "root", "active" })]
+    [InlineData(true, new[] { "root", "active", "hidden", "under hidden" })]
+    public void ComponentsInChildren_SkipInactiveObjectsUnlessAsked(bool includeInactive, string[] expected)
+    {
+        var root = _f.World.CreateObject("root");
+        var hidden = _f.World.CreateObject("hidden", root.Transform);
+        _f.World.CreateObject("under hidden", hidden.Transform).AddComponent<Listener>();
+        _f.World.CreateObject("active", root.Transform).AddComponent<Listener>();
+        root.AddComponent<Listener>();
+        hidden.AddComponent<Listener>();
+        hidden.SetActive(false);
+        hidden.Transform.SetAsLastSibling();
+
+        var found = new List<Listener>();
+        root.GetComponentsInChildren(found, includeInactive);
+        Assert.Equal(expected, found.Select(l => l.SceneObject.Name));
+        Assert.Same(root.GetComponent<Listener>(), root.GetComponentInChildren<Listener>());
+    }
+
     [Fact]
     public void Layers_AreSetByName()
     {
