@@ -1,4 +1,5 @@
 using System.Text;
+using CsCheck;
 using Corvane.Engine;
 using Corvane.Framework.Tests.App;
 
@@ -106,6 +107,22 @@ public sealed class EncryptionFileTests : IDisposable
         Assert.True(File.ReadAllBytes(path).Length == 26 + plain.Length, shape);
         Assert.Equal(plain, ZEBFrame_EncryptionFile.LoadEncryption(path));
         Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Any_content_under_any_name_round_trips()
+    {
+        var names = Gen.OneOf(Gen.String[Gen.Char['a', 'z'], 1, 40], Gen.String[Gen.Char['\u4e00', '\u4fff'], 1, 12]);
+        Gen.Select(names, Gen.Byte.Array[0, 200]).Sample((name, content) =>
+        {
+            string path = _folder[name + ".abdata"];
+            File.WriteAllBytes(path, content);
+            ZEBFrame_EncryptionFile.SaveEncryption(path);
+            ZEBFrame_EncryptionFile.SaveEncryption(path);
+            bool same = ZEBFrame_EncryptionFile.LoadEncryption(path)!.AsSpan().SequenceEqual(content);
+            File.Delete(path);
+            return same;
+        }, iter: 200, threads: 1);
     }
 
     [Fact]

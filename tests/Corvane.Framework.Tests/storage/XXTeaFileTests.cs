@@ -1,4 +1,5 @@
 using System.Text;
+using CsCheck;
 using Corvane.Engine;
 using Corvane.Framework.Tests.App;
 
@@ -144,6 +145,17 @@ public sealed class XXTeaFileTests : IDisposable
     }
 
     private static uint[] ToWords(byte[] key) => Enumerable.Range(0, 4).Select(i => BitConverter.ToUInt32(key, i * 4)).ToArray();
+
+    [Fact]
+    public void Any_file_that_holds_the_head_loads_without_raising()
+    {
+        string path = _folder["fuzz.dat"];
+        Gen.Byte.Array[16, 120].Sample(content =>
+        {
+            File.WriteAllBytes(path, content);
+            return ZEBFrame_XXTeaFile.LoadFileByXXTea(path) is not null;
+        }, iter: 300, threads: 1);
+    }
 
     [Fact]
     public void File_shorter_than_the_head_reaches_the_caller()
