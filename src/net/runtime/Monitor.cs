@@ -21,12 +21,8 @@ public sealed class Monitor
         _scheduler = scheduler;
     }
 
-    /// <summary>Sends completed since the last report; changed only atomically.</summary>
-    public int Wroted
-    {
-        get => Volatile.Read(ref _wroted);
-        private set => Volatile.Write(ref _wroted, value);
-    }
+    /// <summary>Sends completed since the last report; changed only atomically, and only by this class.</summary>
+    public int Wroted => Volatile.Read(ref _wroted);
 
     /// <summary>Counts one received frame; any thread.</summary>
     public void IncReaded() => Interlocked.Increment(ref Readed);
