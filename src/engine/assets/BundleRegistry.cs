@@ -12,7 +12,7 @@ public sealed class BundleRegistry
 
     internal BundleRegistry(World world) => _world = world;
 
-    public IReadOnlyList<AssetBundle> Open => _open;
+    public IReadOnlyList<AssetBundle> OpenBundles => _open;
 
     public bool TryOpenFile(string path, out AssetBundle bundle, out string error)
     {

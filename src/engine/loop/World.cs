@@ -273,7 +273,7 @@ public sealed class World : IDisposable
         _disposed = true;
         foreach (var scene in (ReadOnlySpan<Scene>)[Scenes.ActiveScene, Scenes.PersistentScene])
             foreach (var root in scene.RootList.ToArray()) root.DestroyHierarchyNow();
-        foreach (var bundle in Bundles.Open.ToArray()) bundle.Unload(unloadLoadedObjects: true);
+        foreach (var bundle in Bundles.OpenBundles.ToArray()) bundle.Unload(unloadLoadedObjects: true);
         Preferences.Save();
         if (t_current == this) t_current = null;
     }

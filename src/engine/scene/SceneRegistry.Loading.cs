@@ -64,7 +64,7 @@ public sealed partial class SceneRegistry
             source = new AssetSource(_world, null, folder);
             return true;
         }
-        foreach (var bundle in _world.Bundles.Open)
+        foreach (var bundle in _world.Bundles.OpenBundles)
             if (bundle.TryFindScene(name, out var entry))
             {
                 read = () => bundle.ReadScene(entry);

@@ -55,7 +55,7 @@ internal static class FieldValues
             if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
                 return TryList(node, type, source, lookup, out value, out error);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or JsonException)
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or FormatException or OverflowException or JsonException)
         {
             return Mismatch(node, type, out error);
         }
