@@ -66,4 +66,20 @@ public class UtilEngineTests
         using World next = TestWorld.Create();
         Assert.Equal("玩家=7", Util.GetFromKeepbox(key));
     }
+
+    [Theory]
+    [InlineData(DevicePlatform.WindowsDesktop)]
+    [InlineData(DevicePlatform.LinuxDesktop)]
+    public void RemoveFile_leaves_neither_the_file_nor_its_renamed_copy(DevicePlatform platform)
+    {
+        using World world = TestWorld.Create(platform);
+        using var folder = new TempFolder();
+        File.WriteAllText(folder["save.txt"], "current");
+        File.WriteAllText(folder["save.txt.del"], "stale copy of an earlier removal");
+
+        Util.RemoveFile(folder["save.txt"]);
+
+        Assert.False(File.Exists(folder["save.txt"]));
+        Assert.Equal(platform != DevicePlatform.WindowsDesktop, File.Exists(folder["save.txt.del"]));
+    }
 }
