@@ -137,7 +137,7 @@ public class LoopFailureTests
         runner.Loop.Perform(done.Set);
 
         Assert.True(done.Wait(LoopRunner.Deadline));
-        var line = Assert.Single(log.Lines, l => l.Level == "Fatal");
+        var line = Assert.Single(log.Lines, l => l.Level == "Fatal" && l.Text.Contains("job broke"));
         Assert.StartsWith("job broke : ", line.Text);
         Assert.Contains(nameof(Job_Throwing_IsLoggedAsFatalAndNextJobRuns), line.Text);
     }

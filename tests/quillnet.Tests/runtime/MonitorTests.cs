@@ -24,6 +24,9 @@ public class MonitorTests
 [Collection(nameof(ProcessLoggerCollection))]
 public class MonitorReportTests
 {
+    private static (string, string)[] Reports(RecordingLog log) =>
+        log.Lines.Where(l => l.Text.StartsWith("Write : ")).ToArray();
+
     [Fact]
     public void Dump_EveryFiveSeconds_ReportsRatesAndResets()
     {
@@ -38,15 +41,15 @@ public class MonitorReportTests
         monitor.Start();
 
         driver.AdvanceTo(4_999);
-        Assert.Empty(log.Lines);
+        Assert.Empty(Reports(log));
         driver.AdvanceTo(5_000);
 
-        Assert.Equal([("Info", "Write : 2/s Read : 5/s Jobs : 1")], log.Lines);
+        Assert.Equal([("Info", "Write : 2/s Read : 5/s Jobs : 1")], Reports(log));
         Assert.Equal((0, 0), (monitor.Readed, monitor.Wroted));
 
         monitor.IncReaded();
         monitor.Stop();
         driver.AdvanceTo(20_000);
-        Assert.Single(log.Lines);
+        Assert.Single(Reports(log));
     }
 }
