@@ -11,6 +11,11 @@ internal static class TestWorld
 {
     public static readonly string Root = Path.Combine(Path.GetTempPath(), "corvane-framework-tests-" + Environment.ProcessId);
 
+    static TestWorld() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+    };
+
     public static string PersistentDataPath => Path.Combine(Root, "persistent");
 
     public static string PackagedAssetPath => Path.Combine(Root, "package");
