@@ -35,7 +35,7 @@ public sealed class RaylibWindowBackend : IBackend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            error = "no display: set DISPLAY (or start Xvfb), or run headless";
+            error = "no display: set DISPLAY or start Xvfb";
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
