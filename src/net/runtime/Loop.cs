@@ -43,10 +43,18 @@ public sealed class Loop
     public long ElapsedMilliseconds => _watch.ElapsedMilliseconds;
 
     /// <summary>Queues a job; also from the loop's own thread, where it runs after every job already queued.</summary>
-    public void Perform(Action action) => Enqueue(action);
+    public void Perform(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Enqueue(action);
+    }
 
     /// <summary>Queues a job that calls <paramref name="action"/> with <paramref name="param"/>.</summary>
-    public void Perform<T>(Action<T> action, T param) => Enqueue(action, param);
+    public void Perform<T>(Action<T> action, T param)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Enqueue(action, param);
+    }
 
     /// <summary>Ends the main phase after the current slice; the queue is then drained. Call it from a job.</summary>
     public void Stop() => _quit = true;

@@ -103,6 +103,17 @@ public class LoopTests
     }
 
     [Fact]
+    public void Perform_NullAction_ThrowsAtTheCallerAndQueuesNothing()
+    {
+        var loop = new Loop(new ManualClock());
+
+        Assert.Throws<ArgumentNullException>(() => loop.Perform(null!));
+        Assert.Throws<ArgumentNullException>(() => loop.Perform<int>(null!, 1));
+
+        Assert.Equal(0, loop.Jobs);
+    }
+
+    [Fact]
     public void New_HasPeriod10AndNoElapsedTime()
     {
         var loop = new Loop(new StopwatchClock());
