@@ -15,7 +15,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
 
     private readonly PbDatabase _db = context.Db;
     private readonly PbOptions _options = context.Options;
-    private readonly List<PbType> _defaultChain = [];
+    private List<PbType>? _defaultChain;
     private int _depth;
 
     /// <summary>Decodes data into the table on top of the stack, then applies defaults, metatable and hook; the
@@ -259,6 +259,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             {
                 if (!_options.DecodeDefaultMessage || field.OneofName != null) continue;
                 // A type that contains itself gets its default message once, not forever.
+                _defaultChain ??= [];
                 if (field.ResolveType(_db) is not { } target || _defaultChain.Contains(target)) continue;
                 PushKey(field);
                 lua_newtable(L);

@@ -180,10 +180,10 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
     {
         if (lua_type(L, value) == LUA_TNUMBER) return (int)Integer(field, value);
         if (lua_type(L, value) != LUA_TSTRING) throw Mismatch(field, "enum name or number", value);
-        string name = lua_tostring(L, value)!;
+        ReadOnlySpan<byte> name = lua_tobytes(L, value);
         if (field.ResolveType(_db) is { } enumType && enumType.TryGetValue(name, out int number)) return number;
-        if (PbLuaValue.TryParseInteger(lua_tobytes(L, value), out ulong bits)) return (int)bits;
-        throw new PbException($"unknown enum value '{name}' at field '{field.Name}' ({field.TypeName})");
+        if (PbLuaValue.TryParseInteger(name, out ulong bits)) return (int)bits;
+        throw new PbException($"unknown enum value '{lua_tostring(L, value)}' at field '{field.Name}' ({field.TypeName})");
     }
 
     private PbException Mismatch(PbField field, string expected, int value)

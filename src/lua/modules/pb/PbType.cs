@@ -8,6 +8,7 @@ internal sealed class PbType
     private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
     private readonly List<(string Name, int Number)> _values = [];
     private readonly Dictionary<string, int> _valueByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _valueByNameSpan;
     private readonly Dictionary<int, string> _nameByValue = [];
 
     public PbType(string fullName, PbKind kind, bool isProto3)
@@ -16,6 +17,7 @@ internal sealed class PbType
         BaseName = fullName[(fullName.LastIndexOf('.') + 1)..];
         Kind = kind;
         IsProto3 = isProto3;
+        _valueByNameSpan = _valueByName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>".pkg.Outer.Inner".</summary>
@@ -59,5 +61,13 @@ internal sealed class PbType
     public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
 
     public bool TryGetValue(string name, out int number) => _valueByName.TryGetValue(name, out number);
+
+    /// <summary>The number of an enum value named in UTF-8, as Lua hands it over, without allocating.</summary>
+    public bool TryGetValue(ReadOnlySpan<byte> utf8Name, out int number)
+    {
+        Span<char> chars = utf8Name.Length <= 256 ? stackalloc char[utf8Name.Length] : new char[utf8Name.Length];
+        int count = System.Text.Encoding.UTF8.GetChars(utf8Name, chars);
+        return _valueByNameSpan.TryGetValue(chars[..count], out number);
+    }
     public string? ValueName(int number) => _nameByValue.GetValueOrDefault(number);
 }
