@@ -84,3 +84,27 @@ public class DefaultLoggerTests
     public void Levels_WriteOneLineWithoutLevel(Action<DefaultLogger> log, string expected) =>
         Assert.Equal(expected + Environment.NewLine, Capture(log));
 }
+
+public class LogInterfaceTests
+{
+    // Implementations elsewhere fill the interface slot by slot, so the declaration order is part of it.
+    [Fact]
+    public void ILog_DeclaresItsOperationsInSlotOrder()
+    {
+        string[] expected =
+        [
+            "Debug(Object)", "Debug(String)", "Debug(String, Object[])",
+            "Error(Object)", "Error(String)", "Error(String, Object[])",
+            "Fatal(Object)", "Fatal(String)", "Fatal(String, Object[])",
+            "Info(Object)", "Info(String)", "Info(String, Object[])",
+            "Warn(Object)", "Warn(String)", "Warn(String, Object[])",
+            "Exception(String, Exception)", "Shutdown()",
+        ];
+
+        var slots = typeof(ILog).GetMethods()
+            .OrderBy(m => m.MetadataToken)
+            .Select(m => $"{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})");
+
+        Assert.Equal(expected, slots);
+    }
+}
