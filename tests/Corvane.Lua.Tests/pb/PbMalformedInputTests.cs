@@ -20,6 +20,7 @@ public sealed class PbMalformedInputTests : IDisposable
         { "D2 0F 02 08 01 08 06", "t.id == 6" },                      // unknown field 250: skipped
         { "0B 08 01 0C 08 07", "t.id == 7" },                         // unknown group: skipped with its end
         { "0B 08 01 08 07", "next(t) == nil" },                       // group without end
+        { "F3 01 F8 01 05 F4 01 08 09", "t.id == 9 and t.extra == nil" }, // a declared group: read past
         { "A2 01 03 08 01", "t.friend == nil" },                      // nested message cut short
         { "A2 01 02 08", "t.friend == nil" },
         { "A2 01 01 08", "type(t.friend) == 'table' and t.friend.id == nil" }, // broken inside a whole record: empty
@@ -31,6 +32,24 @@ public sealed class PbMalformedInputTests : IDisposable
     [Theory, MemberData(nameof(BrokenInputs))]
     public void Decode_BrokenInput_KeepsWholeFields(string bytes, string condition) =>
         Assert.Equal("true", _lua.Run($"local t = pb.decode('game.Player', pb.fromhex('{bytes}')) return {condition}"));
+
+    [Fact]
+    public void Decode_MapWithNaNKey_DropsThatEntry() =>
+        Assert.Equal("true", _lua.Run("""
+            local set = { file = { { name = "nan.proto", package = "nan", message_type = { {
+              name = "M",
+              field = { { name = "m", number = 1, label = "LABEL_REPEATED", type = "TYPE_MESSAGE", type_name = ".nan.M.MEntry" } },
+              nested_type = { { name = "MEntry", options = { map_entry = true }, field = {
+                { name = "key", number = 1, label = "LABEL_OPTIONAL", type = "TYPE_DOUBLE" },
+                { name = "value", number = 2, label = "LABEL_OPTIONAL", type = "TYPE_INT32" },
+              } } },
+            } } } } }
+            assert(pb.load(pb.encode(".google.protobuf.FileDescriptorSet", set)))
+            local t = pb.decode("nan.M", pb.fromhex("0A 0B 09 00 00 00 00 00 00 F8 7F 10 05 0A 0B 09 00 00 00 00 00 00 F0 3F 10 06"))
+            local count = 0
+            for _ in pairs(t.m) do count = count + 1 end
+            return count == 1 and t.m[1] == 6
+            """));
 
     [Fact]
     public void Decode_RandomBytes_AlwaysReturnsTable()

@@ -105,6 +105,7 @@ public sealed class PbWireTests : IDisposable
         { "pb.encode('game.Player', { id = 1, color = 'PINK' })", "unknown enum value 'PINK' at field 'color' (.game.Color)" },
         { "pb.encode('game.Player', { id = 1, items = 3 })", "table expected at field 'items', got number" },
         { "pb.encode('game.Player', { id = 1, friend = true })", "table expected for type '.game.Player', got boolean" },
+        { "pb.encode('game.Player', { id = 1, extra = { x = 1 } })", "group field 'extra' cannot be encoded" },
         { "pb.encode('game.Nope', {})", "type 'game.Nope' does not exist" },
         { "pb.encode('game.Color', {})", "bad argument #1 to 'encode' ('.game.Color' is an enum, not a message)" },
         { "pb.decode({})", "bad argument #1 to 'decode' (string expected, got table)" },

@@ -44,6 +44,12 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
                 continue;
             }
             FieldType fieldType = field.Type(_db);
+            if (fieldType == FieldType.Group)
+            {
+                // Groups are a retired encoding: read past them like unknown fields.
+                if (!reader.TrySkip(wire, (int)number)) return;
+                continue;
+            }
             if (field.IsRepeated)
             {
                 if (!ReadRepeated(field, fieldType, wire, ref reader, table)) return;
@@ -172,7 +178,9 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             else PbDefaults.Push(L, valueField, _db, _options);
             lua_replace(L, value);
         }
-        lua_rawset(L, map);
+        // A NaN key (possible only with a hand-made float-keyed map) would make rawset raise.
+        if (lua_type(L, key) == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, key))) lua_pop(L, 2);
+        else lua_rawset(L, map);
     }
 
     private bool TryPushScalar(PbField field, FieldType type, ref PbReader reader)
