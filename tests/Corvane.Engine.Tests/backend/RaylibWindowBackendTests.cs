@@ -1,0 +1,26 @@
+namespace Corvane.Engine.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class RaylibWindowBackendTests(WindowThread window)
+{
+    [Fact]
+    public void ApplyScreen_NeverSleep_LogsOnceThatTheDesktopCannot()
+    {
+        var warnings = window.Run(() =>
+        {
+            var root = Path.Combine(Path.GetTempPath(), "corvane-window");
+            using var world = new World(window.Backend, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
+            var seen = new List<string>();
+            world.Application.LogMessageReceived += (text, _, severity) => { if (severity == LogSeverity.Warning) seen.Add(text); };
+            world.Screen.NeverSleep = true;
+            world.Step();
+            world.Screen.TargetFrameRate = 0; // another change: the settings are applied again
+            world.Step();
+            world.Screen.NeverSleep = false; // back to what a desktop does anyway
+            world.Step();
+            return seen;
+        });
+
+        Assert.Equal(["Screen.NeverSleep is not available on the window backend"], warnings);
+    }
+}
