@@ -1,0 +1,3 @@
+using Corvane.Lua;
+
+[assembly: LuaBind(typeof(Bench.BenchTarget))]
