@@ -4,6 +4,7 @@
 // CONFIGURATION: screen size from the constructor.
 // DEPENDENCIES: none.
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Corvane.Engine;
 
@@ -58,13 +59,8 @@ public sealed class SoftwareRenderDevice : IRenderDevice
 
     public void Clear(Color32 colour)
     {
-        for (var i = 0; i < _screen.Length; i += 4)
-        {
-            _screen[i] = colour.R;
-            _screen[i + 1] = colour.G;
-            _screen[i + 2] = colour.B;
-            _screen[i + 3] = 255;
-        }
+        Span<byte> pixel = [colour.R, colour.G, colour.B, 255];
+        MemoryMarshal.Cast<byte, uint>(_screen.AsSpan()).Fill(MemoryMarshal.Read<uint>(pixel));
     }
 
     public void DrawQuads(int texture, ReadOnlySpan<SpriteQuad> quads)

@@ -11,7 +11,7 @@ namespace Corvane.Engine;
 /// <remarks>
 /// Textures are uploaded on first use into a <see cref="TextureAtlas"/> (small ones share pages, so
 /// consecutive sprites of different images still batch) and re-uploaded when their pixels change.
-/// Textures that were released leave the atlas at the next sweep. A frame that draws what the last
+/// Textures and fonts that were released are dropped at the next sweep. A frame that draws what the last
 /// one drew allocates nothing.
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
@@ -75,7 +75,7 @@ public sealed class SceneRenderer : IDisposable
         _glyphs.EndFrame();
         LastStats = new RenderStats(_quads, _batches, registry.Cameras.Count, registry.Canvases.Count);
         if (++_frames % SweepEveryFrames == 0)
-            SweepReleasedTextures();
+            SweepReleasedAssets();
     }
 
     internal void AddImage(Sprite? sprite, in ScreenBox box, Color color)
@@ -91,7 +91,7 @@ public sealed class SceneRenderer : IDisposable
 
     internal void AddText(Text text, in ScreenBox box)
     {
-        if (text.Font is not { } font || text.Content.Length == 0)
+        if (text.Font is not { IsAlive: true } font || text.Content.Length == 0)
             return;
         if (!_faces.TryGetValue(font, out var face))
         {
@@ -203,7 +203,7 @@ public sealed class SceneRenderer : IDisposable
         _list.Clear();
     }
 
-    private void SweepReleasedTextures()
+    private void SweepReleasedAssets()
     {
         foreach (var (texture, entry) in _slots)
         {
@@ -216,6 +216,11 @@ public sealed class SceneRenderer : IDisposable
         foreach (var texture in _dead)
             _slots.Remove(texture);
         _dead.Clear();
+        foreach (var font in _faces.Keys)
+        {
+            if (!font.IsAlive)
+                _faces.Remove(font);
+        }
     }
 
     public void Dispose()
