@@ -71,36 +71,43 @@ public sealed class TimerManager
     public void Update(long time)
     {
         var tv1 = _tv1.Tv;
-        while (time - _timerJiffies >= 0)
+        var tick = _timerJiffies;
+        while (time - tick >= 0)
         {
-            var tick = _timerJiffies;
             var index = (int)(tick & TimerConstant.TvrMask);
             if (index == 0)
                 Cascade();
-            _timerJiffies = tick + 1;
-
+            tick++;
+            _timerJiffies = tick;
             var slot = tv1[index];
-            if (slot.IsEmpty)
-                continue;
-            // Links queued to this slot by the handlers below wait for its next turn.
-            slot.MoveAllTo(_working);
-            while (!_working.IsEmpty)
+            if (!slot.IsEmpty)
             {
-                var e = _working.Next!;
-                e.DeQueue();
-                var timer = e.Timer!;
-                _deletedRunningTimer = false;
-                _runningTimer = timer;
-                timer.Trigger();
-                if (!_deletedRunningTimer && timer.Period != 0)
-                {
-                    timer.Expires = _timerJiffies + timer.Period;
-                    InternalAdd(e);
-                }
-                else
-                {
-                    e.Discard();
-                }
+                RunSlot(slot);
+                tick = _timerJiffies;
+            }
+        }
+    }
+
+    // Links queued to this slot by the handlers wait for its next turn.
+    private void RunSlot(QueueEntry slot)
+    {
+        slot.MoveAllTo(_working);
+        while (!_working.IsEmpty)
+        {
+            var e = _working.Next!;
+            e.DeQueue();
+            var timer = e.Timer!;
+            _deletedRunningTimer = false;
+            _runningTimer = timer;
+            timer.Trigger();
+            if (!_deletedRunningTimer && timer.Period != 0)
+            {
+                timer.Expires = _timerJiffies + timer.Period;
+                InternalAdd(e);
+            }
+            else
+            {
+                e.Discard();
             }
         }
         _runningTimer = null;
