@@ -32,7 +32,7 @@ public sealed class DemoRunTests : IDisposable
         Assert.True(Count(shot, 20, 20, 440, 140, p => p.R > 200 && p.G > 160 && p.B < 90) > 300, "yellow Latin title in the panel");
         Assert.True(Count(shot, 300, 620, 980, 700, p => p.R > 200 && p.G > 200 && p.B > 200) > 300, "white Chinese text at the bottom");
         Assert.Equal(0, Count(shot, 0, 620, 300, 700, p => p.R > 200 && p.G > 200 && p.B > 200)); // ... centred, not at the left
-        Assert.True(Count(shot, 690, 160, 1040, 560, p => Near(p, 240, 230, 200)) > 2000, "the dice on its orbit");
+        Assert.True(Count(shot, 640, 150, 1060, 570, p => Near(p, 240, 230, 200)) > 2000, "the dice, wherever it is on its orbit");
     }
 
     [Fact]
