@@ -36,7 +36,12 @@ public sealed class RaylibRenderDevice : IRenderDevice
 
     public void DestroyTexture(int texture) => Rlgl.UnloadTexture((uint)texture);
 
-    public void Clear(Color32 colour) => Raylib.ClearBackground(new Raylib_cs.Color(colour.R, colour.G, colour.B, colour.A));
+    public void Clear(Color32 colour)
+    {
+        // The clear is immediate, the batch is not: quads queued before must land before it.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(new Raylib_cs.Color(colour.R, colour.G, colour.B, colour.A));
+    }
 
     public void DrawQuads(int texture, ReadOnlySpan<SpriteQuad> quads)
     {

@@ -146,6 +146,38 @@ public abstract class BackendContract
         Assert.True(textPixels > 100, $"only {textPixels} white text pixels along the bottom");
     }
 
+    public static TheoryData<bool, byte> SecondCameraClears => new()
+    {
+        { true, 0 },    // the later camera's clear hides what the earlier one drew
+        { false, 255 }, // without a clear both show
+    };
+
+    [Theory, MemberData(nameof(SecondCameraClears))]
+    public void Frame_TwoCameras_DrawInDepthOrder(bool secondClears, byte centreRed)
+    {
+        var centre = With(backend =>
+        {
+            using var world = NewWorld(backend);
+            var first = world.CreateObject("first").AddComponent<Camera>();
+            first.CullingMask = 1 << 0;
+            var second = world.CreateObject("second").AddComponent<Camera>();
+            second.Depth = 1;
+            second.CullingMask = 1 << 1;
+            second.ClearsScreen = secondClears;
+            second.BackgroundColor = Blue;
+            var texture = new Texture("red", 1, 1, [255, 0, 0, 255]);
+            var sprite = world.CreateObject("sprite");
+            sprite.AddComponent<SpriteRenderer>().Sprite = new Sprite("red", texture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 1);
+            var capture = world.CreateObject("capture").AddComponent<ScreenCapture>();
+            capture.Request();
+            world.Step();
+            var picture = capture.Picture!.Value;
+            return At(picture, picture.Width / 2, picture.Height / 2);
+        });
+
+        Assert.Equal(centreRed, centre.R);
+    }
+
     [Fact]
     public void Frame_ManySpritesOfSmallTextures_ShareOneBatch()
     {
