@@ -1,3 +1,6 @@
+using System.Numerics;
+using Raylib_cs;
+
 namespace Corvane.Engine.Tests;
 
 [Collection(WindowCollection.Name)]
@@ -22,5 +25,20 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
         });
 
         Assert.Equal(["Screen.NeverSleep is not available on the window backend"], warnings);
+    }
+
+    [Fact]
+    public void BeginFrame_MouseInTheWindow_IsReportedFromTheBottomLeft()
+    {
+        var (position, height) = window.Run(() =>
+        {
+            var root = Path.Combine(Path.GetTempPath(), "corvane-window");
+            using var world = new World(window.Backend, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
+            Raylib.SetMousePosition(100, 30); // raylib counts from the top left
+            world.Step();
+            return (world.Input.PointerPosition, world.Screen.Height);
+        });
+
+        Assert.Equal(new Vector2(100, height - 30), position);
     }
 }
