@@ -103,6 +103,14 @@ public sealed class PbSchemaTests : IDisposable
             """));
 
     [Fact]
+    public void Extension_IsFieldOfExtendedMessage() =>
+        Assert.Equal("rarity 100 int32 | A0 06 05 | 5", _lua.Run("""
+            local name, number, type = pb.field("game.Item", "rarity")
+            local bytes = pb.encode("game.Item", { rarity = 5 })
+            return name .. " " .. number .. " " .. type .. " | " .. hex(bytes) .. " | " .. pb.decode("game.Item", bytes).rarity
+            """));
+
+    [Fact]
     public void Clear_OneType_RemovesOnlyIt() =>
         Assert.Equal("nil message", _lua.Run("""
             pb.clear("game.Item")

@@ -71,7 +71,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
                 if (!lua_istable(L, -1))
                 {
                     lua_pop(L, 1);
-                    lua_newtable(L);
+                    NewMessageTable(target);
                 }
                 DecodeMessage(target, body);
                 lua_rawset(L, table);
@@ -118,7 +118,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             if (target == null) return true;
             PushContainer(field, table);
             int list = lua_gettop(L);
-            lua_newtable(L);
+            NewMessageTable(target);
             DecodeMessage(target, body);
             lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
             lua_pop(L, 1);
@@ -220,9 +220,9 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             case FieldType.Bool: lua_pushboolean(L, v != 0 ? 1 : 0); break;
             case FieldType.Enum:
                 int number = (int)v;
-                string? name = _options.EnumAsValue ? null : field.ResolveType(_db)?.ValueName(number);
+                byte[]? name = _options.EnumAsValue ? null : field.ResolveType(_db)?.ValueNameUtf8(number);
                 if (name == null) lua_pushnumber(L, number);
-                else lua_pushstring(L, name.AsSpan());
+                else lua_pushbytes(L, name);
                 break;
             default: return false;
         }
@@ -285,6 +285,9 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             lua_rawset(L, table);
         }
     }
+
+    // Sized for a few fields, so that small messages fill their table without rehashing.
+    private void NewMessageTable(PbType type) => lua_createtable(L, 0, Math.Min(type.Fields.Count, 8));
 
     private void PushContainer(PbField field, int table)
     {

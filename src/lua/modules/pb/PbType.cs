@@ -10,6 +10,9 @@ internal sealed class PbType
     private readonly Dictionary<string, int> _valueByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _valueByNameSpan;
     private readonly Dictionary<int, string> _nameByValue = [];
+    private readonly Dictionary<int, byte[]> _utf8NameByValue = [];
+    // Fields by number for the common small numbers, so decoding looks them up by index.
+    private PbField?[] _smallNumbers = [];
 
     public PbType(string fullName, PbKind kind, bool isProto3)
     {
@@ -48,16 +51,24 @@ internal sealed class PbType
         _fields.Insert(at < 0 ? _fields.Count : at, field);
         _byNumber[field.Number] = field;
         _byName[field.Name] = field;
+        _smallNumbers = new PbField?[Math.Min(_byNumber.Keys.Max() + 1, SmallNumberLimit)];
+        foreach (PbField known in _fields)
+        {
+            if (known.Number < _smallNumbers.Length) _smallNumbers[known.Number] = known;
+        }
     }
+
+    private const int SmallNumberLimit = 64;
 
     public void AddValue(string name, int number)
     {
         _values.Add((name, number));
         _valueByName[name] = number;
-        _nameByValue.TryAdd(number, name);
+        if (_nameByValue.TryAdd(number, name)) _utf8NameByValue[number] = System.Text.Encoding.UTF8.GetBytes(name);
     }
 
-    public PbField? FieldByNumber(int number) => _byNumber.GetValueOrDefault(number);
+    public PbField? FieldByNumber(int number) =>
+        (uint)number < (uint)_smallNumbers.Length ? _smallNumbers[number] : _byNumber.GetValueOrDefault(number);
     public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
 
     public bool TryGetValue(string name, out int number) => _valueByName.TryGetValue(name, out number);
@@ -70,4 +81,7 @@ internal sealed class PbType
         return _valueByNameSpan.TryGetValue(chars[..count], out number);
     }
     public string? ValueName(int number) => _nameByValue.GetValueOrDefault(number);
+
+    /// <summary>The name of an enum value as UTF-8, ready to push to Lua, or null.</summary>
+    public byte[]? ValueNameUtf8(int number) => _utf8NameByValue.GetValueOrDefault(number);
 }
