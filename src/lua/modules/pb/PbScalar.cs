@@ -56,9 +56,6 @@ internal static class PbScalar
     /// <summary>Numeric types may be packed into one length-delimited record.</summary>
     public static bool IsPackable(FieldType type) => WireType(type) is WireVarint or WireFixed32 or WireFixed64;
 
-    public static bool Is64Bit(FieldType type) => type is FieldType.Int64 or FieldType.Uint64 or FieldType.Sint64
-        or FieldType.Fixed64 or FieldType.Sfixed64;
-
     /// <summary>The pack/unpack letter that reads and writes values of the type.</summary>
     public static char Format(FieldType type) => type switch
     {

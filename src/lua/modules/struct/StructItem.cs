@@ -6,9 +6,6 @@ internal readonly record struct StructItem(byte Option, int Size)
     /// <summary>'s', 'z' and 'c0' take their length from the data, so a format holding them has no fixed size.</summary>
     public bool HasVariableSize => Option is (byte)'s' or (byte)'z' || (Option == (byte)'c' && Size == 0);
 
-    public bool IsInteger => Option is (byte)'b' or (byte)'B' or (byte)'h' or (byte)'H' or (byte)'l' or (byte)'L'
-        or (byte)'T' or (byte)'i' or (byte)'I';
-
-    /// <summary>Unsigned integer options are the upper-case ones.</summary>
+    /// <summary>The signed integer options are the lower-case ones.</summary>
     public bool IsSigned => Option is (byte)'b' or (byte)'h' or (byte)'l' or (byte)'i';
 }
