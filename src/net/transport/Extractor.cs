@@ -63,7 +63,8 @@ internal class Extractor
             Logger.Ins.Warn("Processing buffer size : {0} bytes,  bigger than {1} bytes!", _packageLen, PackageMaxSize);
             return PackerError.Failed;
         }
-        _body = _packageLen == 0 ? [] : new byte[_packageLen];
+        // every byte is copied in before the package is queued
+        _body = _packageLen == 0 ? [] : GC.AllocateUninitializedArray<byte>(_packageLen);
         buffer.Head += HearderLen;
         _headerExtracted = true;
         return PackerError.Success;

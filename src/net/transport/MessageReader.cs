@@ -26,5 +26,13 @@ internal ref struct MessageReader
     }
 
     /// <summary>The unread bytes as a fresh array.</summary>
-    public byte[] RestToArray() => _message[_position..].ToArray();
+    public byte[] RestToArray()
+    {
+        var rest = _message[_position..];
+        if (rest.IsEmpty)
+            return [];
+        var copy = GC.AllocateUninitializedArray<byte>(rest.Length);
+        rest.CopyTo(copy);
+        return copy;
+    }
 }

@@ -4,6 +4,10 @@ namespace quillnet;
 
 public sealed partial class Session
 {
+    // Bounds the bytes one dispatch takes in (four buffers' worth): larger bursts gain little and keep the
+    // loop idle while this thread reads, which costs more than it saves for small messages.
+    private const int ExtraReceivesPerDispatch = 3;
+
     // Exactly one receive is outstanding: the next is armed only after the loop dispatched what the last one brought.
     private void ReceiveNext()
     {
@@ -79,18 +83,59 @@ public sealed partial class Session
         }
         var buffer = (CircularBuffer)args.UserToken!;
         var extractor = _extractor;
-        if (extractor is null)
+        var socket = UnderlineSocket;
+        if (extractor is null || socket is null)
             return;
-        buffer.MoveByWrite((ushort)args.BytesTransferred);
+        var received = args.BytesTransferred;
+        var offered = args.Count;
+        if (!Cut(buffer, extractor, received))
+            return;
+
+        // A receive that filled all the space it was offered likely left more behind. Taking what the
+        // socket already holds, still on this thread and before the loop drains, lets one dispatch carry
+        // a whole burst through the small buffer; a partly filled receive costs no extra call.
+        for (var extra = 0; received == offered && extra < ExtraReceivesPerDispatch; extra++)
+        {
+            try
+            {
+                if (socket.Available == 0)
+                    break;
+                offered = buffer.WritableSize;
+                received = socket.Receive(buffer.Buffer, buffer.Tail, offered, SocketFlags.None, out var error);
+                if (error != SocketError.Success)
+                {
+                    Close(SessionCloseReason.ReadError);
+                    return;
+                }
+            }
+            catch (ObjectDisposedException)
+            {
+                return; // closed meanwhile
+            }
+            if (received == 0)
+            {
+                Close(SessionCloseReason.ClosedByRemotePeer);
+                return;
+            }
+            if (!Cut(buffer, extractor, received))
+                return;
+        }
+        Loop.Ins.Perform(_dispatchJob);
+    }
+
+    // Takes received bytes into the extractor; false when the stream is corrupt and the session closed.
+    private bool Cut(CircularBuffer buffer, Extractor extractor, int received)
+    {
+        buffer.MoveByWrite((ushort)received);
         ushort packages = 0;
         if (extractor.Process(buffer, ref packages) == PackerError.Failed)
         {
             Close(SessionCloseReason.PackError);
-            return;
+            return false;
         }
         if (buffer.Overload)
             buffer.Arrange();
-        Loop.Ins.Perform(_dispatchJob);
+        return true;
     }
 
     // Network thread: dispatch everything the last receive completed, then arm the next one.
@@ -148,7 +193,7 @@ public sealed partial class Session
         var length = 0;
         foreach (var slice in _slices)
             length += slice.Count;
-        var message = new byte[length];
+        var message = GC.AllocateUninitializedArray<byte>(length);
         var offset = 0;
         foreach (var slice in _slices)
         {

@@ -1,0 +1,11 @@
+namespace Quillnet.Benchmarks.Transport;
+
+public enum RigKind
+{
+    /// <summary>Plain sockets, chunked reads and one send per chunk: the limit.</summary>
+    Raw,
+    /// <summary>Two sessions on the network thread.</summary>
+    Session,
+    /// <summary>DotNetty 0.7.6 with a length-field codec.</summary>
+    DotNetty,
+}
