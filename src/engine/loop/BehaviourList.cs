@@ -1,12 +1,17 @@
 namespace Corvane.Engine;
 
 /// <summary>
-/// The behaviours that are on (enabled on an active object), in the order they were turned on.
-/// Removal leaves a hole so that a pass in progress keeps its indices; holes are squeezed out
-/// between passes. Adding and removing cost O(1); no allocation once the array has grown.
+/// Behaviours that are on (enabled on an active object), in the order they were turned on; one
+/// list per callback, holding only the behaviours whose type overrides it. A behaviour keeps its
+/// index in each list in <see cref="Behaviour.Slots"/>[<see cref="Id"/>]. Removal leaves a hole so
+/// that a pass in progress keeps its indices; holes are squeezed out between passes. Adding and
+/// removing cost O(1); no allocation once the array has grown.
 /// </summary>
-internal sealed class BehaviourList
+internal sealed class BehaviourList(int id)
 {
+    /// <summary>Which slot of <see cref="Behaviour.Slots"/> this list uses.</summary>
+    public int Id { get; } = id;
+
     private Behaviour?[] _items = new Behaviour?[64];
     private int _holes;
 
@@ -16,17 +21,17 @@ internal sealed class BehaviourList
 
     public void Add(Behaviour b)
     {
-        if (b.RunSlot >= 0) return;
+        if (b.Slots[Id] >= 0) return;
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        b.RunSlot = Count;
+        b.Slots[Id] = Count;
         _items[Count++] = b;
     }
 
     public void Remove(Behaviour b)
     {
-        if (b.RunSlot < 0) return;
-        _items[b.RunSlot] = null;
-        b.RunSlot = -1;
+        if (b.Slots[Id] < 0) return;
+        _items[b.Slots[Id]] = null;
+        b.Slots[Id] = -1;
         _holes++;
     }
 
@@ -39,7 +44,7 @@ internal sealed class BehaviourList
         {
             var b = _items[i];
             if (b is null) continue;
-            b.RunSlot = kept;
+            b.Slots[Id] = kept;
             _items[kept++] = b;
         }
         Array.Clear(_items, kept, Count - kept);

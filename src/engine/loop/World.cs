@@ -26,7 +26,8 @@ namespace Corvane.Engine;
 /// <summary>
 /// One running engine: the scene graph, the services and the frame loop. The host creates it with
 /// a backend and calls <see cref="Step"/> until <see cref="ShouldClose"/>. Everything runs on the
-/// thread that created the world.
+/// thread that created the world. The host keeps ownership of the backend and disposes it after
+/// the world.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -78,7 +79,12 @@ public sealed class World : IDisposable
 
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }
-    internal BehaviourList Behaviours { get; } = new();
+    // Every behaviour that is on, and those of them that override each per-frame callback.
+    private readonly BehaviourList _on = new(0);
+    private readonly BehaviourList _frame = new(1);
+    private readonly BehaviourList _lateFrame = new(2);
+    private readonly BehaviourList _fixedStep = new(3);
+    private readonly BehaviourList _afterRender = new(4);
 
     /// <summary>True when the window was closed or the application asked to quit.</summary>
     public bool ShouldClose => Backend.ShouldClose || Application.QuitRequested;
@@ -123,11 +129,11 @@ public sealed class World : IDisposable
 
         RunFirstFrames();
         RunFixedSteps();
-        RunPass(BehaviourCallback.Frame);
+        RunPass(_frame, BehaviourCallback.Frame);
         AdvanceOperations();
         Invocations.RunDue();
         Routines.ResumeWaiting();
-        RunPass(BehaviourCallback.LateFrame);
+        RunPass(_lateFrame, BehaviourCallback.LateFrame);
         DestroyQueued();
 
         if (Screen.Changed)
@@ -136,7 +142,7 @@ public sealed class World : IDisposable
             Backend.ApplyScreen(Screen.Settings);
         }
         Backend.Render(this);
-        RunPass(BehaviourCallback.AfterRender);
+        RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
         Backend.Present();
     }
@@ -147,11 +153,11 @@ public sealed class World : IDisposable
         if (paused == Application.IsPaused) return;
         Application.IsPaused = paused;
         if (paused) Preferences.Save();
-        Behaviours.Compact();
-        int count = Behaviours.Count;
+        _on.Compact();
+        int count = _on.Count;
         var callback = paused ? BehaviourCallback.Paused : BehaviourCallback.Resumed;
         for (int i = 0; i < count; i++)
-            if (Behaviours[i] is { } b) Run(b, callback);
+            if (_on[i] is { } b) Run(b, callback);
     }
 
     private void RunFirstFrames()
@@ -174,28 +180,38 @@ public sealed class World : IDisposable
         while (Time.FixedBacklogSeconds >= step)
         {
             Time.FixedBacklogSeconds -= step;
-            RunPass(BehaviourCallback.FixedStep);
+            RunPass(_fixedStep, BehaviourCallback.FixedStep);
         }
     }
 
-    private void RunPass(BehaviourCallback callback)
+    private void RunPass(BehaviourList list, BehaviourCallback callback)
     {
-        Behaviours.Compact();
-        int count = Behaviours.Count;
+        list.Compact();
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = Behaviours[i];
-            if (b is null || !b.FirstFrameDone) continue;
-            var has = b.Callbacks;
-            bool wanted = callback switch
-            {
-                BehaviourCallback.Frame => has.Frame,
-                BehaviourCallback.LateFrame => has.LateFrame,
-                BehaviourCallback.FixedStep => has.FixedStep,
-                _ => has.AfterRender,
-            };
-            if (wanted) Run(b, callback);
+            var b = list[i];
+            if (b is not null && b.FirstFrameDone) Run(b, callback);
         }
+    }
+
+    internal void AddRunner(Behaviour b)
+    {
+        _on.Add(b);
+        var has = b.Callbacks;
+        if (has.Frame) _frame.Add(b);
+        if (has.LateFrame) _lateFrame.Add(b);
+        if (has.FixedStep) _fixedStep.Add(b);
+        if (has.AfterRender) _afterRender.Add(b);
+    }
+
+    internal void RemoveRunner(Behaviour b)
+    {
+        _on.Remove(b);
+        _frame.Remove(b);
+        _lateFrame.Remove(b);
+        _fixedStep.Remove(b);
+        _afterRender.Remove(b);
     }
 
     /// <summary>Calls one callback; a fault is logged with its owner.</summary>

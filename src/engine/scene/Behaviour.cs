@@ -16,7 +16,8 @@ public abstract class Behaviour : Component
     internal bool IsOn;
     internal bool FirstFrameDone;
     internal bool FirstFrameQueued;
-    internal int RunSlot = -1;
+    /// <summary>Index in each of the world's behaviour lists, -1 when not in it.</summary>
+    internal readonly int[] Slots = [-1, -1, -1, -1, -1];
 
     protected Behaviour() => Callbacks = BehaviourCallbacks.Of(GetType());
 
@@ -124,7 +125,7 @@ public abstract class Behaviour : Component
     private void TurnOn()
     {
         IsOn = true;
-        World.Behaviours.Add(this);
+        World.AddRunner(this);
         World.Run(this, BehaviourCallback.Enabled);
         if (IsOn && !FirstFrameDone) World.QueueFirstFrame(this);
     }
@@ -132,7 +133,7 @@ public abstract class Behaviour : Component
     private void TurnOff()
     {
         IsOn = false;
-        World.Behaviours.Remove(this);
+        World.RemoveRunner(this);
         World.Run(this, BehaviourCallback.Disabled);
     }
 }

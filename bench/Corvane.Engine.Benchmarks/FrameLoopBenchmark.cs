@@ -1,0 +1,95 @@
+using System.Collections;
+using BenchmarkDotNet.Attributes;
+
+namespace Corvane.Engine.Benchmarks;
+
+/// <summary>
+/// The frame loop's own cost, with nothing drawn: 1,000 behaviours with an every-frame callback,
+/// 100 routines waiting a frame and 100 repeating invocations, against the same 1,000 calls made
+/// straight from a plain loop (the limit). Neither may allocate.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameLoopBenchmark
+{
+    private const int BehaviourCount = 1000;
+    private const int RoutineCount = 100;
+
+    private readonly SteppedClock _clock = new();
+    private World _world = null!;
+    private Counter[] _plain = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "corvane-bench-loop");
+        _world = new World(new NoDrawing(_clock), new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
+        for (int i = 0; i < BehaviourCount; i++)
+        {
+            var counter = _world.CreateObject($"o{i}").AddComponent<Counter>();
+            if (i >= RoutineCount) continue;
+            counter.StartRoutine(EveryFrame());
+            counter.InvokeRepeating(nameof(Counter.Reset), 0.01f, 0.01f);
+        }
+        _plain = Enumerable.Range(0, BehaviourCount).Select(_ => new Counter()).ToArray();
+        for (int i = 0; i < 3; i++) Frame();
+    }
+
+    private static IEnumerator EveryFrame()
+    {
+        while (true) yield return null;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlainLoop()
+    {
+        foreach (var counter in _plain) counter.Call();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        _clock.Advance(1.0 / 60);
+        _world.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    public sealed class Counter : Behaviour
+    {
+        private long _frames;
+
+        public void Call() => OnFrame();
+
+        public void Reset() => _frames = 0;
+
+        protected internal override void OnFrame() => _frames++;
+    }
+
+    /// <summary>A backend that only keeps time, so the figure is the engine's alone.</summary>
+    private sealed class NoDrawing(SteppedClock clock) : IBackend
+    {
+        public string Name => "none";
+        public IClock Clock => clock;
+        public int ScreenWidth => 64;
+        public int ScreenHeight => 64;
+        public bool ShouldClose => false;
+        public bool IsFocused => true;
+        public bool IsMinimised => false;
+        public void BeginFrame(InputSnapshot input) { }
+        public void ApplyScreen(ScreenSettings settings) { }
+        public void Render(World world) { }
+        public void Present() { }
+        public bool TryDecodeImage(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error) => Unsupported(out image, out error);
+        public bool TryDecodeAudio(ReadOnlySpan<byte> encoded, string extension, out DecodedAudio audio, out string error) => Unsupported(out audio, out error);
+        public bool TryRasterizeGlyph(byte[] fontFile, int pixelSize, int codepoint, out DecodedGlyph glyph, out string error) => Unsupported(out glyph, out error);
+        public void Dispose() { }
+
+        private static bool Unsupported<T>(out T value, out string error)
+        {
+            value = default!;
+            error = "not in this benchmark";
+            return false;
+        }
+    }
+}
