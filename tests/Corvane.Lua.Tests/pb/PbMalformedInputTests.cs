@@ -55,7 +55,7 @@ public sealed class PbMalformedInputTests : IDisposable
     public void Decode_RandomBytes_AlwaysReturnsTable()
     {
         string[] types = ["game.Player", "hall.Room", ".google.protobuf.FileDescriptorSet"];
-        Gen.Select(Gen.Byte.Array[0, 200], Gen.Int[0, types.Length - 1]).Sample((bytes, type) =>
+        Gen.Select(Gen.OneOf(Gen.Byte.Array[0, 200], WireRecords(3)), Gen.Int[0, types.Length - 1]).Sample((bytes, type) =>
         {
             lua_getglobal(_lua.L, "pb");
             lua_getfield(_lua.L, -1, "decode");
@@ -68,6 +68,82 @@ public sealed class PbMalformedInputTests : IDisposable
             if (!table) throw new Xunit.Sdk.XunitException($"decode of {Convert.ToHexString(bytes)} gave {detail}");
         }, iter: 3000, threads: 1); // one Lua state: one thread
     }
+
+    [Fact]
+    public void DecodeEncode_RandomBytes_RoundTripsWhatWasDecoded()
+    {
+        // Whatever decode makes of any bytes encodes again, and decodes to the same table (64-bit values as exact
+        // strings, proto3 zeros written, so that nothing is lost on the way).
+        Assert.Equal("nil", _lua.Run("""
+            pb.option "int64_as_string"
+            pb.option "encode_default_values"
+            local function equal(a, b)
+              if type(a) ~= type(b) then return false end
+              if type(a) ~= "table" then return a == b or (a ~= a and b ~= b) end
+              for k, v in pairs(a) do if not equal(v, b[k]) then return false end end
+              for k in pairs(b) do if a[k] == nil then return false end end
+              return true
+            end
+            function roundtrip(type, data)
+              local first = pb.decode(type, data)
+              local again = pb.decode(type, pb.encode(type, first))
+              return equal(first, again) or "decoded differently"
+            end
+            """));
+        string[] types = ["game.Player", "hall.Room", ".google.protobuf.FileDescriptorSet"];
+        Gen<byte[]> input = Gen.OneOf(Gen.Byte.Array[0, 200], WireRecords(3));
+        Gen.Select(input, Gen.Int[0, types.Length - 1]).Sample((bytes, type) =>
+        {
+            lua_getglobal(_lua.L, "roundtrip");
+            lua_pushstring(_lua.L, types[type].AsSpan());
+            lua_pushbytes(_lua.L, bytes);
+            int status = lua_pcall(_lua.L, 2, 1, 0);
+            bool same = status == LUA_OK && lua_type(_lua.L, -1) == LUA_TBOOLEAN;
+            string detail = lua_tostring(_lua.L, -1) ?? "";
+            lua_settop(_lua.L, 0);
+            if (!same) throw new Xunit.Sdk.XunitException($"{types[type]} {Convert.ToHexString(bytes)}: {detail}");
+        }, iter: 3000, threads: 1); // one Lua state: one thread
+    }
+
+    // Well-formed records with field numbers the test types use and any wire type, nested a few levels, so that
+    // the round trip meets known fields, wrong wire types, packed lists and nested messages, not only early garbage.
+    private static Gen<byte[]> WireRecords(int depth)
+    {
+        Gen<byte[]> payload = depth == 0 ? Gen.Byte.Array[0, 12] : Gen.OneOf(Gen.Byte.Array[0, 12], WireRecords(depth - 1));
+        Gen<byte[]> record = Gen.Select(Gen.Int[1, 24], Gen.OneOfConst(0, 1, 2, 5), Gen.ULong, payload, (number, wire, value, body) =>
+        {
+            var bytes = new List<byte>();
+            AddVarint(bytes, (ulong)(number << 3 | wire));
+            switch (wire)
+            {
+                case 0: AddVarint(bytes, value); break;
+                case 1: bytes.AddRange(BitConverter.GetBytes(value)); break;
+                case 5: bytes.AddRange(BitConverter.GetBytes((uint)value)); break;
+                default: AddVarint(bytes, (ulong)body.Length); bytes.AddRange(body); break;
+            }
+            return bytes.ToArray();
+        });
+        return record.Array[0, 6].Select(records => records.SelectMany(r => r).ToArray());
+    }
+
+    private static void AddVarint(List<byte> bytes, ulong value)
+    {
+        for (; value >= 0x80; value >>= 7) bytes.Add((byte)(value | 0x80));
+        bytes.Add((byte)value);
+    }
+
+    [Fact]
+    public void Load_RandomBytes_ReturnsVerdict() =>
+        Gen.Byte.Array[0, 100].Sample(bytes =>
+        {
+            lua_getglobal(_lua.L, "pb");
+            lua_getfield(_lua.L, -1, "load");
+            lua_pushbytes(_lua.L, bytes);
+            int status = lua_pcall(_lua.L, 1, 2, 0);
+            bool verdict = status == LUA_OK && lua_type(_lua.L, -2) == LUA_TBOOLEAN && lua_type(_lua.L, -1) == LUA_TNUMBER;
+            lua_settop(_lua.L, 0);
+            if (!verdict) throw new Xunit.Sdk.XunitException($"pb.load of {Convert.ToHexString(bytes)} raised");
+        }, iter: 2000, threads: 1); // one Lua state: one thread
 
     [Fact]
     public void Decode_EveryPrefixOfValidMessage_ReturnsTable()

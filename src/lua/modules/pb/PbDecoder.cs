@@ -103,12 +103,8 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
         if (wire == PbScalar.WireBytes && PbScalar.IsPackable(fieldType))
         {
             if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> packed)) return false;
-            PushContainer(field, table);
-            int list = lua_gettop(L);
-            int count = (int)lua_objlen(L, list);
             var inner = new PbReader(packed);
-            while (!inner.End && TryPushScalar(field, fieldType, ref inner)) lua_rawseti(L, list, ++count);
-            lua_pop(L, 1);
+            while (!inner.End && TryPushScalar(field, fieldType, ref inner)) Append(field, table);
             return true;
         }
         if (wire != PbScalar.WireType(fieldType)) return reader.TrySkip(wire, field.Number);
@@ -124,12 +120,19 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             lua_pop(L, 1);
             return true;
         }
+        if (!TryPushScalar(field, fieldType, ref reader)) return false;
+        Append(field, table);
+        return true;
+    }
+
+    // Pops the value on top onto the field's list, made on the first value so that a broken record leaves no {}.
+    private void Append(PbField field, int table)
+    {
+        int value = lua_gettop(L);
         PushContainer(field, table);
-        int items = lua_gettop(L);
-        bool read = TryPushScalar(field, fieldType, ref reader);
-        if (read) lua_rawseti(L, items, (int)lua_objlen(L, items) + 1);
-        lua_pop(L, 1);
-        return read;
+        lua_pushvalue(L, value);
+        lua_rawseti(L, -2, (int)lua_objlen(L, -2) + 1);
+        lua_settop(L, value - 1);
     }
 
     private void ReadMapEntry(PbType entry, ReadOnlySpan<byte> data, int map)
