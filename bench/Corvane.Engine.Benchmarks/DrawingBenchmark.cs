@@ -2,14 +2,13 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using EngineColor = Corvane.Engine.Color;
-using EngineImage = Corvane.Engine.Image;
 
 namespace Corvane.Engine.Benchmarks;
 
 /// <summary>
-/// A frame of many 32-pixel sprites of four textures and 500 labels of 12 characters (half Latin,
-/// half Chinese) in the window backend, drawn through the engine (scene objects, sprite renderers,
-/// a canvas with text) against the same draws issued straight to raylib: in the scene's order
+/// A frame of many 32-pixel sprites of four textures, with or without 500 labels of 12 characters
+/// (half Latin, half Chinese), in the window backend, drawn through the engine (scene objects,
+/// sprite renderers, a canvas with text) against the same draws issued straight to raylib: in the scene's order
 /// (a texture switch at almost every sprite) and sorted by texture (the fastest raylib can do).
 /// Needs a display: run under Xvfb as docs/PERFORMANCE.md shows.
 /// </summary>
@@ -19,7 +18,6 @@ public class DrawingBenchmark
 {
     private const int TextureCount = 4;
     private const int SpritePixels = 32;
-    private const int LabelCount = 500;
     private const int FontSize = 20;
     private const string LatinLabel = "Hello, table";
     private const string ChineseLabel = "欢迎来到游戏大厅今天好运";
@@ -36,6 +34,9 @@ public class DrawingBenchmark
     [Params(10_000, 20_000)]
     public int Sprites;
 
+    [Params(0, 500)]
+    public int Labels;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -47,7 +48,7 @@ public class DrawingBenchmark
             .Select(_ => (random.Next(TextureCount), new Vector2(random.Next(16, 1264), random.Next(16, 704))))
             .ToArray();
         _spritesByTexture = _sprites.OrderBy(s => s.Texture).ToArray();
-        _labels = Enumerable.Range(0, LabelCount).Select(_ => new Vector2(random.Next(0, 1100), random.Next(0, 690))).ToArray();
+        _labels = Enumerable.Range(0, Labels).Select(_ => new Vector2(random.Next(0, 1100), random.Next(0, 690))).ToArray();
         var latinFile = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
         var chineseFile = File.ReadAllBytes("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
         var pictures = Enumerable.Range(0, TextureCount).Select(Picture).ToArray();
