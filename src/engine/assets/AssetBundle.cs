@@ -13,6 +13,9 @@ namespace Corvane.Engine;
 /// </remarks>
 public sealed class AssetBundle : EngineObject
 {
+    /// <summary>The largest asset a bundle may hold once unpacked: 256 MiB.</summary>
+    public const long MaxEntryBytes = 256L << 20;
+
     private readonly object _gate = new();
     private readonly World _world;
     private readonly ZipArchive _zip;
@@ -198,12 +201,23 @@ public sealed class AssetBundle : EngineObject
             try
             {
                 var entry = _byPath[path];
-                bytes = new byte[entry.Length];
+                // The sizes in the archive are outside input: never trust them for an allocation.
+                if (entry.Length > MaxEntryBytes) return false;
                 using var stream = entry.Open();
-                stream.ReadExactly(bytes);
+                var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
+                Span<byte> chunk = stackalloc byte[16 * 1024];
+                int read;
+                while ((read = stream.Read(chunk)) > 0)
+                {
+                    // More data than declared is a damaged or hostile archive.
+                    if (buffer.Length + read > entry.Length) return false;
+                    buffer.Write(chunk[..read]);
+                }
+                if (buffer.Length != entry.Length) return false;
+                bytes = buffer.ToArray();
                 return true;
             }
-            catch (Exception e) when (e is InvalidDataException or IOException)
+            catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
             {
                 return false;
             }
