@@ -15,7 +15,9 @@ public sealed class PbOptionTests : IDisposable
         { "int64_as_number", "game.Player:28 FF FF FF FF FF FF FF FF 7F", "t.big == 2^63" },
         { "int64_as_string", "game.Player:28 FF FF FF FF FF FF FF FF 7F", "t.big == '#9223372036854775807'" },
         { "int64_as_hexstring", "game.Player:28 FF FF FF FF FF FF FF FF 7F", "t.big == '#0x7FFFFFFFFFFFFFFF'" },
-        { "int64_as_string", "game.Player:28 FF FF FF FF FF FF FF FF FF 01", "t.big == '#-1' or t.big == -1" },
+        { "int64_as_string", "game.Player:28 FF FF FF FF FF FF FF FF FF 01", "t.big == -1" },          // small negatives stay numbers
+        { "int64_as_string", "game.Player:28 80 80 80 80 80 80 80 80 F0 01", "t.big == '#-1152921504606846976'" },
+        { "int64_as_hexstring", "game.Player:28 80 80 80 80 80 80 80 80 F0 01", "t.big == '#-0x1000000000000000'" },
         { "int64_as_string", "game.Player:28 05", "t.big == 5" },                        // small values stay numbers
         { "int64_as_string", "game.Player:88 01 FF FF FF FF FF FF FF FF FF 01", "t.u64 == '#18446744073709551615'" },
         // defaults
