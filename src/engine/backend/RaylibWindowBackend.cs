@@ -15,6 +15,7 @@ namespace Corvane.Engine;
 public sealed class RaylibWindowBackend : IBackend
 {
     private static readonly KeyboardKey[] s_keys = BuildKeyMap();
+    private static bool s_open;
 
     private readonly RaylibRenderDevice _device = new();
     private readonly SceneRenderer _renderer;
@@ -32,6 +33,11 @@ public sealed class RaylibWindowBackend : IBackend
     public static bool TryOpen(int width, int height, string title, out RaylibWindowBackend? backend, out string error)
     {
         backend = null;
+        if (s_open)
+        {
+            error = "a window is already open in this process";
+            return false;
+        }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -46,6 +52,7 @@ public sealed class RaylibWindowBackend : IBackend
             error = "the window could not be opened (no OpenGL 3.3 context?)";
             return false;
         }
+        s_open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         backend = new RaylibWindowBackend();
@@ -147,6 +154,7 @@ public sealed class RaylibWindowBackend : IBackend
             Raylib.EndDrawing();
         _renderer.Dispose();
         Raylib.CloseWindow();
+        s_open = false;
     }
 
     private void BeginDrawingOnce()

@@ -104,7 +104,8 @@ public sealed class SceneRenderer : IDisposable
 
     private void AddWorldSprite(in CameraView view, SpriteRenderer renderer)
     {
-        if (renderer.Sprite is not { } sprite)
+        // A released sprite or texture shows nothing, as no sprite does.
+        if (renderer.Sprite is not { IsAlive: true } sprite || !sprite.Texture.IsAlive)
             return;
         var size = sprite.Rect.Size / sprite.PixelsPerUnit;
         var min = -sprite.Pivot * size;
@@ -151,7 +152,7 @@ public sealed class SceneRenderer : IDisposable
     {
         AtlasSlot slot;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        if (sprite?.Texture is { IsAlive: true } texture)
+        if (sprite is { IsAlive: true, Texture: { IsAlive: true } texture })
         {
             slot = SlotOf(texture);
             // Sprite rectangles count rows from the bottom of the texture; atlas rows run from the top.

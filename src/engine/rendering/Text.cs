@@ -6,19 +6,23 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class Text : Graphic
 {
+    /// <summary>The largest line height; a glyph must fit a glyph atlas page.</summary>
+    public const int MaxFontSize = 1024;
+
     private int _fontSize = 14;
 
     public Font? Font { get; set; }
 
     public string Content { get; set; } = "";
 
-    /// <summary>Line height in pixels. The default is 14.</summary>
+    /// <summary>Line height in pixels, 1 to <see cref="MaxFontSize"/>. The default is 14.</summary>
     public int FontSize
     {
         get => _fontSize;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxFontSize);
             _fontSize = value;
         }
     }

@@ -28,6 +28,19 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
     }
 
     [Fact]
+    public void TryOpen_WhileAWindowIsOpen_FailsWithReason()
+    {
+        var (opened, error) = window.Run(() =>
+        {
+            _ = window.Backend;
+            return (RaylibWindowBackend.TryOpen(100, 100, "second", out _, out var reason), reason);
+        });
+
+        Assert.False(opened);
+        Assert.Equal("a window is already open in this process", error);
+    }
+
+    [Fact]
     public void BeginFrame_MouseInTheWindow_IsReportedFromTheBottomLeft()
     {
         var (position, height) = window.Run(() =>

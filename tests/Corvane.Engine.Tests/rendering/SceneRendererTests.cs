@@ -68,6 +68,27 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void Render_ReleasedTexture_SpriteShowsNothingAndImageShowsItsColour()
+    {
+        using var scene = new HeadlessScene();
+        var sprite = scene.AddSprite(Red, new Vector2(-2, 0), 2);
+        var canvas = scene.World.CreateUiObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var image = scene.World.CreateUiObject("image", canvas.Transform);
+        image.UiRect!.SizeDelta = new Vector2(10, 10);
+        var picture = image.AddComponent<Image>();
+        picture.Sprite = sprite.Sprite;
+        picture.Color = new Color(0, 1, 0);
+        scene.Frame();
+
+        sprite.Sprite!.Texture.Release();
+        var frame = scene.Frame();
+
+        Assert.Equal(Color32.Black, HeadlessScene.At(frame, 30, 50));
+        Assert.Equal(Green, HeadlessScene.At(frame, 50, 50));
+    }
+
+    [Fact]
     public void Render_CanvasChildren_DrawOverParentsAndEarlierSiblings()
     {
         using var scene = new HeadlessScene();
