@@ -37,6 +37,7 @@ public sealed class World : IDisposable
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<PendingOperation> _operations = new();
     private bool _disposed;
+    private bool _stepping;
     private string? _deviceId;
 
     public World(IBackend backend, EngineSettings settings)
@@ -117,6 +118,20 @@ public sealed class World : IDisposable
     public void Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_stepping) throw new InvalidOperationException("Step was called from inside a frame.");
+        _stepping = true;
+        try
+        {
+            RunFrame();
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    private void RunFrame()
+    {
         t_current = this;
         Application.DeliverQueuedLogs();
 

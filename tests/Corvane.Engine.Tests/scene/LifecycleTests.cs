@@ -155,6 +155,15 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Step_FromInsideAFrame_IsRefused()
+    {
+        Add(_f.World.CreateObject("o"), "a").Hook = (r, cb) => { if (cb == "frame") r.World.Step(); };
+        _f.Step();
+        Assert.Contains(_f.Logs, l => l.Severity == LogSeverity.Exception && l.Text.Contains("Step was called from inside a frame"));
+        Assert.Equal(1, _f.World.Time.FrameCount);
+    }
+
+    [Fact]
     public void FocusLoss_PausesAndResumesBehavioursThatAreOn()
     {
         var r = Add(_f.World.CreateObject("o"), "a");
