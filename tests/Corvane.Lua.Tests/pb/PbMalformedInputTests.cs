@@ -165,7 +165,7 @@ public sealed class PbMalformedInputTests : IDisposable
     [Fact]
     public void Decode_DeeplyNestedData_StopsAtDepthLimit()
     {
-        // friend inside friend, 5000 levels: the decoder leaves the deepest levels empty instead of overflowing
+        // friend inside friend, 5000 levels: below 100 levels the messages stay empty instead of overflowing the stack
         var data = new List<byte>();
         for (int i = 0; i < 5000; i++)
         {
@@ -181,7 +181,7 @@ public sealed class PbMalformedInputTests : IDisposable
             local t = pb.decode("game.Player", pb.fromhex("{{Convert.ToHexString([.. data])}}"))
             local depth = 0
             while t.friend do t, depth = t.friend, depth + 1 end
-            return depth > 50 and depth < 5000
+            return depth == 100
             """));
     }
 }
