@@ -74,7 +74,7 @@ public abstract class BackendContract
     }
 
     [Fact]
-    public void TryRasterizeGlyph_LatinChineseSpaceAndBadFont()
+    public void TryRasterizeGlyph_LatinChineseSpaceAndBadFont_GiveMasksOrReasons()
     {
         var latin = TestFonts.Latin.Value.FileData;
         var chinese = TestFonts.Chinese.Value.FileData;

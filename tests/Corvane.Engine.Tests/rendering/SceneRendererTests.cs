@@ -120,7 +120,7 @@ public sealed class SceneRendererTests
     };
 
     [Theory, MemberData(nameof(ScreenPoints))]
-    public void ScreenToWorldPoint_AndBack(Vector3 screen, Vector3 world)
+    public void ScreenToWorldPoint_KnownPoints_MapThereAndBack(Vector3 screen, Vector3 world)
     {
         using var scene = new HeadlessScene();
         scene.Camera.Transform.Position = new Vector3(1, 2, 0);
