@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Corvane.Lua;
 using Corvane.Lua.Bindings;
 using static Corvane.Lua.LuaNative;
@@ -12,12 +14,18 @@ namespace Bench;
 /// figures are per call; the raw FFI pointer is each group's baseline.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[Config(typeof(ShortInProcess))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public unsafe class LuaCallBenchmarks
 {
     private const int Calls = 10_000;
+
+    // In process: a short job, and no generated project that a parallel build of the tree could remove mid-run.
+    private sealed class ShortInProcess : ManualConfig
+    {
+        public ShortInProcess() => AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
+    }
 
     private LuaState _lua = null!;
     private NLua.Lua _nlua = null!;

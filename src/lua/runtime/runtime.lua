@@ -53,60 +53,45 @@ end
 local classes = {}
 rt.classes = classes
 
-local function instance_index(info)
-  return function(self, k)
-    local c = info
-    repeat
-      local v = rawget(c.cls, k)
-      if v ~= nil then return v end
-      local g = c.iget[k]
-      if g ~= nil then return g(self) end
-      c = c.base
-    until c == nil
-    return nil
-  end
+-- Member tables chain to the base class's through __index tables, so a lookup walks the class chain without a
+-- Lua loop (a loop inside a metamethod makes LuaJIT abandon the caller's trace).
+local function chained(base)
+  return base ~= nil and setmetatable({}, { __index = base }) or {}
 end
 
-local function instance_newindex(info)
-  return function(self, k, v)
-    local c = info
-    repeat
-      local s = c.iset[k]
-      if s ~= nil then return s(self, v) end
-      c = c.base
-    until c == nil
-    error("field or property '" .. tostring(k) .. "' of " .. info.name .. ' cannot be set', 2)
-  end
-end
-
--- Makes the class table cls (what Lua sees) and the metatable of its instances.
+-- Makes the class table cls (what Lua sees) and the metatable of its instances. Functions live in cls and, for
+-- instance calls, in methods.
 function rt.class(name, base)
-  local info = { name = name, base = base and classes[base] or nil, iget = {}, iset = {}, sget = {}, sset = {} }
+  local b = base and classes[base] or nil
+  local methods = chained(b and b.methods)
+  local iget, iset = chained(b and b.iget), chained(b and b.iset)
+  local sget, sset = chained(b and b.sget), chained(b and b.sset)
+  local info = { name = name, base = b, methods = methods, iget = iget, iset = iset, sget = sget, sset = sset }
   local cls, mt = {}, { __name = name, __gc = gc, __tostring = tostr, __eq = eq }
   info.cls, info.mt = cls, mt
-  mt.__index = instance_index(info)
-  mt.__newindex = instance_newindex(info)
+  mt.__index = function(self, k)
+    local v = methods[k]
+    if v ~= nil then return v end
+    local g = iget[k]
+    if g ~= nil then return g(self) end
+    return nil
+  end
+  mt.__newindex = function(self, k, v)
+    local s = iset[k]
+    if s ~= nil then return s(self, v) end
+    error("field or property '" .. tostring(k) .. "' of " .. name .. ' cannot be set', 2)
+  end
+  local basecls = b and b.cls
   setmetatable(cls, {
     __index = function(_, k)
-      local c = info
-      repeat
-        local g = c.sget[k]
-        if g ~= nil then return g() end
-        if c ~= info then
-          local v = rawget(c.cls, k)
-          if v ~= nil then return v end
-        end
-        c = c.base
-      until c == nil
+      local g = sget[k]
+      if g ~= nil then return g() end
+      if basecls ~= nil then return basecls[k] end
       return nil
     end,
     __newindex = function(t, k, v)
-      local c = info
-      repeat
-        local s = c.sset[k]
-        if s ~= nil then return s(v) end
-        c = c.base
-      until c == nil
+      local s = sset[k]
+      if s ~= nil then return s(v) end
       rawset(t, k, v)
     end,
     __tostring = function() return name end,

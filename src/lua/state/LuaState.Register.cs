@@ -79,11 +79,7 @@ public sealed unsafe partial class LuaState
     public void RegFunction(string name, delegate* unmanaged<nint, int> function)
     {
         nint L = Live();
-        int target = PushTarget("cls");
-        lua_pushstring(L, name.AsSpan());
-        LuaModule.PushFunction(L, function);
-        lua_rawset(L, target);
-        lua_settop(L, target - 1);
+        SetAccessor("cls", name, () => LuaModule.PushFunction(L, function));
     }
 
     /// <summary>Registers a property; a missing accessor makes it read-only or write-only.</summary>
@@ -153,12 +149,21 @@ public sealed unsafe partial class LuaState
         return lua_gettop(L);
     }
 
+    // Stores a member into the slot's table; a class function goes into its methods table too.
     private void SetAccessor(string slot, string name, Action pushValue)
     {
         nint L = Handle;
         int target = PushTarget(slot);
         lua_pushstring(L, name.AsSpan());
         pushValue();
+        if (slot == "cls" && _class is { } open)
+        {
+            lua_getfield(L, open.Index, "methods");
+            lua_pushstring(L, name.AsSpan());
+            lua_pushvalue(L, -3);
+            lua_rawset(L, -3);
+            lua_pop(L, 1);
+        }
         lua_rawset(L, target);
         lua_settop(L, target - 1);
     }

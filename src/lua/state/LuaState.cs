@@ -73,6 +73,16 @@ public sealed unsafe partial class LuaState : IDisposable
         return PopResults(L, top);
     }
 
+    /// <summary>Compiles a chunk without running it.</summary>
+    public LuaFunction Load(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        nint L = Live();
+        if (luaL_loadbuffer(L, chunk, chunkName) != LUA_OK) throw PopError(L, null);
+        var function = new LuaFunction(this, L, -1);
+        lua_pop(L, 1);
+        return function;
+    }
+
     /// <summary>Runs a script read through <see cref="Loader"/>; the name is resolved as require resolves it.</summary>
     public object?[] DoFile(string fileName)
     {
