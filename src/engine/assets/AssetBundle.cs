@@ -56,7 +56,7 @@ public sealed class AssetBundle : EngineObject
             error = "";
             return true;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             stream.Dispose();
             error = $"not a bundle: {e.Message}";

@@ -41,7 +41,7 @@ public sealed class AssetLoading : PendingOperation
             return true;
         }
         if (!_work!.IsCompleted) return false;
-        var (decoded, error) = _work.Result;
+        var (decoded, error) = _work.IsCompletedSuccessfully ? _work.Result : (null, _work.Exception?.InnerException?.Message ?? "");
         if (!_bundle.IsAlive) error = "the bundle was unloaded";
         if (decoded is null || !_bundle.IsAlive)
         {

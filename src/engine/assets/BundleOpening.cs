@@ -19,7 +19,7 @@ public sealed class BundleOpening : PendingOperation
     private protected override bool Poll()
     {
         if (!_work.IsCompleted) return false;
-        (Bundle, Error) = _work.Result;
+        (Bundle, Error) = _work.IsCompletedSuccessfully ? _work.Result : (null, $"cannot open the bundle: {_work.Exception?.InnerException?.Message}");
         if (Bundle is not null) _world.Bundles.Remember(Bundle);
         return true;
     }

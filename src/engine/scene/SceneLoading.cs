@@ -25,7 +25,7 @@ public sealed class SceneLoading : PendingOperation
     private protected override bool Poll()
     {
         if (!_work.IsCompleted) return false;
-        var (roots, error) = _work.Result;
+        var (roots, error) = _work.IsCompletedSuccessfully ? _work.Result : (null, $"cannot read the scene: {_work.Exception?.InnerException?.Message}");
         if (roots is null)
         {
             Error = error;

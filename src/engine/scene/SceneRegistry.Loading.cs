@@ -15,7 +15,8 @@ public sealed partial class SceneRegistry
     public bool TryLoad(string name, out string error)
     {
         if (!TryFindSource(name, out var read, out var source, out error)
-            || !TemplateParser.TryParseScene(read(), out var roots, out error))
+            || !TryRead(read, out var json, out error)
+            || !TemplateParser.TryParseScene(json, out var roots, out error))
         {
             _world.Application.Log(LogSeverity.Error, $"Cannot load scene '{name}': {error}");
             return false;
@@ -32,7 +33,8 @@ public sealed partial class SceneRegistry
             loading = new SceneLoading(this, name, Task.FromResult((roots: (List<TemplateNode>?)null, error)), source);
         else
             loading = new SceneLoading(this, name, Task.Run(() =>
-                TemplateParser.TryParseScene(read(), out var roots, out var parseError) ? (roots, "") : ((List<TemplateNode>?)null, parseError)), source);
+                TryRead(read, out var json, out var readError) && TemplateParser.TryParseScene(json, out var roots, out readError)
+                    ? (roots, "") : ((List<TemplateNode>?)null, readError)), source);
         _world.Track(loading);
         return loading;
     }
@@ -45,6 +47,22 @@ public sealed partial class SceneRegistry
 
     internal void ReportFailure(string name, string error) =>
         _world.Application.Log(LogSeverity.Error, $"Cannot load scene '{name}': {error}");
+
+    private static bool TryRead(Func<byte[]> read, out byte[] json, out string error)
+    {
+        error = "";
+        try
+        {
+            json = read();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            json = [];
+            error = $"cannot read the scene file: {e.Message}";
+            return false;
+        }
+    }
 
     private bool TryFindSource(string name, out Func<byte[]> read, out AssetSource source, out string error)
     {

@@ -26,7 +26,7 @@ public sealed class UrlRead : PendingOperation
     private protected override bool Poll()
     {
         if (!_work.IsCompleted) return false;
-        (Bytes, Error) = _work.Result;
+        (Bytes, Error) = _work.IsCompletedSuccessfully ? _work.Result : ([], $"Cannot read '{Url}': {_work.Exception?.InnerException?.Message}");
         return true;
     }
 }

@@ -98,6 +98,16 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void LoadOverFrames_DecoderFault_EndsWithNullAndTheReason()
+    {
+        var bundle = Open(("ui/bug.png", "BUG"u8.ToArray()));
+        var loading = bundle.LoadAssetOverFrames("bug");
+        _f.StepUntil(() => loading.IsDone, "the failing load");
+        Assert.Null(loading.Asset);
+        Assert.Contains(_f.Errors, e => e.Contains("ui/bug.png") && e.Contains("decoder bug"));
+    }
+
+    [Fact]
     public void BrokenEntry_GivesNullAndAnError()
     {
         var bundle = Open(("ui/bad.png", [1, 2, 3]));

@@ -40,10 +40,11 @@ internal sealed class FakeBackend : IBackend
 
     public void Present() { }
 
-    /// <summary>Test images are "IMG" + width byte + height byte + RGBA bytes.</summary>
+    /// <summary>Test images are "IMG" + width byte + height byte + RGBA bytes; "BUG" makes the decoder throw.</summary>
     public bool TryDecodeImage(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error)
     {
         image = default;
+        if (encoded.StartsWith("BUG"u8)) throw new InvalidOperationException("decoder bug");
         if (encoded.Length < 5 || encoded[0] != 'I' || encoded[1] != 'M' || encoded[2] != 'G')
         {
             error = "not an image";
