@@ -11,8 +11,6 @@ internal sealed class RoutineScheduler(World world)
 {
     private readonly List<FrameRoutine> _routines = new();
 
-    public int Count => _routines.Count;
-
     public FrameRoutine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

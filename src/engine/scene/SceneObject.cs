@@ -59,8 +59,6 @@ public sealed class SceneObject : EngineObject
 
     internal Scene? RootScene;
 
-    internal bool DestroyQueued => _destroyQueued;
-
     public void SetActive(bool active)
     {
         if (!IsAlive || _activeSelf == active) return;
