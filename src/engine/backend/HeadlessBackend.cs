@@ -54,9 +54,6 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The settings last applied by the engine.</summary>
     public ScreenSettings? AppliedSettings { get; private set; }
 
-    /// <summary>Frames presented so far.</summary>
-    public long PresentedFrames { get; private set; }
-
     /// <summary>The draw statistics of the last rendered frame.</summary>
     public RenderStats LastRender => _renderer.LastStats;
 
@@ -93,7 +90,6 @@ public sealed class HeadlessBackend : IBackend
 
     public void Present()
     {
-        PresentedFrames++;
         if (FrameStepSeconds > 0 && Clock is SteppedClock stepped)
             stepped.Advance(FrameStepSeconds);
     }

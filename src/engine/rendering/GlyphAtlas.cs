@@ -33,12 +33,8 @@ public sealed class GlyphAtlas
 
     public int PageCount => _pages.Count;
 
-    public int GlyphCount => _glyphs.Count;
-
     /// <summary>Side length of a page, in pixels.</summary>
     public int PageSizeOf(int page) => _pages[page].Size;
-
-    public int TextureOf(int page) => _pages[page].Texture;
 
     public Glyph GetGlyph(FontFace face, int pixelSize, int codepoint)
     {

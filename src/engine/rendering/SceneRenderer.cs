@@ -41,8 +41,6 @@ public sealed class SceneRenderer : IDisposable
 
     public RenderStats LastStats { get; private set; }
 
-    public GlyphAtlas Glyphs => _glyphs;
-
     public void Render(World world)
     {
         var registry = RenderRegistry.Of(world);
