@@ -90,6 +90,17 @@ public sealed class TransformTests : IDisposable
         Assert.Throws<ArgumentException>(() => a.SetParent(b));
     }
 
+    public static TheoryData<Vector3, Vector3, Vector3> EulerOrder => new()
+    {
+        { new(0, 0, 90), new(1, 0, 0), new(0, 1, 0) },    // Z alone turns x into y
+        { new(90, 90, 0), new(0, 0, 1), new(0, -1, 0) },  // X before Y: Y then leaves -y alone
+        { new(0, 90, 90), new(1, 0, 0), new(0, 1, 0) },   // Z before Y: Y then leaves y alone
+    };
+
+    [Theory, MemberData(nameof(EulerOrder))]
+    public void EulerAngles_ApplyZThenXThenY(Vector3 degrees, Vector3 point, Vector3 expected) =>
+        Near(expected, Vector3.Transform(point, EulerAngles.ToQuaternion(degrees)));
+
     [Fact]
     public void EulerAngles_RoundTripThroughQuaternions()
     {
