@@ -1,7 +1,8 @@
 namespace Corvane.Engine;
 
 /// <summary>
-/// An image as RGBA pixels (4 bytes per pixel, rows from the top) in main memory. Pixel writes
+/// An image as RGBA pixels (4 bytes per pixel, rows from the top) in main memory. Single-pixel
+/// access counts x from the left and y from the bottom, as sprite rectangles do. Pixel writes
 /// change the data at once; <see cref="Apply"/> bumps <see cref="Version"/> so the renderer
 /// uploads the new pixels.
 /// </summary>
@@ -60,7 +61,7 @@ public sealed class Texture : Asset
     private int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width}x{Height}.");
-        return (y * Width + x) * 4;
+        return ((Height - 1 - y) * Width + x) * 4;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
