@@ -5,14 +5,15 @@ namespace Corvane.Engine;
 
 /// <summary>
 /// Finds component types by the names templates and scenes use: a name registered with
-/// <see cref="Register"/>, else the simple or full name of a concrete component type with a
-/// public parameterless constructor in a loaded assembly. Only component types can be named,
-/// so a file cannot make the engine create anything else.
+/// <see cref="Register"/>, else the full name, else the simple name of a concrete component type
+/// with a public parameterless constructor in a loaded assembly. A simple name that several such
+/// types share is refused, so a file never gets one of them by chance. Only component types can be
+/// named, so a file cannot make the engine create anything else.
 /// </summary>
 public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> s_registered = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Type?> s_found = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> s_found = new(StringComparer.Ordinal);
 
     public static void Register(string name, Type type)
     {
@@ -20,33 +21,47 @@ public static class ComponentTypes
         s_registered[name] = type;
     }
 
-    public static bool TryFind(string name, out Type type)
+    /// <summary>False with the reason when no type, or more than one, answers to the name.</summary>
+    public static bool TryFind(string name, out Type type, out string error)
     {
-        if (s_registered.TryGetValue(name, out type!)) return true;
-        var found = s_found.GetOrAdd(name, Search);
-        if (found is null) s_found.TryRemove(name, out _); // an assembly loaded later may bring it
-        type = found!;
-        return found is not null;
+        error = "";
+        if (s_registered.TryGetValue(name, out type!) || s_found.TryGetValue(name, out type!)) return true;
+        // Misses are not cached: an assembly loaded later may bring the type.
+        var matches = Search(name);
+        if (matches.Count == 1)
+        {
+            type = s_found[name] = matches[0];
+            return true;
+        }
+        error = matches.Count == 0
+            ? $"unknown component type '{name}'"
+            : $"component type '{name}' is ambiguous ({string.Join(", ", matches.Select(t => t.FullName))}); use the full name";
+        return false;
     }
 
-    private static Type? Search(string name)
+    private static List<Type> Search(string name)
     {
+        var bySimpleName = new List<Type>();
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic) continue;
-            Type[] types;
+            Type?[] types;
             try
             {
                 types = assembly.GetTypes();
             }
             catch (ReflectionTypeLoadException e)
             {
-                types = e.Types.Where(t => t is not null).ToArray()!;
+                types = e.Types;
             }
             foreach (var t in types)
-                if ((t.Name == name || t.FullName == name) && IsUsable(t)) return t;
+            {
+                if (t is null || !IsUsable(t)) continue;
+                if (t.FullName == name) return [t];
+                if (t.Name == name) bySimpleName.Add(t);
+            }
         }
-        return null;
+        return bySimpleName;
     }
 
     private static bool IsUsable(Type t) =>

@@ -72,9 +72,9 @@ internal sealed class TemplateBuilder
 
         foreach (var data in node.Components)
         {
-            if (!ComponentTypes.TryFind(data.Type, out var type))
+            if (!ComponentTypes.TryFind(data.Type, out var type, out var error))
             {
-                Report($"'{node.Name}': unknown component type '{data.Type}'");
+                Report($"'{node.Name}': {error}");
                 continue;
             }
             var component = obj.AddComponent(type);

@@ -84,6 +84,7 @@ public sealed class TemplateTests : IDisposable
         { """{"name": "x", "components": [{"type": "Badge", "fields": {"Target": {"ref": "gone"}}}]}""", "no object at 'gone'" },
         { """{"name": "x", "components": [{"type": "Badge", "fields": {"Icon": {"asset": "nothing"}}}]}""", "has no Sprite 'nothing'" },
         { """{"name": "x", "layer": "Nowhere"}""", "no layer named 'Nowhere'" },
+        { """{"name": "x", "components": [{"type": "Marker"}]}""", "component type 'Marker' is ambiguous" },
     };
 
     [Theory, MemberData(nameof(Problems))]
@@ -92,6 +93,14 @@ public sealed class TemplateTests : IDisposable
         var copy = LoadCard(json).Instantiate();
         Assert.True(copy.IsAlive);
         Assert.Contains(_f.Errors, e => e.Contains("template 'card'") && e.Contains(problem));
+    }
+
+    [Fact]
+    public void ComponentType_ByFullName_ResolvesASharedSimpleName()
+    {
+        var copy = LoadCard("""{"name": "x", "components": [{"type": "Corvane.Engine.Tests.Right.Marker"}]}""").Instantiate();
+        Assert.NotNull(copy.GetComponent<Right.Marker>());
+        Assert.Empty(_f.Errors);
     }
 
     [Fact]
