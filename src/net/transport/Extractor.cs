@@ -5,7 +5,7 @@ namespace quillnet;
 /// A partial body is moved out of the buffer at once, so after <see cref="Process"/> at most one byte
 /// (half a header) stays unread, and a body never has to fit the buffer's free space.
 /// </summary>
-/// <remarks>Costs one array per package, allocated at its exact size when its header is read.</remarks>
+/// <remarks>Costs one package of exactly the announced size, taken when its header is read.</remarks>
 internal class Extractor
 {
     /// <summary>The size of a frame header.</summary>
@@ -13,7 +13,7 @@ internal class Extractor
 
     private bool _headerExtracted;
     private ushort _packageLen;
-    private byte[]? _body;
+    private ArraySegment<byte> _body;
     private ushort _alreadyExtractedLen;
 
     public Extractor(ushort packMaxSize)
@@ -21,8 +21,8 @@ internal class Extractor
         PackageMaxSize = packMaxSize;
     }
 
-    /// <summary>Complete packages in arrival order.</summary>
-    public Queue<byte[]> Packages { get; } = new();
+    /// <summary>Complete packages in arrival order; the consumer hands each back to <see cref="FrameMemory"/> when done.</summary>
+    public Queue<ArraySegment<byte>> Packages { get; } = new();
 
     /// <summary>The largest accepted body length.</summary>
     public ushort PackageMaxSize { get; }
@@ -47,7 +47,7 @@ internal class Extractor
                 return body;
 
             packagesCnt++;
-            Packages.Enqueue(_body!);
+            Packages.Enqueue(_body);
             Reset();
         }
     }
@@ -64,7 +64,7 @@ internal class Extractor
             return PackerError.Failed;
         }
         // every byte is copied in before the package is queued
-        _body = _packageLen == 0 ? [] : GC.AllocateUninitializedArray<byte>(_packageLen);
+        _body = FrameMemory.Rent(_packageLen);
         buffer.Head += HearderLen;
         _headerExtracted = true;
         return PackerError.Success;
@@ -73,7 +73,7 @@ internal class Extractor
     internal PackerError ProcessBody(CircularBuffer buffer)
     {
         var n = (ushort)Math.Min(_packageLen - _alreadyExtractedLen, buffer.ReadableSize);
-        System.Buffer.BlockCopy(buffer.Buffer, buffer.Head, _body!, _alreadyExtractedLen, n);
+        buffer.Buffer.AsSpan(buffer.Head, n).CopyTo(_body.AsSpan(_alreadyExtractedLen));
         buffer.Head += n;
         _alreadyExtractedLen += n;
         return _alreadyExtractedLen == _packageLen ? PackerError.Success : PackerError.Running;
@@ -81,7 +81,7 @@ internal class Extractor
 
     internal void Reset()
     {
-        _body = null;
+        _body = default;
         _headerExtracted = false;
         _packageLen = 0;
         _alreadyExtractedLen = 0;

@@ -14,8 +14,11 @@ internal sealed class Outbox
 
     public bool IsEmpty => Tokens.Count == 0;
 
+    /// <summary>Empties the outbox once its frames have been sent or given up.</summary>
     public void Clear()
     {
+        foreach (var frame in Frames)
+            FrameMemory.Return(frame);
         Frames.Clear();
         Tokens.Clear();
     }

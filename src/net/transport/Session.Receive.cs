@@ -18,10 +18,10 @@ public sealed partial class Session
             _receiveAsyncEventArgs.Dispose();
             return;
         }
-        _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
-        _receiveAsyncEventArgs.UserToken = buffer;
         try
         {
+            _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
+            _receiveAsyncEventArgs.UserToken = buffer;
             if (!socket.ReceiveAsync(_receiveAsyncEventArgs))
                 Received(_receiveAsyncEventArgs);
         }
@@ -92,16 +92,17 @@ public sealed partial class Session
             return;
 
         // A receive that filled all the space it was offered likely left more behind. Taking what the
-        // socket already holds, still on this thread and before the loop drains, lets one dispatch carry
-        // a whole burst through the small buffer; a partly filled receive costs no extra call.
+        // socket already holds (a non-blocking read), still on this thread and before the loop drains,
+        // lets one dispatch carry a whole burst through the small buffer; a partly filled receive costs
+        // no extra call.
         for (var extra = 0; received == offered && extra < ExtraReceivesPerDispatch; extra++)
         {
             try
             {
-                if (socket.Available == 0)
-                    break;
                 offered = buffer.WritableSize;
                 received = socket.Receive(buffer.Buffer, buffer.Tail, offered, SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock)
+                    break;
                 if (error != SocketError.Success)
                 {
                     Close(SessionCloseReason.ReadError);
@@ -163,44 +164,53 @@ public sealed partial class Session
         // A completion thread may close the session meanwhile and drop the extractor.
         if (_extractor is not { } extractor || !extractor.Packages.TryDequeue(out var package))
             return;
-        if (package.Length == 0)
+        if (package.Count == 0)
             throw new EndOfStreamException("Package without a fragment byte.");
         var fragment = package[0];
         if (fragment == 0)
         {
+            FrameMemory.Return(package);
             Close(SessionCloseReason.PackError);
-            _slices.Clear();
+            ReleaseSlices();
             return;
         }
-        _slices.Add(new ArraySegment<byte>(package, 1, package.Length - 1));
+        _slices.Add(package);
         if (fragment == 1)
         {
             try
             {
-                Dispatch(_slices.Count == 1 ? _slices[0] : Assemble());
+                Dispatch(_slices.Count == 1 ? package.AsSpan(1) : Assemble());
             }
             catch (Exception e)
             {
                 Logger.Ins.Exception("Dispatch", e);
             }
-            _slices.Clear();
+            ReleaseSlices();
         }
         Monitor.Ins.IncReaded();
     }
 
+    // The message is the packages' slices: everything after each fragment byte.
     private byte[] Assemble()
     {
         var length = 0;
-        foreach (var slice in _slices)
-            length += slice.Count;
+        foreach (var package in _slices)
+            length += package.Count - 1;
         var message = GC.AllocateUninitializedArray<byte>(length);
         var offset = 0;
-        foreach (var slice in _slices)
+        foreach (var package in _slices)
         {
-            slice.AsSpan().CopyTo(message.AsSpan(offset));
-            offset += slice.Count;
+            package.AsSpan(1).CopyTo(message.AsSpan(offset));
+            offset += package.Count - 1;
         }
         return message;
+    }
+
+    private void ReleaseSlices()
+    {
+        foreach (var package in _slices)
+            FrameMemory.Return(package);
+        _slices.Clear();
     }
 
     /// <summary>Acts on one complete message. A message too short for its fields throws.</summary>

@@ -244,9 +244,9 @@ public sealed partial class Session
     }
 
     /// <summary>One frame: L, fragment byte, and <paramref name="size"/> message bytes from <paramref name="start"/>.</summary>
-    private static byte[] Frame(ReadOnlySpan<byte> head, byte[]? payload, int start, int size, byte fragment)
+    private static ArraySegment<byte> Frame(ReadOnlySpan<byte> head, byte[]? payload, int start, int size, byte fragment)
     {
-        var frame = GC.AllocateUninitializedArray<byte>(HeaderSize + 1 + size);
+        var frame = FrameMemory.Rent(HeaderSize + 1 + size);
         var package = size + 1;
         frame[0] = (byte)package;
         frame[1] = (byte)(package >> 8);

@@ -28,7 +28,8 @@ public sealed partial class Session
     private readonly IDispatcher _dispatcher;
     private readonly Dictionary<ushort, Action<Result>?> _requests = new();
     private readonly Dictionary<byte, PingInfo> _pings = new();
-    // Slices point into their packages; only a message of several packages is copied into one array.
+    // The packages of the message being reassembled; their slices are read in place, and only a message
+    // of several packages is copied into one array.
     private readonly List<ArraySegment<byte>> _slices = new();
     private readonly Stopwatch _watch;
     private int _closeFlag;
@@ -113,6 +114,9 @@ public sealed partial class Session
     public void Start()
     {
         Interlocked.Exchange(ref _closeFlag, 0);
+        // Only asynchronous calls use the socket, plus the reads that drain a burst, which must never wait.
+        if (UnderlineSocket is { } socket)
+            socket.Blocking = false;
         ReceiveNext();
         _dispatcher.OnOpen(this);
     }

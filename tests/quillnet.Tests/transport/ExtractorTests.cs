@@ -36,7 +36,7 @@ public sealed class ExtractorTests
         var (result, count) = Feed(extractor, buffer, [.. FrameOf(2, 0xA1), .. FrameOf(0, 0), .. FrameOf(3, 0xC3)]);
 
         Assert.Equal((PackerError.Running, (ushort)3), (result, count));
-        Assert.Equal([[0xA1, 0xA1], [], [0xC3, 0xC3, 0xC3]], extractor.Packages.ToArray());
+        Assert.Equal([[0xA1, 0xA1], [], [0xC3, 0xC3, 0xC3]], extractor.Packages.Select(p => p.ToArray()));
         Assert.Equal(0, buffer.ReadableSize);
     }
 
@@ -53,7 +53,7 @@ public sealed class ExtractorTests
         Assert.Equal((PackerError.Running, (ushort)0), Feed(extractor, buffer, frame[31..62]));
         Assert.Empty(extractor.Packages);
         Assert.Equal((PackerError.Running, (ushort)1), Feed(extractor, buffer, frame[62..]));
-        Assert.Equal(frame[2..], Assert.Single(extractor.Packages));
+        Assert.Equal(frame[2..], Assert.Single(extractor.Packages).ToArray());
     }
 
     public static TheoryData<byte, byte, int> Headers => new()
@@ -71,7 +71,7 @@ public sealed class ExtractorTests
         var (_, early) = Feed(extractor, buffer, new byte[length / 2]);
         var (_, count) = Feed(extractor, buffer, new byte[length - length / 2]);
         Assert.Equal((0, 1), (early, count));
-        Assert.Equal(length, extractor.Packages.Single().Length);
+        Assert.Equal(length, extractor.Packages.Single().Count);
     }
 
     [Fact]

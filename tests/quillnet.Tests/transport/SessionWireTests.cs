@@ -122,6 +122,44 @@ public sealed class SessionWireTests
         Assert.Equal("hi"u8.ToArray(), NetworkThread.Run(() => followUp));
     }
 
+    [Fact]
+    public void Replies_MayComeLater_AndFromOtherThreads_WithoutInterleavingFragments()
+    {
+        const int requests = 20;
+        const int replySize = 10000; // three fragments each
+        var dispatcher = new RecordingDispatcher
+        {
+            Requests = (data, cb) => Task.Run(() => cb(new Result(0, Filled(data[0], replySize)))),
+        };
+        using var pair = LoopbackPeer.Open(dispatcher);
+        var burst = new List<byte>();
+        for (var serial = 1; serial <= requests; serial++)
+            burst.AddRange(Wire.Message(1, (byte)serial, 0, (byte)serial));
+        pair.Write([.. burst]);
+
+        var answered = new HashSet<int>();
+        for (var i = 0; i < requests; i++)
+        {
+            var message = new List<byte>();
+            for (var fragment = 3; fragment >= 1; fragment--)
+            {
+                var frame = pair.ReadFrame();
+                Assert.Equal(fragment, frame[2]); // the next frame always continues the same message
+                message.AddRange(frame[3..]);
+            }
+            var serial = message[1];
+            Assert.Equal([2, serial, 0, 0, 0, .. Filled(serial, replySize)], message);
+            Assert.True(answered.Add(serial));
+        }
+    }
+
+    private static byte[] Filled(byte value, int length)
+    {
+        var bytes = new byte[length];
+        Array.Fill(bytes, value);
+        return bytes;
+    }
+
     public static TheoryData<string, IDispatcher?, byte[], (string, string)> RequestFailures => new()
     {
         {
