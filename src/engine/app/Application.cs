@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine;
 
@@ -49,6 +50,7 @@ public sealed class Application
     public void Quit() => QuitRequested = true;
 
     /// <summary>Logs a message from any thread. Errors carry the caller's stack trace.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // the trace starts one frame up, at the caller
     public void Log(LogSeverity severity, string text)
     {
         string trace = severity >= LogSeverity.Error ? new StackTrace(1, fNeedFileInfo: false).ToString() : "";
