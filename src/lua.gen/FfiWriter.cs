@@ -6,7 +6,9 @@ namespace Corvane.Lua.Generator;
 
 /// <summary>
 /// The FFI fast path of one member: an [UnmanagedCallersOnly] entry taking and returning plain numbers (objects as
-/// handles), and the Lua chunk that wraps the function pointer, checks the arguments and raises recorded faults.
+/// handles, strings as pointer and length, read in place from Lua's string), and the Lua chunk that wraps the function
+/// pointer, checks the arguments and raises recorded faults. A string result is written to a buffer the wrapper copies
+/// into a Lua string.
 /// </summary>
 internal static class FfiWriter
 {
@@ -26,8 +28,14 @@ internal static class FfiWriter
         Candidate c = group.Candidates[0];
         var parameters = new List<string>();
         if (c.HasSelf) parameters.Add("int h0");
-        for (int i = 0; i < c.Parameters.Count; i++) parameters.Add(CSharpType(c.Parameters[i]) + " a" + i);
-        string result = c.Result.Kind == ValueKind.Void ? "void" : CSharpType(c.Result);
+        for (int i = 0; i < c.Parameters.Count; i++)
+        {
+            parameters.Add(CSharpType(c.Parameters[i]) + " a" + i);
+            if (c.Parameters[i].Kind == ValueKind.String) parameters.Add("int a" + i + "n");
+        }
+        bool stringResult = c.Result.Kind == ValueKind.String;
+        if (stringResult) parameters.Add("byte** result");
+        string result = CSharpResult(c.Result);
         sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         sb.AppendLine($"        private static {result} {EntryName(group)}({string.Join(", ", parameters)})");
         sb.AppendLine("        {");
@@ -70,8 +78,13 @@ internal static class FfiWriter
         Candidate c = group.Candidates[0];
         var types = new List<string>();
         if (c.HasSelf) types.Add("int");
-        types.AddRange(c.Parameters.Select(CSharpType));
-        types.Add(c.Result.Kind == ValueKind.Void ? "void" : CSharpType(c.Result));
+        foreach (LuaType p in c.Parameters)
+        {
+            types.Add(CSharpType(p));
+            if (p.Kind == ValueKind.String) types.Add("int");
+        }
+        if (c.Result.Kind == ValueKind.String) types.Add("byte**");
+        types.Add(CSharpResult(c.Result));
         return $"state.RegFfi({CodeText.Literal(group.Slot)}, {CodeText.Literal(group.LuaName)}, " +
                $"(nint)(delegate* unmanaged<{string.Join(", ", types)}>)&{EntryName(group)}, " +
                $"{CodeText.Literal(Factory(group, className))});";
@@ -93,10 +106,18 @@ internal static class FfiWriter
         for (int i = 0; i < c.Parameters.Count; i++)
         {
             cParams.Add(CType(c.Parameters[i]));
+            if (c.Parameters[i].Kind == ValueKind.String) cParams.Add("int32_t");
             names.Add("a" + i);
             expected.Add("'" + (c.Parameters[i].Kind == ValueKind.Object ? c.Parameters[i].Symbol.Name : c.Parameters[i].LuaName) + "'");
         }
-        string cResult = c.Result.Kind == ValueKind.Void ? "void" : CType(c.Result);
+        bool stringResult = c.Result.Kind == ValueKind.String;
+        if (stringResult) cParams.Add("const char**");
+        string cResult = c.Result.Kind switch
+        {
+            ValueKind.Void => "void",
+            ValueKind.String => "int32_t",
+            _ => CType(c.Result),
+        };
         bool checkCount = !group.IsAccessor;
         var lua = new StringBuilder();
         lua.AppendLine("local p, rt = ...");
@@ -104,6 +125,7 @@ internal static class FfiWriter
         lua.AppendLine("local H, fault, raise, argerror, select, type = rt.H, rt.fault, rt.raisefault, rt.argerror, select, type");
         lua.AppendLine($"local expected = {{ {string.Join(", ", expected)} }}");
         lua.AppendLine($"local member = '{className}.{group.LuaName}'");
+        if (stringResult) lua.AppendLine("local out, fstring = require('ffi').new('const char*[1]'), require('ffi').string");
         // Members take varargs so the count is exact; accessors are only called by the class runtime.
         if (checkCount)
         {
@@ -137,6 +159,11 @@ internal static class FfiWriter
                     tests.Add($"type({a}) ~= 'boolean'");
                     callArgs.Add(a);
                     break;
+                case ValueKind.String:
+                    tests.Add($"({a} ~= nil and type({a}) ~= 'string')");
+                    callArgs.Add(a);
+                    callArgs.Add($"{a} and #{a} or 0");
+                    break;
                 default:
                     tests.Add($"type({a}) ~= 'number'");
                     callArgs.Add(a);
@@ -145,6 +172,7 @@ internal static class FfiWriter
         }
         if (tests.Count > 0)
             lua.AppendLine($"  if {string.Join(" or ", tests)} then return argerror(member, expected, {(checkCount ? "..." : string.Join(", ", names))}) end");
+        if (stringResult) callArgs.Add("out");
         string invoke = $"f({string.Join(", ", callArgs)})";
         if (c.Result.Kind == ValueKind.Void)
         {
@@ -155,7 +183,7 @@ internal static class FfiWriter
         {
             lua.AppendLine($"  local r = {invoke}");
             lua.AppendLine("  if fault[0] ~= 0 then return raise() end");
-            lua.AppendLine("  return r");
+            lua.AppendLine(stringResult ? "  if r < 0 then return nil end\n  return fstring(out[0], r)" : "  return r");
         }
         lua.AppendLine("end");
         return lua.ToString();
@@ -165,13 +193,23 @@ internal static class FfiWriter
     {
         ValueKind.Boolean => "byte",
         ValueKind.Object => "int",
+        ValueKind.String => "byte*",
         _ => "double",
+    };
+
+    // A string result returns its byte count (-1 for null); the bytes go out through the byte** parameter.
+    private static string CSharpResult(LuaType type) => type.Kind switch
+    {
+        ValueKind.Void => "void",
+        ValueKind.String => "int",
+        _ => CSharpType(type),
     };
 
     private static string CType(LuaType type) => type.Kind switch
     {
         ValueKind.Boolean => "bool",
         ValueKind.Object => "int32_t",
+        ValueKind.String => "const char*",
         _ => "double",
     };
 
@@ -180,6 +218,7 @@ internal static class FfiWriter
         ValueKind.Boolean => $"{name} != 0",
         ValueKind.Object => $"{CodeText.Lua}LuaFfiArgs.Object<{type.FullName}>({name}, {position}, {member})!",
         ValueKind.Enum => $"{CodeText.Lua}LuaArgs.ToEnum<{type.FullName}>((long){name})",
+        ValueKind.String => $"{CodeText.Lua}LuaFfiArgs.String({name}, {name}n)",
         _ => type.Symbol.SpecialType == Microsoft.CodeAnalysis.SpecialType.System_Double ? name : $"({type.FullName}){name}",
     };
 
@@ -187,6 +226,7 @@ internal static class FfiWriter
     {
         ValueKind.Boolean => $"{call} ? (byte)1 : (byte)0",
         ValueKind.Enum => $"(double)(long){call}",
+        ValueKind.String => $"{CodeText.Lua}LuaFfiArgs.ReturnString({call}, result)",
         _ => $"(double){call}",
     };
 }

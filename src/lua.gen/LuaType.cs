@@ -61,10 +61,12 @@ internal sealed class LuaType
         return ValueKind.Unsupported;
     }
 
-    /// <summary>Whether the FFI can carry the value (numbers, booleans, enums, object handles).</summary>
-    public bool IsFfiArgument => Kind is ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.Object;
+    /// <summary>Whether the FFI can carry the value (numbers, booleans, enums, strings, object handles).</summary>
+    public bool IsFfiArgument =>
+        Kind is ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.String or ValueKind.Object;
 
-    public bool IsFfiResult => Kind is ValueKind.Void or ValueKind.Number or ValueKind.Boolean or ValueKind.Enum;
+    public bool IsFfiResult =>
+        Kind is ValueKind.Void or ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.String;
 
     /// <summary>Lower tests first when overloads share a count: exact Lua types before catch-alls.</summary>
     public int Specificity => Kind switch

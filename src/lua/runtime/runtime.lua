@@ -36,6 +36,7 @@ function rt.argerror(member, expected, ...)
     local ok
     if want == 'number' then ok = type(v) == 'number'
     elseif want == 'boolean' then ok = type(v) == 'boolean'
+    elseif want == 'string' then ok = v == nil or type(v) == 'string'
     elseif want:sub(1, 1) == '@' then
       want = want:sub(2)
       ok = v ~= nil and H[v] ~= nil

@@ -12,6 +12,7 @@ public sealed unsafe partial class LuaState
     private void OpenNativeModules()
     {
         nint L = Handle;
+        Modules.Pb.PbModule.Open(L);
         Modules.Struct.StructModule.Open(L);
         // lpeg is opened as require would; cjson and cjson.safe go straight into package.loaded.
         OpenLoaded(L, "lpeg", "lpeg.so", "luaopen_lpeg");

@@ -23,6 +23,10 @@ public sealed class GeneratedBindingTests : IDisposable
         { "local c = Sample.Calculator.New() c.Value = 4 c:Accumulate(1.5) return c.Value", 5.5 },
         // lua_CFunction path: strings, optional parameters, bytes, value types, enums
         { "return Sample.Calculator.Echo('hi')", "hi!" },
+        // strings through the FFI: nil both ways, UTF-8, a result longer than the first result buffer
+        { "return tostring(Sample.Calculator.Upper(nil))", "nil" },
+        { "return Sample.Calculator.Upper('héllo wörld')", "HÉLLO WÖRLD" },
+        { "return #Sample.Calculator.Upper(string.rep('ab', 5000))", 10000.0 },
         { "return Sample.Calculator.Greet('bob')", "hello bob" },
         { "return Sample.Calculator.Greet('bob', 'hey')", "hey bob" },
         { "return Sample.Calculator.Reverse('abc')", "cba" },

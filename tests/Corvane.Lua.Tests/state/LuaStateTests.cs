@@ -18,6 +18,9 @@ public sealed class LuaStateTests : IDisposable
         // socket.core and mime.core load from the preload table
         { "return type(package.preload['socket.core']) .. ' ' .. type(require('socket.core').gettime())", "function number" },
         { "return require('mime.core').b64('hi')", "aGk=" },
+        // the C# modules are preloaded too
+        { "return require('struct').pack('<I2', 258) == '\\2\\1'", true },
+        { "local pb = require 'pb' return type(pb.encode) .. ' ' .. type(require('pb.slice'))", "function table" },
     };
 
     [Theory, MemberData(nameof(Modules))]
