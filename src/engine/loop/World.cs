@@ -32,6 +32,8 @@ namespace Corvane.Engine;
 public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? t_current;
+    // The world created last: what other threads (network, workers) reach through Current.
+    private static volatile World? s_latest;
 
     private readonly List<Behaviour> _firstFrameQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -58,10 +60,14 @@ public sealed class World : IDisposable
         Screen.Width = backend.ScreenWidth;
         Screen.Height = backend.ScreenHeight;
         t_current = this;
+        s_latest = this;
     }
 
-    /// <summary>The world last created or stepped on this thread.</summary>
-    public static World Current => t_current ?? throw new InvalidOperationException("No world runs on this thread.");
+    /// <summary>
+    /// The world last created or stepped on this thread; on a thread that runs no world, the world
+    /// created last in the process, so that services such as logging work from any thread.
+    /// </summary>
+    public static World Current => t_current ?? s_latest ?? throw new InvalidOperationException("No world runs in this process.");
 
     public IBackend Backend { get; }
     public Application Application { get; }
@@ -307,5 +313,6 @@ public sealed class World : IDisposable
         foreach (var bundle in Bundles.OpenBundles.ToArray()) bundle.Unload(unloadLoadedObjects: true);
         Preferences.Save();
         if (t_current == this) t_current = null;
+        if (s_latest == this) s_latest = null;
     }
 }
