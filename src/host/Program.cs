@@ -3,4 +3,5 @@ using Corvane.Host;
 
 var root = new RootCommand("corvane: the desktop client of the card-and-dice game hall");
 root.Subcommands.Add(RunCommand.Create());
+root.Subcommands.Add(LuaCommand.Create());
 return root.Parse(args).Invoke();

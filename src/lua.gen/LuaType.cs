@@ -45,7 +45,7 @@ internal sealed class LuaType
         if (type is IArrayTypeSymbol or IPointerTypeSymbol or IFunctionPointerTypeSymbol or ITypeParameterSymbol)
             return ValueKind.Unsupported;
         if (type.IsRefLikeType) return ValueKind.Unsupported;
-        string name = type.ToDisplayString();
+        string name = type.ContainingNamespace?.ToDisplayString() + "." + type.Name;
         switch (name)
         {
             case "Corvane.Lua.LuaFunction": return ValueKind.Function;

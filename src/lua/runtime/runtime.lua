@@ -51,6 +51,17 @@ function IsNull(obj)
   return obj == nil or (type(obj) == 'userdata' and not IsAlive(obj))
 end
 
+-- A value by dotted global path ("Corvane.Util.Log"), or nil when a step is missing.
+function rt.lookup(path)
+  local v = _G
+  for part in string.gmatch(path, '[^.]+') do
+    local t = type(v)
+    if t ~= 'table' and t ~= 'userdata' then return nil end
+    v = v[part]
+  end
+  return v
+end
+
 local classes = {}
 rt.classes = classes
 

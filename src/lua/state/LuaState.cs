@@ -16,6 +16,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [ThreadStatic] private static LuaState? t_last;
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> _pendingReleases = new();
+    private int _pendingCount;
     private GCHandle _self;
     private int _tracebackRef;
 
@@ -121,13 +122,20 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Queues a registry reference dropped without Dispose; any thread may call it.</summary>
     internal void ReleaseLater(int reference)
     {
-        if (Handle != 0) _pendingReleases.Enqueue(reference);
+        if (Handle == 0) return;
+        _pendingReleases.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
     }
 
     /// <summary>Releases the references queued by <see cref="ReleaseLater"/>; main thread.</summary>
     internal void ReleasePending()
     {
-        while (_pendingReleases.TryDequeue(out int reference)) luaL_unref(Handle, LUA_REGISTRYINDEX, reference);
+        if (Volatile.Read(ref _pendingCount) == 0) return;
+        while (_pendingReleases.TryDequeue(out int reference))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            luaL_unref(Handle, LUA_REGISTRYINDEX, reference);
+        }
     }
 
     /// <summary>pcall with the traceback handler; throws <see cref="LuaException"/> on error.</summary>

@@ -115,6 +115,16 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     [Fact]
+    public void FfiMemberCallingBackIntoLua_FailsWithoutCorruptingTheState()
+    {
+        var error = Assert.Throws<LuaException>(() =>
+            _lua.DoString("Sample.Reentrant.Stored = function() end Sample.Reentrant.Poke(1)", "=test"));
+        Assert.StartsWith("test:1: Reentrant.Poke: an FFI entry point cannot call into Lua", error.Message);
+        Assert.Equal(3.0, Run("return 1 + 2"));
+        Sample.Reentrant.Stored = null;
+    }
+
+    [Fact]
     public void FunctionArgument_IsCalledBack()
     {
         Assert.Equal(9.0, Run("return Sample.Callbacks.Apply(function(x) return x * x end, 3)"));

@@ -56,6 +56,17 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void DottedPaths_FindFunctionsAndTables_OrNull()
+    {
+        _lua.DoString("Game = { Rules = { score = function(a) return a * 3 end }, name = 'x' }");
+        Assert.Equal(6.0, _lua.GetFunction("Game.Rules.score")!.Invoke<double, double>(2));
+        Assert.Equal("x", _lua.GetTable("Game")!["name"]);
+        Assert.Null(_lua.GetFunction("Game.Rules.missing"));
+        Assert.Null(_lua.GetFunction("Game.name.deeper"));
+        Assert.Null(_lua.GetTable("Game.Rules.score"));
+    }
+
+    [Fact]
     public void FunctionReference_DiesWithItsState()
     {
         var state = new LuaState();
