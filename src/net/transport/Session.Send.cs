@@ -110,9 +110,10 @@ public sealed partial class Session
     /// succeeded, a request's <see cref="Action{Result}"/> gets <see cref="NetError.Write"/> when it failed.
     /// </summary>
     /// <remarks>
-    /// Costs one array per fragment. A message of more than 255 fragments is refused: its token learns of
-    /// the failure, nothing goes out, and the session stays open. While the session dispatches a receive,
-    /// what its handlers send waits for the end of that dispatch and then leaves in one send.
+    /// Costs one frame per fragment, rented when large and handed back once sent. A message of more than
+    /// 255 fragments is refused: its token learns of the failure, nothing goes out, and the session stays
+    /// open. While the session dispatches a receive, what its handlers send waits for the end of that
+    /// dispatch and then leaves in one send. A token that throws is logged ("Send") and the rest go on.
     /// </remarks>
     private void Send(ReadOnlySpan<byte> head, byte[]? payload, object? token)
     {
