@@ -92,7 +92,7 @@ public sealed class SessionWireTests
     }
 
     [Fact]
-    public void Response_CompletesPendingRequest_WithPeerErrorAndBody()
+    public async Task Response_CompletesPendingRequest_WithPeerErrorAndBody()
     {
         using var pair = LoopbackPeer.Open(new RecordingDispatcher());
         var done = new TaskCompletionSource<Result>();
@@ -101,9 +101,9 @@ public sealed class SessionWireTests
 
         pair.Write(Wire.Message(2, 1, 0, 0x2C, 0x01, 0x6F, 0x6B)); // serial 1, error 300, "ok"
 
-        Assert.True(done.Task.Wait(NetworkThread.Deadline));
-        Assert.Equal(300, done.Task.Result.Err);
-        Assert.Equal("ok"u8.ToArray(), done.Task.Result.Data);
+        var result = await done.Task.WaitAsync(NetworkThread.Deadline);
+        Assert.Equal(300, result.Err);
+        Assert.Equal("ok"u8.ToArray(), result.Data);
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public sealed class SessionWireTests
     }
 
     [Fact]
-    public void Pong_SettlesPing_AndAnyPongLowersCounterDownToZero()
+    public async Task Pong_SettlesPing_AndAnyPongLowersCounterDownToZero()
     {
         using var pair = LoopbackPeer.Open(new RecordingDispatcher());
         var roundTrip = new TaskCompletionSource<int>();
@@ -220,8 +220,7 @@ public sealed class SessionWireTests
 
         pair.Write([.. Wire.Message(4, 1), .. Wire.Message(4, 0x77), .. Wire.Message(4, 0x78)]);
 
-        Assert.True(roundTrip.Task.Wait(NetworkThread.Deadline));
-        Assert.InRange(roundTrip.Task.Result, 0, (int)NetworkThread.Deadline.TotalMilliseconds);
+        Assert.InRange(await roundTrip.Task.WaitAsync(NetworkThread.Deadline), 0, (int)NetworkThread.Deadline.TotalMilliseconds);
         Assert.True(SpinWait.SpinUntil(() => NetworkThread.Run(() => pair.Session.KeepAliveCounter) == 0, NetworkThread.Deadline));
     }
 
@@ -245,7 +244,7 @@ public sealed class SessionWireTests
     }
 
     [Fact]
-    public void RequestSerial_WrapsThroughZero_AndPendingSerialConflicts()
+    public async Task RequestSerial_WrapsThroughZero_AndPendingSerialConflicts()
     {
         using var pair = LoopbackPeer.Open(new RecordingDispatcher());
         var drained = Task.Run(() => pair.Read(65535 * 7)); // 65535 frames of L, fragment, pattern, serial, 1 byte
@@ -260,8 +259,8 @@ public sealed class SessionWireTests
             return codes;
         });
 
-        Assert.True(drained.Wait(NetworkThread.Deadline));
-        Assert.Equal([0x05, 0x00, 0x01, 0x01, 0x01, 0x00, 1], drained.Result[..7]);
+        var frames = await drained.WaitAsync(NetworkThread.Deadline);
+        Assert.Equal([0x05, 0x00, 0x01, 0x01, 0x01, 0x00, 1], frames[..7]);
         Assert.Equal(Wire.Message(1, 0, 0, 2), pair.ReadFrame());
         Assert.Equal([(int)NetError.RequestDataIsEmpty, (int)NetError.SerialConflict], results);
     }
@@ -297,7 +296,7 @@ public sealed class SessionWireTests
     }
 
     [Fact]
-    public void ConcurrentCloses_ReportOneClose_AndLaterSendsFail()
+    public async Task ConcurrentCloses_ReportOneClose_AndLaterSendsFail()
     {
         var dispatcher = new RecordingDispatcher();
         using var pair = LoopbackPeer.Open(dispatcher);
@@ -307,7 +306,7 @@ public sealed class SessionWireTests
             start.SignalAndWait(NetworkThread.Deadline);
             pair.Session.Close((SessionCloseReason)(i % 5));
         })).ToArray();
-        Assert.True(Task.WaitAll(closers, NetworkThread.Deadline));
+        await Task.WhenAll(closers).WaitAsync(NetworkThread.Deadline);
 
         var outcomes = NetworkThread.Run(() =>
         {
