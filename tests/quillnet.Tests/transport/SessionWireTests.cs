@@ -287,6 +287,56 @@ public sealed class SessionWireTests
     }
 
     [Fact]
+    public void FailingSend_FailsItsCallback_AndClosesWithWriteError()
+    {
+        var dispatcher = new RecordingDispatcher();
+        using var pair = LoopbackPeer.Open(dispatcher);
+        var socket = pair.Session.UnderlineSocket!;
+        socket.Shutdown(System.Net.Sockets.SocketShutdown.Send); // this side can no longer write
+
+        var sent = NetworkThread.Run(() =>
+        {
+            bool? result = null;
+            pair.Session.Push([1], ok => result = ok);
+            return result;
+        });
+
+        Assert.False(sent);
+        Assert.Equal(SessionCloseReason.WriteError, dispatcher.NextClose());
+        Assert.Throws<ObjectDisposedException>(() => socket.Available);
+    }
+
+    [Fact]
+    public void PeerReset_ClosesWithReadError_AndReleasesSocket()
+    {
+        var dispatcher = new RecordingDispatcher();
+        using var pair = LoopbackPeer.Open(dispatcher);
+        var socket = pair.Session.UnderlineSocket!;
+
+        pair.Peer.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+        pair.Peer.Close(); // a reset, not an orderly close
+
+        Assert.Equal(SessionCloseReason.ReadError, dispatcher.NextClose());
+        Assert.Throws<ObjectDisposedException>(() => socket.Available);
+        Assert.Null(pair.Session.UnderlineSocket);
+    }
+
+    [Fact]
+    public void Close_ReleasesSocket_WhenShuttingItDownFails()
+    {
+        using var log = RecordingLog.Install();
+        var dispatcher = new RecordingDispatcher();
+        var unconnected = SocketExt.CreateTcpSocket(System.Net.Sockets.AddressFamily.InterNetwork);
+        var session = new Session(unconnected, 0, dispatcher);
+
+        NetworkThread.Run(session.Start); // its receive fails at once; the shutdown then fails too
+
+        Assert.Equal(SessionCloseReason.ReadError, dispatcher.NextClose());
+        Assert.Contains(log.Lines, l => l.Level == "Exception" && l.Text.StartsWith("Close|"));
+        Assert.Throws<ObjectDisposedException>(() => unconnected.Available);
+    }
+
+    [Fact]
     public void PeerClosing_ClosesWithClosedByRemotePeer()
     {
         var dispatcher = new RecordingDispatcher();
