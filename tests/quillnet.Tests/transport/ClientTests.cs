@@ -40,25 +40,6 @@ public sealed class ClientTests : IDisposable
 
     private int LinesStartingWith(string text) => _log.Lines.Count(l => l.Text.StartsWith(text, StringComparison.Ordinal));
 
-    private static byte[] ReadFrame(Socket peer)
-    {
-        var header = ReadExactly(peer, 2);
-        return [.. header, .. ReadExactly(peer, header[0] | header[1] << 8)];
-    }
-
-    private static byte[] ReadExactly(Socket peer, int count)
-    {
-        var bytes = new byte[count];
-        for (var read = 0; read < count;)
-        {
-            var n = peer.Receive(bytes, read, count - read, SocketFlags.None);
-            if (n == 0)
-                throw new EndOfStreamException();
-            read += n;
-        }
-        return bytes;
-    }
-
     [Fact]
     public void Config_Defaults_AndMissingConfig()
     {
@@ -153,9 +134,9 @@ public sealed class ClientTests : IDisposable
         var silent = server.Accept();
 
         // deadline 2: the third unanswered ping is one too many
-        Assert.Equal(Wire.Message(3, 1), ReadFrame(silent));
-        Assert.Equal(Wire.Message(3, 2), ReadFrame(silent));
-        Assert.Equal(Wire.Message(3, 3), ReadFrame(silent));
+        Assert.Equal(Wire.Message(3, 1), silent.ReadFrame());
+        Assert.Equal(Wire.Message(3, 2), silent.ReadFrame());
+        Assert.Equal(Wire.Message(3, 3), silent.ReadFrame());
         Assert.Equal(0, silent.Receive(new byte[1]));
         Assert.Equal("close ClosedByRemotePeer", _app.WaitFor("close"));
         Assert.Contains(("Debug", "Session:0 closed by ClosedByRemotePeer!"), _log.Lines);

@@ -45,28 +45,9 @@ internal sealed class LoopbackPeer : IDisposable
 
     public void Write(params byte[] bytes) => Peer.Send(bytes);
 
-    /// <summary>Reads exactly <paramref name="count"/> bytes.</summary>
-    public byte[] Read(int count)
-    {
-        var bytes = new byte[count];
-        var read = 0;
-        while (read < count)
-        {
-            var n = Peer.Receive(bytes, read, count - read, SocketFlags.None);
-            if (n == 0)
-                throw new EndOfStreamException($"the session closed after {read} of {count} bytes");
-            read += n;
-        }
-        return bytes;
-    }
+    public byte[] Read(int count) => Peer.ReadExactly(count);
 
-    /// <summary>Reads one frame, header included.</summary>
-    public byte[] ReadFrame()
-    {
-        var header = Read(2);
-        var body = Read(header[0] | header[1] << 8);
-        return [.. header, .. body];
-    }
+    public byte[] ReadFrame() => Peer.ReadFrame();
 
     /// <summary>True when the session closed its end: the peer reads the end of the stream.</summary>
     public bool ReadsEnd()

@@ -17,11 +17,8 @@ internal sealed class RecordingDispatcher : IDispatcher
     /// <summary>Answers requests; when null, requests are left unanswered.</summary>
     public Action<byte[], Action<Result>>? Requests { get; init; }
 
-    public Action<byte[]>? OnPushed { get; init; }
-
     public void OnPush(Session session, byte[] data)
     {
-        OnPushed?.Invoke(data);
         _pushes.Writer.TryWrite(data);
         _events.Writer.TryWrite("push");
     }
