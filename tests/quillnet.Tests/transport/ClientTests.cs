@@ -221,5 +221,7 @@ public sealed class ClientTests : IDisposable
         NetworkThread.AfterLoopTime(ShortDelay * 5);
         Assert.Equal(live, NetworkThread.Run(() => client.Session!.UnderlineSocket?.LocalEndPoint));
         Assert.Single(_log.Lines, l => l.Text == "Session:0 connected!");
+        // the abandoned attempt's completion (aborted or connected) is nobody's error either
+        Assert.DoesNotContain(_log.Lines, l => l.Text.StartsWith("Connection failed", StringComparison.Ordinal));
     }
 }
