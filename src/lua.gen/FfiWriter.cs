@@ -5,10 +5,10 @@ using System.Text;
 namespace Corvane.Lua.Generator;
 
 /// <summary>
-/// The FFI fast path of one member: an [UnmanagedCallersOnly] entry taking and returning plain numbers (objects as
-/// handles, strings as pointer and length, read in place from Lua's string), and the Lua chunk that wraps the function
-/// pointer, checks the arguments and raises recorded faults. A string result is written to a buffer the wrapper copies
-/// into a Lua string.
+/// The FFI fast path of one member: an [UnmanagedCallersOnly] entry taking and returning plain numbers, and the Lua
+/// chunk that wraps the function pointer, checks the arguments and raises recorded faults. Objects cross as handles,
+/// strings as pointer and length into Lua's own string, number-only structs field by field. A string result is written
+/// to a buffer and a struct result to a field array, which the wrapper turns into a Lua string or value table.
 /// </summary>
 internal static class FfiWriter
 {
@@ -22,22 +22,70 @@ internal static class FfiWriter
 
     public static string EntryName(MemberGroup group) => "X_" + group.Slot + "_" + CodeText.Identifier(group.LuaName);
 
+    /// <summary>The native parameters one argument becomes: (C# type, C# name, C type).</summary>
+    private static IEnumerable<(string Cs, string Name, string C)> Slots(LuaType type, string name)
+    {
+        switch (type.Kind)
+        {
+            case ValueKind.Boolean:
+                yield return ("byte", name, "bool");
+                break;
+            case ValueKind.Object:
+                yield return ("int", name, "int32_t");
+                break;
+            case ValueKind.String:
+                yield return ("byte*", name, "const char*");
+                yield return ("int", name + "n", "int32_t");
+                break;
+            case ValueKind.Value:
+                foreach (string field in type.ValueFields!) yield return ("double", name + "_" + field, "double");
+                break;
+            default:
+                yield return ("double", name, "double");
+                break;
+        }
+    }
+
+    /// <summary>Extra out-parameter a result needs, if any.</summary>
+    private static (string Cs, string Name, string C)? ResultSlot(LuaType result) => result.Kind switch
+    {
+        ValueKind.String => ("byte**", "result", "const char**"),
+        ValueKind.Value => ("double*", "result", "double*"),
+        _ => null,
+    };
+
+    private static string CsResult(LuaType result) => result.Kind switch
+    {
+        ValueKind.Void or ValueKind.Value => "void",
+        ValueKind.String => "int",
+        ValueKind.Boolean => "byte",
+        _ => "double",
+    };
+
+    private static string CResult(LuaType result) => result.Kind switch
+    {
+        ValueKind.Void or ValueKind.Value => "void",
+        ValueKind.String => "int32_t",
+        ValueKind.Boolean => "bool",
+        _ => "double",
+    };
+
+    private static List<(string Cs, string Name, string C)> AllSlots(Candidate c)
+    {
+        var slots = new List<(string Cs, string Name, string C)>();
+        if (c.HasSelf) slots.Add(("int", "h0", "int32_t"));
+        for (int i = 0; i < c.Parameters.Count; i++) slots.AddRange(Slots(c.Parameters[i], "a" + i));
+        if (ResultSlot(c.Result) is { } extra) slots.Add(extra);
+        return slots;
+    }
+
     /// <summary>The C# entry point.</summary>
     public static void WriteEntry(StringBuilder sb, ClassModel model, MemberGroup group, string member)
     {
         Candidate c = group.Candidates[0];
-        var parameters = new List<string>();
-        if (c.HasSelf) parameters.Add("int h0");
-        for (int i = 0; i < c.Parameters.Count; i++)
-        {
-            parameters.Add(CSharpType(c.Parameters[i]) + " a" + i);
-            if (c.Parameters[i].Kind == ValueKind.String) parameters.Add("int a" + i + "n");
-        }
-        bool stringResult = c.Result.Kind == ValueKind.String;
-        if (stringResult) parameters.Add("byte** result");
-        string result = CSharpResult(c.Result);
+        var slots = AllSlots(c);
         sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        sb.AppendLine($"        private static {result} {EntryName(group)}({string.Join(", ", parameters)})");
+        sb.AppendLine($"        private static {CsResult(c.Result)} {EntryName(group)}({string.Join(", ", slots.Select(s => s.Cs + " " + s.Name))})");
         sb.AppendLine("        {");
         sb.AppendLine($"            {CodeText.Lua}LuaFfiFault.Enter();");
         sb.AppendLine("            try");
@@ -56,13 +104,25 @@ internal static class FfiWriter
             CandidateForm.Setter => $"{receiver}.{c.Target} = {args[0]}",
             _ => $"{receiver}.{c.Target}({string.Join(", ", args)})",
         };
-        if (c.Result.Kind == ValueKind.Void) sb.AppendLine($"                {call};");
-        else sb.AppendLine($"                return {Result(c.Result, call)};");
+        switch (c.Result.Kind)
+        {
+            case ValueKind.Void:
+                sb.AppendLine($"                {call};");
+                break;
+            case ValueKind.Value:
+                sb.AppendLine($"                var r = {call};");
+                var fields = c.Result.ValueFields!;
+                for (int i = 0; i < fields.Count; i++) sb.AppendLine($"                result[{i}] = r.{fields[i]};");
+                break;
+            default:
+                sb.AppendLine($"                return {Result(c.Result, call)};");
+                break;
+        }
         sb.AppendLine("            }");
         sb.AppendLine("            catch (global::System.Exception e)");
         sb.AppendLine("            {");
         sb.AppendLine($"                {CodeText.Lua}LuaFfiFault.Set({member}, e);");
-        if (c.Result.Kind != ValueKind.Void) sb.AppendLine("                return default;");
+        if (CsResult(c.Result) != "void") sb.AppendLine("                return default;");
         sb.AppendLine("            }");
         sb.AppendLine("            finally");
         sb.AppendLine("            {");
@@ -76,15 +136,7 @@ internal static class FfiWriter
     public static string Registration(MemberGroup group, string className)
     {
         Candidate c = group.Candidates[0];
-        var types = new List<string>();
-        if (c.HasSelf) types.Add("int");
-        foreach (LuaType p in c.Parameters)
-        {
-            types.Add(CSharpType(p));
-            if (p.Kind == ValueKind.String) types.Add("int");
-        }
-        if (c.Result.Kind == ValueKind.String) types.Add("byte**");
-        types.Add(CSharpResult(c.Result));
+        var types = AllSlots(c).Select(s => s.Cs).Concat(new[] { CsResult(c.Result) });
         return $"state.RegFfi({CodeText.Literal(group.Slot)}, {CodeText.Literal(group.LuaName)}, " +
                $"(nint)(delegate* unmanaged<{string.Join(", ", types)}>)&{EntryName(group)}, " +
                $"{CodeText.Literal(Factory(group, className))});";
@@ -94,38 +146,32 @@ internal static class FfiWriter
     public static string Factory(MemberGroup group, string className)
     {
         Candidate c = group.Candidates[0];
-        var cParams = new List<string>();
         var names = new List<string>();
         var expected = new List<string>();
         if (c.HasSelf)
         {
-            cParams.Add("int32_t");
             names.Add("self");
             expected.Add("'@" + className + "'");
         }
         for (int i = 0; i < c.Parameters.Count; i++)
         {
-            cParams.Add(CType(c.Parameters[i]));
-            if (c.Parameters[i].Kind == ValueKind.String) cParams.Add("int32_t");
             names.Add("a" + i);
-            expected.Add("'" + (c.Parameters[i].Kind == ValueKind.Object ? c.Parameters[i].Symbol.Name : c.Parameters[i].LuaName) + "'");
+            expected.Add("'" + (c.Parameters[i].Kind is ValueKind.Object or ValueKind.Value
+                ? (c.Parameters[i].Kind == ValueKind.Value ? "table" : c.Parameters[i].Symbol.Name)
+                : c.Parameters[i].LuaName) + "'");
         }
-        bool stringResult = c.Result.Kind == ValueKind.String;
-        if (stringResult) cParams.Add("const char**");
-        string cResult = c.Result.Kind switch
-        {
-            ValueKind.Void => "void",
-            ValueKind.String => "int32_t",
-            _ => CType(c.Result),
-        };
+        string cParams = string.Join(", ", AllSlots(c).Select(s => s.C));
         bool checkCount = !group.IsAccessor;
         var lua = new StringBuilder();
         lua.AppendLine("local p, rt = ...");
-        lua.AppendLine($"local f = require('ffi').cast('{cResult}(*)({(cParams.Count == 0 ? "void" : string.Join(", ", cParams))})', p)");
+        lua.AppendLine("local ffi = require('ffi')");
+        lua.AppendLine($"local f = ffi.cast('{CResult(c.Result)}(*)({(cParams.Length == 0 ? "void" : cParams)})', p)");
         lua.AppendLine("local H, fault, raise, argerror, select, type = rt.H, rt.fault, rt.raisefault, rt.argerror, select, type");
         lua.AppendLine($"local expected = {{ {string.Join(", ", expected)} }}");
         lua.AppendLine($"local member = '{className}.{group.LuaName}'");
-        if (stringResult) lua.AppendLine("local out, fstring = require('ffi').new('const char*[1]'), require('ffi').string");
+        if (c.Result.Kind == ValueKind.String) lua.AppendLine("local out, fstring = ffi.new('const char*[1]'), ffi.string");
+        if (c.Result.Kind == ValueKind.Value)
+            lua.AppendLine($"local out, setmetatable, V = ffi.new('double[{c.Result.ValueFields!.Count}]'), setmetatable, rt.valuetypes['{c.Result.Symbol.Name}'] or {{}}");
         // Members take varargs so the count is exact; accessors are only called by the class runtime.
         if (checkCount)
         {
@@ -148,7 +194,8 @@ internal static class FfiWriter
         for (int i = 0; i < c.Parameters.Count; i++)
         {
             string a = "a" + i;
-            switch (c.Parameters[i].Kind)
+            LuaType type = c.Parameters[i];
+            switch (type.Kind)
             {
                 case ValueKind.Object:
                     lua.AppendLine($"  local h{a} = {a} == nil and 0 or H[{a}]");
@@ -164,6 +211,10 @@ internal static class FfiWriter
                     callArgs.Add(a);
                     callArgs.Add($"{a} and #{a} or 0");
                     break;
+                case ValueKind.Value:
+                    tests.Add($"type({a}) ~= 'table'");
+                    callArgs.AddRange(type.ValueFields!.Select(field => $"{a}.{LuaType.LuaField(field)} or 0"));
+                    break;
                 default:
                     tests.Add($"type({a}) ~= 'number'");
                     callArgs.Add(a);
@@ -172,46 +223,29 @@ internal static class FfiWriter
         }
         if (tests.Count > 0)
             lua.AppendLine($"  if {string.Join(" or ", tests)} then return argerror(member, expected, {(checkCount ? "..." : string.Join(", ", names))}) end");
-        if (stringResult) callArgs.Add("out");
+        if (c.Result.Kind is ValueKind.String or ValueKind.Value) callArgs.Add("out");
         string invoke = $"f({string.Join(", ", callArgs)})";
-        if (c.Result.Kind == ValueKind.Void)
+        switch (c.Result.Kind)
         {
-            lua.AppendLine($"  {invoke}");
-            lua.AppendLine("  if fault[0] ~= 0 then return raise() end");
-        }
-        else
-        {
-            lua.AppendLine($"  local r = {invoke}");
-            lua.AppendLine("  if fault[0] ~= 0 then return raise() end");
-            lua.AppendLine(stringResult ? "  if r < 0 then return nil end\n  return fstring(out[0], r)" : "  return r");
+            case ValueKind.Void:
+                lua.AppendLine($"  {invoke}");
+                lua.AppendLine("  if fault[0] ~= 0 then return raise() end");
+                break;
+            case ValueKind.Value:
+                lua.AppendLine($"  {invoke}");
+                lua.AppendLine("  if fault[0] ~= 0 then return raise() end");
+                var fields = c.Result.ValueFields!;
+                lua.AppendLine($"  return setmetatable({{ {string.Join(", ", fields.Select((field, i) => $"{LuaType.LuaField(field)} = out[{i}]"))} }}, V)");
+                break;
+            default:
+                lua.AppendLine($"  local r = {invoke}");
+                lua.AppendLine("  if fault[0] ~= 0 then return raise() end");
+                lua.AppendLine(c.Result.Kind == ValueKind.String ? "  if r < 0 then return nil end\n  return fstring(out[0], r)" : "  return r");
+                break;
         }
         lua.AppendLine("end");
         return lua.ToString();
     }
-
-    private static string CSharpType(LuaType type) => type.Kind switch
-    {
-        ValueKind.Boolean => "byte",
-        ValueKind.Object => "int",
-        ValueKind.String => "byte*",
-        _ => "double",
-    };
-
-    // A string result returns its byte count (-1 for null); the bytes go out through the byte** parameter.
-    private static string CSharpResult(LuaType type) => type.Kind switch
-    {
-        ValueKind.Void => "void",
-        ValueKind.String => "int",
-        _ => CSharpType(type),
-    };
-
-    private static string CType(LuaType type) => type.Kind switch
-    {
-        ValueKind.Boolean => "bool",
-        ValueKind.Object => "int32_t",
-        ValueKind.String => "const char*",
-        _ => "double",
-    };
 
     private static string Argument(LuaType type, string name, int position, string member) => type.Kind switch
     {
@@ -219,8 +253,13 @@ internal static class FfiWriter
         ValueKind.Object => $"{CodeText.Lua}LuaFfiArgs.Object<{type.FullName}>({name}, {position}, {member})!",
         ValueKind.Enum => $"{CodeText.Lua}LuaArgs.ToEnum<{type.FullName}>((long){name})",
         ValueKind.String => $"{CodeText.Lua}LuaFfiArgs.String({name}, {name}n)",
+        ValueKind.Value => $"new {type.FullName} {{ {string.Join(", ", type.ValueFields!.Select(f => $"{f} = ({FieldType(type, f)}){name}_{f}"))} }}",
         _ => type.Symbol.SpecialType == Microsoft.CodeAnalysis.SpecialType.System_Double ? name : $"({type.FullName}){name}",
     };
+
+    private static string FieldType(LuaType type, string field) =>
+        type.Symbol.GetMembers(field).OfType<Microsoft.CodeAnalysis.IFieldSymbol>().First().Type.SpecialType
+            == Microsoft.CodeAnalysis.SpecialType.System_Double ? "double" : "float";
 
     private static string Result(LuaType type, string call) => type.Kind switch
     {

@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+using System.Linq;
 using Microsoft.CodeAnalysis;
 
 namespace Corvane.Lua.Generator;
@@ -10,7 +12,14 @@ internal sealed class LuaType
         Symbol = symbol;
         Kind = kind;
         FullName = symbol.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        if (kind == ValueKind.Value) ValueFields = NumberFields(symbol);
     }
+
+    /// <summary>
+    /// For a struct made only of public float or double fields (at most 8): the C# field names, which cross the FFI
+    /// as numbers, Lua seeing them with a lower-case first letter (X as x). Null for other types.
+    /// </summary>
+    public IReadOnlyList<string>? ValueFields { get; }
 
     public ITypeSymbol Symbol { get; }
     public ValueKind Kind { get; }
@@ -63,10 +72,27 @@ internal sealed class LuaType
 
     /// <summary>Whether the FFI can carry the value (numbers, booleans, enums, strings, object handles).</summary>
     public bool IsFfiArgument =>
-        Kind is ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.String or ValueKind.Object;
+        Kind is ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.String or ValueKind.Object
+        || ValueFields != null;
 
     public bool IsFfiResult =>
-        Kind is ValueKind.Void or ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.String;
+        Kind is ValueKind.Void or ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.String
+        || ValueFields != null;
+
+    public static string LuaField(string field) => char.ToLowerInvariant(field[0]) + field.Substring(1);
+
+    private static IReadOnlyList<string>? NumberFields(ITypeSymbol type)
+    {
+        var fields = type.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic && !f.IsConst).ToList();
+        if (fields.Count is 0 or > 8) return null;
+        foreach (IFieldSymbol field in fields)
+        {
+            if (field.DeclaredAccessibility != Accessibility.Public || field.IsReadOnly
+                || field.Type.SpecialType is not (SpecialType.System_Single or SpecialType.System_Double))
+                return null;
+        }
+        return fields.Select(f => f.Name).ToList();
+    }
 
     /// <summary>Lower tests first when overloads share a count: exact Lua types before catch-alls.</summary>
     public int Specificity => Kind switch

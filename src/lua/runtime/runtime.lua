@@ -37,6 +37,7 @@ function rt.argerror(member, expected, ...)
     if want == 'number' then ok = type(v) == 'number'
     elseif want == 'boolean' then ok = type(v) == 'boolean'
     elseif want == 'string' then ok = v == nil or type(v) == 'string'
+    elseif want == 'table' then ok = type(v) == 'table'
     elseif want:sub(1, 1) == '@' then
       want = want:sub(2)
       ok = v ~= nil and H[v] ~= nil

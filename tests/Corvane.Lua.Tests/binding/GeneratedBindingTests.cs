@@ -30,7 +30,9 @@ public sealed class GeneratedBindingTests : IDisposable
         { "return Sample.Calculator.Greet('bob')", "hello bob" },
         { "return Sample.Calculator.Greet('bob', 'hey')", "hey bob" },
         { "return Sample.Calculator.Reverse('abc')", "cba" },
+        // value types cross field by field: the result has the Lua type's metatable, a missing field reads as 0
         { "return tostring(Sample.Calculator.Move(Vector3.New(1, 2, 3), 10))", "Vector3(11, 2, 3)" },
+        { "local v = Sample.Calculator.Move({ x = 1 }, 1) return tostring(getmetatable(v) == Vector3) .. tostring(v)", "trueVector3(2, 0, 0)" },
         { "return Sample.Calculator.Kinds(Sample.Shapes.ShapeKind.Square)", 20.0 },
         // inheritance: base members through the derived class, overrides, base registered after in the list
         { "local c = Sample.Shapes.Circle.New(2) return c:Describe() .. ' ' .. c.Name .. ' ' .. c.Kind", "circle:12 circle 1" },
@@ -59,6 +61,7 @@ public sealed class GeneratedBindingTests : IDisposable
         { "Sample.Calculator.Greet('a', 'b', 'c')", "test:1: Calculator.Greet: expected 1 or 2 arguments, got 3" },
         // wrong types name the member and the argument
         { "Sample.Calculator.Add(1, 'x')", "test:1: Calculator.Add: argument #2 expected number, got string" },
+        { "Sample.Calculator.Move(1, 2)", "test:1: Calculator.Move: argument #1 expected table, got number" },
         { "Sample.Calculator.Echo({})", "test:1: Calculator.Echo: argument #1 expected string, got table" },
         { "Sample.Calculator.New():Accumulate(true)", "test:1: Calculator.Accumulate: argument #2 expected number, got boolean" },
         { "Sample.Calculator.Accumulate({}, 1)", "test:1: Calculator.Accumulate: argument #1 expected Calculator, got table" },
