@@ -43,7 +43,10 @@ public sealed unsafe partial class LuaState
         lua_settop(Handle, index - 1);
     }
 
-    /// <summary>Opens the Lua class of type in the open module, with the members of baseType reachable through it.</summary>
+    /// <summary>
+    /// Opens the Lua class of type in the open module, with the members of baseType reachable through it. A type
+    /// registered before is opened again, so later registrations (hand-written members) add to its members.
+    /// </summary>
     public void BeginClass(Type type, Type? baseType, string? name = null)
     {
         if (_modules.Count == 0) throw new InvalidOperationException("BeginModule first");
@@ -54,15 +57,34 @@ public sealed unsafe partial class LuaState
         name ??= type.Name;
         (int module, string path, _) = _modules.Peek();
         string fullName = path.Length == 0 ? name : path + "." + name;
-        int mt = NewClass(fullName, baseType);
-        _classMetatables[type] = mt;
-        _metatables.Clear();
+        if (_classMetatables.TryGetValue(type, out int existing))
+        {
+            PushClassInfo(L, existing);
+        }
+        else
+        {
+            int mt = NewClass(fullName, baseType);
+            _classMetatables[type] = mt;
+            _metatables.Clear();
+        }
         lua_getfield(L, -1, "cls");
         lua_pushstring(L, name.AsSpan());
         lua_pushvalue(L, -2);
         lua_rawset(L, module);
         lua_pop(L, 1);
         _class = (lua_gettop(L), fullName);
+    }
+
+    // Pushes rt.classes[metatable], the info table of a registered class.
+    private void PushClassInfo(nint L, int metatableRef)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
+        lua_pushstring(L, "classes".AsSpan());
+        lua_rawget(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metatableRef);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        lua_remove(L, -2);
     }
 
     public void EndClass()

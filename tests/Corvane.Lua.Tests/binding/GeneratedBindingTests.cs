@@ -128,6 +128,32 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     [Fact]
+    public unsafe void HandWrittenMembers_AddToAGeneratedClass()
+    {
+        _lua.BeginModule("Sample");
+        _lua.BeginModule("Shapes");
+        _lua.BeginClass(typeof(Sample.Shapes.Shape), null);
+        _lua.RegFunction("Shout", &Shout);
+        _lua.EndClass();
+        _lua.EndModule();
+        Assert.Equal("CIRCLE:3", Run("local c = Sample.Shapes.Circle.New(1) return c:Shout() .. ':' .. c:Area()"));
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static int Shout(nint L)
+    {
+        try
+        {
+            LuaMarshal.PushString(L, LuaArgs.Self<Sample.Shapes.Shape>(L, "Shape.Shout").Name.ToUpperInvariant());
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaFault.Report(L, "Shape.Shout", e);
+        }
+    }
+
+    [Fact]
     public void FunctionArgument_IsCalledBack()
     {
         Assert.Equal(9.0, Run("return Sample.Callbacks.Apply(function(x) return x * x end, 3)"));
