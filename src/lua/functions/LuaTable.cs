@@ -52,17 +52,4 @@ public sealed class LuaTable : LuaReference
             lua_pop(L, 1);
         }
     }
-
-    /// <summary>The length of the array part (the # operator without metamethods).</summary>
-    public int Length
-    {
-        get
-        {
-            nint L = State.Live();
-            Push(L);
-            int n = (int)lua_objlen(L, -1);
-            lua_pop(L, 1);
-            return n;
-        }
-    }
 }

@@ -51,9 +51,6 @@ public static unsafe partial class LuaNative
 
     private static nint s_library;
 
-    /// <summary>The dlopen handle of LuaJIT, opened RTLD_GLOBAL so native modules loaded later link against it.</summary>
-    public static nint Library => s_library;
-
     // Runs before any extern here is bound, so the resolver decides how LuaJIT is opened.
 #pragma warning disable CA2255
     [ModuleInitializer]

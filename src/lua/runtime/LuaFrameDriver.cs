@@ -12,13 +12,10 @@ public sealed class LuaFrameDriver : IDisposable
 
     public LuaFrameDriver(LuaState state)
     {
-        State = state;
         _update = state.FrameFunction("update");
         _lateUpdate = state.FrameFunction("lateupdate");
         _fixedUpdate = state.FrameFunction("fixedupdate");
     }
-
-    public LuaState State { get; }
 
     public void Update(double deltaTime, double unscaledDeltaTime) => _update.Call(deltaTime, unscaledDeltaTime);
 

@@ -106,9 +106,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Full garbage collection of the Lua heap (runs pending __gc, which releases handles).</summary>
     public void Collect() => lua_gc(Live(), LUA_GCCOLLECT, 0);
 
-    /// <summary>Kilobytes in use by the Lua heap.</summary>
-    public int MemoryKb => lua_gc(Live(), LUA_GCCOUNT, 0);
-
     public void Dispose()
     {
         if (Handle == 0) return;
