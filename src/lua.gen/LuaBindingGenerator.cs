@@ -89,7 +89,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             .Where(t => t.Kind == ValueKind.Delegate)
             .Select(t => t.Symbol);
 
-    // Keeps list order, except that a bound base class moves ahead of the classes derived from it.
+    // Keeps list order, except that a bound base class, or a bound outer class of a nested one, moves ahead of it:
+    // derived classes chain to their base's members, and nested classes live in their outer class's table.
     private static IEnumerable<(INamedTypeSymbol, bool)> BaseFirst(List<(INamedTypeSymbol Type, bool Ffi)> bound)
     {
         var done = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
@@ -101,6 +102,10 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             for (INamedTypeSymbol? b = entry.Type.BaseType; b != null; b = b.BaseType)
             {
                 foreach (var other in bound.Where(o => SymbolEqualityComparer.Default.Equals(o.Type, b))) Visit(other);
+            }
+            for (INamedTypeSymbol? outer = entry.Type.ContainingType; outer != null; outer = outer.ContainingType)
+            {
+                foreach (var other in bound.Where(o => SymbolEqualityComparer.Default.Equals(o.Type, outer))) Visit(other);
             }
             result.Add(entry);
         }
