@@ -15,7 +15,7 @@ public sealed class LuaFunction : LuaReference
     public void Call()
     {
         nint L = Begin(out int top);
-        State.Call(L, 0, 0);
+        State.CallAbove(L, top + 1, 0, 0);
         lua_settop(L, top);
     }
 
@@ -23,7 +23,7 @@ public sealed class LuaFunction : LuaReference
     {
         nint L = Begin(out int top);
         LuaMarshal.Push(L, a1);
-        State.Call(L, 1, 0);
+        State.CallAbove(L, top + 1, 1, 0);
         lua_settop(L, top);
     }
 
@@ -32,7 +32,7 @@ public sealed class LuaFunction : LuaReference
         nint L = Begin(out int top);
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
-        State.Call(L, 2, 0);
+        State.CallAbove(L, top + 1, 2, 0);
         lua_settop(L, top);
     }
 
@@ -42,14 +42,14 @@ public sealed class LuaFunction : LuaReference
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
         LuaMarshal.Push(L, a3);
-        State.Call(L, 3, 0);
+        State.CallAbove(L, top + 1, 3, 0);
         lua_settop(L, top);
     }
 
     public TResult Invoke<TResult>()
     {
         nint L = Begin(out int top);
-        State.Call(L, 0, 1);
+        State.CallAbove(L, top + 1, 0, 1);
         return End<TResult>(L, top);
     }
 
@@ -57,7 +57,7 @@ public sealed class LuaFunction : LuaReference
     {
         nint L = Begin(out int top);
         LuaMarshal.Push(L, a1);
-        State.Call(L, 1, 1);
+        State.CallAbove(L, top + 1, 1, 1);
         return End<TResult>(L, top);
     }
 
@@ -66,7 +66,7 @@ public sealed class LuaFunction : LuaReference
         nint L = Begin(out int top);
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
-        State.Call(L, 2, 1);
+        State.CallAbove(L, top + 1, 2, 1);
         return End<TResult>(L, top);
     }
 
@@ -76,7 +76,7 @@ public sealed class LuaFunction : LuaReference
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
         LuaMarshal.Push(L, a3);
-        State.Call(L, 3, 1);
+        State.CallAbove(L, top + 1, 3, 1);
         return End<TResult>(L, top);
     }
 
@@ -85,14 +85,15 @@ public sealed class LuaFunction : LuaReference
     {
         nint L = Begin(out int top);
         foreach (object? arg in args) LuaMarshal.PushAny(L, arg);
-        State.Call(L, args.Length, LUA_MULTRET);
-        int count = lua_gettop(L) - top;
+        State.CallAbove(L, top + 1, args.Length, LUA_MULTRET);
+        int count = lua_gettop(L) - top - 1;
         var results = count == 0 ? [] : new object?[count];
-        for (int i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(State, L, top + 1 + i);
+        for (int i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(State, L, top + 2 + i);
         lua_settop(L, top);
         return results;
     }
 
+    // The traceback handler goes below the function, so the call needs no stack shuffling.
     private nint Begin(out int top)
     {
         if (LuaFfiFault.InFfiCall)
@@ -100,6 +101,7 @@ public sealed class LuaFunction : LuaReference
         nint L = State.Live();
         State.ReleasePending();
         top = lua_gettop(L);
+        State.PushTraceback(L);
         Push(L);
         return L;
     }

@@ -146,6 +146,22 @@ public sealed unsafe partial class LuaState : IDisposable
         if (status != LUA_OK) throw PopError(L, status);
     }
 
+    /// <summary>Pushes the traceback handler; the function and its arguments go above it.</summary>
+    internal void PushTraceback(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+
+    /// <summary>
+    /// pcall of the function above the handler at index handler (pushed by <see cref="PushTraceback"/>); on error the
+    /// stack is cut back below the handler and <see cref="LuaException"/> is thrown.
+    /// </summary>
+    internal void CallAbove(nint L, int handler, int nargs, int nresults)
+    {
+        int status = lua_pcall(L, nargs, nresults, handler);
+        if (status == LUA_OK) return;
+        LuaException error = PopError(L, status);
+        lua_settop(L, handler - 1);
+        throw error;
+    }
+
     internal nint Live() => Handle != 0 ? Handle : throw new ObjectDisposedException(nameof(LuaState));
 
     private object?[] PopResults(nint L, int top)

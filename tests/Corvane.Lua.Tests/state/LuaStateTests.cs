@@ -83,4 +83,17 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal("f:1: bad input", error.Message);
         Assert.NotNull(error.LuaTraceback);
     }
+
+    [Fact]
+    public void Calls_LeaveTheStackAsItWas_AfterSuccessAndError()
+    {
+        var ok = (LuaFunction)_lua.DoString("return function(a) return a, a end")[0]!;
+        var fail = (LuaFunction)_lua.DoString("return function() error('x') end")[0]!;
+        int before = LuaNative.lua_gettop(_lua.Handle);
+        ok.Invoke<double, double>(1);
+        ok.Invoke(1, 2);
+        Assert.Throws<LuaException>(() => fail.Call());
+        Assert.Throws<LuaException>(() => fail.Invoke<double>());
+        Assert.Equal(before, LuaNative.lua_gettop(_lua.Handle));
+    }
 }
