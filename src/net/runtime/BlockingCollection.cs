@@ -12,6 +12,11 @@ public sealed class BlockingCollection<T>
     private readonly Lock _lock = new();
     private readonly AutoResetEvent _event = new(false);
     private int _waiters;
+    private volatile int _count;
+
+    // Spins before a blocking wait: an item that arrives within a few microseconds (the answer to
+    // what the consumer just sent) is taken without the cost of a sleep and a wake-up.
+    private const int SpinsBeforeWait = 100;
 
     /// <summary>The number of items, read under the lock.</summary>
     public int Count
@@ -33,6 +38,7 @@ public sealed class BlockingCollection<T>
         lock (_lock)
         {
             _items.Enqueue(item);
+            _count = _items.Count;
             if (_waiters > 0)
                 _event.Set();
         }
@@ -42,7 +48,7 @@ public sealed class BlockingCollection<T>
     public bool Take([MaybeNullWhen(false)] out T item)
     {
         lock (_lock)
-            return _items.TryDequeue(out item);
+            return Dequeue(out item);
     }
 
     /// <summary>
@@ -54,10 +60,14 @@ public sealed class BlockingCollection<T>
     /// </remarks>
     public bool TryTake([MaybeNullWhen(false)] out T item, int period)
     {
+        var spinner = new SpinWait();
+        for (int i = 0; i < SpinsBeforeWait && _count == 0; i++)
+            spinner.SpinOnce(sleep1Threshold: -1);
+
         // The look and the announcement share one lock region, so an Add either is seen here or signals.
         lock (_lock)
         {
-            if (_items.TryDequeue(out item))
+            if (Dequeue(out item))
                 return true;
             _waiters++;
         }
@@ -66,9 +76,16 @@ public sealed class BlockingCollection<T>
         {
             _waiters--;
             if (signalled)
-                return _items.TryDequeue(out item);
+                return Dequeue(out item);
         }
         item = default;
         return false;
+    }
+
+    private bool Dequeue([MaybeNullWhen(false)] out T item)
+    {
+        var taken = _items.TryDequeue(out item);
+        _count = _items.Count;
+        return taken;
     }
 }
