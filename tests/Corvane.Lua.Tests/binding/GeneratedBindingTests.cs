@@ -20,6 +20,7 @@ public sealed class GeneratedBindingTests : IDisposable
     {
         // FFI static method, instance method and property
         { "return Sample.Calculator.Add(2, 3)", 5.0 },
+        { "return Sample.Calculator.Not(true)", false },
         { "local c = Sample.Calculator.New() c.Value = 4 c:Accumulate(1.5) return c.Value", 5.5 },
         // lua_CFunction path: strings, optional parameters, bytes, value types, enums
         { "return Sample.Calculator.Echo('hi')", "hi!" },
@@ -61,6 +62,7 @@ public sealed class GeneratedBindingTests : IDisposable
         { "Sample.Calculator.Greet('a', 'b', 'c')", "test:1: Calculator.Greet: expected 1 or 2 arguments, got 3" },
         // wrong types name the member and the argument
         { "Sample.Calculator.Add(1, 'x')", "test:1: Calculator.Add: argument #2 expected number, got string" },
+        { "Sample.Calculator.Not(1)", "test:1: Calculator.Not: argument #1 expected boolean, got number" },
         { "Sample.Calculator.Move(1, 2)", "test:1: Calculator.Move: argument #1 expected table, got number" },
         { "Sample.Calculator.Echo({})", "test:1: Calculator.Echo: argument #1 expected string, got table" },
         { "Sample.Calculator.New():Accumulate(true)", "test:1: Calculator.Accumulate: argument #2 expected number, got boolean" },

@@ -139,6 +139,22 @@ public sealed unsafe class ObjectHandleTests : IDisposable
     }
 
     [Fact]
+    public unsafe void ClosingAState_ReleasesTheHandlesItHeld()
+    {
+        int before = LuaObjects.Count;
+        var other = new LuaState();
+        other.BeginModule("Test");
+        other.BeginClass(typeof(Counter), null);
+        other.RegFunction("New", &New);
+        other.EndClass();
+        other.EndModule();
+        other.DoString("kept = {} for i = 1, 100 do kept[i] = Test.Counter.New() end");
+        Assert.Equal(before + 100, LuaObjects.Count);
+        other.Dispose();
+        Assert.Equal(before, LuaObjects.Count);
+    }
+
+    [Fact]
     public void ValueTypes_RoundTripThroughCSharp()
     {
         var f = (LuaFunction)_lua.DoString("return function(v) return v * 2 end")[0]!;
