@@ -28,13 +28,21 @@ public sealed unsafe partial class LuaState : IDisposable
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         lua_pushlightuserdata(Handle, (void*)GCHandle.ToIntPtr(_self));
         lua_setfield(Handle, LUA_REGISTRYINDEX, StateKey);
-        LuaValueTypes.EnsureBuiltIns();
-        luaL_openlibs(Handle);
-        _tracebackRef = LoadTraceback();
-        OpenNativeModules();
-        OpenRuntime();
-        InstallSearcher();
-        lua_settop(Handle, 0);
+        try
+        {
+            LuaValueTypes.EnsureBuiltIns();
+            luaL_openlibs(Handle);
+            _tracebackRef = LoadTraceback();
+            OpenNativeModules();
+            OpenRuntime();
+            InstallSearcher();
+            lua_settop(Handle, 0);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The main lua_State of this state.</summary>
@@ -111,7 +119,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (Handle == 0) return;
         nint L = Handle;
         Handle = 0;
-        if (t_lastL == L) { t_lastL = 0; t_last = null; }
+        // The cached lua_State may be one of this state's coroutines, whose address a later state can reuse.
+        if (t_last == this) { t_lastL = 0; t_last = null; }
         lua_close(L);
         _self.Free();
     }
