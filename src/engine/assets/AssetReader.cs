@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Corvane.Engine;
@@ -57,12 +58,15 @@ internal static class AssetReader
         return asset;
     }
 
+    // A repeated key would otherwise surface as an exception the first time the object is read.
+    private static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
+
     public static bool TryParseJsonObject(byte[] bytes, out JsonObject json, out string error)
     {
         json = null!;
         try
         {
-            if (JsonNode.Parse(bytes) is JsonObject obj)
+            if (JsonNode.Parse(bytes, documentOptions: s_strict) is JsonObject obj)
             {
                 json = obj;
                 error = "";
@@ -70,7 +74,7 @@ internal static class AssetReader
             }
             error = "the JSON text is not an object";
         }
-        catch (System.Text.Json.JsonException e)
+        catch (JsonException e)
         {
             error = $"bad JSON: {e.Message}";
         }

@@ -165,4 +165,20 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(new System.Numerics.Vector4(1, 2, 3, 4), material.GetVector("offset"));
         Assert.Same(bundle.LoadAsset<Texture>("noise"), material.GetTexture("noise"));
     }
+
+    public static TheoryData<string, string, Type> FilesWithRepeatedKeys => new()
+    {
+        { "ui/card.prefab", """{"name": "a", "name": "b"}""", typeof(ObjectTemplate) },
+        { "ui/card.prefab", """{"components": [{"type": "Badge", "fields": {"Score": 1, "Score": 2}}]}""", typeof(ObjectTemplate) },
+        { "mat/card.mat", """{"shader": "a", "shader": "b"}""", typeof(Material) },
+    };
+
+    [Theory, MemberData(nameof(FilesWithRepeatedKeys))]
+    public void LoadAsset_JsonWithARepeatedKey_IsRefusedWithAReasonInsteadOfThrowing(string path, string json, Type type)
+    {
+        var bundle = Open(Text(path, json));
+        Assert.Null(bundle.LoadAsset("card", type));
+        Assert.Contains(_f.Errors, e => e.Contains("cannot load") && e.Contains("bad JSON"));
+    }
+
 }
