@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Corvane.Engine;
@@ -13,8 +14,14 @@ internal static class MaterialReader
     public static Material Read(string name, JsonObject json, AssetSource source)
     {
         var world = source.World;
-        var material = new Material(name, world.Shaders.Find((string?)json["shader"] ?? ""));
         void Bad(string property, string error) => world.Application.Log(LogSeverity.Error, $"material '{name}': {property}: {error}");
+        string shader = "";
+        if (json["shader"] is { } shaderNode)
+        {
+            if (shaderNode.GetValueKind() == JsonValueKind.String) shader = (string)shaderNode!;
+            else Bad("shader", "expected a shader name");
+        }
+        var material = new Material(name, world.Shaders.Find(shader));
         SceneObject? noObjects(string _) => null;
 
         foreach (var (key, value) in json["colors"] as JsonObject ?? [])

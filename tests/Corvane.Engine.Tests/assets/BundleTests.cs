@@ -181,4 +181,13 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(_f.Errors, e => e.Contains("cannot load") && e.Contains("bad JSON"));
     }
 
+    [Fact]
+    public void Material_ShaderThatIsNotAText_IsLoggedAndTheRestIsRead()
+    {
+        var bundle = Open(Text("mat/glow.mat", """{"shader": 5, "floats": {"amount": 0.5}}"""));
+        var material = bundle.LoadAsset<Material>("glow")!;
+        Assert.Equal(0.5f, material.GetFloat("amount"));
+        Assert.Same(_f.World.Shaders.Find(""), material.Shader);
+        Assert.Contains(_f.Errors, e => e.Contains("material 'glow': shader"));
+    }
 }
