@@ -89,7 +89,8 @@ public sealed class SceneRenderer : IDisposable
 
     internal void AddText(Text text, in ScreenBox box)
     {
-        if (text.Font is not { IsAlive: true } font || text.Content.Length == 0)
+        // An empty font file (a bad bundle entry) has no glyphs: the text shows nothing, as with no font.
+        if (text.Font is not { IsAlive: true, FileBytes.Length: > 0 } font || text.Content.Length == 0)
             return;
         if (!_faces.TryGetValue(font, out var face))
         {

@@ -89,6 +89,20 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void Render_TextWithAnEmptyFontFile_DrawsTheRestOfTheFrameInsteadOfThrowing()
+    {
+        using var scene = new HeadlessScene();
+        scene.AddSprite(Red, Vector2.Zero, 2);
+        var canvas = scene.World.CreateUiObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var label = scene.World.CreateUiObject("label", canvas.Transform).AddComponent<Text>();
+        label.Font = new Font("empty", []); // what an empty .ttf entry of a bundle loads as
+        label.Content = "hello";
+
+        Assert.Equal(Red, HeadlessScene.At(scene.Frame(), 50, 50));
+    }
+
+    [Fact]
     public void Render_CanvasChildren_DrawOverParentsAndEarlierSiblings()
     {
         using var scene = new HeadlessScene();
