@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Corvane.Engine;
 
 /// <summary>
@@ -106,7 +108,15 @@ internal sealed class TemplateBuilder
                     Report($"'{node}': {type.Name}.{name}: {error}");
                     continue;
                 }
-                ComponentMembers.Set(member, component, converted);
+                try
+                {
+                    ComponentMembers.Set(member, component, converted);
+                }
+                catch (TargetInvocationException e)
+                {
+                    // A setter that refuses the file's value (out of range, say) is a problem in the file.
+                    Report($"'{node}': {type.Name}.{name}: {e.InnerException?.Message ?? e.Message}");
+                }
             }
         }
     }

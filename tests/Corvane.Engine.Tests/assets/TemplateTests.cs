@@ -85,6 +85,7 @@ public sealed class TemplateTests : IDisposable
         { """{"name": "x", "components": [{"type": "Badge", "fields": {"Icon": {"asset": "nothing"}}}]}""", "has no Sprite 'nothing'" },
         { """{"name": "x", "layer": "Nowhere"}""", "no layer named 'Nowhere'" },
         { """{"name": "x", "components": [{"type": "Marker"}]}""", "component type 'Marker' is ambiguous" },
+        { """{"name": "x", "components": [{"type": "Camera", "fields": {"OrthographicSize": 0}}]}""", "Camera.OrthographicSize: The orthographic size" },
     };
 
     [Theory, MemberData(nameof(Problems))]
