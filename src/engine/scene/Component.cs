@@ -36,6 +36,19 @@ public abstract class Component : EngineObject
     /// <summary>Called when the object stops being active in its hierarchy.</summary>
     internal virtual void HandleDeactivated() { }
 
+    private bool _destroySent;
+
+    /// <summary>
+    /// Runs <see cref="HandleDestroyed"/> once: a destroyed callback that destroys this component
+    /// again, or a sibling the object is about to destroy, must not send it a second time.
+    /// </summary>
+    internal void SendDestroyed()
+    {
+        if (_destroySent) return;
+        _destroySent = true;
+        HandleDestroyed();
+    }
+
     /// <summary>Called once when the component is destroyed, after <see cref="HandleDeactivated"/>.</summary>
     internal virtual void HandleDestroyed() { }
 }

@@ -217,7 +217,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!component.IsAlive) return;
         if (_activeInHierarchy) component.HandleDeactivated();
-        component.HandleDestroyed();
+        component.SendDestroyed();
         _components.Remove(component);
         component.MarkRemoved();
     }
@@ -256,7 +256,7 @@ public sealed class SceneObject : EngineObject
 
     private void SendDestroyed()
     {
-        foreach (var c in _components.ToArray()) c.HandleDestroyed();
+        foreach (var c in _components.ToArray()) c.SendDestroyed();
         foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.SendDestroyed();
     }
 

@@ -111,6 +111,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void DestroyedCallback_DestroyingAComponentOfTheSameObjectOrItself_DestroysEachOnce()
+    {
+        var obj = _f.World.CreateObject("o");
+        Recorder? b = null;
+        Add(obj, "a").Hook = (self, cb) =>
+        {
+            if (cb != "destroyed") return;
+            EngineObject.DestroyNow(b);
+            EngineObject.DestroyNow(self);
+        };
+        b = Add(obj, "b");
+        _journal.Clear();
+
+        EngineObject.DestroyNow(obj);
+
+        Assert.Equal(["a:disabled", "b:disabled", "a:destroyed", "b:destroyed"], _journal);
+        Assert.False(b.IsAlive);
+    }
+
+    [Fact]
     public void Destroy_Component_RemovesItAtEndOfFrameOnly()
     {
         var obj = _f.World.CreateObject("o");
