@@ -77,18 +77,34 @@ public sealed class SceneObject : EngineObject
         else Deactivate();
     }
 
+    // Callbacks may destroy components or children at once, so both walks go over copies and skip
+    // what was destroyed on the way; what is added on the way activates as it is attached.
     private void Activate()
     {
-        for (int i = 0; i < _components.Count && _activeInHierarchy; i++) _components[i].HandleActivated();
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count && _activeInHierarchy; i++) children[i].SceneObject.RefreshActivation();
+        foreach (var c in _components.ToArray())
+        {
+            if (!_activeInHierarchy) return;
+            if (c.IsAlive) c.HandleActivated();
+        }
+        foreach (var child in Transform.ChildList.ToArray())
+        {
+            if (!_activeInHierarchy) return;
+            if (child.IsAlive) child.SceneObject.RefreshActivation();
+        }
     }
 
     private void Deactivate()
     {
-        for (int i = 0; i < _components.Count && !_activeInHierarchy; i++) _components[i].HandleDeactivated();
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count && !_activeInHierarchy; i++) children[i].SceneObject.RefreshActivation();
+        foreach (var c in _components.ToArray())
+        {
+            if (_activeInHierarchy) return;
+            if (c.IsAlive) c.HandleDeactivated();
+        }
+        foreach (var child in Transform.ChildList.ToArray())
+        {
+            if (_activeInHierarchy) return;
+            if (child.IsAlive) child.SceneObject.RefreshActivation();
+        }
     }
 
     /// <summary>Sets the layer by its name; false when no layer has that name.</summary>

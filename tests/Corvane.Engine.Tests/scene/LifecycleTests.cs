@@ -131,6 +131,19 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void CreatedCallback_DestroyingItsOwnComponentAtOnce_StillActivatesTheNextComponent()
+    {
+        var obj = _f.World.CreateObject("o");
+        obj.SetActive(false);
+        Add(obj, "a").Hook = (self, cb) => { if (cb == "created") EngineObject.DestroyNow(self); };
+        Add(obj, "b");
+
+        obj.SetActive(true);
+
+        Assert.Equal(["a:created", "a:destroyed", "b:created", "b:enabled"], _journal);
+    }
+
+    [Fact]
     public void Destroy_Component_RemovesItAtEndOfFrameOnly()
     {
         var obj = _f.World.CreateObject("o");
