@@ -31,8 +31,9 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (!IsAlive || !IsCreated || !SceneObject.ActiveInHierarchy) return;
-            if (value) TurnOn();
-            else TurnOff();
+            // From the created callback the behaviour is not on yet: turning it off has nothing to undo.
+            if (value && !IsOn) TurnOn();
+            else if (!value && IsOn) TurnOff();
         }
     }
 

@@ -144,6 +144,19 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void CreatedCallback_DisablingItself_SendsNoDisabledForAnEnableThatNeverHappened()
+    {
+        var obj = _f.World.CreateObject("o");
+        obj.SetActive(false);
+        Add(obj, "a").Hook = (self, cb) => { if (cb == "created") self.Enabled = false; };
+
+        obj.SetActive(true);
+        _f.Step();
+
+        Assert.Equal(["a:created"], _journal);
+    }
+
+    [Fact]
     public void Destroy_Component_RemovesItAtEndOfFrameOnly()
     {
         var obj = _f.World.CreateObject("o");
