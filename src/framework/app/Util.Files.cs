@@ -81,10 +81,16 @@ public sealed partial class Util
         }
     }
 
-    /// <summary>Leaves the folder empty: deletes it with its content and creates it again.</summary>
+    /// <summary>
+    /// Leaves the folder empty: deletes it with its content and creates it again. A path that names
+    /// a file-system root ("" becomes "/") is refused, since clearing it would wipe every file the
+    /// process may delete.
+    /// </summary>
     public static void ClearDirectory(string path)
     {
         if (!path.EndsWith('/')) path += "/";
+        string full = Path.GetFullPath(path);
+        if (Path.GetPathRoot(full) == full) throw new ArgumentException($"'{path}' is a file-system root, which is never cleared.", nameof(path));
         DeleteDirectory(path);
         Directory.CreateDirectory(path);
     }

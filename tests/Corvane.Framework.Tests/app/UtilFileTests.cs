@@ -131,6 +131,17 @@ public sealed class UtilFileTests : IDisposable
         Assert.True(Directory.Exists(_folder["made/by/pattern"]));
     }
 
+    // Never run these against a ClearDirectory without the guard: they would delete everything under "/".
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public void Clearing_a_file_system_root_is_refused(string path)
+    {
+        Assert.Throws<ArgumentException>(() => Util.ClearDirectory(path));
+        if (path.Length == 0) Assert.Throws<ArgumentException>(() => Util.DeleteFilesEndsWith(path, ".tmp", recursion: false));
+        Assert.True(Directory.Exists(_folder.Path));
+    }
+
     [Fact]
     public void GetDirFiles_lists_matches_with_or_without_sub_folders()
     {
