@@ -10,6 +10,13 @@ local H = setmetatable({}, { __mode = 'k' })
 rt.H = H
 -- Handles to their userdata, so one object stays one userdata while Lua holds it.
 rt.cache = setmetatable({}, { __mode = 'v' })
+
+-- A weak key survives the collection of a userdata that a finalizer brought back, so the entry goes here: its
+-- handle is free after gc and may already name another object.
+local function collect(u)
+  H[u] = nil
+  return gc(u)
+end
 rt.fault = ffi.cast('int32_t*', faultflag)
 rt.raisefault = raisefault
 
@@ -80,7 +87,7 @@ function rt.class(name, base)
   local iget, iset = chained(b and b.iget), chained(b and b.iset)
   local sget, sset = chained(b and b.sget), chained(b and b.sset)
   local info = { name = name, base = b, methods = methods, iget = iget, iset = iset, sget = sget, sset = sset }
-  local cls, mt = {}, { __name = name, __gc = gc, __tostring = tostr, __eq = eq }
+  local cls, mt = {}, { __name = name, __gc = collect, __tostring = tostr, __eq = eq }
   info.cls, info.mt = cls, mt
   mt.__index = function(self, k)
     local v = methods[k]

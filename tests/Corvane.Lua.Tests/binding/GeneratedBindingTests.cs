@@ -100,6 +100,27 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     [Fact]
+    public void ResurrectedObjectAfterItsCollection_DoesNotReachTheObjectThatReusedItsHandle()
+    {
+        // A finalizer keeps a C# object's userdata alive after its own __gc released the handle.
+        Run("""
+            local function abandon()
+              local calc = Sample.Calculator.New()
+              local proxy = newproxy(true)
+              getmetatable(proxy).__gc = function() kept = calc end
+            end
+            abandon()
+            collectgarbage() collectgarbage()
+            other = Sample.Calculator.New()
+            other.Value = 42
+            """);
+        Assert.Equal("userdata", Run("return type(kept)"));
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("kept.Value = 7", "=test"));
+        Assert.Contains("Calculator.Value", error.Message);
+        Assert.Equal(42.0, Run("return other.Value"));
+    }
+
+    [Fact]
     public void DelegateConstructor_AndFunctionAssignedToDelegateProperty_CallLua()
     {
         Run("ticks = {} Sample.Ticker.OnTick = Sample.Ticker.TickHandler(function(f) ticks[#ticks + 1] = f end)");
