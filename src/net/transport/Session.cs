@@ -13,8 +13,8 @@ namespace quillnet;
 /// (packages still to come, this one included; 1 is the last) + slice; message = the slices up to the last
 /// fragment, starting with a <see cref="Pattern"/> byte.
 /// Threads: the public operations, and every dispatcher call, belong to the network thread; socket
-/// completion threads only fill the receive buffer, cut frames and close. The close flag is the only
-/// field changed atomically, so exactly one close reports <see cref="IDispatcher.OnClose"/>.
+/// completion threads only fill the receive buffer, cut frames and close. The close flag is changed
+/// atomically, so exactly one close reports <see cref="IDispatcher.OnClose"/>.
 /// </remarks>
 public sealed partial class Session
 {
@@ -33,6 +33,7 @@ public sealed partial class Session
     private readonly List<ArraySegment<byte>> _slices = new();
     private readonly Stopwatch _watch;
     private int _closeFlag;
+    private int _started;
     private Extractor? _extractor;
     private long _lastResponseTime;
     private readonly SocketAsyncEventArgs _receiveAsyncEventArgs;
@@ -110,9 +111,15 @@ public sealed partial class Session
     /// <summary>True from <see cref="Start"/> until the first <see cref="Close"/>.</summary>
     internal bool IsOpen => Volatile.Read(ref _closeFlag) == 0;
 
-    /// <summary>Opens the session, arms the first receive and reports <see cref="IDispatcher.OnOpen"/> on this thread.</summary>
+    /// <summary>
+    /// Opens the session, arms the first receive and reports <see cref="IDispatcher.OnOpen"/> on this thread.
+    /// Only the first call does anything: a second receive would break the open session, and reopening a
+    /// closed one would report its close twice.
+    /// </summary>
     public void Start()
     {
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+            return;
         Interlocked.Exchange(ref _closeFlag, 0);
         // Only asynchronous calls use the socket, plus the reads that drain a burst, which must never wait.
         if (UnderlineSocket is { } socket)

@@ -346,6 +346,28 @@ public sealed class SessionWireTests
     }
 
     [Fact]
+    public void StartingAgain_NeitherBreaksAnOpenSession_NorReopensAClosedOne()
+    {
+        var dispatcher = new RecordingDispatcher();
+        using var pair = LoopbackPeer.Open(dispatcher);
+
+        NetworkThread.Run(pair.Session.Start);
+        pair.Write(Wire.Message(0, 7));
+        Assert.Equal([7], dispatcher.NextPush());
+
+        NetworkThread.Run(() =>
+        {
+            pair.Session.Close(SessionCloseReason.Stop);
+            pair.Session.Start();
+            pair.Session.Close(SessionCloseReason.ReadError);
+        });
+        NetworkThread.Run(() => { }); // runs after the close jobs posted above
+
+        Assert.Equal([SessionCloseReason.Stop], dispatcher.ClosesSoFar);
+        Assert.Equal(["open", "push", "close Stop"], [dispatcher.NextEvent(), dispatcher.NextEvent(), dispatcher.NextEvent()]);
+    }
+
+    [Fact]
     public async Task ConcurrentCloses_ReportOneClose_AndLaterSendsFail()
     {
         var dispatcher = new RecordingDispatcher();
