@@ -54,7 +54,9 @@ public sealed class AssetSource
             return null;
         }
         string full = Path.GetFullPath(Path.Combine(Folder, relative));
-        if (!full.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        // A folder given as "pkg/" keeps its separator through GetFullPath; a second one would match nothing.
+        string inside = Path.EndsInDirectorySeparator(Folder) ? Folder : Folder + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(inside, StringComparison.Ordinal))
         {
             error = $"file reference '{relative}' leaves the folder";
             return null;

@@ -46,6 +46,16 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void SceneFolderGivenWithATrailingSlash_StillResolvesFileReferencesInside()
+    {
+        using var other = new EngineFixture();
+        other.World.Scenes.AddSceneFolder(_folder + "/");
+        Assert.True(other.World.Scenes.TryLoad("Splash", out var error), error);
+        Assert.NotNull(other.World.Scenes.Find("logo")!.GetComponent<Badge>()!.Icon);
+        Assert.Empty(other.Errors);
+    }
+
+    [Fact]
     public void LoadOverFrames_SwitchesInALaterFrame()
     {
         var old = _f.World.CreateObject("old");
