@@ -54,13 +54,15 @@ public sealed unsafe partial class LuaState
         return bytes;
     }
 
-    // Resuming the coroutine at idx later: a registry reference keeps it alive until the host calls back.
+    // Resuming the coroutine at idx later: a registry reference keeps it alive until the host calls back. Only the
+    // first call resumes: the reference is freed then, and its number may already hold another coroutine.
     private Action ResumeLater(nint L, int idx)
     {
         lua_pushvalue(L, idx);
         int thread = luaL_ref(L, LUA_REGISTRYINDEX);
         return () =>
         {
+            if (thread == LUA_NOREF) return;
             nint main = Live();
             int top = lua_gettop(main);
             lua_rawgeti(main, LUA_REGISTRYINDEX, _frameRef);
@@ -69,6 +71,7 @@ public sealed unsafe partial class LuaState
             lua_remove(main, -2);
             lua_rawgeti(main, LUA_REGISTRYINDEX, thread);
             luaL_unref(main, LUA_REGISTRYINDEX, thread);
+            thread = LUA_NOREF;
             try
             {
                 Call(main, 1, 0);

@@ -106,6 +106,19 @@ public sealed class FrameAndWaitTests : IDisposable
     }
 
     [Fact]
+    public void ResumeCalledTwice_DoesNotResumeALaterCoroutine()
+    {
+        _lua.DoString("log = {} coroutine.start(function() coroutine.waitforroutine('first') log[#log + 1] = 'first' end)");
+        Action first = _host.Routines[0].Resume;
+        first();
+        _lua.DoString("coroutine.start(function() coroutine.waitforroutine('second') log[#log + 1] = 'second' end)");
+        first();
+        Assert.Equal("first", _lua.DoString("return table.concat(log, ',')")[0]);
+        _host.Routines[1].Resume();
+        Assert.Equal("first,second", _lua.DoString("return table.concat(log, ',')")[0]);
+    }
+
+    [Fact]
     public void StoppedCoroutine_IsNotResumed()
     {
         _lua.DoString("done = false co = coroutine.start(function() coroutine.wait(1) done = true end) coroutine.stop(co)");
