@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Corvane.Engine;
 
 /// <summary>
@@ -32,7 +34,10 @@ internal sealed class InvocationScheduler(World world)
         {
             Owner = owner,
             Method = methodName,
-            Call = method.CreateDelegate<Action>(owner),
+            // A method that returns a value is called all the same; the value is dropped.
+            Call = method.ReturnType == typeof(void)
+                ? method.CreateDelegate<Action>(owner)
+                : () => method.Invoke(owner, BindingFlags.DoNotWrapExceptions, null, null, null),
             DueSeconds = world.Time.ElapsedSeconds + Math.Max(delaySeconds, 0),
             IntervalSeconds = intervalSeconds,
         });

@@ -26,6 +26,14 @@ public sealed class InvocationTests : IDisposable
     }
 
     [Fact]
+    public void Invoke_MethodThatReturnsAValue_RunsAndTheValueIsDropped()
+    {
+        _host.Invoke("Checked", 0);
+        _f.Step();
+        Assert.Equal(1, Count("checked"));
+    }
+
+    [Fact]
     public void InvokeRepeating_RunsAtEachIntervalUntilCancelled()
     {
         _host.InvokeRepeating("Tick", 0.1f, 0.2f);

@@ -14,6 +14,12 @@ internal sealed class Host : Behaviour
 
     private void Fail() => throw new InvalidOperationException("invocation failed");
 
+    private bool Checked()
+    {
+        Journal.Add("checked");
+        return true;
+    }
+
     public IEnumerator Record(params object?[] waits)
     {
         Journal.Add("start");
