@@ -55,6 +55,7 @@ public sealed class World : IDisposable
         Shaders = new ShaderLibrary();
         Urls = new UrlReader(this);
         Preferences = new KeyValueStore(Application);
+        Vibration = new Vibration();
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
         Screen.Width = backend.ScreenWidth;
@@ -80,6 +81,7 @@ public sealed class World : IDisposable
     public ShaderLibrary Shaders { get; }
     public UrlReader Urls { get; }
     public KeyValueStore Preferences { get; }
+    public Vibration Vibration { get; }
 
     /// <summary>A stable identifier of this installation, made on first use.</summary>
     public string DeviceId => _deviceId ??= DeviceIdentity.LoadOrCreate(Application.PersistentDataPath);
