@@ -41,8 +41,9 @@ public sealed class Monitor
     {
         var wroted = Interlocked.Exchange(ref _wroted, 0);
         var readed = Interlocked.Exchange(ref Readed, 0);
-        long writeRate = wroted * 1000 / (int)Period;
-        long readRate = readed * 1000 / (int)Period;
+        // In 64 bits: over about 430,000 frames a second, the count times 1000 no longer fits 32.
+        var writeRate = wroted * 1000L / Period;
+        var readRate = readed * 1000L / Period;
         Logger.Ins.Info("Write : {0}/s Read : {1}/s Jobs : {2}", writeRate, readRate, _loop.Jobs);
     }
 }

@@ -52,4 +52,20 @@ public class MonitorReportTests
         driver.AdvanceTo(20_000);
         Assert.Single(Reports(log));
     }
+
+    [Fact]
+    public void Dump_OfABusyPeriod_ReportsTheRate_NotAnOverflowedOne()
+    {
+        using var log = RecordingLog.Install();
+        var driver = new WheelDriver();
+        var monitor = new Monitor(driver.Loop, new Scheduler(driver.Loop));
+        monitor.Readed = 3_000_000; // 600,000 frames a second: over 2^31 once multiplied by 1000
+        for (var i = 0; i < 2_500_000; i++)
+            monitor.IncWroted();
+        monitor.Start();
+
+        driver.AdvanceTo(5_000);
+
+        Assert.Equal([("Info", "Write : 500000/s Read : 600000/s Jobs : 0")], Reports(log));
+    }
 }
