@@ -72,10 +72,10 @@ public sealed class GlyphAtlas
 
     private Glyph Place(DecodedGlyph bitmap)
     {
-        if (bitmap.Width == 0 || bitmap.Height == 0)
+        // Nothing to draw, or more than a page holds (only a damaged font gives that): the glyph only advances the pen.
+        if (bitmap.Width == 0 || bitmap.Height == 0
+            || bitmap.Width + Gap > MaxPageSize || bitmap.Height + Gap > MaxPageSize)
             return new Glyph(0, 0, 0, 0, 0, bitmap.OffsetX, bitmap.OffsetY, bitmap.AdvanceX);
-        if (bitmap.Width + Gap > MaxPageSize || bitmap.Height + Gap > MaxPageSize)
-            throw new ArgumentException($"a glyph of {bitmap.Width}x{bitmap.Height} pixels cannot fit a glyph page");
 
         var pageIndex = _pages.Count - 1;
         int x = 0, y = 0;

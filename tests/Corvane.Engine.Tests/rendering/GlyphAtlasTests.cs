@@ -21,6 +21,18 @@ public sealed class GlyphAtlasTests
     }
 
     [Fact]
+    public void GetGlyph_BitmapLargerThanAPage_StaysBlankInsteadOfThrowing()
+    {
+        // A damaged font can report a glyph far larger than its pixel size.
+        var atlas = new GlyphAtlas(new SoftwareRenderDevice(8, 8), new SolidGlyphRasterizer(GlyphAtlas.MaxPageSize + 1));
+
+        var glyph = atlas.GetGlyph(Face, 16, 'A');
+
+        Assert.Equal(0, glyph.Width);
+        Assert.Equal(0, atlas.PageCount);
+    }
+
+    [Fact]
     public void GetGlyph_PageFull_GrowsAndKeepsEarlierGlyphsDrawable()
     {
         const int side = 40;
