@@ -26,6 +26,32 @@ public sealed partial class Util
         }
     }
 
+    /// <summary>Asks the device to vibrate; a failure is logged, never raised.</summary>
+    public static void Vibrate()
+    {
+        World world = World.Current;
+        try
+        {
+            world.Vibration.Vibrate();
+        }
+        catch (Exception)
+        {
+            world.Application.Log(LogSeverity.Error, "震动出错......................");
+        }
+    }
+
+    /// <summary>
+    /// Sets the tint of the skeletal animation on <paramref name="obj"/>; nothing when the object
+    /// is missing or destroyed. An object without one is a caller's mistake and raises.
+    /// </summary>
+    public static void SetMarrowColor(SceneObject? obj, Color color)
+    {
+        if (!EngineObject.Exists(obj)) return;
+        SkeletalAnimation animation = obj!.GetComponent<SkeletalAnimation>()
+            ?? throw new ArgumentException($"'{obj.Name}' has no skeletal animation to tint.", nameof(obj));
+        animation.Color = color;
+    }
+
     /// <summary>True when the engine object is missing or destroyed.</summary>
     public static bool UObjectDestroyed(EngineObject? obj) => !EngineObject.Exists(obj);
 

@@ -82,4 +82,50 @@ public class UtilEngineTests
         Assert.False(File.Exists(folder["save.txt"]));
         Assert.Equal(platform != DevicePlatform.WindowsDesktop, File.Exists(folder["save.txt.del"]));
     }
+
+    [Fact]
+    public void Vibrate_reaches_the_device_and_logs_a_failure_instead_of_raising_it()
+    {
+        using World world = TestWorld.Create();
+        var log = new LogCapture(world);
+        Util.Vibrate();
+        Assert.Equal(1, world.Vibration.RequestCount);
+        Assert.DoesNotContain(log.Lines, l => l.Severity >= LogSeverity.Error);
+
+        world.Vibration.Requested += () => throw new InvalidOperationException("no motor");
+        Util.Vibrate();
+
+        Assert.Equal(2, world.Vibration.RequestCount);
+        Assert.Equal([("震动出错......................", LogSeverity.Error)], log.Lines.Where(l => l.Severity >= LogSeverity.Error));
+    }
+
+    [Theory]
+    [InlineData("animated")]
+    [InlineData("destroyed")]
+    [InlineData("missing")]
+    public void SetMarrowColor_tints_the_objects_animation_and_skips_a_missing_object(string target)
+    {
+        using World world = TestWorld.Create();
+        SceneObject obj = world.CreateObject("dragon");
+        SkeletalAnimation animation = obj.AddComponent<SkeletalAnimation>();
+        if (target == "destroyed") EngineObject.DestroyNow(obj);
+        var tint = new Color(1, 0.5f, 0, 0.25f);
+
+        Util.SetMarrowColor(target == "missing" ? null : obj, tint);
+
+        Assert.Equal(target == "animated" ? tint : Color.White, animation.Color);
+    }
+
+    [Fact]
+    public void SetMarrowColor_on_an_object_without_its_own_animation_raises_and_leaves_the_children_alone()
+    {
+        using World world = TestWorld.Create();
+        SceneObject parent = world.CreateObject("panel");
+        SkeletalAnimation childAnimation = world.CreateObject("dragon", parent.Transform).AddComponent<SkeletalAnimation>();
+
+        var error = Assert.Throws<ArgumentException>(() => Util.SetMarrowColor(parent, Color.Black));
+
+        Assert.Contains("'panel'", error.Message);
+        Assert.Equal(Color.White, childAnimation.Color);
+    }
 }
