@@ -78,8 +78,10 @@ public sealed partial class Client
         connectEvent.Completed += OnConnectCompleted;
         _connectEvent = connectEvent;
         _underlineSocket = SocketExt.CreateTcpSocket(Address!.AddressFamily);
-        Connect();
+        // Cleared before connecting: a first start off the loop may see its session open and close on the
+        // network thread before Connect returns, and that close must find the client running.
         _stopped = false;
+        Connect();
     }
 
     /// <summary>Ends the current connection and any pending reconnect; nothing when already stopped.</summary>
