@@ -53,14 +53,14 @@ public static unsafe partial class LuaNative
 
     public static void lua_getfield(nint L, int idx, string k)
     {
-        byte* key = stackalloc byte[Encoding.UTF8.GetMaxByteCount(k.Length) + 1];
-        lua_getfield(L, idx, Utf8Z(k, key));
+        Span<byte> key = Utf8ZLength(k) <= StackTextBytes ? stackalloc byte[Utf8ZLength(k)] : new byte[Utf8ZLength(k)];
+        fixed (byte* p = Utf8Z(k, key)) lua_getfield(L, idx, p);
     }
 
     public static void lua_setfield(nint L, int idx, string k)
     {
-        byte* key = stackalloc byte[Encoding.UTF8.GetMaxByteCount(k.Length) + 1];
-        lua_setfield(L, idx, Utf8Z(k, key));
+        Span<byte> key = Utf8ZLength(k) <= StackTextBytes ? stackalloc byte[Utf8ZLength(k)] : new byte[Utf8ZLength(k)];
+        fixed (byte* p = Utf8Z(k, key)) lua_setfield(L, idx, p);
     }
 
     public static void lua_getglobal(nint L, string name) => lua_getfield(L, LUA_GLOBALSINDEX, name);
@@ -69,8 +69,11 @@ public static unsafe partial class LuaNative
     /// <summary>Loads a chunk without running it; on failure the message is on the stack.</summary>
     public static int luaL_loadbuffer(nint L, ReadOnlySpan<byte> chunk, string chunkName)
     {
-        byte* name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1];
-        fixed (byte* p = chunk) return luaL_loadbuffer(L, p, (nuint)chunk.Length, Utf8Z(chunkName, name));
+        Span<byte> name = Utf8ZLength(chunkName) <= StackTextBytes
+            ? stackalloc byte[Utf8ZLength(chunkName)] : new byte[Utf8ZLength(chunkName)];
+        fixed (byte* p = chunk)
+        fixed (byte* n = Utf8Z(chunkName, name))
+            return luaL_loadbuffer(L, p, (nuint)chunk.Length, n);
     }
 
     public static string TypeName(nint L, int idx)
@@ -80,9 +83,14 @@ public static unsafe partial class LuaNative
             MemoryMarshal.CreateReadOnlySpanFromNullTerminated(lua_typename(L, type)));
     }
 
-    private static byte* Utf8Z(string s, byte* buffer)
+    // Names longer than this are encoded on the heap: the key or chunk name may come from a script or a file.
+    private const int StackTextBytes = 512;
+
+    private static int Utf8ZLength(string s) => Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+
+    private static Span<byte> Utf8Z(string s, Span<byte> buffer)
     {
-        int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buffer, Encoding.UTF8.GetMaxByteCount(s.Length)));
+        int n = Encoding.UTF8.GetBytes(s, buffer);
         buffer[n] = 0;
         return buffer;
     }

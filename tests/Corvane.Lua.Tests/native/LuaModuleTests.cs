@@ -29,6 +29,18 @@ public sealed unsafe class LuaModuleTests : IDisposable
         return 1;
     }
 
+    [Fact]
+    public void FieldWithAFourMegabyteName_IsSetAndReadWithoutExhaustingTheStack()
+    {
+        string name = new('é', 4 << 20);
+        lua_newtable(_L);
+        lua_pushnumber(_L, 7);
+        lua_setfield(_L, -2, name);
+        lua_getfield(_L, -1, name);
+        Assert.Equal(7.0, lua_tonumber(_L, -1));
+        lua_settop(_L, 0);
+    }
+
     private string Run(string code)
     {
         Assert.Equal(LUA_OK, luaL_loadbuffer(_L, System.Text.Encoding.UTF8.GetBytes(code), "=test"));
