@@ -135,7 +135,8 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
     /// <summary>
-    /// Moves this object under <paramref name="parent"/> (null: to the root of the active scene).
+    /// Moves this object under <paramref name="parent"/> (null: to a root of the scene it is in, so
+    /// a child taken out of a persistent object stays persistent).
     /// With <paramref name="keepWorldPlacement"/> the world position, rotation and scale stay as
     /// they were; without it the local values stay and the world placement follows the new parent.
     /// </summary>
@@ -154,9 +155,10 @@ public class Transform : Component
         Quaternion rotation = default;
         if (keepWorldPlacement) (position, rotation, scale) = (Position, Rotation, LossyScale);
 
+        var scene = SceneObject.Scene ?? World.Scenes.ActiveScene;
         Unlink();
         _parent = parent;
-        if (parent is null) World.Scenes.AddRoot(SceneObject, World.Scenes.ActiveScene);
+        if (parent is null) World.Scenes.AddRoot(SceneObject, scene);
         else parent._children.Add(this);
 
         if (keepWorldPlacement)

@@ -56,6 +56,20 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void ChildTakenOutOfAPersistentObject_StaysInThePersistentScene()
+    {
+        var keeper = _f.World.CreateObject("keeper");
+        _f.World.Scenes.KeepAcrossSceneChanges(keeper);
+        var child = _f.World.CreateObject("child", keeper.Transform);
+
+        child.Transform.SetParent(null);
+        Assert.True(_f.World.Scenes.TryLoad("Splash", out var error), error);
+
+        Assert.True(child.IsAlive);
+        Assert.Same(_f.World.Scenes.PersistentScene, child.Scene);
+    }
+
+    [Fact]
     public void LoadOverFrames_SwitchesInALaterFrame()
     {
         var old = _f.World.CreateObject("old");
