@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Corvane.Engine;
 
 namespace Corvane.Host.Tests;
@@ -55,19 +54,8 @@ public sealed class DemoRunTests : IDisposable
 
     private static (int ExitCode, string Output) RunCorvane(string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(RunLimit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"corvane {string.Join(' ', arguments)} did not finish within {RunLimit}");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
+        var (exitCode, output, errors) = CorvaneProcess.Run(arguments, RunLimit);
+        return (exitCode, output + errors);
     }
 
     private static Color32 Pixel(DecodedImage image, int x, int y)

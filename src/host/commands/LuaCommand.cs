@@ -12,12 +12,14 @@ namespace Corvane.Host;
 /// </summary>
 internal static unsafe class LuaCommand
 {
-    // print goes through the command's writer so its lines and ours keep their order.
+    // print goes through the command's writer so its lines and ours keep their order; what io.write
+    // buffered before it goes out first.
     private const string PrintSource = """
-        local write, select, tostring, concat = ...
+        local write, select, tostring, concat, stdout = ...
         return function(...)
           local parts = {}
           for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+          stdout:flush()
           write(concat(parts, '\t'))
         end
         """;
@@ -76,7 +78,10 @@ internal static unsafe class LuaCommand
         lua_getglobal(L, "table");
         lua_getfield(L, -1, "concat");
         lua_remove(L, -2);
-        if (lua_pcall(L, 4, 1, 0) != LUA_OK) throw new LuaException(lua_tostring(L, -1) ?? "print");
+        lua_getglobal(L, "io");
+        lua_getfield(L, -1, "stdout");
+        lua_remove(L, -2);
+        if (lua_pcall(L, 5, 1, 0) != LUA_OK) throw new LuaException(lua_tostring(L, -1) ?? "print");
         lua_setglobal(L, "print");
     }
 
