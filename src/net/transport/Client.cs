@@ -186,8 +186,9 @@ public sealed partial class Client
     private void HandleConnection(Socket sock)
     {
         Session = new Session(sock, 0, _dispatcher);
-        Session.Start();
+        // Scheduled first: an application OnOpen that throws must not leave the connection unwatched.
         _scheduler.Invoke(_keepAliveAction, KeepAliveInterval, KeepAliveInterval);
+        Session.Start();
     }
 
     private void KeepAlive()

@@ -23,8 +23,15 @@ internal sealed class InternalDispatcher : IDispatcher
     public void OnClose(Session session, SessionCloseReason reason)
     {
         Logger.Ins.Debug("{0} closed by {1}!", session.Name, reason);
-        _dispatcher?.OnClose(session, reason);
-        _closeHandler?.Invoke(session.Id, reason);
+        // The client hears of the close even when the application's handler throws, or it would never reconnect.
+        try
+        {
+            _dispatcher?.OnClose(session, reason);
+        }
+        finally
+        {
+            _closeHandler?.Invoke(session.Id, reason);
+        }
     }
 
     public void OnOpen(Session session)

@@ -22,13 +22,13 @@ public sealed class ClientTests : IDisposable
         _log.Dispose();
     }
 
-    private Client NewClient(string host, int port, Func<string, IPAddress[]>? resolve = null, uint keepAlive = 10000)
+    private Client NewClient(string host, int port, Func<string, IPAddress[]>? resolve = null, uint keepAlive = 10000, IDispatcher? dispatcher = null)
     {
         var config = new Client.Config
         {
             Host = host,
             Port = port,
-            Dispatcher = _app,
+            Dispatcher = dispatcher ?? _app,
             ReconnectDelay = ShortDelay,
             KeepAliveInterval = keepAlive,
             KeepAliveCountDeadLine = 2,
@@ -223,5 +223,40 @@ public sealed class ClientTests : IDisposable
         Assert.Single(_log.Lines, l => l.Text == "Session:0 connected!");
         // the abandoned attempt's completion (aborted or connected) is nobody's error either
         Assert.DoesNotContain(_log.Lines, l => l.Text.StartsWith("Connection failed", StringComparison.Ordinal));
+    }
+
+    /// <summary>Records like the application's dispatcher, then throws from the open and close handlers.</summary>
+    private sealed class FaultyApplication(RecordingDispatcher inner) : IDispatcher
+    {
+        public void OnPush(Session session, byte[] data) => inner.OnPush(session, data);
+        public void OnRequest(Session session, byte[] data, Action<Result> cb) => inner.OnRequest(session, data, cb);
+        public void OnError(string msg) => inner.OnError(msg);
+
+        public void OnOpen(Session session)
+        {
+            inner.OnOpen(session);
+            throw new InvalidOperationException("application fault in OnOpen");
+        }
+
+        public void OnClose(Session session, SessionCloseReason reason)
+        {
+            inner.OnClose(session, reason);
+            throw new InvalidOperationException("application fault in OnClose");
+        }
+    }
+
+    [Fact]
+    public void ApplicationHandlersThatThrow_StopNeitherKeepAliveNorReconnect()
+    {
+        using var server = new TestServer(IPAddress.Loopback);
+        var client = NewClient("127.0.0.1", server.Port, keepAlive: ShortDelay, dispatcher: new FaultyApplication(_app));
+
+        NetworkThread.Run(client.Start);
+        var silent = server.Accept();
+
+        Assert.Equal(Wire.Message(3, 1), silent.ReadFrame());
+        Assert.Equal("close ClosedByRemotePeer", _app.WaitFor("close"));
+        server.Accept();
+        Assert.Equal("open", _app.WaitFor("open"));
     }
 }
