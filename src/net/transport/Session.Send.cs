@@ -9,18 +9,28 @@ public sealed partial class Session
     private const int SliceMaxSize = PackageMaxSize - 1;
     // The fragment byte counts down from the number of packages, so one message has at most 255.
     private const int FragmentMaxCount = byte.MaxValue;
+    private const int MessageMaxSize = FragmentMaxCount * SliceMaxSize;
 
     /// <summary>
     /// Sends a request under the next serial. <paramref name="cb"/> gets the peer's response, or at once
     /// <see cref="NetError.RequestDataIsEmpty"/> (no serial used), <see cref="NetError.SerialConflict"/>
     /// (the serial is still pending; nothing sent), or <see cref="NetError.Write"/> when the send fails.
     /// </summary>
-    /// <remarks>A serial whose send failed stays pending, so a late response for it is still delivered.</remarks>
+    /// <remarks>
+    /// A serial whose send failed stays pending, so a late response for it is still delivered. A request
+    /// over 255 fragments gets <see cref="NetError.Write"/> and uses no serial: nothing goes out, so
+    /// nothing could ever answer it.
+    /// </remarks>
     public void Request(byte[]? data, Action<Result>? cb)
     {
         if (data.IsNullOrEmpty())
         {
             cb?.Invoke(NetError.RequestDataIsEmpty);
+            return;
+        }
+        if (PatternSize + SerialSize + data!.Length > MessageMaxSize)
+        {
+            cb?.Invoke(NetError.Write);
             return;
         }
         var serial = ++_serialSeed;
@@ -123,12 +133,12 @@ public sealed partial class Session
             return;
         }
         var length = head.Length + (payload?.Length ?? 0);
-        var count = (length + SliceMaxSize - 1) / SliceMaxSize;
-        if (count > FragmentMaxCount)
+        if (length > MessageMaxSize)
         {
             CompleteSend(token, false);
             return;
         }
+        var count = (length + SliceMaxSize - 1) / SliceMaxSize;
 
         lock (_sendLock)
         {

@@ -73,6 +73,26 @@ public sealed class SessionWireTests
     }
 
     [Fact]
+    public async Task RequestOverFragmentLimit_FailsWithWrite_AndKeepsNoSerialPending()
+    {
+        using var pair = LoopbackPeer.Open(new RecordingDispatcher());
+        var refused = new TaskCompletionSource<Result>();
+        var answered = new TaskCompletionSource<Result>();
+
+        NetworkThread.Run(() =>
+        {
+            pair.Session.Request(new byte[255 * 4095 - 2], refused.SetResult); // with pattern and serial, one byte over
+            pair.Session.Request([9], answered.SetResult);
+        });
+
+        Assert.Equal((ushort)NetError.Write, (await refused.Task.WaitAsync(NetworkThread.Deadline)).Err);
+        // nothing went out for the refused request, so its serial is free and the next request takes it
+        Assert.Equal(Wire.Message(1, 1, 0, 9), pair.ReadFrame());
+        pair.Write(Wire.Message(2, 1, 0, 0, 0));
+        Assert.Equal(0, (await answered.Task.WaitAsync(NetworkThread.Deadline)).Err);
+    }
+
+    [Fact]
     public void ReceivedFragments_AreReassembled_WhateverTheChunking()
     {
         var dispatcher = new RecordingDispatcher();
