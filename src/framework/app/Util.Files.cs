@@ -63,12 +63,16 @@ public sealed partial class Util
         if (File.Exists(path)) File.Delete(path);
     }
 
-    /// <summary>Moves <paramref name="path"/> over <paramref name="newpath"/>; true also when there is nothing to move, false when a step fails.</summary>
+    /// <summary>
+    /// Moves <paramref name="path"/> over <paramref name="newpath"/>; true also when there is nothing
+    /// to move, false when a step fails. Both naming the same file leaves it as it is: removing the
+    /// target first would delete the only copy.
+    /// </summary>
     public static bool RenameFile(string path, string newpath)
     {
         try
         {
-            if (File.Exists(path))
+            if (File.Exists(path) && Path.GetFullPath(path) != Path.GetFullPath(newpath))
             {
                 RemoveFile(newpath);
                 File.Move(path, newpath);

@@ -84,6 +84,16 @@ public sealed class UtilFileTests : IDisposable
     }
 
     [Fact]
+    public void RenameFile_onto_the_same_file_keeps_it()
+    {
+        Touch("save.txt");
+
+        Assert.True(Util.RenameFile(_folder["save.txt"], _folder["./save.txt"]));
+
+        Assert.Equal("save.txt", File.ReadAllText(_folder["save.txt"]));
+    }
+
+    [Fact]
     public void RenameFile_is_true_with_nothing_to_move_and_false_when_the_move_fails()
     {
         Touch("source.txt", "folder/inside.txt");
