@@ -243,20 +243,24 @@ public sealed partial class Session
         }
     }
 
+    // A handler that fails after it replied is only logged: a second response would answer the serial twice.
     private void OnRequest(ushort serial, byte[] payload)
     {
+        var answered = false;
         try
         {
             _dispatcher.OnRequest(this, payload, result =>
             {
                 ArgumentNullException.ThrowIfNull(result);
                 Response(result.Err, serial, result.Data, null);
+                answered = true;
                 result.Callback?.Invoke(result.CallbackData);
             });
         }
         catch (Exception e)
         {
-            Response((ushort)NetError.ExceptionCatched, serial, null, null);
+            if (!answered)
+                Response((ushort)NetError.ExceptionCatched, serial, null, null);
             Logger.Ins.Exception("Pattern.Request", e);
         }
     }

@@ -205,6 +205,30 @@ public sealed class SessionWireTests
         Assert.True(SpinWait.SpinUntil(() => log.Lines.Contains(line), NetworkThread.Deadline), why);
     }
 
+    public static TheoryData<string, Action<byte[], Action<Result>>> FailuresAfterTheReply => new()
+    {
+        { "reply's follow-up raises", (_, cb) => cb(new Result(0, _ => throw new InvalidOperationException("boom"))) },
+        { "handler raises after replying", (_, cb) =>
+            {
+                cb(new Result(0));
+                throw new InvalidOperationException("boom");
+            }
+        },
+    };
+
+    [Theory, MemberData(nameof(FailuresAfterTheReply))]
+    public void Request_AnsweredThenFailing_GetsOneResponseOnly(string why, Action<byte[], Action<Result>> handler)
+    {
+        using var log = RecordingLog.Install();
+        using var pair = LoopbackPeer.Open(new RecordingDispatcher { Requests = handler });
+
+        pair.Write([.. Wire.Message(1, 7, 0, 0x61), .. Wire.Message(3, 0x2A)]); // serial 7, then a ping
+
+        Assert.Equal([0x06, 0x00, 0x01, 0x02, 0x07, 0x00, 0x00, 0x00], pair.ReadFrame());
+        Assert.True(Wire.Message(4, 0x2A).AsSpan().SequenceEqual(pair.ReadFrame()), why);
+        Assert.True(SpinWait.SpinUntil(() => log.Lines.Contains(("Exception", "Pattern.Request|boom")), NetworkThread.Deadline), why);
+    }
+
     [Fact]
     public void Ping_FromPeer_IsAnsweredWithSameSerial_AfterIgnoredAndBrokenMessages()
     {
