@@ -18,7 +18,8 @@ public sealed partial class Util
     public static void ClearChild(Transform? go, bool flag)
     {
         if (!EngineObject.Exists(go)) return;
-        for (int i = go!.ChildCount - 1; i >= 0; i--)
+        // A child's destroyed callback may destroy siblings at once: go on from the last child left.
+        for (int i = go!.ChildCount - 1; i >= 0; i = Math.Min(i, go.ChildCount) - 1)
         {
             SceneObject child = go.GetChild(i).SceneObject;
             if (flag) EngineObject.DestroyNow(child);

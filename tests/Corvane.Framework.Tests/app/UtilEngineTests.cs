@@ -36,6 +36,27 @@ public class UtilEngineTests
         Assert.Equal(0, parent.Transform.ChildCount);
     }
 
+    private sealed class DestroysAnotherWhenDestroyed : Behaviour
+    {
+        public SceneObject? Other;
+
+        protected override void OnDestroyed() => EngineObject.DestroyNow(Other);
+    }
+
+    [Fact]
+    public void ClearChild_now_goes_on_when_a_destroyed_child_destroys_a_sibling()
+    {
+        using World world = TestWorld.Create();
+        SceneObject parent = world.CreateObject("parent");
+        SceneObject[] children = [.. Enumerable.Range(0, 3).Select(i => world.CreateObject("child" + i, parent.Transform))];
+        children[2].AddComponent<DestroysAnotherWhenDestroyed>().Other = children[0];
+
+        Util.ClearChild(parent.Transform, true);
+
+        Assert.All(children, c => Assert.True(Util.UObjectDestroyed(c)));
+        Assert.Equal(0, parent.Transform.ChildCount);
+    }
+
     [Fact]
     public void ClearChild_and_the_alive_test_take_missing_objects()
     {
