@@ -25,6 +25,9 @@ public static class LuaObjects
     /// <summary>Number of live handles.</summary>
     public static int Count => s_handles.Count;
 
+    /// <summary>The handle of obj when it has one.</summary>
+    public static bool TryGetHandle(object obj, out int handle) => s_handles.TryGetValue(obj, out handle);
+
     /// <summary>The handle of obj, made when it has none yet.</summary>
     public static int Acquire(object obj)
     {

@@ -27,16 +27,21 @@ public sealed unsafe partial class LuaState
             return;
         }
         LuaState state = Of(L);
-        int handle = LuaObjects.Acquire(obj);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state._cacheRef);
-        lua_rawgeti(L, -1, handle);
-        if (lua_type(L, -1) == LUA_TUSERDATA)
+        if (LuaObjects.TryGetHandle(obj, out int cached))
         {
-            lua_remove(L, -2);
-            return;
+            lua_rawgeti(L, -1, cached);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_pop(L, 1);
         }
-        lua_pop(L, 1);
+        // The allocation may run pending __gc, among them the one of this object's previous userdata, which frees
+        // its handle; so the handle is taken only once the userdata exists.
         int* block = (int*)lua_newuserdata(L, 8);
+        int handle = LuaObjects.Acquire(obj);
         block[0] = handle;
         block[1] = LuaObjectMeta.Magic;
         LuaObjects.AddUserdata(handle);

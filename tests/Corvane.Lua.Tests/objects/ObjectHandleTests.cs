@@ -28,6 +28,7 @@ public sealed unsafe class ObjectHandleTests : IDisposable
         _lua.BeginClass(typeof(Counter), null);
         _lua.RegFunction("New", &New);
         _lua.RegFunction("Add", &Add);
+        _lua.RegFunction("Pick", &Pick);
         _lua.RegVar("Value", &GetValue, &SetValue);
         _lua.EndClass();
         _lua.BeginClass(typeof(Key), null);
@@ -47,6 +48,20 @@ public sealed unsafe class ObjectHandleTests : IDisposable
     {
         LuaState.PushObject(L, new Counter());
         return 1;
+    }
+
+    private static readonly Counter[] s_pool = Enumerable.Range(0, 4).Select(i => new Counter { Value = i }).ToArray();
+
+    // Test.Counter.Pick(i): the same C# object for the same i, so its userdata comes and goes while the object stays.
+    [UnmanagedCallersOnly]
+    private static int Pick(nint L)
+    {
+        try
+        {
+            LuaState.PushObject(L, s_pool[LuaArgs.Int(L, 1, "Counter.Pick")]);
+            return 1;
+        }
+        catch (Exception e) { return LuaFault.Report(L, "Counter.Pick", e); }
     }
 
     [UnmanagedCallersOnly]
@@ -136,6 +151,37 @@ public sealed unsafe class ObjectHandleTests : IDisposable
         _lua.Collect();
         _lua.Collect();
         Assert.Equal(before, LuaObjects.Count);
+    }
+
+    [Fact]
+    public void ObjectPushedAgainWhileItsOldUserdataAwaitsCollection_KeepsItsHandle()
+    {
+        // The collector finalizes the newest userdata first: the proxies, then 'last', then the object's old userdata.
+        // Stepping until the first proxy ran leaves the old userdata pending; after restart the next allocation, the
+        // userdata made by Pick, runs the remaining finalizers.
+        object? result = _lua.DoString("""
+            local value = function(c) return c.Value end
+            first, last = false, false
+            local function abandon()
+              Test.Counter.Pick(1)
+              getmetatable(newproxy(true)).__gc = function() last = true end
+              for i = 1, 25 do
+                local proxy = newproxy(true)
+                getmetatable(proxy).__gc = i == 25 and function() first = true end or function() end
+              end
+            end
+            abandon()
+            collectgarbage('stop')
+            while not first do collectgarbage('step', 0) end
+            if last then return 'setup: the old userdata was finalized already' end
+            collectgarbage('restart')
+            local c = Test.Counter.Pick(1)
+            collectgarbage()
+            Test.Counter.New()
+            local ok, v = pcall(value, c)
+            return v
+            """)[0];
+        Assert.Equal(1.0, result);
     }
 
     [Fact]
