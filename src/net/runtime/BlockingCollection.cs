@@ -55,8 +55,9 @@ public sealed class BlockingCollection<T>
     /// Takes the oldest item, waiting at most <paramref name="period"/> milliseconds for one to be added.
     /// </summary>
     /// <remarks>
-    /// One wait and one retry: with several consumers, or with the event left signalled by an item that a
-    /// plain <see cref="Take"/> already removed, this can give false early. Both only shorten a wait.
+    /// A wake-up that finds the queue empty (the event left signalled by an item already taken) waits
+    /// again for what is left of the period, so false always means the period passed with no item: the
+    /// loop's drain relies on that to run every job that follows soon enough.
     /// </remarks>
     public bool TryTake([MaybeNullWhen(false)] out T item, int period)
     {
@@ -64,22 +65,27 @@ public sealed class BlockingCollection<T>
         for (int i = 0; i < SpinsBeforeWait && _count == 0; i++)
             spinner.SpinOnce(sleep1Threshold: -1);
 
-        // The look and the announcement share one lock region, so an Add either is seen here or signals.
-        lock (_lock)
+        var deadline = Environment.TickCount64 + period;
+        while (true)
         {
-            if (Dequeue(out item))
-                return true;
-            _waiters++;
+            // The look and the announcement share one lock region, so an Add either is seen here or signals.
+            lock (_lock)
+            {
+                if (Dequeue(out item))
+                    return true;
+                _waiters++;
+            }
+            var wait = period == Timeout.Infinite ? Timeout.Infinite : (int)Math.Max(deadline - Environment.TickCount64, 0);
+            var signalled = _event.WaitOne(wait);
+            lock (_lock)
+            {
+                _waiters--;
+                if (Dequeue(out item))
+                    return true;
+            }
+            if (!signalled)
+                return false;
         }
-        var signalled = _event.WaitOne(period);
-        lock (_lock)
-        {
-            _waiters--;
-            if (signalled)
-                return Dequeue(out item);
-        }
-        item = default;
-        return false;
     }
 
     private bool Dequeue([MaybeNullWhen(false)] out T item)

@@ -26,6 +26,40 @@ public class BlockingCollectionTests
     }
 
     [Fact]
+    public void TryTake_WokenForAnItemAlreadyTaken_WaitsOnInsteadOfGivingFalse()
+    {
+        // Two quick adds can wake the consumer twice for the first item; the second wake-up then finds the
+        // queue empty. A long period must still end with the third item, never with false.
+        const int rounds = 20_000;
+        var queue = new BlockingCollection<int>();
+        var taken = 0;
+        var earlyFalses = 0;
+        var consumer = new Thread(() =>
+        {
+            for (var i = 0; i < rounds * 3; i++)
+            {
+                while (!queue.TryTake(out _, 15_000))
+                    earlyFalses++;
+                Interlocked.Increment(ref taken);
+            }
+        }) { IsBackground = true };
+        consumer.Start();
+
+        for (var round = 0; round < rounds; round++)
+        {
+            queue.Add(1);
+            queue.Add(2);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref taken) >= round * 3 + 2, LoopRunner.Deadline));
+            Thread.SpinWait(200);
+            queue.Add(3);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref taken) >= round * 3 + 3, LoopRunner.Deadline));
+        }
+
+        Assert.True(consumer.Join(LoopRunner.Deadline));
+        Assert.Equal(0, earlyFalses);
+    }
+
+    [Fact]
     public void TryTake_WaitingConsumer_WakesWhenAnotherThreadAdds()
     {
         var queue = new BlockingCollection<int>();
