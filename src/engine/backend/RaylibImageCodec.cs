@@ -30,6 +30,16 @@ public static class RaylibImageCodec
             error = "not a PNG or JPEG image";
             return false;
         }
+        if (!ImageHeader.TryReadSize(encoded, out int width, out int height))
+        {
+            error = "the image data is damaged";
+            return false;
+        }
+        if (!ImageHeader.IsAllowed(width, height))
+        {
+            error = $"the image declares {width}x{height} pixels, more than the {ImageHeader.MaxSidePixels}-pixel side or {ImageHeader.MaxPixels}-pixel limit";
+            return false;
+        }
         RaylibImage decoded;
         fixed (byte* data = encoded)
         fixed (byte* typeName = type)

@@ -43,7 +43,30 @@ public abstract class BackendContract
         { Encoding.ASCII.GetBytes("hello"), ".png", "not a PNG or JPEG image" }, // not an image
         { [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3], ".png", "the image data is damaged" }, // cut short
         { [1, 2, 3], ".gif", "unsupported image type '.gif', expected one of: .png, .jpg, .jpeg" },
+        // small files that declare huge pictures are refused before anything is allocated for them
+        { PngHeader(100_000, 100_000), ".png", "the image declares 100000x100000 pixels, more than the 16384-pixel side or 67108864-pixel limit" },
+        { PngHeader(16_384, 16_384), ".png", "the image declares 16384x16384 pixels, more than the 16384-pixel side or 67108864-pixel limit" },
+        { JpegFrameHeader(65_535, 2), ".jpg", "the image declares 65535x2 pixels, more than the 16384-pixel side or 67108864-pixel limit" },
     };
+
+    private static byte[] PngHeader(int width, int height)
+    {
+        var header = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(header, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20), height);
+        header[24] = 8; // bit depth
+        header[25] = 6; // RGBA
+        return header;
+    }
+
+    // Start of image, an application segment to walk past, then a baseline frame header.
+    private static byte[] JpegFrameHeader(int width, int height) =>
+    [
+        0xFF, 0xD8,
+        0xFF, 0xE0, 0x00, 0x04, 0x00, 0x00,
+        0xFF, 0xC0, 0x00, 0x11, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x03,
+    ];
 
     [Theory, MemberData(nameof(BadImages))]
     public void TryDecodeImage_BadInput_FailsWithReason(byte[] bytes, string extension, string reason) =>
