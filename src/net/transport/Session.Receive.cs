@@ -27,7 +27,9 @@ public sealed partial class Session
         }
         catch (ObjectDisposedException)
         {
-            // Closed meanwhile; the close has been reported already.
+            // Usually closed meanwhile, and then this does nothing; a socket disposed by its owner must
+            // still close the session, or it would stay open with nothing received.
+            Close(SessionCloseReason.ReadError);
         }
         catch (Exception e)
         {
@@ -111,7 +113,8 @@ public sealed partial class Session
             }
             catch (ObjectDisposedException)
             {
-                return; // closed meanwhile
+                Close(SessionCloseReason.ReadError); // nothing when closed meanwhile
+                return;
             }
             if (received == 0)
             {

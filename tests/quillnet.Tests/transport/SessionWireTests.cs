@@ -381,6 +381,20 @@ public sealed class SessionWireTests
     }
 
     [Fact]
+    public void SocketDisposedByItsOwnerDuringDispatch_ClosesWithReadError()
+    {
+        System.Net.Sockets.Socket? socket = null;
+        var dispatcher = new RecordingDispatcher { Requests = (_, _) => socket!.Dispose() };
+        using var pair = LoopbackPeer.Open(dispatcher);
+        socket = pair.Session.UnderlineSocket;
+
+        pair.Write(Wire.Message(1, 7, 0, 0x61)); // the next receive is armed on a disposed socket
+
+        Assert.Equal(SessionCloseReason.ReadError, dispatcher.NextClose());
+        Assert.Null(pair.Session.UnderlineSocket);
+    }
+
+    [Fact]
     public void PeerClosing_ClosesWithClosedByRemotePeer()
     {
         var dispatcher = new RecordingDispatcher();
