@@ -29,6 +29,7 @@ public sealed unsafe class ObjectHandleTests : IDisposable
         _lua.RegFunction("New", &New);
         _lua.RegFunction("Add", &Add);
         _lua.RegFunction("Pick", &Pick);
+        _lua.RegFunction("Handles", &Handles);
         _lua.RegVar("Value", &GetValue, &SetValue);
         _lua.EndClass();
         _lua.BeginClass(typeof(Key), null);
@@ -62,6 +63,13 @@ public sealed unsafe class ObjectHandleTests : IDisposable
             return 1;
         }
         catch (Exception e) { return LuaFault.Report(L, "Counter.Pick", e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Handles(nint L)
+    {
+        LuaNative.lua_pushnumber(L, LuaObjects.Count);
+        return 1;
     }
 
     [UnmanagedCallersOnly]
@@ -156,32 +164,44 @@ public sealed unsafe class ObjectHandleTests : IDisposable
     [Fact]
     public void ObjectPushedAgainWhileItsOldUserdataAwaitsCollection_KeepsItsHandle()
     {
-        // The collector finalizes the newest userdata first: the proxies, then 'last', then the object's old userdata.
-        // Stepping until the first proxy ran leaves the old userdata pending; after restart the next allocation, the
-        // userdata made by Pick, runs the remaining finalizers.
+        // The collector finalizes the newest userdata first: n proxies, then 'last', then the object's old userdata.
+        // Stepping until the newest proxy ran leaves the old userdata pending; for some n the next step, run by the
+        // allocation of the userdata that Pick makes once the collector restarts, reaches the old userdata's __gc.
         object? result = _lua.DoString("""
-            local value = function(c) return c.Value end
-            first, last = false, false
-            local function abandon()
-              Test.Counter.Pick(1)
+            jit.off()
+            local value, Pick = function(c) return c.Value end, Test.Counter.Pick
+            local function abandon(n)
+              Pick(1)
               getmetatable(newproxy(true)).__gc = function() last = true end
-              for i = 1, 25 do
-                local proxy = newproxy(true)
-                getmetatable(proxy).__gc = i == 25 and function() first = true end or function() end
+              for i = 1, n do
+                getmetatable(newproxy(true)).__gc = i == n and function() first = true end or function() end
               end
             end
-            abandon()
-            collectgarbage('stop')
-            while not first do collectgarbage('step', 0) end
-            if last then return 'setup: the old userdata was finalized already' end
-            collectgarbage('restart')
-            local c = Test.Counter.Pick(1)
-            collectgarbage()
-            Test.Counter.New()
-            local ok, v = pcall(value, c)
-            return v
+            local function attempt(n)
+              collectgarbage()
+              first, last = false, false
+              abandon(n)
+              collectgarbage('stop')
+              while not first do collectgarbage('step', 0) end
+              collectgarbage('restart')
+              if last then return nil end
+              local c = Pick(1)
+              collectgarbage()
+              Test.Counter.New()
+              local ok, v = pcall(value, c)
+              return v
+            end
+            local tried = 0
+            for n = 1, 100 do
+              local v = attempt(n)
+              if v ~= nil then
+                tried = tried + 1
+                if v ~= 1 then return 'read ' .. tostring(v) .. ' with ' .. n .. ' proxies' end
+              end
+            end
+            return tried
             """)[0];
-        Assert.Equal(1.0, result);
+        Assert.True(result is > 0.0, $"{result}");
     }
 
     [Fact]
