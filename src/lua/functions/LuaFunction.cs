@@ -15,101 +15,154 @@ public sealed class LuaFunction : LuaReference
     public void Call()
     {
         nint L = Begin(out int top);
-        State.CallAbove(L, top + 1, 0, 0);
-        lua_settop(L, top);
+        try
+        {
+            State.CallAbove(L, top + 1, 0, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public void Call<T1>(T1 a1)
     {
         nint L = Begin(out int top);
-        LuaMarshal.Push(L, a1);
-        State.CallAbove(L, top + 1, 1, 0);
-        lua_settop(L, top);
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            State.CallAbove(L, top + 1, 1, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
         nint L = Begin(out int top);
-        LuaMarshal.Push(L, a1);
-        LuaMarshal.Push(L, a2);
-        State.CallAbove(L, top + 1, 2, 0);
-        lua_settop(L, top);
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            State.CallAbove(L, top + 1, 2, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         nint L = Begin(out int top);
-        LuaMarshal.Push(L, a1);
-        LuaMarshal.Push(L, a2);
-        LuaMarshal.Push(L, a3);
-        State.CallAbove(L, top + 1, 3, 0);
-        lua_settop(L, top);
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            LuaMarshal.Push(L, a3);
+            State.CallAbove(L, top + 1, 3, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public TResult Invoke<TResult>()
     {
         nint L = Begin(out int top);
-        State.CallAbove(L, top + 1, 0, 1);
-        return End<TResult>(L, top);
+        try
+        {
+            State.CallAbove(L, top + 1, 0, 1);
+            return LuaMarshal.To<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public TResult Invoke<T1, TResult>(T1 a1)
     {
         nint L = Begin(out int top);
-        LuaMarshal.Push(L, a1);
-        State.CallAbove(L, top + 1, 1, 1);
-        return End<TResult>(L, top);
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            State.CallAbove(L, top + 1, 1, 1);
+            return LuaMarshal.To<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
         nint L = Begin(out int top);
-        LuaMarshal.Push(L, a1);
-        LuaMarshal.Push(L, a2);
-        State.CallAbove(L, top + 1, 2, 1);
-        return End<TResult>(L, top);
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            State.CallAbove(L, top + 1, 2, 1);
+            return LuaMarshal.To<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
         nint L = Begin(out int top);
-        LuaMarshal.Push(L, a1);
-        LuaMarshal.Push(L, a2);
-        LuaMarshal.Push(L, a3);
-        State.CallAbove(L, top + 1, 3, 1);
-        return End<TResult>(L, top);
+        try
+        {
+            LuaMarshal.Push(L, a1);
+            LuaMarshal.Push(L, a2);
+            LuaMarshal.Push(L, a3);
+            State.CallAbove(L, top + 1, 3, 1);
+            return LuaMarshal.To<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     /// <summary>Calls with any arguments and returns every result.</summary>
     public object?[] Invoke(params object?[] args)
     {
         nint L = Begin(out int top);
-        foreach (object? arg in args) LuaMarshal.PushAny(L, arg);
-        State.CallAbove(L, top + 1, args.Length, LUA_MULTRET);
-        int count = lua_gettop(L) - top - 1;
-        var results = count == 0 ? [] : new object?[count];
-        for (int i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(State, L, top + 2 + i);
-        lua_settop(L, top);
-        return results;
+        try
+        {
+            foreach (object? arg in args) LuaMarshal.PushAny(L, arg);
+            State.CallAbove(L, top + 1, args.Length, LUA_MULTRET);
+            int count = lua_gettop(L) - top - 1;
+            var results = count == 0 ? [] : new object?[count];
+            for (int i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(State, L, top + 2 + i);
+            return results;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
-    // The traceback handler goes below the function, so the call needs no stack shuffling.
+    // The traceback handler goes below the function, so the call needs no stack shuffling. Everything that can
+    // throw before the pushes is checked first; the callers cut the stack back to top whatever happens after.
     private nint Begin(out int top)
     {
         if (LuaFfiFault.InFfiCall)
             throw new InvalidOperationException("an FFI entry point cannot call into Lua; bind this member without the FFI path");
         nint L = State.Live();
+        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua value was released");
         State.ReleasePending();
         top = lua_gettop(L);
         State.PushTraceback(L);
         Push(L);
         return L;
-    }
-
-    private TResult End<TResult>(nint L, int top)
-    {
-        TResult result = LuaMarshal.To<TResult>(L, -1);
-        lua_settop(L, top);
-        return result;
     }
 }

@@ -24,11 +24,18 @@ public sealed class LuaTable : LuaReference
         set
         {
             nint L = State.Live();
-            Push(L);
-            lua_pushstring(L, key.AsSpan());
-            LuaMarshal.PushAny(L, value);
-            lua_rawset(L, -3);
-            lua_pop(L, 1);
+            int top = lua_gettop(L);
+            try
+            {
+                Push(L);
+                lua_pushstring(L, key.AsSpan());
+                LuaMarshal.PushAny(L, value);
+                lua_rawset(L, -3);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
         }
     }
 
@@ -46,10 +53,17 @@ public sealed class LuaTable : LuaReference
         set
         {
             nint L = State.Live();
-            Push(L);
-            LuaMarshal.PushAny(L, value);
-            lua_rawseti(L, -2, index);
-            lua_pop(L, 1);
+            int top = lua_gettop(L);
+            try
+            {
+                Push(L);
+                LuaMarshal.PushAny(L, value);
+                lua_rawseti(L, -2, index);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
         }
     }
 }

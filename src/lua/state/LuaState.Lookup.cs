@@ -31,10 +31,17 @@ public sealed partial class LuaState
     public void SetGlobal(string name, object? value)
     {
         nint L = Live();
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
-        lua_pushstring(L, name.AsSpan());
-        LuaMarshal.PushAny(L, value);
-        lua_rawset(L, -3);
-        lua_pop(L, 1);
+        int top = lua_gettop(L);
+        try
+        {
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+            lua_pushstring(L, name.AsSpan());
+            LuaMarshal.PushAny(L, value);
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 }

@@ -96,4 +96,21 @@ public sealed class LuaStateTests : IDisposable
         Assert.Throws<LuaException>(() => fail.Invoke<double>());
         Assert.Equal(before, LuaNative.lua_gettop(_lua.Handle));
     }
+
+    [Fact]
+    public void ResultOrArgumentThatCannotConvert_ThrowsWithoutLeavingValuesOnTheStack()
+    {
+        var text = (LuaFunction)_lua.DoString("return function() return 'text' end")[0]!;
+        var released = (LuaFunction)_lua.DoString("return function() end")[0]!;
+        released.Dispose();
+        int before = LuaNative.lua_gettop(_lua.Handle);
+        Assert.Throws<InvalidCastException>(() => text.Invoke<LuaTable>());
+        Assert.Throws<LuaArgumentException>(() => text.Invoke<System.Numerics.Vector3>());
+        Assert.Throws<ObjectDisposedException>(() => text.Invoke(1, released));
+        Assert.Throws<ObjectDisposedException>(() => _lua.SetGlobal("g", released));
+        var table = (LuaTable)_lua.DoString("return {}")[0]!;
+        Assert.Throws<ObjectDisposedException>(() => table["k"] = released);
+        Assert.Throws<ObjectDisposedException>(() => table[1] = released);
+        Assert.Equal(before, LuaNative.lua_gettop(_lua.Handle));
+    }
 }
