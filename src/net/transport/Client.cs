@@ -51,6 +51,9 @@ public sealed partial class Client
     /// <summary>Resolves names through the platform; tests replace it.</summary>
     internal Func<string, IPAddress[]> Resolve { get; init; } = Dns.GetHostAddresses;
 
+    /// <summary>Creates the socket of an attempt; tests replace it.</summary>
+    internal Func<AddressFamily, Socket> CreateSocket { get; init; } = SocketExt.CreateTcpSocket;
+
     private IPAddress? Address { get; set; }
 
     private IPEndPoint? EndPoint { get; set; }
@@ -74,10 +77,24 @@ public sealed partial class Client
         if (string.IsNullOrEmpty(Host) || Port == 0)
             throw new InvalidOperationException("Address must be setted before start!");
 
+        Socket socket;
+        try
+        {
+            socket = CreateSocket(Address!.AddressFamily);
+        }
+        catch (SocketException e)
+        {
+            // Out of descriptors, or the family is not supported here: an error like a failed connect,
+            // so a reconnecting client goes on trying instead of dying inside its timer.
+            var message = $"Connection failed, detail {e.Message} : {e.StackTrace}";
+            var attempt = _attempt;
+            Loop.Ins.Perform(() => OnError(message, attempt));
+            return;
+        }
         var connectEvent = new SocketAsyncEventArgs();
         connectEvent.Completed += OnConnectCompleted;
         _connectEvent = connectEvent;
-        _underlineSocket = SocketExt.CreateTcpSocket(Address!.AddressFamily);
+        _underlineSocket = socket;
         // Cleared before connecting: a first start off the loop may see its session open and close on the
         // network thread before Connect returns, and that close must find the client running.
         _stopped = false;

@@ -111,6 +111,27 @@ public sealed class ClientTests : IDisposable
     }
 
     [Fact]
+    public void SocketCreationFailing_ReportsError_AndReconnectGoesOn()
+    {
+        var failures = 0;
+        var client = new Client(new Client.Config { Host = "127.0.0.1", Port = 1234, Dispatcher = _app, ReconnectDelay = ShortDelay })
+        {
+            CreateSocket = _ =>
+            {
+                Interlocked.Increment(ref failures);
+                throw new SocketException((int)SocketError.TooManyOpenSockets);
+            },
+        };
+        _clients.Add(client);
+
+        NetworkThread.Run(client.Start);
+
+        for (var attempt = 0; attempt < 3; attempt++)
+            Assert.StartsWith("error Connection failed, detail ", _app.WaitFor("error"));
+        Assert.True(Volatile.Read(ref failures) >= 3);
+    }
+
+    [Fact]
     public void RefusedConnect_ReportsSocketError_AndRetries()
     {
         int port;
