@@ -66,7 +66,12 @@ public static unsafe class LuaMarshal
             case bool b: lua_pushboolean(L, b ? 1 : 0); break;
             case byte[] bytes: lua_pushbytes(L, bytes); break;
             case LuaByteBuffer buffer: lua_pushbytes(L, buffer.Span); break;
-            case LuaReference reference: reference.Push(L); break;
+            case LuaReference reference:
+                // A reference is a registry slot number, which means something else in another state.
+                if (reference.State != LuaState.Of(L))
+                    throw new InvalidOperationException("a Lua value of one state cannot be passed to another");
+                reference.Push(L);
+                break;
             case Enum e: lua_pushnumber(L, Convert.ToDouble(e)); break;
             case IConvertible c when c.GetTypeCode() is >= TypeCode.SByte and <= TypeCode.Decimal:
                 lua_pushnumber(L, c.ToDouble(null));

@@ -113,4 +113,17 @@ public sealed class LuaStateTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => table[1] = released);
         Assert.Equal(before, LuaNative.lua_gettop(_lua.Handle));
     }
+
+    [Fact]
+    public void ReferenceFromAnotherState_IsRefusedInsteadOfReadingThisStatesRegistry()
+    {
+        using var other = new LuaState();
+        var foreign = (LuaFunction)other.DoString("return function() return 'other' end")[0]!;
+        int before = LuaNative.lua_gettop(_lua.Handle);
+        Assert.Throws<InvalidOperationException>(() => _lua.SetGlobal("f", foreign));
+        var same = (LuaFunction)_lua.DoString("return function(g) return g end")[0]!;
+        Assert.Throws<InvalidOperationException>(() => same.Invoke(foreign));
+        Assert.Equal(before, LuaNative.lua_gettop(_lua.Handle));
+        Assert.Null(_lua.DoString("return f")[0]);
+    }
 }
