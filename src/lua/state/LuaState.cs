@@ -19,6 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _pendingCount;
     private GCHandle _self;
     private int _tracebackRef;
+    private int _collectRef;
 
     public LuaState(LuaFileLoader? loader = null)
     {
@@ -33,6 +34,8 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaValueTypes.EnsureBuiltIns();
             luaL_openlibs(Handle);
             _tracebackRef = LoadTraceback();
+            lua_getglobal(Handle, "collectgarbage");
+            _collectRef = luaL_ref(Handle, LUA_REGISTRYINDEX);
             OpenNativeModules();
             OpenRuntime();
             InstallSearcher();
@@ -111,8 +114,17 @@ public sealed unsafe partial class LuaState : IDisposable
         return PopResults(L, top)[0];
     }
 
-    /// <summary>Full garbage collection of the Lua heap (runs pending __gc, which releases handles).</summary>
-    public void Collect() => lua_gc(Live(), LUA_GCCOLLECT, 0);
+    /// <summary>
+    /// Full garbage collection of the Lua heap (runs pending __gc, which releases handles). A script's __gc that fails
+    /// comes out as a <see cref="LuaException"/>; the collection runs as a protected call so that error cannot unwind
+    /// through this frame.
+    /// </summary>
+    public void Collect()
+    {
+        nint L = Live();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _collectRef);
+        Call(L, 0, 0);
+    }
 
     public void Dispose()
     {

@@ -126,4 +126,13 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(before, LuaNative.lua_gettop(_lua.Handle));
         Assert.Null(_lua.DoString("return f")[0]);
     }
+
+    [Fact]
+    public void FailingFinalizerDuringCollect_IsALuaExceptionNotACrash()
+    {
+        _lua.DoString("(function() getmetatable(newproxy(true)).__gc = function() error('finalizer failed') end end)()");
+        var error = Assert.Throws<LuaException>(() => _lua.Collect());
+        Assert.Contains("finalizer failed", error.Message);
+        Assert.Equal(2.0, _lua.DoString("return 1 + 1")[0]);
+    }
 }
