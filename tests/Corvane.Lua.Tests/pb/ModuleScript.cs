@@ -7,7 +7,8 @@ namespace Corvane.Lua.Tests.pb;
 
 /// <summary>
 /// A raw Lua state with struct and pb registered, and the compiled test descriptor sets loaded into pb. Scripts get
-/// the global hex(s) = pb.tohex(s) and DESCRIPTORS, the folder of the ".pb" files.
+/// the globals hex(s) = pb.tohex(s), join(...) (all values as text, separated by blanks), same(a, b) (deep
+/// equality) and DESCRIPTORS, the folder of the ".pb" files.
 /// </summary>
 public sealed class ModuleScript : IDisposable
 {
@@ -17,6 +18,11 @@ public sealed class ModuleScript : IDisposable
         pb = require "pb"
         hex = pb.tohex
         DESCRIPTORS = ...
+        function join(...)
+          local out = {}
+          for i = 1, select("#", ...) do out[i] = tostring((select(i, ...))) end
+          return table.concat(out, " ")
+        end
         function same(a, b)
           if type(a) ~= type(b) then return false end
           if type(a) ~= "table" then return a == b end

@@ -37,20 +37,13 @@ public sealed class PbCompanionTests : IDisposable
         { "pb.unpack(pb.fromhex('01 02 03'), 'v@*v+v', 3, -2)", "1 2 3 2" },   // position, absolute and relative moves
         { "pb.unpack(pb.fromhex('01 00 00 00 FF FF FF FF'), 'xy')", "1 -1" },
         { "pb.unpack(pb.fromhex('01 00'), 'bb')", "true false" },
-        { "pb.unpack(pb.fromhex('AC'), 'v')", "error: script:6: invalid data for format 'v' at offset 1" }, // truncated varint
-        { "pb.unpack('', 'Q')", "error: script:6: bad argument #2 to 'unpack' (invalid format 'Q')" },
+        { "pb.unpack(pb.fromhex('AC'), 'v')", "error: script:1: invalid data for format 'v' at offset 1" }, // truncated varint
+        { "pb.unpack('', 'Q')", "error: script:1: bad argument #2 to 'unpack' (invalid format 'Q')" },
     };
 
     [Theory, MemberData(nameof(Unpacked))]
     public void Unpack_Formats_ReadValues(string call, string expected) =>
-        Assert.Equal(expected, _lua.Run($$"""
-            local function join(...)
-              local out = {}
-              for i = 1, select("#", ...) do out[i] = tostring((select(i, ...))) end
-              return table.concat(out, " ")
-            end
-            return join({{call}})
-            """));
+        Assert.Equal(expected, _lua.Run($"return join({call})"));
 
     [Fact]
     public void Buffer_BuildsMessageDecodedByPb() =>

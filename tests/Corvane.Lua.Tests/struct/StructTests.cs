@@ -58,14 +58,7 @@ public sealed class StructTests : IDisposable
 
     [Theory, MemberData(nameof(Unpacked))]
     public void Unpack_Formats_ReadValues(string call, string expected) =>
-        Assert.Equal(expected, _lua.Run($$"""
-            local function join(...)
-              local out = {}
-              for i = 1, select("#", ...) do out[i] = tostring((select(i, ...))) end
-              return table.concat(out, " ")
-            end
-            return join({{call}})
-            """));
+        Assert.Equal(expected, _lua.Run($"return join({call})"));
 
     public static TheoryData<string, string> Sizes => new()
     {
