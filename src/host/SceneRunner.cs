@@ -23,7 +23,14 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         var scene = options.Scene ?? FirstScene();
         if (scene is null)
             return Fail($"the package folder '{options.PackageFolder}' has no {SceneExtension} file");
-        Directory.CreateDirectory(options.DataFolder);
+        try
+        {
+            Directory.CreateDirectory(options.DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot create the data folder '{options.DataFolder}': {e.Message}");
+        }
 
         using var backend = OpenBackend(out var error);
         if (backend is null)

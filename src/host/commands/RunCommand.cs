@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Corvane.Host;
 
@@ -8,17 +9,23 @@ internal static class RunCommand
     public static Command Create()
     {
         var headless = new Option<bool>("--headless") { Description = "Run with no window: time advances one frame of the target rate per frame, without waiting" };
-        var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Stop after N frames",
+            // Parsed here, so a value that is no count is a usage error rather than an exception from the validator.
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= 1)
+                    return count;
+                result.AddError($"--frames must be a whole number from 1 to {int.MaxValue}, got '{text}'");
+                return null;
+            },
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to FILE as PNG (needs --frames)", HelpName = "FILE" };
         var package = new Option<string?>("--package") { Description = "The package folder (default: the demo beside the executable)", HelpName = "DIR" };
         var data = new Option<string?>("--data") { Description = "The writable data folder (default: $XDG_DATA_HOME/Corvane/<package name>)", HelpName = "DIR" };
         var scene = new Argument<string?>("SCENE") { Description = "The scene to open (default: the package's first scene)", Arity = ArgumentArity.ZeroOrOne };
-
-        frames.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is < 1)
-                result.AddError("--frames must be 1 or more");
-        });
 
         var command = new Command("run", "Open the window and play a scene") { headless, frames, screenshot, package, data, scene };
         command.Validators.Add(result =>
