@@ -20,10 +20,12 @@ end
 rt.fault = ffi.cast('int32_t*', faultflag)
 rt.raisefault = raisefault
 
+local rawgetmetatable = debug.getmetatable
+
 local function typename(v)
   local t = type(v)
   if t == 'userdata' then
-    local mt = getmetatable(v)
+    local mt = rawgetmetatable(v)
     if type(mt) == 'table' and rawget(mt, '__name') then return rawget(mt, '__name') end
   end
   return t
@@ -118,6 +120,83 @@ function rt.class(name, base)
   })
   classes[mt] = info
   return info
+end
+
+-- Finalizers set by scripts. LuaJIT raises a failing __gc out of whatever allocation ran the collector, and that
+-- may be a C# call into Lua outside any pcall; so every finalizer a script sets runs under pcall and its error goes
+-- to io.stderr (read at report time, so a script may point it at its own log). Scripts reach userdata metatables
+-- only through views that wrap a __gc on assignment; our object metatables keep their own __gc.
+local pcall, io = pcall, io
+-- Weak both ways: a strong value would keep a metatable or a script's function, and what it holds, alive for as
+-- long as the entry stays.
+local original = setmetatable({}, { __mode = 'kv' })  -- protected finalizer -> the script's function
+
+local function report(e)
+  io.stderr:write('error in __gc: ', tostring(e), '\n')
+end
+
+local function protect(f)
+  if f == nil or original[f] ~= nil then return f end
+  local function finalize(u)
+    local ok, e = pcall(f, u)
+    if not ok then pcall(report, e) end
+  end
+  original[finalize] = f
+  return finalize
+end
+
+local views = setmetatable({}, { __mode = 'kv' })     -- real metatable -> the view scripts see
+local real = setmetatable({}, { __mode = 'kv' })      -- view -> real metatable
+
+local function view(mt)
+  local v = views[mt]
+  if v ~= nil then return v end
+  v = setmetatable({}, {
+    __index = function(_, k)
+      local value = mt[k]
+      if k == '__gc' then return original[value] or value end
+      return value
+    end,
+    __newindex = function(_, k, value)
+      if k == '__gc' then
+        local info = classes[mt]
+        if info ~= nil then error('__gc of ' .. info.name .. ' cannot be replaced', 2) end
+        value = protect(value)
+      end
+      mt[k] = value
+    end,
+  })
+  views[mt], real[v] = v, mt
+  return v
+end
+
+-- getmetatable as before, except that a userdata's own metatable comes back as its view.
+local function visible(getter)
+  return function(x)
+    local mt = getter(x)
+    if type(x) == 'userdata' and mt ~= nil and mt == rawgetmetatable(x) then return view(mt) end
+    return mt
+  end
+end
+getmetatable = visible(getmetatable)
+debug.getmetatable = visible(rawgetmetatable)
+
+local rawsetmetatable = debug.setmetatable
+function debug.setmetatable(x, mt)
+  if type(x) == 'userdata' then
+    local info = classes[rawgetmetatable(x)]
+    if info ~= nil then error('the metatable of ' .. info.name .. ' cannot be replaced', 2) end
+    mt = real[mt] or mt
+    if type(mt) == 'table' and classes[mt] == nil then rawset(mt, '__gc', protect(rawget(mt, '__gc'))) end
+  end
+  return rawsetmetatable(x, mt)
+end
+
+local ffigc, metatype = ffi.gc, ffi.metatype
+function ffi.gc(cdata, f) return ffigc(cdata, protect(f)) end
+function ffi.metatype(ct, mt)
+  if type(mt) == 'table' then rawset(mt, '__gc', protect(rawget(mt, '__gc'))) end
+  return metatype(ct, mt)
 end
 
 -- Value types: plain tables with a metatable, converted field by field at the boundary.

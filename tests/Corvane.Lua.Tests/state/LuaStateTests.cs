@@ -128,11 +128,12 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
-    public void FailingFinalizerDuringCollect_IsALuaExceptionNotACrash()
+    public void FailingFinalizerDuringCollect_IsReportedNotRaised()
     {
+        _lua.DoString("reported = '' io.stderr = { write = function(_, ...) reported = reported .. table.concat({ ... }) end }");
         _lua.DoString("(function() getmetatable(newproxy(true)).__gc = function() error('finalizer failed') end end)()");
-        var error = Assert.Throws<LuaException>(() => _lua.Collect());
-        Assert.Contains("finalizer failed", error.Message);
+        _lua.Collect();
+        Assert.Contains("finalizer failed", (string)_lua.DoString("return reported")[0]!);
         Assert.Equal(2.0, _lua.DoString("return 1 + 1")[0]);
     }
 }
