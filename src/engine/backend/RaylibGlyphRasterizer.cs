@@ -1,5 +1,6 @@
 // PLATFORM: any; CPU only (the font rasteriser inside raylib), so it serves the window and the headless backend.
-// LIMITATIONS: .ttf and .otf files only (no .ttc collections); a character missing from the font comes out
+// LIMITATIONS: .ttf and .otf files only (no .ttc collections); a file whose tables do not fit its
+//   length is refused before the native reader sees it (that reader trusts offsets); a character missing from the font comes out
 //   as the font's missing-glyph shape; no hinting, no kerning.
 // CONFIGURATION: none.
 // DEPENDENCIES: Raylib-cs (LoadFontData, UnloadFontData).
@@ -28,6 +29,8 @@ public sealed class RaylibGlyphRasterizer : IGlyphRasterizer
             error = "the font file is empty";
             return false;
         }
+        if (!FontTables.TryValidate(fontFile, out error))
+            return false;
         var codepoints = stackalloc int[1] { codepoint };
         GlyphInfo* glyphs;
         fixed (byte* data = fontFile)
