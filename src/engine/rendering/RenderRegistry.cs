@@ -20,7 +20,7 @@ internal sealed class RenderRegistry
 
     public static RenderRegistry Of(World world) => s_byWorld.GetValue(world, static _ => new RenderRegistry());
 
-    public static void Place<T>(List<T> list, T item, Func<T, float> key)
+    public static void Place<T>(List<T> list, T item, Func<T, double> key)
     {
         list.Remove(item);
         var at = list.Count;

@@ -12,6 +12,8 @@ public sealed class SceneRendererTests
         { 0, 1, 0 },   // the higher order draws over: green
         { 1, 0, 255 }, // red on top
         { 0, 0, 0 },   // a tie keeps the order they turned on in: green came later
+        { 16_777_217, 16_777_216, 255 }, // orders a float cannot tell apart still compare exactly
+        { int.MinValue, int.MinValue + 1, 0 },
     };
 
     [Theory, MemberData(nameof(SortingOrders))]
