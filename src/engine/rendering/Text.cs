@@ -10,10 +10,16 @@ public sealed class Text : Graphic
     public const int MaxFontSize = 1024;
 
     private int _fontSize = 14;
+    private string _content = "";
 
     public Font? Font { get; set; }
 
-    public string Content { get; set; } = "";
+    /// <summary>The text shown; null (what a scene file's null sets) is taken as empty.</summary>
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? "";
+    }
 
     /// <summary>Line height in pixels, 1 to <see cref="MaxFontSize"/>. The default is 14.</summary>
     public int FontSize

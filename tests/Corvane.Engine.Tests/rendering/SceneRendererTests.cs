@@ -105,6 +105,22 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void Render_TextContentSetToNull_DrawsTheRestOfTheFrameInsteadOfThrowing()
+    {
+        using var scene = new HeadlessScene();
+        scene.AddSprite(Red, Vector2.Zero, 2);
+        var canvas = scene.World.CreateUiObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var label = scene.World.CreateUiObject("label", canvas.Transform).AddComponent<Text>();
+        label.Font = new Font("latin", TestFonts.Latin.Value.FileData);
+        // What a scene file's "Content": null does, through the loader's reflection.
+        typeof(Text).GetProperty(nameof(Text.Content))!.SetValue(label, null);
+
+        Assert.Equal(Red, HeadlessScene.At(scene.Frame(), 50, 50));
+        Assert.Equal("", label.Content);
+    }
+
+    [Fact]
     public void Render_CanvasChildren_DrawOverParentsAndEarlierSiblings()
     {
         using var scene = new HeadlessScene();
