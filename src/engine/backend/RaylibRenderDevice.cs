@@ -34,7 +34,12 @@ public sealed class RaylibRenderDevice : IRenderDevice
             Rlgl.UpdateTexture((uint)texture, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, data);
     }
 
-    public void DestroyTexture(int texture) => Rlgl.UnloadTexture((uint)texture);
+    public void DestroyTexture(int texture)
+    {
+        // Queued quads are drawn only when the batch is flushed; any of this texture must land first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.UnloadTexture((uint)texture);
+    }
 
     public void Clear(Color32 colour)
     {

@@ -41,6 +41,35 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
     }
 
     [Fact]
+    public void DestroyTexture_AfterQuadsOfItWereQueued_TheyStillDrawWithIt()
+    {
+        // What a glyph page that grows mid-frame does to the text queued before the growth.
+        var centre = window.Run(() =>
+        {
+            _ = window.Backend;
+            var device = new RaylibRenderDevice();
+            var side = Math.Min(device.ScreenWidth, device.ScreenHeight);
+            Raylib.BeginDrawing();
+            device.Clear(Color32.Black);
+            var texture = device.CreateTexture(1, 1, [255, 0, 0, 255]);
+            device.DrawQuads(texture, [new SpriteQuad
+            {
+                Texture = texture,
+                TopLeft = Vector2.Zero, TopRight = new(side, 0), BottomRight = new(side, side), BottomLeft = new(0, side),
+                U1 = 1, V1 = 1, Tint = Color32.White,
+            }]);
+            device.DestroyTexture(texture);
+            var screen = new byte[device.ScreenWidth * device.ScreenHeight * 4];
+            device.ReadScreen(screen);
+            Raylib.EndDrawing();
+            var i = (side / 2 * device.ScreenWidth + side / 2) * 4;
+            return (screen[i], screen[i + 1], screen[i + 2]);
+        });
+
+        Assert.Equal(((byte)255, (byte)0, (byte)0), centre);
+    }
+
+    [Fact]
     public void BeginFrame_MouseInTheWindow_IsReportedFromTheBottomLeft()
     {
         var (position, height) = window.Run(() =>
