@@ -16,6 +16,7 @@ public interface IRenderDevice
     /// <summary>Replaces a rectangle of a texture's pixels.</summary>
     void UpdateTexture(int texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
 
+    /// <summary>Frees a texture; quads already drawn with it this frame still show it.</summary>
     void DestroyTexture(int texture);
 
     /// <summary>Fills the whole screen with <paramref name="colour"/>.</summary>
