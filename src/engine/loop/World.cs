@@ -32,8 +32,8 @@ namespace Corvane.Engine;
 public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? t_current;
-    // The world created last: what other threads (network, workers) reach through Current.
-    private static volatile World? s_latest;
+    // Live worlds, oldest first: the newest is what other threads (network, workers) reach through Current.
+    private static readonly List<World> s_live = new();
 
     private readonly List<Behaviour> _firstFrameQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -61,14 +61,23 @@ public sealed class World : IDisposable
         Screen.Width = backend.ScreenWidth;
         Screen.Height = backend.ScreenHeight;
         t_current = this;
-        s_latest = this;
+        lock (s_live) s_live.Add(this);
     }
 
     /// <summary>
-    /// The world last created or stepped on this thread; on a thread that runs no world, the world
-    /// created last in the process, so that services such as logging work from any thread.
+    /// The world last created or stepped on this thread; on a thread that runs no world, the newest
+    /// world of the process that is not disposed, so that services such as logging work from any thread.
     /// </summary>
-    public static World Current => t_current ?? s_latest ?? throw new InvalidOperationException("No world runs in this process.");
+    public static World Current => TryGetCurrent(out var world) ? world : throw new InvalidOperationException("No world runs in this process.");
+
+    /// <summary>The same as <see cref="Current"/>; false instead of throwing when no world runs.</summary>
+    public static bool TryGetCurrent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out World? world)
+    {
+        world = t_current;
+        if (world is not null) return true;
+        lock (s_live) world = s_live.Count > 0 ? s_live[^1] : null;
+        return world is not null;
+    }
 
     public IBackend Backend { get; }
     public Application Application { get; }
@@ -315,6 +324,6 @@ public sealed class World : IDisposable
         foreach (var bundle in Bundles.OpenBundles.ToArray()) bundle.Unload(unloadLoadedObjects: true);
         Preferences.Save();
         if (t_current == this) t_current = null;
-        if (s_latest == this) s_latest = null;
+        lock (s_live) s_live.Remove(this);
     }
 }

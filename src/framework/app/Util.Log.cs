@@ -25,7 +25,8 @@ public sealed partial class Util
 
     private static void Write(LogSeverity severity, string level, string text)
     {
-        if (!hasLog) return;
-        World.Current.Application.Log(severity, TickStamp() + level + text);
+        // With no world there is no log to write to; a line must never fail its caller.
+        if (!hasLog || !World.TryGetCurrent(out var world)) return;
+        world.Application.Log(severity, TickStamp() + level + text);
     }
 }

@@ -15,6 +15,22 @@ public sealed class ServiceTests : IDisposable
     });
 
     [Fact]
+    public void Current_OnAThreadWithoutAWorld_IsAWorldStillRunning_AfterANewerOneWasDisposed()
+    {
+        var newer = Reopen();
+        newer.Dispose(); // other threads must still reach a running world, never none or this one
+
+        World? seen = null;
+        var worker = new Thread(() => World.TryGetCurrent(out seen));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.NotNull(seen);
+        Assert.NotSame(newer, seen);
+        Assert.Same(_f.World, World.Current); // this thread keeps its own
+    }
+
+    [Fact]
     public void Preferences_SurviveARestart_AndKeepTheirKind()
     {
         var prefs = _f.World.Preferences;

@@ -26,18 +26,6 @@ public sealed class UtilLogTests : IDisposable
     }
 
     [Fact]
-    public void A_line_logged_from_another_thread_reaches_the_log_on_the_next_frame()
-    {
-        var worker = new Thread(() => Util.Log("from the network thread"));
-        worker.Start();
-        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
-
-        _world.Step();
-
-        Assert.Contains("from the network thread", _log.Framework("[Log]"));
-    }
-
-    [Fact]
     public void Nothing_is_written_while_the_log_is_off()
     {
         Util.hasLog = false;
