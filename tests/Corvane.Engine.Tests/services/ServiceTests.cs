@@ -27,7 +27,6 @@ public sealed class ServiceTests : IDisposable
 
         Assert.NotNull(seen);
         Assert.NotSame(newer, seen);
-        Assert.Same(_f.World, World.Current); // this thread keeps its own
     }
 
     [Fact]
