@@ -69,9 +69,7 @@ public sealed partial class Client
         Stop();
         if (!ParseAddress())
         {
-            var message = $"Parse address {Host}:{Port} failed.";
-            var attempt = _attempt;
-            Loop.Ins.Perform(() => OnError(message, attempt));
+            PostError($"Parse address {Host}:{Port} failed.");
             return;
         }
         if (string.IsNullOrEmpty(Host) || Port == 0)
@@ -86,9 +84,7 @@ public sealed partial class Client
         {
             // Out of descriptors, or the family is not supported here: an error like a failed connect,
             // so a reconnecting client goes on trying instead of dying inside its timer.
-            var message = $"Connection failed, detail {e.Message} : {e.StackTrace}";
-            var attempt = _attempt;
-            Loop.Ins.Perform(() => OnError(message, attempt));
+            PostConnectFailure(e);
             return;
         }
         var connectEvent = new SocketAsyncEventArgs();
@@ -167,9 +163,7 @@ public sealed partial class Client
         catch (Exception e)
         {
             socket.Close();
-            var message = $"Connection failed, detail {e.Message} : {e.StackTrace}";
-            var attempt = _attempt;
-            Loop.Ins.Perform(() => OnError(message, attempt));
+            PostConnectFailure(e);
         }
     }
 
@@ -220,6 +214,15 @@ public sealed partial class Client
         }
         if (session.ElapsedSinceLastResponse > KeepAliveInterval)
             session.Ping(null);
+    }
+
+    private void PostConnectFailure(Exception e) => PostError($"Connection failed, detail {e.Message} : {e.StackTrace}");
+
+    // Reported from the network loop, tagged with the attempt it belongs to.
+    private void PostError(string message)
+    {
+        var attempt = _attempt;
+        Loop.Ins.Perform(() => OnError(message, attempt));
     }
 
     private void ScheduleReconnect() => _scheduler.Invoke(_reconnectAction, ReconnectDelay);
