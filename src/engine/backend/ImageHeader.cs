@@ -18,8 +18,7 @@ internal static class ImageHeader
     public static bool TryReadSize(ReadOnlySpan<byte> file, out int width, out int height)
     {
         width = height = 0;
-        if (file.Length >= 24 && file[..4].SequenceEqual((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])
-            && file.Slice(12, 4).SequenceEqual("IHDR"u8))
+        if (IsPng(file) && file.Length >= 24 && file.Slice(12, 4).SequenceEqual("IHDR"u8))
         {
             uint w = BinaryPrimitives.ReadUInt32BigEndian(file[16..]);
             uint h = BinaryPrimitives.ReadUInt32BigEndian(file[20..]);
@@ -30,6 +29,10 @@ internal static class ImageHeader
         return TryReadJpegSize(file, out width, out height);
     }
 
+    public static bool IsPng(ReadOnlySpan<byte> file) => file.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']);
+
+    public static bool IsJpeg(ReadOnlySpan<byte> file) => file.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+
     /// <summary>True when a picture of this size may be decoded.</summary>
     public static bool IsAllowed(int width, int height) =>
         width > 0 && height > 0 && width <= MaxSidePixels && height <= MaxSidePixels && (long)width * height <= MaxPixels;
@@ -38,7 +41,7 @@ internal static class ImageHeader
     private static bool TryReadJpegSize(ReadOnlySpan<byte> file, out int width, out int height)
     {
         width = height = 0;
-        if (file.Length < 4 || file[0] != 0xFF || file[1] != 0xD8) return false;
+        if (!IsJpeg(file)) return false;
         int at = 2;
         while (at + 4 <= file.Length)
         {

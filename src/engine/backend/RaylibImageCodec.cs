@@ -89,9 +89,9 @@ public static class RaylibImageCodec
     // The file's own signature decides the decoder; raylib picks it by extension text.
     private static byte[]? DetectType(ReadOnlySpan<byte> file)
     {
-        if (file.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']))
+        if (ImageHeader.IsPng(file))
             return ".png\0"u8.ToArray();
-        if (file.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]))
+        if (ImageHeader.IsJpeg(file))
             return ".jpg\0"u8.ToArray();
         return null;
     }
