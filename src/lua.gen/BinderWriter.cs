@@ -18,26 +18,26 @@ internal static class BinderWriter
         sb.AppendLine("    {");
         sb.AppendLine("        static LuaBinder()");
         sb.AppendLine("        {");
-        foreach (DelegateModel d in delegates.Where(d => d.IsSupported))
+        foreach (var d in delegates.Where(d => d.IsSupported))
             sb.AppendLine($"            {CodeText.Lua}LuaDelegates.Register<{d.FullName}>(f => {d.Lambda()});");
         sb.AppendLine("        }");
         sb.AppendLine();
         sb.AppendLine("        /// <summary>Registers the bound classes, then the delegate constructors.</summary>");
         sb.AppendLine($"        public static void Bind({CodeText.Lua}LuaState state)");
         sb.AppendLine("        {");
-        foreach (ClassModel model in classes) sb.AppendLine($"            {model.WrapName}.Register(state);");
-        foreach (DelegateModel d in delegates.Where(d => d.Declared && d.IsSupported))
+        foreach (var model in classes) sb.AppendLine($"            {model.WrapName}.Register(state);");
+        foreach (var d in delegates.Where(d => d.Declared && d.IsSupported))
         {
-            IReadOnlyList<string> path = ClassModel.ModulePathOf(d.Type);
+            var path = ClassModel.ModulePathOf(d.Type);
             if (path.Count == 0) sb.AppendLine("            state.BeginModule(null);");
-            foreach (string part in path) sb.AppendLine($"            state.BeginModule({CodeText.Literal(part)});");
+            foreach (var part in path) sb.AppendLine($"            state.BeginModule({CodeText.Literal(part)});");
             sb.AppendLine($"            state.RegFunction({CodeText.Literal(d.Type.Name)}, &New_{d.Id});");
-            for (int i = 0; i < System.Math.Max(1, path.Count); i++) sb.AppendLine("            state.EndModule();");
+            for (var i = 0; i < System.Math.Max(1, path.Count); i++) sb.AppendLine("            state.EndModule();");
         }
         sb.AppendLine("        }");
-        foreach (DelegateModel d in delegates.Where(d => d.Declared && d.IsSupported))
+        foreach (var d in delegates.Where(d => d.Declared && d.IsSupported))
         {
-            string member = CodeText.Literal(d.Type.Name);
+            var member = CodeText.Literal(d.Type.Name);
             sb.AppendLine();
             sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
             sb.AppendLine($"        private static int New_{d.Id}(nint L)");

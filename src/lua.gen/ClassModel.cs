@@ -32,10 +32,10 @@ internal sealed class ClassModel
     public static string WrapNameOf(INamedTypeSymbol type)
     {
         var parts = new List<string>();
-        for (INamespaceSymbol? ns = type.ContainingNamespace; ns is { IsGlobalNamespace: false }; ns = ns.ContainingNamespace)
+        for (var ns = type.ContainingNamespace; ns is { IsGlobalNamespace: false }; ns = ns.ContainingNamespace)
             parts.Insert(0, ns.Name);
         var names = new List<string>();
-        for (INamedTypeSymbol? t = type; t != null; t = t.ContainingType) names.Insert(0, t.Name);
+        for (var t = type; t != null; t = t.ContainingType) names.Insert(0, t.Name);
         return "ZEBFrame_" + string.Concat(parts.Select(p => p + "_")) + string.Join("_", names) + "Wrap";
     }
 
@@ -43,10 +43,10 @@ internal sealed class ClassModel
     public static IReadOnlyList<string> ModulePathOf(INamedTypeSymbol type)
     {
         var path = new List<string>();
-        for (INamespaceSymbol? ns = type.ContainingNamespace; ns is { IsGlobalNamespace: false }; ns = ns.ContainingNamespace)
+        for (var ns = type.ContainingNamespace; ns is { IsGlobalNamespace: false }; ns = ns.ContainingNamespace)
             path.Insert(0, ns.Name);
         var outer = new List<string>();
-        for (INamedTypeSymbol? t = type.ContainingType; t != null; t = t.ContainingType) outer.Insert(0, t.Name);
+        for (var t = type.ContainingType; t != null; t = t.ContainingType) outer.Insert(0, t.Name);
         path.AddRange(outer);
         return path;
     }
@@ -54,7 +54,7 @@ internal sealed class ClassModel
     public static ClassModel Build(INamedTypeSymbol type, ICollection<INamedTypeSymbol> bound, bool ffi)
     {
         INamedTypeSymbol? boundBase = null;
-        for (INamedTypeSymbol? t = type.BaseType; t != null; t = t.BaseType)
+        for (var t = type.BaseType; t != null; t = t.BaseType)
         {
             if (bound.Contains(t, SymbolEqualityComparer.Default))
             {
@@ -70,7 +70,7 @@ internal sealed class ClassModel
 
     private void AddEnumValues()
     {
-        foreach (IFieldSymbol field in Type.GetMembers().OfType<IFieldSymbol>())
+        foreach (var field in Type.GetMembers().OfType<IFieldSymbol>())
         {
             if (field.HasConstantValue)
                 Constants.Add(new KeyValuePair<string, string>(field.Name, Number(field.ConstantValue)));
@@ -80,10 +80,10 @@ internal sealed class ClassModel
     private void AddMembers()
     {
         var seen = new HashSet<string>();
-        for (INamedTypeSymbol? t = Type; t != null && t.SpecialType != SpecialType.System_Object; t = t.BaseType)
+        for (var t = Type; t != null && t.SpecialType != SpecialType.System_Object; t = t.BaseType)
         {
             if (!SymbolEqualityComparer.Default.Equals(t, Type) && SymbolEqualityComparer.Default.Equals(t, BoundBase)) break;
-            foreach (ISymbol member in t.GetMembers())
+            foreach (var member in t.GetMembers())
             {
                 if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared && member is not IMethodSymbol { MethodKind: MethodKind.Constructor })
                     continue;
@@ -110,7 +110,7 @@ internal sealed class ClassModel
 
     private void AddMethod(IMethodSymbol method)
     {
-        bool isCtor = method.MethodKind == MethodKind.Constructor;
+        var isCtor = method.MethodKind == MethodKind.Constructor;
         if (method.IsGenericMethod || method.Parameters.Any(p => p.RefKind != RefKind.None) || method.ReturnsByRef)
         {
             Skipped.Add(Describe(method) + " (generic or by-reference)");
@@ -124,16 +124,16 @@ internal sealed class ClassModel
             paramsElement = LuaType.Of(array.ElementType);
             parameters.RemoveAt(parameters.Count - 1);
         }
-        LuaType result = isCtor ? LuaType.Of(Type) : LuaType.Of(method.ReturnType);
+        var result = isCtor ? LuaType.Of(Type) : LuaType.Of(method.ReturnType);
         if (parameters.Any(p => p.Kind is ValueKind.Unsupported or ValueKind.Void)
             || paramsElement is { Kind: ValueKind.Unsupported } || result.Kind == ValueKind.Unsupported)
         {
             Skipped.Add(Describe(method) + " (a parameter or result type Lua cannot carry)");
             return;
         }
-        int required = method.Parameters.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();
-        MemberGroup group = GroupFor(isCtor ? "New" : method.Name, "cls");
-        for (int count = required; count <= parameters.Count; count++)
+        var required = method.Parameters.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();
+        var group = GroupFor(isCtor ? "New" : method.Name, "cls");
+        for (var count = required; count <= parameters.Count; count++)
         {
             group.Candidates.Add(new Candidate(isCtor ? "" : method.Name,
                 isCtor ? CandidateForm.Constructor : CandidateForm.Method, method.IsStatic || isCtor,
@@ -168,23 +168,23 @@ internal sealed class ClassModel
             Skipped.Add(Describe(field) + " (a type Lua cannot carry)");
             return;
         }
-        bool isStatic = field.IsStatic || field.IsConst;
+        var isStatic = field.IsStatic || field.IsConst;
         AddAccessor(field.Name, isStatic, CandidateForm.Getter, type);
         if (!field.IsReadOnly && !field.IsConst) AddAccessor(field.Name, isStatic, CandidateForm.Setter, type);
     }
 
     private void AddAccessor(string name, bool isStatic, CandidateForm form, LuaType type)
     {
-        bool getter = form == CandidateForm.Getter;
-        string slot = (isStatic ? "s" : "i") + (getter ? "get" : "set");
-        MemberGroup group = GroupFor(name, slot);
+        var getter = form == CandidateForm.Getter;
+        var slot = (isStatic ? "s" : "i") + (getter ? "get" : "set");
+        var group = GroupFor(name, slot);
         group.Candidates.Add(new Candidate(name, form, isStatic,
             getter ? new LuaType[0] : new[] { type }, null, getter ? type : LuaType.Void(type.Symbol)));
     }
 
     private MemberGroup GroupFor(string luaName, string slot)
     {
-        MemberGroup? group = Groups.FirstOrDefault(g => g.LuaName == luaName && g.Slot == slot);
+        var group = Groups.FirstOrDefault(g => g.LuaName == luaName && g.Slot == slot);
         if (group == null)
         {
             group = new MemberGroup(luaName, slot);

@@ -11,7 +11,7 @@ internal static class CodeText
     public static string Literal(string text)
     {
         var sb = new StringBuilder("\"");
-        foreach (char c in text)
+        foreach (var c in text)
         {
             switch (c)
             {
@@ -30,7 +30,7 @@ internal static class CodeText
     public static string Identifier(string name)
     {
         var sb = new StringBuilder();
-        foreach (char c in name) sb.Append(char.IsLetterOrDigit(c) ? c : '_');
+        foreach (var c in name) sb.Append(char.IsLetterOrDigit(c) ? c : '_');
         return sb.ToString();
     }
 }

@@ -12,7 +12,7 @@ internal sealed class DelegateModel
         Type = type;
         Declared = declared;
         FullName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-        IMethodSymbol invoke = type.DelegateInvokeMethod!;
+        var invoke = type.DelegateInvokeMethod!;
         Parameters = invoke.Parameters.Select(p => LuaType.Of(p.Type)).ToList();
         Result = LuaType.Of(invoke.ReturnType);
         IsSupported = Parameters.Count <= 3 && invoke.Parameters.All(p => p.RefKind == RefKind.None)
@@ -32,11 +32,11 @@ internal sealed class DelegateModel
     /// <summary>The lambda that calls the Lua function f.</summary>
     public string Lambda()
     {
-        string names = string.Join(", ", Parameters.Select((_, i) => "a" + i));
-        string types = string.Join(", ", Parameters.Select(p => p.FullName));
+        var names = string.Join(", ", Parameters.Select((_, i) => "a" + i));
+        var types = string.Join(", ", Parameters.Select(p => p.FullName));
         if (Result.Kind == ValueKind.Void)
             return $"({names}) => f.Call{(Parameters.Count == 0 ? "" : "<" + types + ">")}({names})";
-        string generic = string.Join(", ", Parameters.Select(p => p.FullName).Concat(new[] { Result.FullName }));
+        var generic = string.Join(", ", Parameters.Select(p => p.FullName).Concat(new[] { Result.FullName }));
         return $"({names}) => f.Invoke<{generic}>({names})";
     }
 }

@@ -15,7 +15,7 @@ internal static class FfiWriter
     public static bool Fits(ClassModel model, MemberGroup group)
     {
         if (!model.Ffi || group.Candidates.Count != 1) return false;
-        Candidate c = group.Candidates[0];
+        var c = group.Candidates[0];
         return c.Form != CandidateForm.Constructor && c.ParamsElement == null
             && c.Parameters.All(p => p.IsFfiArgument) && c.Result.IsFfiResult;
     }
@@ -38,7 +38,7 @@ internal static class FfiWriter
                 yield return ("int", name + "n", "int32_t");
                 break;
             case ValueKind.Value:
-                foreach (string field in type.ValueFields!) yield return ("double", name + "_" + field, "double");
+                foreach (var field in type.ValueFields!) yield return ("double", name + "_" + field, "double");
                 break;
             default:
                 yield return ("double", name, "double");
@@ -74,7 +74,7 @@ internal static class FfiWriter
     {
         var slots = new List<(string Cs, string Name, string C)>();
         if (c.HasSelf) slots.Add(("int", "h0", "int32_t"));
-        for (int i = 0; i < c.Parameters.Count; i++) slots.AddRange(Slots(c.Parameters[i], "a" + i));
+        for (var i = 0; i < c.Parameters.Count; i++) slots.AddRange(Slots(c.Parameters[i], "a" + i));
         if (ResultSlot(c.Result) is { } extra) slots.Add(extra);
         return slots;
     }
@@ -82,7 +82,7 @@ internal static class FfiWriter
     /// <summary>The C# entry point.</summary>
     public static void WriteEntry(StringBuilder sb, ClassModel model, MemberGroup group, string member)
     {
-        Candidate c = group.Candidates[0];
+        var c = group.Candidates[0];
         var slots = AllSlots(c);
         sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         sb.AppendLine($"        private static {CsResult(c.Result)} {EntryName(group)}({string.Join(", ", slots.Select(s => s.Cs + " " + s.Name))})");
@@ -90,15 +90,15 @@ internal static class FfiWriter
         sb.AppendLine($"            {CodeText.Lua}LuaFfiFault.Enter();");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
-        string receiver = model.FullName;
+        var receiver = model.FullName;
         if (c.HasSelf)
         {
             sb.AppendLine($"                var self = {CodeText.Lua}LuaFfiArgs.Self<{model.FullName}>(h0, {member});");
             receiver = "self";
         }
-        int offset = c.HasSelf ? 2 : 1;
+        var offset = c.HasSelf ? 2 : 1;
         var args = c.Parameters.Select((p, i) => Argument(p, "a" + i, i + offset, member)).ToList();
-        string call = c.Form switch
+        var call = c.Form switch
         {
             CandidateForm.Getter => $"{receiver}.{c.Target}",
             CandidateForm.Setter => $"{receiver}.{c.Target} = {args[0]}",
@@ -112,7 +112,7 @@ internal static class FfiWriter
             case ValueKind.Value:
                 sb.AppendLine($"                var r = {call};");
                 var fields = c.Result.ValueFields!;
-                for (int i = 0; i < fields.Count; i++) sb.AppendLine($"                result[{i}] = r.{fields[i]};");
+                for (var i = 0; i < fields.Count; i++) sb.AppendLine($"                result[{i}] = r.{fields[i]};");
                 break;
             default:
                 sb.AppendLine($"                return {Result(c.Result, call)};");
@@ -135,7 +135,7 @@ internal static class FfiWriter
     /// <summary>The registration statement.</summary>
     public static string Registration(MemberGroup group, string className)
     {
-        Candidate c = group.Candidates[0];
+        var c = group.Candidates[0];
         var types = AllSlots(c).Select(s => s.Cs).Concat(new[] { CsResult(c.Result) });
         return $"state.RegFfi({CodeText.Literal(group.Slot)}, {CodeText.Literal(group.LuaName)}, " +
                $"(nint)(delegate* unmanaged<{string.Join(", ", types)}>)&{EntryName(group)}, " +
@@ -145,7 +145,7 @@ internal static class FfiWriter
     /// <summary>The Lua chunk: called with (pointer, runtime), returns the wrapper.</summary>
     public static string Factory(MemberGroup group, string className)
     {
-        Candidate c = group.Candidates[0];
+        var c = group.Candidates[0];
         var names = new List<string>();
         var expected = new List<string>();
         if (c.HasSelf)
@@ -153,15 +153,15 @@ internal static class FfiWriter
             names.Add("self");
             expected.Add("'@" + className + "'");
         }
-        for (int i = 0; i < c.Parameters.Count; i++)
+        for (var i = 0; i < c.Parameters.Count; i++)
         {
             names.Add("a" + i);
             expected.Add("'" + (c.Parameters[i].Kind is ValueKind.Object or ValueKind.Value
                 ? (c.Parameters[i].Kind == ValueKind.Value ? "table" : c.Parameters[i].Symbol.Name)
                 : c.Parameters[i].LuaName) + "'");
         }
-        string cParams = string.Join(", ", AllSlots(c).Select(s => s.C));
-        bool checkCount = !group.IsAccessor;
+        var cParams = string.Join(", ", AllSlots(c).Select(s => s.C));
+        var checkCount = !group.IsAccessor;
         var lua = new StringBuilder();
         lua.AppendLine("local p, rt = ...");
         lua.AppendLine("local ffi = require('ffi')");
@@ -191,10 +191,10 @@ internal static class FfiWriter
             tests.Add("h0 == nil");
             callArgs.Add("h0");
         }
-        for (int i = 0; i < c.Parameters.Count; i++)
+        for (var i = 0; i < c.Parameters.Count; i++)
         {
-            string a = "a" + i;
-            LuaType type = c.Parameters[i];
+            var a = "a" + i;
+            var type = c.Parameters[i];
             switch (type.Kind)
             {
                 case ValueKind.Object:
@@ -224,7 +224,7 @@ internal static class FfiWriter
         if (tests.Count > 0)
             lua.AppendLine($"  if {string.Join(" or ", tests)} then return argerror(member, expected, {(checkCount ? "..." : string.Join(", ", names))}) end");
         if (c.Result.Kind is ValueKind.String or ValueKind.Value) callArgs.Add("out");
-        string invoke = $"f({string.Join(", ", callArgs)})";
+        var invoke = $"f({string.Join(", ", callArgs)})";
         switch (c.Result.Kind)
         {
             case ValueKind.Void:

@@ -28,7 +28,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        IncrementalValueProvider<IAssemblySymbol> assembly = context.CompilationProvider.Select((c, _) => c.Assembly);
+        var assembly = context.CompilationProvider.Select((c, _) => c.Assembly);
         context.RegisterSourceOutput(assembly, Generate);
     }
 
@@ -36,14 +36,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     {
         var bound = new List<(INamedTypeSymbol Type, bool Ffi)>();
         var declaredDelegates = new List<INamedTypeSymbol>();
-        foreach (AttributeData attribute in assembly.GetAttributes())
+        foreach (var attribute in assembly.GetAttributes())
         {
-            string? name = attribute.AttributeClass?.ToDisplayString();
+            var name = attribute.AttributeClass?.ToDisplayString();
             if (attribute.ConstructorArguments.Length != 1 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type)
                 continue;
             if (name == BindAttribute)
             {
-                bool ffi = !attribute.NamedArguments.Any(a => a.Key == "Ffi" && a.Value.Value is false);
+                var ffi = !attribute.NamedArguments.Any(a => a.Key == "Ffi" && a.Value.Value is false);
                 if (type.IsGenericType || type.TypeKind is not (TypeKind.Class or TypeKind.Struct or TypeKind.Enum))
                     context.ReportDiagnostic(Diagnostic.Create(NotBindable, null, type.ToDisplayString(), "only non-generic classes, structs and enums bind"));
                 else bound.Add((type, ffi));
@@ -60,7 +60,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         foreach (var (type, ffi) in BaseFirst(bound))
         {
             ClassModel model = ClassModel.Build(type, types, ffi);
-            foreach (string skipped in model.Skipped)
+            foreach (var skipped in model.Skipped)
                 context.ReportDiagnostic(Diagnostic.Create(Skipped, null, skipped, "unsupported signature"));
             ReportAmbiguous(context, model);
             models.Add(model);
@@ -68,14 +68,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         }
 
         var delegates = new List<DelegateModel>();
-        foreach (INamedTypeSymbol d in declaredDelegates)
+        foreach (var d in declaredDelegates)
         {
             var model = new DelegateModel(d, declared: true);
             if (!model.IsSupported)
                 context.ReportDiagnostic(Diagnostic.Create(NotBindable, null, d.ToDisplayString(), "delegates take at most 3 plain parameters"));
             delegates.Add(model);
         }
-        foreach (ITypeSymbol used in models.SelectMany(UsedDelegates).Distinct(SymbolEqualityComparer.Default).Cast<ITypeSymbol>())
+        foreach (var used in models.SelectMany(UsedDelegates).Distinct(SymbolEqualityComparer.Default).Cast<ITypeSymbol>())
         {
             if (used is INamedTypeSymbol named && !delegates.Any(d => SymbolEqualityComparer.Default.Equals(d.Type, named)))
                 delegates.Add(new DelegateModel(named, declared: false));
@@ -99,11 +99,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         {
             if (done.Contains(entry.Type)) return;
             done.Add(entry.Type);
-            for (INamedTypeSymbol? b = entry.Type.BaseType; b != null; b = b.BaseType)
+            for (var b = entry.Type.BaseType; b != null; b = b.BaseType)
             {
                 foreach (var other in bound.Where(o => SymbolEqualityComparer.Default.Equals(o.Type, b))) Visit(other);
             }
-            for (INamedTypeSymbol? outer = entry.Type.ContainingType; outer != null; outer = outer.ContainingType)
+            for (var outer = entry.Type.ContainingType; outer != null; outer = outer.ContainingType)
             {
                 foreach (var other in bound.Where(o => SymbolEqualityComparer.Default.Equals(o.Type, outer))) Visit(other);
             }
@@ -115,7 +115,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
     private static void ReportAmbiguous(SourceProductionContext context, ClassModel model)
     {
-        foreach (MemberGroup group in model.Groups.Where(g => !g.IsAccessor))
+        foreach (var group in model.Groups.Where(g => !g.IsAccessor))
         {
             var clashes = group.Candidates
                 .Where(c => c.ParamsElement == null)

@@ -54,7 +54,7 @@ internal sealed class LuaType
         if (type is IArrayTypeSymbol or IPointerTypeSymbol or IFunctionPointerTypeSymbol or ITypeParameterSymbol)
             return ValueKind.Unsupported;
         if (type.IsRefLikeType) return ValueKind.Unsupported;
-        string name = type.ContainingNamespace?.ToDisplayString() + "." + type.Name;
+        var name = type.ContainingNamespace?.ToDisplayString() + "." + type.Name;
         switch (name)
         {
             case "Corvane.Lua.LuaFunction": return ValueKind.Function;
@@ -85,11 +85,13 @@ internal sealed class LuaType
     {
         var fields = type.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic && !f.IsConst).ToList();
         if (fields.Count is 0 or > 8) return null;
-        foreach (IFieldSymbol field in fields)
+        foreach (var field in fields)
         {
             if (field.DeclaredAccessibility != Accessibility.Public || field.IsReadOnly
                 || field.Type.SpecialType is not (SpecialType.System_Single or SpecialType.System_Double))
+            {
                 return null;
+            }
         }
         return fields.Select(f => f.Name).ToList();
     }
@@ -121,7 +123,7 @@ internal sealed class LuaType
 
     private static int Depth(ITypeSymbol type)
     {
-        int depth = 0;
+        var depth = 0;
         for (ITypeSymbol? t = type.BaseType; t != null; t = t.BaseType) depth++;
         return depth;
     }

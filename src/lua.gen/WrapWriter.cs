@@ -17,16 +17,16 @@ internal static class WrapWriter
         sb.AppendLine($"    internal static unsafe class {model.WrapName}");
         sb.AppendLine("    {");
         var registrations = new List<string>();
-        foreach (MemberGroup group in model.Groups)
+        foreach (var group in model.Groups)
         {
-            string member = CodeText.Literal(model.LuaName + "." + group.LuaName);
+            var member = CodeText.Literal(model.LuaName + "." + group.LuaName);
             if (FfiWriter.Fits(model, group))
             {
                 FfiWriter.WriteEntry(sb, model, group, member);
                 registrations.Add(FfiWriter.Registration(group, model.LuaName));
                 continue;
             }
-            string entry = EntryName(group);
+            var entry = EntryName(group);
             WriteEntry(sb, model, group, entry, member);
             registrations.Add(group.Slot switch
             {
@@ -38,16 +38,16 @@ internal static class WrapWriter
         sb.AppendLine($"        public static void Register({CodeText.Lua}LuaState state)");
         sb.AppendLine("        {");
         if (model.ModulePath.Count == 0) sb.AppendLine("            state.BeginModule(null);");
-        foreach (string part in model.ModulePath) sb.AppendLine($"            state.BeginModule({CodeText.Literal(part)});");
-        string baseType = model.BoundBase == null
+        foreach (var part in model.ModulePath) sb.AppendLine($"            state.BeginModule({CodeText.Literal(part)});");
+        var baseType = model.BoundBase == null
             ? "null"
             : $"typeof({model.BoundBase.ToDisplayString(Microsoft.CodeAnalysis.SymbolDisplayFormat.FullyQualifiedFormat)})";
         sb.AppendLine($"            state.BeginClass(typeof({model.FullName}), {baseType}, {CodeText.Literal(model.LuaName)});");
         foreach (var constant in model.Constants)
             sb.AppendLine($"            state.RegConstant({CodeText.Literal(constant.Key)}, {constant.Value});");
-        foreach (string registration in registrations) sb.AppendLine("            " + registration);
+        foreach (var registration in registrations) sb.AppendLine("            " + registration);
         sb.AppendLine("            state.EndClass();");
-        for (int i = 0; i < System.Math.Max(1, model.ModulePath.Count); i++) sb.AppendLine("            state.EndModule();");
+        for (var i = 0; i < System.Math.Max(1, model.ModulePath.Count); i++) sb.AppendLine("            state.EndModule();");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine("}");
@@ -100,16 +100,16 @@ internal static class WrapWriter
             return;
         }
         sb.AppendLine($"{Indent}int n = {CodeText.Lua}LuaNative.lua_gettop(L);");
-        foreach (Candidate c in candidates)
+        foreach (var c in candidates)
         {
-            bool shared = candidates.Count(o => o != c && Overlaps(o, c)) > 0;
+            var shared = candidates.Count(o => o != c && Overlaps(o, c)) > 0;
             var tests = new List<string> { c.ParamsElement == null ? $"n == {c.LuaArity}" : $"n >= {c.LuaArity}" };
             if (shared)
             {
                 if (c.HasSelf) tests.Add(SelfTest(model));
-                for (int i = 0; i < c.Parameters.Count; i++)
+                for (var i = 0; i < c.Parameters.Count; i++)
                 {
-                    string test = ArgumentCode.Test(c.Parameters[i], (i + 1 + (c.HasSelf ? 1 : 0)).ToString());
+                    var test = ArgumentCode.Test(c.Parameters[i], (i + 1 + (c.HasSelf ? 1 : 0)).ToString());
                     if (test != "true") tests.Add(test);
                 }
                 if (c.ParamsElement != null && ArgumentCode.Test(c.ParamsElement, "i") != "true")
@@ -121,10 +121,10 @@ internal static class WrapWriter
             sb.AppendLine($"{Indent}}}");
         }
         var counts = candidates.Where(c => c.ParamsElement == null).Select(c => c.LuaArity).Distinct().OrderBy(x => x).ToList();
-        int? atLeast = candidates.Where(c => c.ParamsElement != null).Select(c => (int?)c.LuaArity).Min();
-        string countText = string.Join(" or ", counts.Select(x => x.ToString()))
+        var atLeast = candidates.Where(c => c.ParamsElement != null).Select(c => (int?)c.LuaArity).Min();
+        var countText = string.Join(" or ", counts.Select(x => x.ToString()))
                            + (atLeast != null ? (counts.Count > 0 ? " or " : "") + "at least " + atLeast : "");
-        string signatures = string.Join(", ", candidates.Select(c => c.Signature(model.LuaName)));
+        var signatures = string.Join(", ", candidates.Select(c => c.Signature(model.LuaName)));
         sb.AppendLine($"{Indent}throw {CodeText.Lua}LuaArgs.NoOverload(L, {member}, {CodeText.Literal(countText)}, {CodeText.Literal(signatures)}, "
                       + $"new int[] {{ {string.Join(", ", counts)} }}, {(atLeast?.ToString() ?? "-1")});");
     }
@@ -141,7 +141,7 @@ internal static class WrapWriter
 
     private static void WriteBody(StringBuilder sb, ClassModel model, Candidate c, string member, string indent)
     {
-        string receiver = model.FullName;
+        var receiver = model.FullName;
         if (c.HasSelf)
         {
             sb.AppendLine(model.Type.IsValueType
@@ -149,21 +149,21 @@ internal static class WrapWriter
                 : $"{indent}var self = {CodeText.Lua}LuaArgs.Self<{model.FullName}>(L, {member});");
             receiver = "self";
         }
-        int first = c.HasSelf ? 2 : 1;
+        var first = c.HasSelf ? 2 : 1;
         var args = new List<string>();
-        for (int i = 0; i < c.Parameters.Count; i++)
+        for (var i = 0; i < c.Parameters.Count; i++)
         {
             sb.AppendLine($"{indent}var a{i} = {ArgumentCode.Read(c.Parameters[i], (first + i).ToString(), member)};");
             args.Add("a" + i);
         }
         if (c.ParamsElement != null)
         {
-            int from = first + c.Parameters.Count;
+            var from = first + c.Parameters.Count;
             sb.AppendLine($"{indent}var rest = new {c.ParamsElement.FullName}[{CodeText.Lua}LuaNative.lua_gettop(L) - {from - 1}];");
             sb.AppendLine($"{indent}for (int i = 0; i < rest.Length; i++) rest[i] = {ArgumentCode.Read(c.ParamsElement, $"{from} + i", member)};");
             args.Add("rest");
         }
-        string call = c.Form switch
+        var call = c.Form switch
         {
             CandidateForm.Constructor => $"new {model.FullName}({string.Join(", ", args)})",
             CandidateForm.Getter => $"{receiver}.{c.Target}",

@@ -53,14 +53,14 @@ public sealed class Application
     [MethodImpl(MethodImplOptions.NoInlining)] // the trace starts one frame up, at the caller
     public void Log(LogSeverity severity, string text)
     {
-        string trace = severity >= LogSeverity.Error ? new StackTrace(1, fNeedFileInfo: false).ToString() : "";
+        var trace = severity >= LogSeverity.Error ? new StackTrace(1, fNeedFileInfo: false).ToString() : "";
         Emit(text, trace, severity);
     }
 
     /// <summary>Logs an exception, naming the engine object it came from when there is one.</summary>
     public void LogException(Exception exception, EngineObject? context = null)
     {
-        string text = context is null ? $"{exception.GetType().Name}: {exception.Message}" : $"{exception.GetType().Name}: {exception.Message} (in {context})";
+        var text = context is null ? $"{exception.GetType().Name}: {exception.Message}" : $"{exception.GetType().Name}: {exception.Message} (in {context})";
         Emit(text, exception.StackTrace ?? "", LogSeverity.Exception);
     }
 
@@ -71,7 +71,10 @@ public sealed class Application
             DeliverQueuedLogs();
             Deliver(text, trace, severity);
         }
-        else _fromOtherThreads.Enqueue((text, trace, severity));
+        else
+        {
+            _fromOtherThreads.Enqueue((text, trace, severity));
+        }
     }
 
     internal void DeliverQueuedLogs()

@@ -11,13 +11,13 @@ internal static class DeviceIdentity
 
     public static string LoadOrCreate(string persistentDataPath)
     {
-        string path = Path.Combine(persistentDataPath, FileName);
+        var path = Path.Combine(persistentDataPath, FileName);
         if (File.Exists(path))
         {
-            string stored = File.ReadAllText(path).Trim();
+            var stored = File.ReadAllText(path).Trim();
             if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return stored;
         }
-        string id = Guid.NewGuid().ToString("N");
+        var id = Guid.NewGuid().ToString("N");
         Directory.CreateDirectory(persistentDataPath);
         File.WriteAllText(path, id);
         return id;

@@ -84,7 +84,7 @@ public sealed class KeyValueStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            string temporary = _path + ".tmp";
+            var temporary = _path + ".tmp";
             File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(_contents));
             File.Move(temporary, _path, overwrite: true);
             _dirty = false;

@@ -33,9 +33,9 @@ public sealed class AssetBundle : EngineObject
         foreach (var entry in zip.Entries)
         {
             if (entry.FullName.EndsWith('/')) continue;
-            string path = entry.FullName.Replace('\\', '/').ToLowerInvariant();
+            var path = entry.FullName.Replace('\\', '/').ToLowerInvariant();
             if (!_byPath.TryAdd(path, entry)) continue;
-            string shortName = AssetKinds.ShortName(path);
+            var shortName = AssetKinds.ShortName(path);
             if (!_byShortName.TryGetValue(shortName, out var paths)) _byShortName[shortName] = paths = new List<string>(1);
             paths.Add(path);
         }
@@ -101,9 +101,18 @@ public sealed class AssetBundle : EngineObject
     public AssetLoading LoadAssetOverFrames(string name, Type? type = null)
     {
         var loading = new AssetLoading(this);
-        if (!TryLocate(name, type, out var path, out var kind, out var concrete)) loading.FinishWith(null, _world.Application);
-        else if (TryCached(path, concrete, out var cached)) loading.FinishWith(cached, _world.Application);
-        else if (concrete == typeof(Sprite)) loading.StartSprite(path);
+        if (!TryLocate(name, type, out var path, out var kind, out var concrete))
+        {
+            loading.FinishWith(null, _world.Application);
+        }
+        else if (TryCached(path, concrete, out var cached))
+        {
+            loading.FinishWith(cached, _world.Application);
+        }
+        else if (concrete == typeof(Sprite))
+        {
+            loading.StartSprite(path);
+        }
         else
         {
             var backend = _world.Backend;
@@ -173,10 +182,10 @@ public sealed class AssetBundle : EngineObject
 
     private IReadOnlyList<string> FindPaths(string name)
     {
-        string lower = name.Replace('\\', '/').ToLowerInvariant();
+        var lower = name.Replace('\\', '/').ToLowerInvariant();
         if (_byPath.ContainsKey(lower)) return [lower];
         // "main.lua" is the short name of "main.lua.bytes"; "btn.png" asks for the short name "btn".
-        string file = lower[(lower.LastIndexOf('/') + 1)..];
+        var file = lower[(lower.LastIndexOf('/') + 1)..];
         if (_byShortName.TryGetValue(file, out var paths)) return paths;
         return _byShortName.TryGetValue(AssetKinds.ShortName(file), out paths) ? paths : [];
     }

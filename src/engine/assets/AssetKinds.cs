@@ -40,9 +40,9 @@ public static class AssetKinds
     /// <summary>The file name without folders and without its last extension, lower case.</summary>
     public static string ShortName(string path)
     {
-        int slash = path.LastIndexOfAny(['/', '\\']);
-        string file = path[(slash + 1)..];
-        int dot = file.LastIndexOf('.');
+        var slash = path.LastIndexOfAny(['/', '\\']);
+        var file = path[(slash + 1)..];
+        var dot = file.LastIndexOf('.');
         return (dot > 0 ? file[..dot] : file).ToLowerInvariant();
     }
 }

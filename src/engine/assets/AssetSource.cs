@@ -53,9 +53,9 @@ public sealed class AssetSource
             error = $"file reference '{relative}' outside a folder source";
             return null;
         }
-        string full = Path.GetFullPath(Path.Combine(Folder, relative));
+        var full = Path.GetFullPath(Path.Combine(Folder, relative));
         // A folder given as "pkg/" keeps its separator through GetFullPath; a second one would match nothing.
-        string inside = Path.EndsInDirectorySeparator(Folder) ? Folder : Folder + Path.DirectorySeparatorChar;
+        var inside = Path.EndsInDirectorySeparator(Folder) ? Folder : Folder + Path.DirectorySeparatorChar;
         if (!full.StartsWith(inside, StringComparison.Ordinal))
         {
             error = $"file reference '{relative}' leaves the folder";

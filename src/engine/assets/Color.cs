@@ -14,7 +14,11 @@ public readonly record struct Color(float R, float G, float B, float A = 1)
     {
         color = default;
         if (text.Length is not (7 or 9) || text[0] != '#' ||
-            !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+            !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            return false;
+        }
+
         if (text.Length == 7) v = (v << 8) | 0xFF;
         color = new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;

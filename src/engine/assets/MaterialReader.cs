@@ -15,7 +15,7 @@ internal static class MaterialReader
     {
         var world = source.World;
         void Bad(string property, string error) => world.Application.Log(LogSeverity.Error, $"material '{name}': {property}: {error}");
-        string shader = "";
+        var shader = "";
         if (json["shader"] is { } shaderNode)
         {
             if (shaderNode.GetValueKind() == JsonValueKind.String) shader = (string)shaderNode!;
@@ -25,17 +25,29 @@ internal static class MaterialReader
         SceneObject? noObjects(string _) => null;
 
         foreach (var (key, value) in json["colors"] as JsonObject ?? [])
+        {
             if (value is not null && FieldValues.TryColor(value, out var c)) material.SetColor(key, c);
             else Bad(key, "expected a colour");
+        }
+
         foreach (var (key, value) in json["floats"] as JsonObject ?? [])
+        {
             if (FieldValues.TryConvert(value, typeof(float), source, noObjects, out var f, out var error)) material.SetFloat(key, (float)f!);
             else Bad(key, error);
+        }
+
         foreach (var (key, value) in json["vectors"] as JsonObject ?? [])
-            if (value is not null && FieldValues.TryVector(value, 4, out Vector4 v)) material.SetVector(key, v);
+        {
+            if (value is not null && FieldValues.TryVector(value, 4, out var v)) material.SetVector(key, v);
             else Bad(key, "expected [x, y, z, w]");
+        }
+
         foreach (var (key, value) in json["textures"] as JsonObject ?? [])
+        {
             if (FieldValues.TryConvert(value, typeof(Texture), source, noObjects, out var t, out var error)) material.SetTexture(key, (Texture?)t);
             else Bad(key, error);
+        }
+
         return material;
     }
 }

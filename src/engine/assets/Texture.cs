@@ -35,13 +35,13 @@ public sealed class Texture : Asset
 
     public Color GetPixel(int x, int y)
     {
-        int i = Index(x, y);
+        var i = Index(x, y);
         return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
-        int i = Index(x, y);
+        var i = Index(x, y);
         _pixels[i] = ToByte(color.R);
         _pixels[i + 1] = ToByte(color.G);
         _pixels[i + 2] = ToByte(color.B);

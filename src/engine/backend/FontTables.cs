@@ -83,7 +83,7 @@ internal static class FontTables
             return false;
         for (var i = 0; i <= glyphCount; i++)
         {
-            long location = longOffsets
+            var location = longOffsets
                 ? BinaryPrimitives.ReadUInt32BigEndian(loca[(4 * i)..])
                 : 2L * BinaryPrimitives.ReadUInt16BigEndian(loca[(2 * i)..]);
             if (location > glyf.Length)
@@ -104,7 +104,7 @@ internal static class FontTables
                 return false;
             var sub = cmap[(int)offset..];
             int format = BinaryPrimitives.ReadUInt16BigEndian(sub);
-            long length = format switch
+            var length = format switch
             {
                 0 or 2 or 4 or 6 => BinaryPrimitives.ReadUInt16BigEndian(sub[2..]),
                 14 => BinaryPrimitives.ReadUInt32BigEndian(sub[2..]),

@@ -20,8 +20,8 @@ internal static class ImageHeader
         width = height = 0;
         if (IsPng(file) && file.Length >= 24 && file.Slice(12, 4).SequenceEqual("IHDR"u8))
         {
-            uint w = BinaryPrimitives.ReadUInt32BigEndian(file[16..]);
-            uint h = BinaryPrimitives.ReadUInt32BigEndian(file[20..]);
+            var w = BinaryPrimitives.ReadUInt32BigEndian(file[16..]);
+            var h = BinaryPrimitives.ReadUInt32BigEndian(file[20..]);
             if (w > int.MaxValue || h > int.MaxValue) return false;
             (width, height) = ((int)w, (int)h);
             return true;
@@ -42,16 +42,16 @@ internal static class ImageHeader
     {
         width = height = 0;
         if (!IsJpeg(file)) return false;
-        int at = 2;
+        var at = 2;
         while (at + 4 <= file.Length)
         {
             if (file[at] != 0xFF) return false;
-            byte marker = file[at + 1];
+            var marker = file[at + 1];
             if (marker == 0xFF) { at++; continue; }          // fill byte
             if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { at += 2; continue; } // no length
             int length = BinaryPrimitives.ReadUInt16BigEndian(file[(at + 2)..]);
             if (length < 2) return false;
-            bool isFrame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            var isFrame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
             if (isFrame)
             {
                 if (at + 9 > file.Length) return false;

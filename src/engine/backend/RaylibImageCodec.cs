@@ -30,7 +30,7 @@ public static class RaylibImageCodec
             error = "not a PNG or JPEG image";
             return false;
         }
-        if (!ImageHeader.TryReadSize(encoded, out int width, out int height))
+        if (!ImageHeader.TryReadSize(encoded, out var width, out var height))
         {
             error = "the image data is damaged";
             return false;

@@ -38,7 +38,7 @@ public sealed class Input
     {
         get
         {
-            for (int i = 1; i < InputSnapshot.KeyCount; i++)
+            for (var i = 1; i < InputSnapshot.KeyCount; i++)
                 if (_current.Keys[i] && !_previous.Keys[i]) return true;
             return false;
         }

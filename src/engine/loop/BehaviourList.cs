@@ -39,8 +39,8 @@ internal sealed class BehaviourList(int id)
     public void Compact()
     {
         if (_holes == 0) return;
-        int kept = 0;
-        for (int i = 0; i < Count; i++)
+        var kept = 0;
+        for (var i = 0; i < Count; i++)
         {
             var b = _items[i];
             if (b is null) continue;

@@ -58,9 +58,9 @@ internal sealed class InvocationScheduler(World world)
 
     public void RunDue()
     {
-        double now = world.Time.ElapsedSeconds;
-        int count = _pending.Count;
-        for (int n = 0; n < count; n++)
+        var now = world.Time.ElapsedSeconds;
+        var count = _pending.Count;
+        for (var n = 0; n < count; n++)
         {
             var i = _pending[n];
             if (i.Cancelled || i.DueSeconds > now) continue;
@@ -69,7 +69,11 @@ internal sealed class InvocationScheduler(World world)
                 i.DueSeconds += i.IntervalSeconds;
                 if (i.DueSeconds <= now) i.DueSeconds = now + i.IntervalSeconds;
             }
-            else i.Cancelled = true;
+            else
+            {
+                i.Cancelled = true;
+            }
+
             try
             {
                 i.Call();
@@ -79,8 +83,8 @@ internal sealed class InvocationScheduler(World world)
                 world.Application.LogException(e, i.Owner);
             }
         }
-        int kept = 0;
-        for (int n = 0; n < _pending.Count; n++)
+        var kept = 0;
+        for (var n = 0; n < _pending.Count; n++)
             if (!_pending[n].Cancelled) _pending[kept++] = _pending[n];
         if (kept < _pending.Count) _pending.RemoveRange(kept, _pending.Count - kept);
     }

@@ -40,9 +40,9 @@ internal sealed class RoutineScheduler(World world)
     /// <summary>Resumes every routine whose wait is over, then drops the finished ones.</summary>
     public void ResumeWaiting()
     {
-        int count = _routines.Count;
-        long frame = world.Time.FrameCount;
-        for (int i = 0; i < count; i++)
+        var count = _routines.Count;
+        var frame = world.Time.FrameCount;
+        for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
             if (!r.IsDone && !r.AtEndOfFrame && r.YieldFrame < frame && IsWaitOver(r)) Step(r);
@@ -53,9 +53,9 @@ internal sealed class RoutineScheduler(World world)
     /// <summary>Resumes the routines that wait for the end of this frame.</summary>
     public void ResumeAtEndOfFrame()
     {
-        int count = _routines.Count;
-        long frame = world.Time.FrameCount;
-        for (int i = 0; i < count; i++)
+        var count = _routines.Count;
+        var frame = world.Time.FrameCount;
+        for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
             if (!r.IsDone && r.AtEndOfFrame && r.YieldFrame <= frame)
@@ -95,7 +95,7 @@ internal sealed class RoutineScheduler(World world)
             return;
         }
         r.YieldFrame = world.Time.FrameCount;
-        object? wait = r.Body.Current;
+        var wait = r.Body.Current;
         switch (wait)
         {
             case WaitSeconds seconds:
@@ -113,8 +113,8 @@ internal sealed class RoutineScheduler(World world)
 
     private void Compact()
     {
-        int kept = 0;
-        for (int i = 0; i < _routines.Count; i++)
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (!r.IsDone) _routines[kept++] = r;

@@ -127,7 +127,11 @@ public sealed class World : IDisposable
             Scenes.AddRoot(obj, Scenes.ActiveScene);
             obj.RefreshActivation();
         }
-        else obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        else
+        {
+            obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        }
+
         return obj;
     }
 
@@ -181,21 +185,21 @@ public sealed class World : IDisposable
 
     private void UpdatePause()
     {
-        bool paused = !Backend.IsFocused || Backend.IsMinimised;
+        var paused = !Backend.IsFocused || Backend.IsMinimised;
         if (paused == Application.IsPaused) return;
         Application.IsPaused = paused;
         if (paused) Preferences.Save();
         _on.Compact();
-        int count = _on.Count;
+        var count = _on.Count;
         var callback = paused ? BehaviourCallback.Paused : BehaviourCallback.Resumed;
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
             if (_on[i] is { } b) Run(b, callback);
     }
 
     private void RunFirstFrames()
     {
         // Grows while it runs: a first frame may turn on more behaviours, which start in this pass too.
-        for (int i = 0; i < _firstFrameQueue.Count; i++)
+        for (var i = 0; i < _firstFrameQueue.Count; i++)
         {
             var b = _firstFrameQueue[i];
             b.FirstFrameQueued = false;
@@ -219,8 +223,8 @@ public sealed class World : IDisposable
     private void RunPass(BehaviourList list, BehaviourCallback callback)
     {
         list.Compact();
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
         {
             var b = list[i];
             if (b is not null && b.FirstFrameDone) Run(b, callback);
@@ -284,7 +288,7 @@ public sealed class World : IDisposable
     private void DestroyQueued()
     {
         // Destroying may queue more (a destroyed callback destroying something else); those go too.
-        for (int i = 0; i < _destroyQueue.Count; i++)
+        for (var i = 0; i < _destroyQueue.Count; i++)
         {
             switch (_destroyQueue[i])
             {
@@ -304,13 +308,13 @@ public sealed class World : IDisposable
     private void AdvanceOperations()
     {
         int count = _operations.Count, kept = 0;
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             var op = _operations[i];
             if (!op.Advance(Application)) _operations[kept++] = op;
         }
         // Operations started by completion handlers were appended behind the ones just polled.
-        for (int i = count; i < _operations.Count; i++) _operations[kept++] = _operations[i];
+        for (var i = count; i < _operations.Count; i++) _operations[kept++] = _operations[i];
         _operations.RemoveRange(kept, _operations.Count - kept);
     }
 

@@ -75,7 +75,9 @@ public sealed class GlyphAtlas
         // Nothing to draw, or more than a page holds (only a damaged font gives that): the glyph only advances the pen.
         if (bitmap.Width == 0 || bitmap.Height == 0
             || bitmap.Width + Gap > MaxPageSize || bitmap.Height + Gap > MaxPageSize)
+        {
             return new Glyph(0, 0, 0, 0, 0, bitmap.OffsetX, bitmap.OffsetY, bitmap.AdvanceX);
+        }
 
         var pageIndex = _pages.Count - 1;
         int x = 0, y = 0;

@@ -57,10 +57,14 @@ public sealed class TextureAtlas
         if (rgba.Length != slot.Width * slot.Height * 4)
             throw new ArgumentException($"expected {slot.Width * slot.Height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
         if (slot.Page == OwnTexture)
+        {
             _device.UpdateTexture(slot.Texture, 0, 0, slot.Width, slot.Height, rgba);
+        }
         else
+        {
             _device.UpdateTexture(slot.Texture, slot.X - Border, slot.Y - Border, slot.Width + 2 * Border,
                 slot.Height + 2 * Border, WithBorder(slot.Width, slot.Height, rgba));
+        }
     }
 
     public void Remove(AtlasSlot slot)

@@ -14,12 +14,12 @@ public static class EulerAngles
     public static Vector3 FromQuaternion(Quaternion q)
     {
         // Rotation matrix entries of R = Ry * Rx * Rz, for column vectors.
-        float m02 = 2 * (q.X * q.Z + q.W * q.Y);
-        float m10 = 2 * (q.X * q.Y + q.W * q.Z);
-        float m11 = 1 - 2 * (q.X * q.X + q.Z * q.Z);
-        float m12 = 2 * (q.Y * q.Z - q.W * q.X);
-        float m22 = 1 - 2 * (q.X * q.X + q.Y * q.Y);
-        float sinX = Math.Clamp(-m12, -1f, 1f);
+        var m02 = 2 * (q.X * q.Z + q.W * q.Y);
+        var m10 = 2 * (q.X * q.Y + q.W * q.Z);
+        var m11 = 1 - 2 * (q.X * q.X + q.Z * q.Z);
+        var m12 = 2 * (q.Y * q.Z - q.W * q.X);
+        var m22 = 1 - 2 * (q.X * q.X + q.Y * q.Y);
+        var sinX = Math.Clamp(-m12, -1f, 1f);
         float x = MathF.Asin(sinX), y, z;
         if (MathF.Abs(sinX) < 0.99999f)
         {
@@ -28,8 +28,8 @@ public static class EulerAngles
         }
         else
         {
-            float m00 = 1 - 2 * (q.Y * q.Y + q.Z * q.Z);
-            float m20 = 2 * (q.X * q.Z - q.W * q.Y);
+            var m00 = 1 - 2 * (q.Y * q.Y + q.Z * q.Z);
+            var m20 = 2 * (q.X * q.Z - q.W * q.Y);
             y = MathF.Atan2(-m20, m00);
             z = 0;
         }
@@ -38,7 +38,7 @@ public static class EulerAngles
 
     private static float Wrap(float degrees)
     {
-        float wrapped = degrees % 360f;
+        var wrapped = degrees % 360f;
         if (wrapped < 0) wrapped += 360f;
         return wrapped >= 359.9995f ? 0 : wrapped;
     }

@@ -23,7 +23,10 @@ internal sealed class ObjectCloner
         var cloner = new ObjectCloner(original.World);
         var copy = cloner.CopyTree(original, null);
         cloner.CopyMembers();
-        if (parent is not null) copy.Transform.SetParent(parent, keepWorldPlacement: false);
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, keepWorldPlacement: false);
+        }
         else
         {
             copy.Transform.Position = original.Transform.Position;
@@ -36,7 +39,7 @@ internal sealed class ObjectCloner
 
     private SceneObject CopyTree(SceneObject original, Transform? parent)
     {
-        bool ui = original.Transform is UiRect;
+        var ui = original.Transform is UiRect;
         var copy = ui ? _world.CreateUiObject(original.Name, parent) : _world.CreateObject(original.Name, parent);
         copy.SetActive(parent is not null && original.ActiveSelf);
         copy.Layer = original.Layer;
@@ -67,7 +70,11 @@ internal sealed class ObjectCloner
             (b.AnchorMin, b.AnchorMax, b.Pivot, b.SizeDelta, b.AnchoredPosition) = (a.AnchorMin, a.AnchorMax, a.Pivot, a.SizeDelta, a.AnchoredPosition);
             b.LocalPosition = b.LocalPosition with { Z = a.LocalPosition.Z };
         }
-        else to.LocalPosition = from.LocalPosition;
+        else
+        {
+            to.LocalPosition = from.LocalPosition;
+        }
+
         to.LocalRotation = from.LocalRotation;
         to.LocalScale = from.LocalScale;
     }
@@ -101,7 +108,7 @@ internal sealed class ObjectCloner
                 return _copies.TryGetValue(obj, out var copy) ? copy : obj;
             case Array array:
                 var newArray = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                for (int i = 0; i < array.Length; i++) newArray.SetValue(Map(array.GetValue(i)), i);
+                for (var i = 0; i < array.Length; i++) newArray.SetValue(Map(array.GetValue(i)), i);
                 return newArray;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var newList = (IList)Activator.CreateInstance(value.GetType())!;

@@ -31,7 +31,11 @@ public sealed class SceneLoading : PendingOperation
             Error = error;
             _scenes.ReportFailure(SceneName, error);
         }
-        else _scenes.Apply(SceneName, roots, _source);
+        else
+        {
+            _scenes.Apply(SceneName, roots, _source);
+        }
+
         return true;
     }
 }

@@ -70,7 +70,7 @@ public sealed class SceneObject : EngineObject
     internal void RefreshActivation()
     {
         var parent = Transform.Parent;
-        bool now = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        var now = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         if (now) Activate();
@@ -110,7 +110,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Sets the layer by its name; false when no layer has that name.</summary>
     public bool TrySetLayer(string layerName)
     {
-        int layer = World.Layers.IndexOf(layerName);
+        var layer = World.Layers.IndexOf(layerName);
         if (layer < 0) return false;
         Layer = layer;
         return true;
@@ -203,8 +203,8 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public bool SendMessage(string methodName, string? text = null)
     {
-        bool received = false;
-        for (int i = 0; i < _components.Count; i++)
+        var received = false;
+        for (var i = 0; i < _components.Count; i++)
         {
             var component = _components[i];
             if (!component.IsAlive || !MessageTargets.TryFind(component.GetType(), methodName, out var method)) continue;
@@ -240,7 +240,10 @@ public sealed class SceneObject : EngineObject
 
     private protected override void DestroyCore(bool immediate)
     {
-        if (immediate) DestroyHierarchyNow();
+        if (immediate)
+        {
+            DestroyHierarchyNow();
+        }
         else if (!_destroyQueued)
         {
             _destroyQueued = true;

@@ -30,11 +30,16 @@ public sealed partial class SceneRegistry
     {
         SceneLoading loading;
         if (!TryFindSource(name, out var read, out var source, out var error))
+        {
             loading = new SceneLoading(this, name, Task.FromResult((roots: (List<TemplateNode>?)null, error)), source);
+        }
         else
+        {
             loading = new SceneLoading(this, name, Task.Run(() =>
                 TryRead(read, out var json, out var readError) && TemplateParser.TryParseScene(json, out var roots, out readError)
                     ? (roots, "") : ((List<TemplateNode>?)null, readError)), source);
+        }
+
         _world.Track(loading);
         return loading;
     }
@@ -76,19 +81,22 @@ public sealed partial class SceneRegistry
         }
         foreach (var folder in _folders)
         {
-            string path = Path.Combine(folder, name + ".scene");
+            var path = Path.Combine(folder, name + ".scene");
             if (!File.Exists(path)) continue;
             read = () => File.ReadAllBytes(path);
             source = new AssetSource(_world, null, folder);
             return true;
         }
         foreach (var bundle in _world.Bundles.OpenBundles)
+        {
             if (bundle.TryFindScene(name, out var entry))
             {
                 read = () => bundle.ReadScene(entry);
                 source = new AssetSource(_world, bundle, null);
                 return true;
             }
+        }
+
         error = "no scene of that name in the scene folders or open bundles";
         return false;
     }

@@ -66,19 +66,27 @@ public sealed partial class SceneRegistry
     /// </summary>
     public SceneObject? Find(string nameOrPath)
     {
-        int slash = nameOrPath.IndexOf('/');
+        var slash = nameOrPath.IndexOf('/');
         if (slash >= 0)
         {
             string rootName = nameOrPath[..slash], rest = nameOrPath[(slash + 1)..];
             foreach (var scene in (ReadOnlySpan<Scene>)[ActiveScene, PersistentScene])
+            {
                 foreach (var root in scene.RootList)
+                {
                     if (root.Name == rootName && root.Transform.Find(rest) is { } found && found.SceneObject.ActiveInHierarchy)
                         return found.SceneObject;
+                }
+            }
+
             return null;
         }
         foreach (var scene in (ReadOnlySpan<Scene>)[ActiveScene, PersistentScene])
+        {
             foreach (var root in scene.RootList)
                 if (FindActive(root, nameOrPath) is { } found) return found;
+        }
+
         return null;
     }
 

@@ -38,9 +38,13 @@ internal static class ComponentMembers
             foreach (var f in c.GetFields(Instance | BindingFlags.DeclaredOnly))
                 if (!f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(TemplateFieldAttribute)))) members.Add(f);
             foreach (var p in c.GetProperties(Instance | BindingFlags.DeclaredOnly))
+            {
                 if (p.GetIndexParameters().Length == 0 && p.GetMethod is not null && p.SetMethod is { } set
                     && (set.IsPublic || p.IsDefined(typeof(TemplateFieldAttribute))) && p.Name != nameof(Behaviour.Enabled))
+                {
                     members.Add(p);
+                }
+            }
         }
         return members.ToArray();
     });
@@ -59,11 +63,16 @@ internal static class ComponentMembers
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
+            {
                 if (string.Equals(f.Name, name, comparison) && !f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(TemplateFieldAttribute))))
                     return f;
+            }
+
             foreach (var p in t.GetProperties(Instance | BindingFlags.DeclaredOnly))
+            {
                 if (string.Equals(p.Name, name, comparison) && p.SetMethod is { } set && (set.IsPublic || p.IsDefined(typeof(TemplateFieldAttribute))))
                     return p;
+            }
         }
         return null;
     }

@@ -68,7 +68,7 @@ internal static class FieldValues
         v = default;
         if (node is not JsonArray a || a.Count != size) return false;
         Span<float> parts = stackalloc float[4];
-        for (int i = 0; i < size; i++)
+        for (var i = 0; i < size; i++)
         {
             if (a[i] is null || a[i]!.GetValueKind() != JsonValueKind.Number) return false;
             parts[i] = (float)a[i]!;
@@ -123,7 +123,7 @@ internal static class FieldValues
         if (node is not JsonArray array) return Mismatch(node, type, out error);
         var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
-        for (int i = 0; i < array.Count; i++)
+        for (var i = 0; i < array.Count; i++)
         {
             if (!TryConvert(array[i], element, source, lookup, out var item, out error))
             {
@@ -138,7 +138,11 @@ internal static class FieldValues
             list.CopyTo(result, 0);
             value = result;
         }
-        else value = list;
+        else
+        {
+            value = list;
+        }
+
         return true;
     }
 

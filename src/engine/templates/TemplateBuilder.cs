@@ -39,12 +39,12 @@ internal sealed class TemplateBuilder
         var objs = roots.Select(BuildInactive).ToList();
         SetFields(path =>
         {
-            int slash = path.IndexOf('/');
-            string rootName = slash < 0 ? path : path[..slash];
+            var slash = path.IndexOf('/');
+            var rootName = slash < 0 ? path : path[..slash];
             var root = objs.FirstOrDefault(o => o.Name == rootName);
             return slash < 0 ? root : root?.Transform.Find(path[(slash + 1)..])?.SceneObject;
         });
-        for (int i = 0; i < objs.Count; i++) objs[i].SetActive(roots[i].Active);
+        for (var i = 0; i < objs.Count; i++) objs[i].SetActive(roots[i].Active);
     }
 
     private SceneObject BuildInactive(TemplateNode root)
@@ -67,7 +67,11 @@ internal sealed class TemplateBuilder
             rect.AnchoredPosition = node.AnchoredPosition;
             rect.LocalPosition = rect.LocalPosition with { Z = node.Position.Z };
         }
-        else t.LocalPosition = node.Position;
+        else
+        {
+            t.LocalPosition = node.Position;
+        }
+
         t.LocalEulerAngles = node.EulerAngles;
         t.LocalScale = node.Scale;
         if (node.Layer is not null && !obj.TrySetLayer(node.Layer)) Report($"'{node.Name}': no layer named '{node.Layer}'");

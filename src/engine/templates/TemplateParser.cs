@@ -24,7 +24,7 @@ internal static class TemplateParser
             error = "a scene has an \"objects\" array";
             return false;
         }
-        for (int i = 0; i < objects.Count; i++)
+        for (var i = 0; i < objects.Count; i++)
         {
             if (objects[i] is not JsonObject node)
             {
@@ -65,6 +65,7 @@ internal static class TemplateParser
                 node.Scale = Vec3(r["scale"], Vector3.One);
             }
             if (json["components"] is JsonArray components)
+            {
                 foreach (var c in components)
                 {
                     if (c is not JsonObject co || (string?)co["type"] is not { Length: > 0 } type)
@@ -75,10 +76,13 @@ internal static class TemplateParser
                     var fields = co["fields"] as JsonObject ?? new JsonObject();
                     node.Components.Add(new ComponentData(type, (bool?)co["enabled"] ?? true, fields));
                 }
+            }
+
             if (json["children"] is JsonArray children)
-                for (int i = 0; i < children.Count; i++)
+            {
+                for (var i = 0; i < children.Count; i++)
                 {
-                    string at = $"{Describe(where, node.Name)}/children[{i}]";
+                    var at = $"{Describe(where, node.Name)}/children[{i}]";
                     if (children[i] is not JsonObject child)
                     {
                         error = $"{at}: not an object";
@@ -87,6 +91,8 @@ internal static class TemplateParser
                     if (!TryReadNode(child, at, out var childNode, out error)) return false;
                     node.Children.Add(childNode);
                 }
+            }
+
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)

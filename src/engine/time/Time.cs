@@ -74,8 +74,8 @@ public sealed class Time
 
     internal void BeginFrame()
     {
-        double now = _clock.NowSeconds;
-        float unscaled = (float)Math.Min(Math.Max(now - _lastClockSeconds, 0), _maxDeltaSeconds);
+        var now = _clock.NowSeconds;
+        var unscaled = (float)Math.Min(Math.Max(now - _lastClockSeconds, 0), _maxDeltaSeconds);
         _lastClockSeconds = now;
         FrameCount++;
         UnscaledDeltaSeconds = unscaled;

@@ -48,7 +48,7 @@ public sealed class UrlReader
             return path.Length > 0;
         }
         path = url;
-        int colon = url.IndexOf("://", StringComparison.Ordinal);
+        var colon = url.IndexOf("://", StringComparison.Ordinal);
         return colon < 0 && url.Length > 0;
     }
 }

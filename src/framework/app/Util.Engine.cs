@@ -19,9 +19,9 @@ public sealed partial class Util
     {
         if (!EngineObject.Exists(go)) return;
         // A child's destroyed callback may destroy siblings at once: go on from the last child left.
-        for (int i = go!.ChildCount - 1; i >= 0; i = Math.Min(i, go.ChildCount) - 1)
+        for (var i = go!.ChildCount - 1; i >= 0; i = Math.Min(i, go.ChildCount) - 1)
         {
-            SceneObject child = go.GetChild(i).SceneObject;
+            var child = go.GetChild(i).SceneObject;
             if (flag) EngineObject.DestroyNow(child);
             else EngineObject.Destroy(child);
         }
@@ -30,7 +30,7 @@ public sealed partial class Util
     /// <summary>Asks the device to vibrate; a failure is logged, never raised.</summary>
     public static void Vibrate()
     {
-        World world = World.Current;
+        var world = World.Current;
         try
         {
             world.Vibration.Vibrate();
@@ -48,7 +48,7 @@ public sealed partial class Util
     public static void SetMarrowColor(SceneObject? obj, Color color)
     {
         if (!EngineObject.Exists(obj)) return;
-        SkeletalAnimation animation = obj!.GetComponent<SkeletalAnimation>()
+        var animation = obj!.GetComponent<SkeletalAnimation>()
             ?? throw new ArgumentException($"'{obj.Name}' has no skeletal animation to tint.", nameof(obj));
         animation.Color = color;
     }

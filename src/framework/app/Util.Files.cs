@@ -33,7 +33,7 @@ public sealed partial class Util
     /// <summary>Creates the folder that contains <paramref name="path"/>; a path ending with "/" names that folder itself.</summary>
     public static void CreateDirectory(string path)
     {
-        string? folder = Path.GetDirectoryName(path);
+        var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
     }
 
@@ -56,7 +56,7 @@ public sealed partial class Util
     {
         if (GetPlatform() == "WIN32" && File.Exists(path))
         {
-            string doomed = path + ".del";
+            var doomed = path + ".del";
             File.Move(path, doomed, overwrite: true);
             File.Delete(doomed);
         }
@@ -93,7 +93,7 @@ public sealed partial class Util
     public static void ClearDirectory(string path)
     {
         if (!path.EndsWith('/')) path += "/";
-        string full = Path.GetFullPath(path);
+        var full = Path.GetFullPath(path);
         if (Path.GetPathRoot(full) == full) throw new ArgumentException($"'{path}' is a file-system root, which is never cleared.", nameof(path));
         DeleteDirectory(path);
         Directory.CreateDirectory(path);
@@ -118,8 +118,8 @@ public sealed partial class Util
             ClearDirectory(dirPath);
             return;
         }
-        foreach (string file in matches(dirPath)) File.Delete(file);
+        foreach (var file in matches(dirPath)) File.Delete(file);
         if (!recursion) return;
-        foreach (string folder in Directory.GetDirectories(dirPath)) DeleteMatching(folder, recursion, matches);
+        foreach (var folder in Directory.GetDirectories(dirPath)) DeleteMatching(folder, recursion, matches);
     }
 }

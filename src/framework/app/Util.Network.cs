@@ -20,9 +20,9 @@ public sealed partial class Util
     /// <summary>The first address of this device's host name with a text form; "" when none.</summary>
     public static string GetIPAddress()
     {
-        foreach (IPAddress address in Dns.GetHostEntry(Dns.GetHostName()).AddressList)
+        foreach (var address in Dns.GetHostEntry(Dns.GetHostName()).AddressList)
         {
-            string text = address.ToString();
+            var text = address.ToString();
             if (text.Length > 0) return text;
         }
         return "";
@@ -34,10 +34,10 @@ public sealed partial class Util
     /// </summary>
     public static string GetMacAddress()
     {
-        foreach (NetworkInterface network in NetworkInterface.GetAllNetworkInterfaces())
+        foreach (var network in NetworkInterface.GetAllNetworkInterfaces())
         {
             World.Current.Application.Log(LogSeverity.Info, network.Description);
-            string address = network.GetPhysicalAddress().ToString();
+            var address = network.GetPhysicalAddress().ToString();
             if (network.Description == "en0" || address.Length > 0) return address;
         }
         return "";
@@ -56,8 +56,8 @@ public sealed partial class Util
                 address = host;
                 return true;
             }
-            IPAddress[] answer = Dns.GetHostAddresses(host);
-            IPAddress chosen = answer.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6) ?? answer[0];
+            var answer = Dns.GetHostAddresses(host);
+            var chosen = answer.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6) ?? answer[0];
             address = chosen.ToString();
             LogError("serali addressipv6=" + chosen.AddressFamily);
             return true;
@@ -92,7 +92,7 @@ public sealed partial class Util
         using (response)
         {
             using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
-            string body = reader.ReadToEnd();
+            var body = reader.ReadToEnd();
             if (response.IsSuccessStatusCode) onResponse?.Invoke(body);
             else onError?.Invoke(body);
         }

@@ -27,7 +27,7 @@ public sealed partial class Util
     /// </summary>
     public static string MergeChip(long value)
     {
-        int length = value.ToString().Length;
+        var length = value.ToString().Length;
         return length switch
         {
             <= 8 => string.Format("{0:N0}", value),
@@ -41,7 +41,7 @@ public sealed partial class Util
     /// <summary>A count of seconds as days and started hours ("{0}天{1}小时"); "" when it is not a whole number.</summary>
     public static string GetTimeFormat(string time)
     {
-        if (!long.TryParse(time, out long seconds)) return "";
+        if (!long.TryParse(time, out var seconds)) return "";
         return string.Format("{0}天{1}小时", seconds / 86400, MathF.Ceiling((seconds % 86400) / 3600f));
     }
 
@@ -51,7 +51,7 @@ public sealed partial class Util
     /// <summary>Whole seconds (<paramref name="bflag"/>) or milliseconds since 1970-01-01 00:00 UTC, rounded to nearest, ties to even.</summary>
     public static long GetTimeStamp(bool bflag)
     {
-        TimeSpan since = DateTime.UtcNow - s_epoch;
+        var since = DateTime.UtcNow - s_epoch;
         return Convert.ToInt64(bflag ? since.TotalSeconds : since.TotalMilliseconds);
     }
 }

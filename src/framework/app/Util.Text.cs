@@ -41,9 +41,9 @@ public sealed partial class Util
     /// <summary>Every byte of <paramref name="str"/> in the encoding <paramref name="mode"/> as "%" and two upper-case hex digits.</summary>
     public static string UrlEncode(string str, string mode)
     {
-        byte[] bytes = Encoding.GetEncoding(mode).GetBytes(str);
+        var bytes = Encoding.GetEncoding(mode).GetBytes(str);
         var text = new StringBuilder(bytes.Length * 3);
-        foreach (byte b in bytes) text.Append('%').Append(b.ToString("X2"));
+        foreach (var b in bytes) text.Append('%').Append(b.ToString("X2"));
         return text.ToString();
     }
 
@@ -51,7 +51,7 @@ public sealed partial class Util
     public static string EncodeNonAsciiCharacters(string value)
     {
         var text = new StringBuilder(value.Length);
-        foreach (char c in value)
+        foreach (var c in value)
         {
             if (c >= 0x80) text.Append("\\u").Append(((int)c).ToString("x4"));
             else text.Append(c);
@@ -69,12 +69,12 @@ public sealed partial class Util
     /// </summary>
     public static string GetAllSectionsItems(string fileStrs, string sections)
     {
-        string header = "[" + sections + "]";
+        var header = "[" + sections + "]";
         var items = new StringBuilder();
-        bool inside = false;
-        foreach (string line in fileStrs.Split('\r'))
+        var inside = false;
+        foreach (var line in fileStrs.Split('\r'))
         {
-            string trimmed = line.Trim();
+            var trimmed = line.Trim();
             if (inside)
             {
                 if (line.Contains('[') && line.Contains(']')) inside = false;

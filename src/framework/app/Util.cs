@@ -38,8 +38,8 @@ public sealed partial class Util
 
     private Util()
     {
-        Application application = World.Current.Application;
-        string root = application.PersistentDataPath + "/";
+        var application = World.Current.Application;
+        var root = application.PersistentDataPath + "/";
         wwwPath = application.PackagedAssetPath + "/";
         dataPath = root + "Data/";
         userPath = root + "User/";

@@ -22,14 +22,14 @@ public static class XXTEA
         if (Data.Length == 0) return Data;
 
         // The result doubles as the work area: data words, then the length word.
-        int dataWords = (Data.Length + 3) / 4;
+        var dataWords = (Data.Length + 3) / 4;
         var result = new byte[(dataWords + 1) * 4];
         Data.CopyTo(result, 0);
         BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(dataWords * 4), (uint)Data.Length);
 
         Span<uint> key = stackalloc uint[KeyWords];
         PackKey(Key, key);
-        Span<uint> words = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
+        var words = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
         ToMachineOrder(words);
         EncryptWords(words, key);
         ToMachineOrder(words);
@@ -47,23 +47,23 @@ public static class XXTEA
         ArgumentNullException.ThrowIfNull(Key);
         if (Data.Length == 0) return Data;
 
-        int wordCount = (Data.Length + 3) / 4;
-        int paddedLength = wordCount * 4;
-        byte[] work = ArrayPool<byte>.Shared.Rent(paddedLength);
+        var wordCount = (Data.Length + 3) / 4;
+        var paddedLength = wordCount * 4;
+        var work = ArrayPool<byte>.Shared.Rent(paddedLength);
         try
         {
-            Span<byte> bytes = work.AsSpan(0, paddedLength);
+            var bytes = work.AsSpan(0, paddedLength);
             Data.CopyTo(bytes);
             bytes[Data.Length..].Clear();
 
             Span<uint> key = stackalloc uint[KeyWords];
             PackKey(Key, key);
-            Span<uint> words = MemoryMarshal.Cast<byte, uint>(bytes);
+            var words = MemoryMarshal.Cast<byte, uint>(bytes);
             ToMachineOrder(words);
             DecryptWords(words, key);
 
-            uint storedLength = words[^1];
-            uint capacity = (uint)(wordCount - 1) * 4;
+            var storedLength = words[^1];
+            var capacity = (uint)(wordCount - 1) * 4;
             if (storedLength > capacity)
                 throw new InvalidDataException($"stored length {storedLength} does not fit {capacity} deciphered bytes");
 
@@ -103,7 +103,7 @@ public static class XXTEA
         Span<byte> padded = stackalloc byte[KeyBytes];
         padded.Clear();
         keyBytes.AsSpan(0, Math.Min(keyBytes.Length, KeyBytes)).CopyTo(padded);
-        for (int i = 0; i < KeyWords; i++)
+        for (var i = 0; i < KeyWords; i++)
             key[i] = BinaryPrimitives.ReadUInt32LittleEndian(padded[(i * 4)..]);
     }
 
@@ -126,16 +126,16 @@ public static class XXTEA
     // Callers pass exactly four key words; the mixing step indexes them without bounds checks.
     private static void EncryptWords(Span<uint> v, ReadOnlySpan<uint> k)
     {
-        int n = v.Length - 1;
+        var n = v.Length - 1;
         if (n < 1) return;
-        int rounds = 6 + 52 / v.Length;
-        ref uint first = ref MemoryMarshal.GetReference(v);
-        ref uint key = ref MemoryMarshal.GetReference(k);
+        var rounds = 6 + 52 / v.Length;
+        ref var first = ref MemoryMarshal.GetReference(v);
+        ref var key = ref MemoryMarshal.GetReference(k);
         uint z = Unsafe.Add(ref first, n), y, sum = 0;
         while (rounds-- > 0)
         {
             sum += Delta;
-            uint e = (sum >> 2) & 3;
+            var e = (sum >> 2) & 3;
             int p;
             for (p = 0; p < n; p++)
             {
@@ -149,15 +149,15 @@ public static class XXTEA
 
     private static void DecryptWords(Span<uint> v, ReadOnlySpan<uint> k)
     {
-        int n = v.Length - 1;
+        var n = v.Length - 1;
         if (n < 1) return;
-        int rounds = 6 + 52 / v.Length;
-        ref uint first = ref MemoryMarshal.GetReference(v);
-        ref uint key = ref MemoryMarshal.GetReference(k);
+        var rounds = 6 + 52 / v.Length;
+        ref var first = ref MemoryMarshal.GetReference(v);
+        ref var key = ref MemoryMarshal.GetReference(k);
         uint y = first, z, sum = unchecked((uint)rounds * Delta);
         while (sum != 0)
         {
-            uint e = (sum >> 2) & 3;
+            var e = (sum >> 2) & 3;
             int p;
             for (p = n; p > 0; p--)
             {

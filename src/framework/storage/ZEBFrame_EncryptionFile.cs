@@ -24,9 +24,9 @@ public static class ZEBFrame_EncryptionFile
             return;
         }
 
-        byte[] marker = Encoding.UTF8.GetBytes(TextEncrypt(Path.GetFileName(filepath), Key));
-        byte[] plain = File.ReadAllBytes(filepath);
-        byte[] head = BuildHead(marker);
+        var marker = Encoding.UTF8.GetBytes(TextEncrypt(Path.GetFileName(filepath), Key));
+        var plain = File.ReadAllBytes(filepath);
+        var head = BuildHead(marker);
         // A disguised empty file is exactly the head; a plain file that merely starts with one marker copy is not disguised.
         if (plain.Length >= head.Length && plain.AsSpan(0, head.Length).SequenceEqual(head))
         {
@@ -34,7 +34,7 @@ public static class ZEBFrame_EncryptionFile
             return;
         }
 
-        string temporary = filepath + "." + Path.GetRandomFileName() + ".tmp";
+        var temporary = filepath + "." + Path.GetRandomFileName() + ".tmp";
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -64,8 +64,8 @@ public static class ZEBFrame_EncryptionFile
             return null;
         }
 
-        int headLength = KeyDuplicated * Encoding.UTF8.GetByteCount(TextDecrypt(Path.GetFileName(filepath), Key));
-        byte[] content = File.ReadAllBytes(filepath);
+        var headLength = KeyDuplicated * Encoding.UTF8.GetByteCount(TextDecrypt(Path.GetFileName(filepath), Key));
+        var content = File.ReadAllBytes(filepath);
         if (content.Length < headLength)
             throw new InvalidDataException($"{filepath} has {content.Length} bytes, fewer than the {headLength}-byte head of its name.");
         return content.AsSpan(headLength).ToArray();
@@ -74,7 +74,7 @@ public static class ZEBFrame_EncryptionFile
     private static byte[] BuildHead(byte[] marker)
     {
         var head = new byte[KeyDuplicated * marker.Length];
-        for (int i = 0; i < KeyDuplicated; i++) marker.CopyTo(head, i * marker.Length);
+        for (var i = 0; i < KeyDuplicated; i++) marker.CopyTo(head, i * marker.Length);
         return head;
     }
 
@@ -82,7 +82,7 @@ public static class ZEBFrame_EncryptionFile
     private static string TextEncrypt(string content, string secretKey) =>
         string.Create(content.Length, (content, secretKey), static (units, state) =>
         {
-            for (int i = 0; i < units.Length; i++)
+            for (var i = 0; i < units.Length; i++)
                 units[i] = (char)(state.content[i] ^ state.secretKey[i % state.secretKey.Length]);
         });
 

@@ -20,19 +20,19 @@ public static class ZEBFrame_XXTeaFile
     /// </summary>
     public static void SaveFileByXXTea(string strName, string pData)
     {
-        string? folder = Path.GetDirectoryName(strName);
+        var folder = Path.GetDirectoryName(strName);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
 
-        byte[] body = XXTEA.Encrypt(Encoding.UTF8.GetBytes(pData), s_keyBytes);
+        var body = XXTEA.Encrypt(Encoding.UTF8.GetBytes(pData), s_keyBytes);
         var file = new byte[s_nFileHeadLen + body.Length];
-        int tagLength = Encoding.UTF8.GetBytes(s_strFileType, file);
+        var tagLength = Encoding.UTF8.GetBytes(s_strFileType, file);
         file[tagLength] = 0x00;
         file[tagLength + 1] = 0xCC;
         file[tagLength + 2] = 0xCC;
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(tagLength + 3), body.Length);
         body.CopyTo(file, s_nFileHeadLen);
 
-        string temporary = strName + "." + Path.GetRandomFileName() + ".tmp";
+        var temporary = strName + "." + Path.GetRandomFileName() + ".tmp";
         var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         try
         {

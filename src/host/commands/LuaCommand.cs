@@ -38,7 +38,7 @@ internal static unsafe class LuaCommand
     /// <summary>Runs the file; 0 when it ran to the end, 1 when it could not be read or raised an error.</summary>
     public static int Run(string file, string[] args, TextWriter output, TextWriter error)
     {
-        string path = Path.GetFullPath(file);
+        var path = Path.GetFullPath(file);
         if (!File.Exists(path))
         {
             error.WriteLine($"corvane lua: cannot open {file}");
@@ -69,7 +69,7 @@ internal static unsafe class LuaCommand
 
     private static void InstallPrint(LuaState lua)
     {
-        nint L = lua.Handle;
+        var L = lua.Handle;
         if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(PrintSource), "=print") != LUA_OK)
             throw new LuaException(lua_tostring(L, -1) ?? "print");
         LuaModule.PushFunction(L, &WriteLine);
@@ -89,7 +89,7 @@ internal static unsafe class LuaCommand
     {
         var table = lua.GetTable("arg")!;
         table[0] = path;
-        for (int i = 0; i < args.Length; i++) table[i + 1] = args[i];
+        for (var i = 0; i < args.Length; i++) table[i + 1] = args[i];
     }
 
     private static void RunChunk(LuaState lua, string path, string[] args) =>

@@ -15,7 +15,7 @@ public static unsafe class LuaArgs
 
     public static void CheckCount(nint L, int expected, string member)
     {
-        int count = lua_gettop(L);
+        var count = lua_gettop(L);
         if (count != expected)
             throw new LuaArgumentException($"{member}: expected {expected} argument{(expected == 1 ? "" : "s")}, got {count}");
     }
@@ -32,7 +32,7 @@ public static unsafe class LuaArgs
 
     public static TEnum Enum<TEnum>(nint L, int idx, string member) where TEnum : struct, System.Enum
     {
-        long value = (long)Number(L, idx, member);
+        var value = (long)Number(L, idx, member);
         return ToEnum<TEnum>(value);
     }
 
@@ -41,9 +41,9 @@ public static unsafe class LuaArgs
     {
         switch (Unsafe.SizeOf<TEnum>())
         {
-            case 1: { byte v = (byte)value; return Unsafe.As<byte, TEnum>(ref v); }
-            case 2: { short v = (short)value; return Unsafe.As<short, TEnum>(ref v); }
-            case 4: { int v = (int)value; return Unsafe.As<int, TEnum>(ref v); }
+            case 1: { var v = (byte)value; return Unsafe.As<byte, TEnum>(ref v); }
+            case 2: { var v = (short)value; return Unsafe.As<short, TEnum>(ref v); }
+            case 4: { var v = (int)value; return Unsafe.As<int, TEnum>(ref v); }
             default: return Unsafe.As<long, TEnum>(ref value);
         }
     }
@@ -137,7 +137,7 @@ public static unsafe class LuaArgs
     /// <summary>The receiver at position 1 as a boxed T, by reference, so setters change the object Lua holds.</summary>
     public static ref T SelfValue<T>(nint L, string member) where T : struct
     {
-        object? box = LuaState.ToObject(L, 1);
+        var box = LuaState.ToObject(L, 1);
         if (box is not T) throw TypeError(L, 1, member, typeof(T).Name);
         return ref Unsafe.Unbox<T>(box);
     }
@@ -145,7 +145,7 @@ public static unsafe class LuaArgs
     /// <summary>Whether every argument from position from to to passes test (params arrays).</summary>
     public static bool AllFrom(nint L, int from, int to, Func<nint, int, bool> test)
     {
-        for (int i = from; i <= to; i++)
+        for (var i = from; i <= to; i++)
             if (!test(L, i)) return false;
         return true;
     }
@@ -154,11 +154,11 @@ public static unsafe class LuaArgs
     public static LuaArgumentException NoOverload(nint L, string member, string countText, string signatures,
         int[] counts, int atLeast)
     {
-        int n = lua_gettop(L);
+        var n = lua_gettop(L);
         if (Array.IndexOf(counts, n) < 0 && (atLeast < 0 || n < atLeast))
             return new LuaArgumentException($"{member}: expected {countText} arguments, got {n}");
         var types = new string[n];
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             types[i] = lua_type(L, i + 1) == LUA_TUSERDATA && LuaState.ToObject(L, i + 1) is { } obj
                 ? obj.GetType().Name
@@ -169,8 +169,8 @@ public static unsafe class LuaArgs
 
     public static LuaArgumentException TypeError(nint L, int idx, string member, string expected)
     {
-        int position = idx > 0 ? idx : lua_gettop(L) + idx + 1;
-        string got = lua_type(L, idx) == LUA_TUSERDATA && LuaState.ToObject(L, idx) is { } obj
+        var position = idx > 0 ? idx : lua_gettop(L) + idx + 1;
+        var got = lua_type(L, idx) == LUA_TUSERDATA && LuaState.ToObject(L, idx) is { } obj
             ? obj.GetType().Name
             : TypeName(L, idx);
         return new LuaArgumentException($"{member}: argument #{position} expected {expected}, got {got}");

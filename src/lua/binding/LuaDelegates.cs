@@ -14,7 +14,7 @@ public static class LuaDelegates
     public static bool IsRegistered(Type delegateType) => s_factories.ContainsKey(delegateType);
 
     public static TDelegate Create<TDelegate>(LuaFunction function) where TDelegate : Delegate =>
-        s_factories.TryGetValue(typeof(TDelegate), out Func<LuaFunction, Delegate>? factory)
+        s_factories.TryGetValue(typeof(TDelegate), out var factory)
             ? (TDelegate)factory(function)
             : throw new LuaArgumentException($"no Lua delegate factory is registered for {typeof(TDelegate).Name}");
 }

@@ -20,7 +20,7 @@ public static unsafe class LuaFfiArgs
     public static int ReturnString(string? value, byte** result)
     {
         if (value == null) return -1;
-        int max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        var max = Encoding.UTF8.GetMaxByteCount(value.Length);
         if (max > s_resultBytes)
         {
             s_result = (byte*)NativeMemory.Realloc(s_result, (nuint)max);

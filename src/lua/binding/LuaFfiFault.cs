@@ -37,7 +37,7 @@ public static unsafe class LuaFfiFault
     [UnmanagedCallersOnly]
     internal static int RaiseFromLua(nint L)
     {
-        string message = s_message ?? "FFI call failed";
+        var message = s_message ?? "FFI call failed";
         if (s_exception != null) LuaExceptionSlot.Keep(s_exception);
         s_message = null;
         s_exception = null;

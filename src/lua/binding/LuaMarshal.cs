@@ -25,13 +25,13 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T To<T>(nint L, int idx)
     {
-        if (typeof(T) == typeof(double)) { double v = lua_tonumber(L, idx); return Unsafe.As<double, T>(ref v); }
-        if (typeof(T) == typeof(float)) { float v = (float)lua_tonumber(L, idx); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { int v = (int)lua_tonumber(L, idx); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(long)) { long v = (long)lua_tonumber(L, idx); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(bool)) { bool v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T).IsValueType && LuaValueTypes.TryRead(typeof(T), L, idx, out object? table)) return (T)table!;
-        object? any = ToAny(LuaState.Of(L), L, idx);
+        if (typeof(T) == typeof(double)) { var v = lua_tonumber(L, idx); return Unsafe.As<double, T>(ref v); }
+        if (typeof(T) == typeof(float)) { var v = (float)lua_tonumber(L, idx); return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)lua_tonumber(L, idx); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = (long)lua_tonumber(L, idx); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(bool)) { var v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T).IsValueType && LuaValueTypes.TryRead(typeof(T), L, idx, out var table)) return (T)table!;
+        var any = ToAny(LuaState.Of(L), L, idx);
         if (any is null) return default!;
         if (any is T t) return t;
         if (any is double d && typeof(T).IsEnum) return (T)Enum.ToObject(typeof(T), (long)d);
@@ -100,7 +100,7 @@ public static unsafe class LuaMarshal
     /// <summary>Reads the raw field key of the table at idx onto the stack, never running a metamethod.</summary>
     public static void RawField(nint L, int idx, ReadOnlySpan<byte> key)
     {
-        int table = idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
+        var table = idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
         lua_pushbytes(L, key);
         lua_rawget(L, table);
     }
@@ -109,7 +109,7 @@ public static unsafe class LuaMarshal
     public static string ReadString(nint L, int idx)
     {
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        var p = lua_tolstring(L, idx, &len);
         return len == 0 ? "" : Encoding.UTF8.GetString(p, checked((int)len));
     }
 }

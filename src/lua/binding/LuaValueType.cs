@@ -32,9 +32,9 @@ public static unsafe class LuaValueType<T> where T : struct
         if (s_toFields == null) Missing();
         Span<double> numbers = stackalloc double[MaxFields];
         s_toFields!(value, numbers);
-        byte[][] fields = s_fields;
+        var fields = s_fields;
         lua_createtable(L, 0, fields.Length);
-        for (int i = 0; i < fields.Length; i++)
+        for (var i = 0; i < fields.Length; i++)
         {
             lua_pushbytes(L, fields[i]);
             lua_pushnumber(L, numbers[i]);
@@ -53,14 +53,14 @@ public static unsafe class LuaValueType<T> where T : struct
         if (s_fromFields == null) Missing();
         if (lua_type(L, idx) != LUA_TTABLE) throw LuaArgs.TypeError(L, idx, member, s_luaName!);
         Span<double> numbers = stackalloc double[MaxFields];
-        byte[][] fields = s_fields;
-        for (int i = 0; i < fields.Length; i++)
+        var fields = s_fields;
+        for (var i = 0; i < fields.Length; i++)
         {
             LuaMarshal.RawField(L, idx, fields[i]);
-            int type = lua_type(L, -1);
+            var type = lua_type(L, -1);
             if (type != LUA_TNUMBER && type != LUA_TNIL)
             {
-                string got = TypeName(L, -1);
+                var got = TypeName(L, -1);
                 lua_pop(L, 1);
                 throw new LuaArgumentException(
                     $"{member}: argument #{idx} field '{Encoding.UTF8.GetString(fields[i])}' expected number, got {got}");

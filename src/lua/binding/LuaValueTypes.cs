@@ -46,14 +46,14 @@ public static class LuaValueTypes
     internal static bool TryRead(Type type, nint L, int idx, out object? value)
     {
         value = null;
-        if (!s_boxedReaders.TryGetValue(type, out Func<nint, int, object>? read)) return false;
+        if (!s_boxedReaders.TryGetValue(type, out var read)) return false;
         value = read(L, idx);
         return true;
     }
 
     internal static bool TryPush(nint L, object value)
     {
-        if (!s_boxedPushers.TryGetValue(value.GetType(), out Action<nint, object>? push)) return false;
+        if (!s_boxedPushers.TryGetValue(value.GetType(), out var push)) return false;
         push(L, value);
         return true;
     }

@@ -14,7 +14,7 @@ public sealed class LuaFunction : LuaReference
 
     public void Call()
     {
-        nint L = Begin(out int top);
+        var L = Begin(out var top);
         try
         {
             State.CallAbove(L, top + 1, 0, 0);
@@ -27,7 +27,7 @@ public sealed class LuaFunction : LuaReference
 
     public void Call<T1>(T1 a1)
     {
-        nint L = Begin(out int top);
+        var L = Begin(out var top);
         try
         {
             LuaMarshal.Push(L, a1);
@@ -41,7 +41,7 @@ public sealed class LuaFunction : LuaReference
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        nint L = Begin(out int top);
+        var L = Begin(out var top);
         try
         {
             LuaMarshal.Push(L, a1);
@@ -56,7 +56,7 @@ public sealed class LuaFunction : LuaReference
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        nint L = Begin(out int top);
+        var L = Begin(out var top);
         try
         {
             LuaMarshal.Push(L, a1);
@@ -72,7 +72,7 @@ public sealed class LuaFunction : LuaReference
 
     public TResult Invoke<TResult>()
     {
-        nint L = Begin(out int top);
+        var L = Begin(out var top);
         try
         {
             State.CallAbove(L, top + 1, 0, 1);
@@ -86,7 +86,7 @@ public sealed class LuaFunction : LuaReference
 
     public TResult Invoke<T1, TResult>(T1 a1)
     {
-        nint L = Begin(out int top);
+        var L = Begin(out var top);
         try
         {
             LuaMarshal.Push(L, a1);
@@ -101,7 +101,7 @@ public sealed class LuaFunction : LuaReference
 
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        nint L = Begin(out int top);
+        var L = Begin(out var top);
         try
         {
             LuaMarshal.Push(L, a1);
@@ -117,7 +117,7 @@ public sealed class LuaFunction : LuaReference
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
-        nint L = Begin(out int top);
+        var L = Begin(out var top);
         try
         {
             LuaMarshal.Push(L, a1);
@@ -135,14 +135,14 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls with any arguments and returns every result.</summary>
     public object?[] Invoke(params object?[] args)
     {
-        nint L = Begin(out int top);
+        var L = Begin(out var top);
         try
         {
-            foreach (object? arg in args) LuaMarshal.PushAny(L, arg);
+            foreach (var arg in args) LuaMarshal.PushAny(L, arg);
             State.CallAbove(L, top + 1, args.Length, LUA_MULTRET);
-            int count = lua_gettop(L) - top - 1;
+            var count = lua_gettop(L) - top - 1;
             var results = count == 0 ? [] : new object?[count];
-            for (int i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(State, L, top + 2 + i);
+            for (var i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(State, L, top + 2 + i);
             return results;
         }
         finally
@@ -157,7 +157,7 @@ public sealed class LuaFunction : LuaReference
     {
         if (LuaFfiFault.InFfiCall)
             throw new InvalidOperationException("an FFI entry point cannot call into Lua; bind this member without the FFI path");
-        nint L = State.Live();
+        var L = State.Live();
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua value was released");
         State.ReleasePending();
         top = lua_gettop(L);

@@ -44,10 +44,10 @@ public abstract class LuaReference : IDisposable
     public override bool Equals(object? obj)
     {
         if (obj is not LuaReference other || !IsAlive || !other.IsAlive || other.State != State) return false;
-        nint L = State.Handle;
+        var L = State.Handle;
         Push(L);
         other.Push(L);
-        bool same = lua_rawequal(L, -1, -2) != 0;
+        var same = lua_rawequal(L, -1, -2) != 0;
         lua_pop(L, 2);
         return same;
     }

@@ -13,18 +13,18 @@ public sealed class LuaTable : LuaReference
     {
         get
         {
-            nint L = State.Live();
+            var L = State.Live();
             Push(L);
             lua_pushstring(L, key.AsSpan());
             lua_rawget(L, -2);
-            object? value = LuaMarshal.ToAny(State, L, -1);
+            var value = LuaMarshal.ToAny(State, L, -1);
             lua_pop(L, 2);
             return value;
         }
         set
         {
-            nint L = State.Live();
-            int top = lua_gettop(L);
+            var L = State.Live();
+            var top = lua_gettop(L);
             try
             {
                 Push(L);
@@ -43,17 +43,17 @@ public sealed class LuaTable : LuaReference
     {
         get
         {
-            nint L = State.Live();
+            var L = State.Live();
             Push(L);
             lua_rawgeti(L, -1, index);
-            object? value = LuaMarshal.ToAny(State, L, -1);
+            var value = LuaMarshal.ToAny(State, L, -1);
             lua_pop(L, 2);
             return value;
         }
         set
         {
-            nint L = State.Live();
-            int top = lua_gettop(L);
+            var L = State.Live();
+            var top = lua_gettop(L);
             try
             {
                 Push(L);

@@ -19,7 +19,7 @@ public class LuaFileLoader
     public virtual byte[]? ReadFile(string fileName, out bool isModulePath)
     {
         isModulePath = false;
-        string? path = FindFile(fileName);
+        var path = FindFile(fileName);
         return path == null ? null : File.ReadAllBytes(path);
     }
 
@@ -31,11 +31,11 @@ public class LuaFileLoader
     /// <summary>The full path of fileName under the first search path that has it, or null.</summary>
     protected string? FindFile(string fileName)
     {
-        string relative = fileName.Replace('\\', '/').TrimStart('/');
-        foreach (string root in SearchPaths)
+        var relative = fileName.Replace('\\', '/').TrimStart('/');
+        foreach (var root in SearchPaths)
         {
-            string fullRoot = Path.GetFullPath(root);
-            string candidate = Path.GetFullPath(Path.Combine(fullRoot, relative));
+            var fullRoot = Path.GetFullPath(root);
+            var candidate = Path.GetFullPath(Path.Combine(fullRoot, relative));
             if (!IsInside(candidate, fullRoot)) continue;
             if (File.Exists(candidate)) return candidate;
         }
@@ -48,14 +48,14 @@ public class LuaFileLoader
     /// </summary>
     public static string ScriptKey(string name)
     {
-        string lower = name.ToLowerInvariant();
+        var lower = name.ToLowerInvariant();
         if (lower.EndsWith(".lua", StringComparison.Ordinal)) lower = lower[..^4];
         return lower.Replace('.', '/') + ".lua";
     }
 
     private static bool IsInside(string path, string root)
     {
-        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return path.StartsWith(prefix, StringComparison.Ordinal);
     }
 }

@@ -13,7 +13,7 @@ internal static class LuaExceptionSlot
     /// <summary>The kept exception when message carries its text; clears the slot either way.</summary>
     public static Exception? Take(string message)
     {
-        Exception? last = s_last;
+        var last = s_last;
         s_last = null;
         return last != null && message.Contains(last.Message, StringComparison.Ordinal) ? last : null;
     }

@@ -42,8 +42,8 @@ public static unsafe class LuaModule
     /// <summary>Stores every function, behind the fault shim, into the table at index.</summary>
     public static void SetFunctions(nint L, int index, ReadOnlySpan<LuaFunctionEntry> functions)
     {
-        int table = Absolute(L, index);
-        foreach (LuaFunctionEntry entry in functions)
+        var table = Absolute(L, index);
+        foreach (var entry in functions)
         {
             PushFunction(L, entry.Function);
             LuaNative.lua_setfield(L, table, entry.Name);

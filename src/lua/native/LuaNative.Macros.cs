@@ -18,15 +18,15 @@ public static unsafe partial class LuaNative
     /// <summary>Pushes a managed string as UTF-8; short strings are encoded on the stack.</summary>
     public static void lua_pushstring(nint L, ReadOnlySpan<char> s)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        var max = Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max <= 512)
         {
-            byte* buffer = stackalloc byte[max];
-            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buffer, max));
+            var buffer = stackalloc byte[max];
+            var n = Encoding.UTF8.GetBytes(s, new Span<byte>(buffer, max));
             lua_pushlstring(L, buffer, (nuint)n);
             return;
         }
-        byte[] bytes = Encoding.UTF8.GetBytes(s.ToString());
+        var bytes = Encoding.UTF8.GetBytes(s.ToString());
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
@@ -39,7 +39,7 @@ public static unsafe partial class LuaNative
     public static string? lua_tostring(nint L, int idx)
     {
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        var p = lua_tolstring(L, idx, &len);
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
     }
 
@@ -47,19 +47,19 @@ public static unsafe partial class LuaNative
     public static ReadOnlySpan<byte> lua_tobytes(nint L, int idx)
     {
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        var p = lua_tolstring(L, idx, &len);
         return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
     public static void lua_getfield(nint L, int idx, string k)
     {
-        Span<byte> key = Utf8ZLength(k) <= StackTextBytes ? stackalloc byte[Utf8ZLength(k)] : new byte[Utf8ZLength(k)];
+        var key = Utf8ZLength(k) <= StackTextBytes ? stackalloc byte[Utf8ZLength(k)] : new byte[Utf8ZLength(k)];
         fixed (byte* p = Utf8Z(k, key)) lua_getfield(L, idx, p);
     }
 
     public static void lua_setfield(nint L, int idx, string k)
     {
-        Span<byte> key = Utf8ZLength(k) <= StackTextBytes ? stackalloc byte[Utf8ZLength(k)] : new byte[Utf8ZLength(k)];
+        var key = Utf8ZLength(k) <= StackTextBytes ? stackalloc byte[Utf8ZLength(k)] : new byte[Utf8ZLength(k)];
         fixed (byte* p = Utf8Z(k, key)) lua_setfield(L, idx, p);
     }
 
@@ -69,7 +69,7 @@ public static unsafe partial class LuaNative
     /// <summary>Loads a chunk without running it; on failure the message is on the stack.</summary>
     public static int luaL_loadbuffer(nint L, ReadOnlySpan<byte> chunk, string chunkName)
     {
-        Span<byte> name = Utf8ZLength(chunkName) <= StackTextBytes
+        var name = Utf8ZLength(chunkName) <= StackTextBytes
             ? stackalloc byte[Utf8ZLength(chunkName)] : new byte[Utf8ZLength(chunkName)];
         fixed (byte* p = chunk)
         fixed (byte* n = Utf8Z(chunkName, name))
@@ -78,7 +78,7 @@ public static unsafe partial class LuaNative
 
     public static string TypeName(nint L, int idx)
     {
-        int type = lua_type(L, idx);
+        var type = lua_type(L, idx);
         return type == LUA_TCDATA ? "cdata" : Encoding.UTF8.GetString(
             MemoryMarshal.CreateReadOnlySpanFromNullTerminated(lua_typename(L, type)));
     }
@@ -90,7 +90,7 @@ public static unsafe partial class LuaNative
 
     private static Span<byte> Utf8Z(string s, Span<byte> buffer)
     {
-        int n = Encoding.UTF8.GetBytes(s, buffer);
+        var n = Encoding.UTF8.GetBytes(s, buffer);
         buffer[n] = 0;
         return buffer;
     }

@@ -62,7 +62,7 @@ public static unsafe partial class LuaNative
     {
         if (name != LibraryName) return 0;
         if (s_library != 0) return s_library;
-        nint handle = dlopen(LibraryFile, RTLD_NOW | RTLD_GLOBAL);
+        var handle = dlopen(LibraryFile, RTLD_NOW | RTLD_GLOBAL);
         if (handle == 0)
             throw new DllNotFoundException($"cannot load {LibraryFile}: {Marshal.PtrToStringUTF8(dlerror())}");
         s_library = handle;
@@ -73,7 +73,7 @@ public static unsafe partial class LuaNative
     public static nint OpenNativeModule(string file, out string? error)
     {
         _ = lua_version(0);
-        nint handle = dlopen(file, RTLD_NOW | RTLD_GLOBAL);
+        var handle = dlopen(file, RTLD_NOW | RTLD_GLOBAL);
         error = handle == 0 ? Marshal.PtrToStringUTF8(dlerror()) : null;
         return handle;
     }

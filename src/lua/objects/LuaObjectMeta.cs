@@ -16,14 +16,14 @@ internal static unsafe class LuaObjectMeta
     public static int HandleAt(nint L, int idx)
     {
         if (lua_type(L, idx) != LUA_TUSERDATA) return 0;
-        int* block = (int*)lua_touserdata(L, idx);
+        var block = (int*)lua_touserdata(L, idx);
         return block[1] == Magic ? block[0] : 0;
     }
 
     [UnmanagedCallersOnly]
     public static int Collect(nint L)
     {
-        int handle = HandleAt(L, 1);
+        var handle = HandleAt(L, 1);
         if (handle != 0)
         {
             LuaObjects.ReleaseUserdata(handle);

@@ -31,7 +31,7 @@ public static class LuaObjects
     /// <summary>The handle of obj, made when it has none yet.</summary>
     public static int Acquire(object obj)
     {
-        if (s_handles.TryGetValue(obj, out int handle)) return handle;
+        if (s_handles.TryGetValue(obj, out var handle)) return handle;
         handle = s_freeCount > 0 ? s_free[--s_freeCount] : s_used++;
         if (handle >= s_slots.Length)
         {
@@ -48,7 +48,7 @@ public static class LuaObjects
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? Get(int handle)
     {
-        object?[] slots = s_slots;
+        var slots = s_slots;
         return (uint)handle < (uint)slots.Length ? slots[handle] : null;
     }
 

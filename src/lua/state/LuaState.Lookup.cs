@@ -8,15 +8,15 @@ public sealed partial class LuaState
     /// <summary>The value at a dotted global path ("Main.Start"), or null when any step is missing.</summary>
     public object? GetValue(string path)
     {
-        nint L = Live();
-        int top = lua_gettop(L);
+        var L = Live();
+        var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
         lua_pushstring(L, "lookup".AsSpan());
         lua_rawget(L, -2);
         lua_remove(L, -2);
         lua_pushstring(L, path.AsSpan());
         Call(L, 1, 1);
-        object? value = ToValue(L, -1);
+        var value = ToValue(L, -1);
         lua_settop(L, top);
         return value;
     }
@@ -30,8 +30,8 @@ public sealed partial class LuaState
     /// <summary>Sets a global variable.</summary>
     public void SetGlobal(string name, object? value)
     {
-        nint L = Live();
-        int top = lua_gettop(L);
+        var L = Live();
+        var top = lua_gettop(L);
         try
         {
             lua_pushvalue(L, LUA_GLOBALSINDEX);

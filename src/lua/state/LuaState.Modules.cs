@@ -11,7 +11,7 @@ public sealed unsafe partial class LuaState
 
     private void OpenNativeModules()
     {
-        nint L = Handle;
+        var L = Handle;
         Modules.Pb.PbModule.Open(L);
         Modules.Struct.StructModule.Open(L);
         // lpeg is opened as require would; cjson and cjson.safe go straight into package.loaded.
@@ -43,15 +43,15 @@ public sealed unsafe partial class LuaState
 
     private static delegate* unmanaged<nint, int> NativeEntry(string file, string entry)
     {
-        string key = file + ":" + entry;
+        var key = file + ":" + entry;
         lock (s_nativeEntries) return NativeEntry(key, file, entry);
     }
 
     private static delegate* unmanaged<nint, int> NativeEntry(string key, string file, string entry)
     {
-        if (!s_nativeEntries.TryGetValue(key, out nint fn))
+        if (!s_nativeEntries.TryGetValue(key, out var fn))
         {
-            nint library = OpenNativeModule(NativeModuleFolder + file, out string? error);
+            var library = OpenNativeModule(NativeModuleFolder + file, out var error);
             if (library == 0) throw new DllNotFoundException($"cannot load Lua module {file}: {error}");
             fn = FindSymbol(library, entry);
             if (fn == 0) throw new EntryPointNotFoundException($"{file} has no {entry}");

@@ -26,9 +26,9 @@ public sealed unsafe partial class LuaState
             lua_pushnil(L);
             return;
         }
-        LuaState state = Of(L);
+        var state = Of(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state._cacheRef);
-        if (LuaObjects.TryGetHandle(obj, out int cached))
+        if (LuaObjects.TryGetHandle(obj, out var cached))
         {
             lua_rawgeti(L, -1, cached);
             if (lua_type(L, -1) == LUA_TUSERDATA)
@@ -40,8 +40,8 @@ public sealed unsafe partial class LuaState
         }
         // The allocation may run pending __gc, among them the one of this object's previous userdata, which frees
         // its handle; so the handle is taken only once the userdata exists.
-        int* block = (int*)lua_newuserdata(L, 8);
-        int handle = LuaObjects.Acquire(obj);
+        var block = (int*)lua_newuserdata(L, 8);
+        var handle = LuaObjects.Acquire(obj);
         block[0] = handle;
         block[1] = LuaObjectMeta.Magic;
         LuaObjects.AddUserdata(handle);
@@ -80,11 +80,11 @@ public sealed unsafe partial class LuaState
 
     private int MetatableRef(Type type)
     {
-        if (_metatables.TryGetValue(type, out int mt)) return mt;
+        if (_metatables.TryGetValue(type, out var mt)) return mt;
         mt = _objectMetatableRef;
-        for (Type? t = type; t != null; t = t.BaseType)
+        for (var t = type; t != null; t = t.BaseType)
         {
-            if (_classMetatables.TryGetValue(t, out int found))
+            if (_classMetatables.TryGetValue(t, out var found))
             {
                 mt = found;
                 break;
@@ -96,8 +96,8 @@ public sealed unsafe partial class LuaState
 
     private void OpenRuntime()
     {
-        nint L = Handle;
-        using (Stream stream = typeof(LuaState).Assembly.GetManifestResourceStream("Corvane.Lua.runtime.lua")!)
+        var L = Handle;
+        using (var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Corvane.Lua.runtime.lua")!)
         {
             var bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
@@ -126,7 +126,7 @@ public sealed unsafe partial class LuaState
     // Calls rt.class(name, baseMetatable), leaves the class info on the stack, returns a ref to its metatable.
     private int NewClass(string name, Type? baseType)
     {
-        nint L = Handle;
+        var L = Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
         lua_getfield(L, -1, "class");
         lua_remove(L, -2);

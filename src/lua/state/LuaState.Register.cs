@@ -14,14 +14,14 @@ public sealed unsafe partial class LuaState
     /// <summary>Opens the module table name inside the open one (the globals when none is open or name is null).</summary>
     public void BeginModule(string? name)
     {
-        nint L = Live();
+        var L = Live();
         if (_modules.Count == 0 || name == null)
         {
             lua_pushvalue(L, LUA_GLOBALSINDEX);
             _modules.Push((lua_gettop(L), "", name != null));
             if (name == null) return;
         }
-        (int parent, string path, _) = _modules.Peek();
+        (var parent, var path, _) = _modules.Peek();
         lua_pushstring(L, name.AsSpan());
         lua_rawget(L, parent);
         if (!lua_istable(L, -1))
@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaState
     public void EndModule()
     {
         if (_class != null) throw new InvalidOperationException("EndClass first");
-        int index = _modules.Pop().Index;
+        var index = _modules.Pop().Index;
         if (_modules.Count > 0 && _modules.Peek().Implicit) index = _modules.Pop().Index;
         lua_settop(Handle, index - 1);
     }
@@ -53,17 +53,17 @@ public sealed unsafe partial class LuaState
         if (_class != null) throw new InvalidOperationException("EndClass first");
         if (baseType != null && !_classMetatables.ContainsKey(baseType))
             throw new InvalidOperationException($"register {baseType.Name} before {type.Name}");
-        nint L = Handle;
+        var L = Handle;
         name ??= type.Name;
-        (int module, string path, _) = _modules.Peek();
-        string fullName = path.Length == 0 ? name : path + "." + name;
-        if (_classMetatables.TryGetValue(type, out int existing))
+        (var module, var path, _) = _modules.Peek();
+        var fullName = path.Length == 0 ? name : path + "." + name;
+        if (_classMetatables.TryGetValue(type, out var existing))
         {
             PushClassInfo(L, existing);
         }
         else
         {
-            int mt = NewClass(fullName, baseType);
+            var mt = NewClass(fullName, baseType);
             _classMetatables[type] = mt;
             _metatables.Clear();
         }
@@ -89,7 +89,7 @@ public sealed unsafe partial class LuaState
 
     public void EndClass()
     {
-        (int index, _) = _class ?? throw new InvalidOperationException("no class is open");
+        (var index, _) = _class ?? throw new InvalidOperationException("no class is open");
         lua_settop(Handle, index - 1);
         _class = null;
     }
@@ -100,7 +100,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Registers a C# function (behind the fault shim) as name in the open class or module.</summary>
     public void RegFunction(string name, delegate* unmanaged<nint, int> function)
     {
-        nint L = Live();
+        var L = Live();
         SetAccessor("cls", name, () => LuaModule.PushFunction(L, function));
     }
 
@@ -108,7 +108,7 @@ public sealed unsafe partial class LuaState
     public void RegVar(string name, delegate* unmanaged<nint, int> getter, delegate* unmanaged<nint, int> setter,
         bool isStatic = false)
     {
-        nint L = Live();
+        var L = Live();
         if (_class == null) throw new InvalidOperationException("properties belong to a class");
         if (getter != null) SetAccessor(isStatic ? "sget" : "iget", name, () => LuaModule.PushFunction(L, getter));
         if (setter != null) SetAccessor(isStatic ? "sset" : "iset", name, () => LuaModule.PushFunction(L, setter));
@@ -116,8 +116,8 @@ public sealed unsafe partial class LuaState
 
     public void RegConstant(string name, double value)
     {
-        nint L = Live();
-        int target = PushTarget("cls");
+        var L = Live();
+        var target = PushTarget("cls");
         lua_pushstring(L, name.AsSpan());
         lua_pushnumber(L, value);
         lua_rawset(L, target);
@@ -130,7 +130,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public void RegFfi(string slot, string name, nint function, string factory)
     {
-        nint L = Live();
+        var L = Live();
         if (slot != "cls" && _class == null) throw new InvalidOperationException("properties belong to a class");
         SetAccessor(slot, name, () =>
         {
@@ -144,7 +144,7 @@ public sealed unsafe partial class LuaState
 
     internal void PushValueMetatable(nint L, string luaName)
     {
-        if (!_valueMetatables.TryGetValue(luaName, out int mt))
+        if (!_valueMetatables.TryGetValue(luaName, out var mt))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _runtimeRef);
             lua_getfield(L, -1, "valuetypes");
@@ -160,7 +160,7 @@ public sealed unsafe partial class LuaState
     // Pushes the table members go into: a field of the open class info, or the open module.
     private int PushTarget(string slot)
     {
-        nint L = Handle;
+        var L = Handle;
         if (_class is { } open)
         {
             lua_getfield(L, open.Index, slot);
@@ -174,8 +174,8 @@ public sealed unsafe partial class LuaState
     // Stores a member into the slot's table; a class function goes into its methods table too.
     private void SetAccessor(string slot, string name, Action pushValue)
     {
-        nint L = Handle;
-        int target = PushTarget(slot);
+        var L = Handle;
+        var target = PushTarget(slot);
         lua_pushstring(L, name.AsSpan());
         pushValue();
         if (slot == "cls" && _class is { } open)

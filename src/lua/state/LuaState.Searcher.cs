@@ -8,7 +8,7 @@ public sealed unsafe partial class LuaState
 {
     private void InstallSearcher()
     {
-        nint L = Handle;
+        var L = Handle;
         lua_getglobal(L, "table");
         lua_getfield(L, -1, "insert");
         lua_getglobal(L, "package");
@@ -25,13 +25,13 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            string name = lua_tostring(L, 1) ?? "";
-            LuaState state = Of(L);
-            byte[]? bytes = state.Loader.ReadFile(LuaFileLoader.ScriptKey(name), out bool isModulePath);
+            var name = lua_tostring(L, 1) ?? "";
+            var state = Of(L);
+            var bytes = state.Loader.ReadFile(LuaFileLoader.ScriptKey(name), out var isModulePath);
             if (bytes == null) return 0;
             if (luaL_loadbuffer(L, bytes, "@" + name) != LUA_OK)
                 return LuaFault.Raise(L, $"error loading module '{name}':\n\t{lua_tostring(L, -1)}");
-            int chunk = lua_gettop(L);
+            var chunk = lua_gettop(L);
             state.Loader.ScriptLoaded(state, name.Replace('/', '.'), isModulePath);
             lua_settop(L, chunk);
             return 1;

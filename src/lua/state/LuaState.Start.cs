@@ -20,10 +20,10 @@ public sealed unsafe partial class LuaState
     /// <summary>Starts the state: runs aliasChunk (when given) as the first chunk, then the start script.</summary>
     public void Start(string? aliasChunk = null)
     {
-        nint L = Live();
+        var L = Live();
         if (IsStarted) throw new InvalidOperationException("the state is started already");
         if (aliasChunk != null) DoString(aliasChunk, "=alias");
-        byte[] script = Loader.ReadFile(LuaFileLoader.ScriptKey(StartScriptName), out _) ?? BuiltInScript("start");
+        var script = Loader.ReadFile(LuaFileLoader.ScriptKey(StartScriptName), out _) ?? BuiltInScript("start");
         if (luaL_loadbuffer(L, script, "@" + StartScriptName) != LUA_OK) throw PopError(L, null);
         LuaModule.PushFunction(L, &WaitSeconds);
         LuaModule.PushFunction(L, &WaitFrame);
@@ -35,7 +35,7 @@ public sealed unsafe partial class LuaState
 
     internal LuaFunction FrameFunction(string name)
     {
-        nint L = Live();
+        var L = Live();
         if (!IsStarted) throw new InvalidOperationException("start the state first");
         lua_rawgeti(L, LUA_REGISTRYINDEX, _frameRef);
         lua_pushstring(L, name.AsSpan());
@@ -48,7 +48,7 @@ public sealed unsafe partial class LuaState
 
     private static byte[] BuiltInScript(string name)
     {
-        using Stream stream = typeof(LuaState).Assembly.GetManifestResourceStream($"Corvane.Lua.{name}.lua")!;
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream($"Corvane.Lua.{name}.lua")!;
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
@@ -59,12 +59,12 @@ public sealed unsafe partial class LuaState
     private Action ResumeLater(nint L, int idx)
     {
         lua_pushvalue(L, idx);
-        int thread = luaL_ref(L, LUA_REGISTRYINDEX);
+        var thread = luaL_ref(L, LUA_REGISTRYINDEX);
         return () =>
         {
             if (thread == LUA_NOREF) return;
-            nint main = Live();
-            int top = lua_gettop(main);
+            var main = Live();
+            var top = lua_gettop(main);
             lua_rawgeti(main, LUA_REGISTRYINDEX, _frameRef);
             lua_pushstring(main, "continue".AsSpan());
             lua_rawget(main, -2);
@@ -91,8 +91,8 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            LuaState state = Of(L);
-            double seconds = LuaArgs.Number(L, 2, "coroutine.wait");
+            var state = Of(L);
+            var seconds = LuaArgs.Number(L, 2, "coroutine.wait");
             Host(state).WaitSeconds(seconds, state.ResumeLater(L, 1));
             return 0;
         }
@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            LuaState state = Of(L);
+            var state = Of(L);
             Host(state).WaitFrame(state.ResumeLater(L, 1));
             return 0;
         }
@@ -122,8 +122,8 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            LuaState state = Of(L);
-            object routine = LuaArgs.Any(L, 2) ?? throw new LuaArgumentException("coroutine.waitforroutine: argument #1 expected a routine, got nil");
+            var state = Of(L);
+            var routine = LuaArgs.Any(L, 2) ?? throw new LuaArgumentException("coroutine.waitforroutine: argument #1 expected a routine, got nil");
             Host(state).WaitRoutine(routine, state.ResumeLater(L, 1));
             return 0;
         }

@@ -61,7 +61,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (L == t_lastL && t_last != null) return t_last;
         lua_getfield(L, LUA_REGISTRYINDEX, StateKey);
-        void* p = lua_touserdata(L, -1);
+        var p = lua_touserdata(L, -1);
         lua_pop(L, 1);
         if (p == null) throw new InvalidOperationException("this lua_State was not made by LuaState");
         var state = (LuaState)GCHandle.FromIntPtr((nint)p).Target!;
@@ -77,9 +77,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a compiled or source chunk and returns its results.</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {
-        nint L = Live();
+        var L = Live();
         ReleasePending();
-        int top = lua_gettop(L);
+        var top = lua_gettop(L);
         if (luaL_loadbuffer(L, chunk, chunkName) != LUA_OK) throw PopError(L, null);
         Call(L, 0, LUA_MULTRET);
         return PopResults(L, top);
@@ -88,7 +88,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Compiles a chunk without running it.</summary>
     public LuaFunction Load(ReadOnlySpan<byte> chunk, string chunkName)
     {
-        nint L = Live();
+        var L = Live();
         if (luaL_loadbuffer(L, chunk, chunkName) != LUA_OK) throw PopError(L, null);
         var function = new LuaFunction(this, L, -1);
         lua_pop(L, 1);
@@ -98,7 +98,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a script read through <see cref="Loader"/>; the name is resolved as require resolves it.</summary>
     public object?[] DoFile(string fileName)
     {
-        byte[] bytes = Loader.ReadFile(fileName, out _)
+        var bytes = Loader.ReadFile(fileName, out _)
             ?? throw new LuaException($"cannot open {fileName}: no such script");
         return DoBuffer(bytes, "@" + fileName);
     }
@@ -106,8 +106,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>require(name) and its result.</summary>
     public object? Require(string name)
     {
-        nint L = Live();
-        int top = lua_gettop(L);
+        var L = Live();
+        var top = lua_gettop(L);
         lua_getglobal(L, "require");
         lua_pushstring(L, name.AsSpan());
         Call(L, 1, 1);
@@ -121,7 +121,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public void Collect()
     {
-        nint L = Live();
+        var L = Live();
         lua_rawgeti(L, LUA_REGISTRYINDEX, _collectRef);
         Call(L, 0, 0);
     }
@@ -129,7 +129,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Dispose()
     {
         if (Handle == 0) return;
-        nint L = Handle;
+        var L = Handle;
         Handle = 0;
         // The cached lua_State may be one of this state's coroutines, whose address a later state can reuse.
         if (t_last == this) { t_lastL = 0; t_last = null; }
@@ -149,7 +149,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void ReleasePending()
     {
         if (Volatile.Read(ref _pendingCount) == 0) return;
-        while (_pendingReleases.TryDequeue(out int reference))
+        while (_pendingReleases.TryDequeue(out var reference))
         {
             Interlocked.Decrement(ref _pendingCount);
             luaL_unref(Handle, LUA_REGISTRYINDEX, reference);
@@ -159,10 +159,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>pcall with the traceback handler; throws <see cref="LuaException"/> on error.</summary>
     internal void Call(nint L, int nargs, int nresults)
     {
-        int handler = lua_gettop(L) - nargs;
+        var handler = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(L, handler);
-        int status = lua_pcall(L, nargs, nresults, handler);
+        var status = lua_pcall(L, nargs, nresults, handler);
         lua_remove(L, handler);
         if (status != LUA_OK) throw PopError(L, status);
     }
@@ -176,9 +176,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void CallAbove(nint L, int handler, int nargs, int nresults)
     {
-        int status = lua_pcall(L, nargs, nresults, handler);
+        var status = lua_pcall(L, nargs, nresults, handler);
         if (status == LUA_OK) return;
-        LuaException error = PopError(L, status);
+        var error = PopError(L, status);
         lua_settop(L, handler - 1);
         throw error;
     }
@@ -187,9 +187,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private object?[] PopResults(nint L, int top)
     {
-        int count = lua_gettop(L) - top;
+        var count = lua_gettop(L) - top;
         var results = count == 0 ? [] : new object?[count];
-        for (int i = 0; i < count; i++) results[i] = ToValue(L, top + 1 + i);
+        for (var i = 0; i < count; i++) results[i] = ToValue(L, top + 1 + i);
         lua_settop(L, top);
         return results;
     }
@@ -197,12 +197,12 @@ public sealed unsafe partial class LuaState : IDisposable
     // The handler appends "\nstack traceback:" to the message; split it back into the two parts.
     private static LuaException PopError(nint L, int? status)
     {
-        string text = lua_tostring(L, -1) ?? "(error object is a " + TypeName(L, -1) + " value)";
+        var text = lua_tostring(L, -1) ?? "(error object is a " + TypeName(L, -1) + " value)";
         lua_pop(L, 1);
         const string Marker = "\nstack traceback:";
-        int at = status == null ? -1 : text.IndexOf(Marker, StringComparison.Ordinal);
-        string message = at < 0 ? text : text[..at];
-        string? traceback = at < 0 ? null : text[(at + 1)..];
+        var at = status == null ? -1 : text.IndexOf(Marker, StringComparison.Ordinal);
+        var message = at < 0 ? text : text[..at];
+        var traceback = at < 0 ? null : text[(at + 1)..];
         return new LuaException(message, traceback, LuaExceptionSlot.Take(message));
     }
 
@@ -212,10 +212,13 @@ public sealed unsafe partial class LuaState : IDisposable
             local traceback, tostring = debug.traceback, tostring
             return function(e) return traceback(tostring(e), 2) end
             """;
-        nint L = Handle;
+        var L = Handle;
         if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(Handler), "=traceback") != LUA_OK ||
             lua_pcall(L, 0, 1, 0) != LUA_OK)
+        {
             throw PopError(L, null);
+        }
+
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 }

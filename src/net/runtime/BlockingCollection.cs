@@ -62,7 +62,7 @@ public sealed class BlockingCollection<T>
     public bool TryTake([MaybeNullWhen(false)] out T item, int period)
     {
         var spinner = new SpinWait();
-        for (int i = 0; i < SpinsBeforeWait && _count == 0; i++)
+        for (var i = 0; i < SpinsBeforeWait && _count == 0; i++)
             spinner.SpinOnce(sleep1Threshold: -1);
 
         var deadline = Environment.TickCount64 + period;

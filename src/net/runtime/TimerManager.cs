@@ -164,20 +164,31 @@ public sealed class TimerManager
     {
         Tvn[] upper = [_tv2, _tv3, _tv4, _tv5];
         for (var slot = 0; slot < TimerConstant.TvrSize; slot++)
+        {
             if (Holds(_tv1[slot], t))
                 return (1, slot);
+        }
+
         for (var level = 0; level < upper.Length; level++)
+        {
             for (var slot = 0; slot < TimerConstant.TvnSize; slot++)
+            {
                 if (Holds(upper[level][slot], t))
                     return (level + 2, slot);
+            }
+        }
+
         return null;
     }
 
     private static bool Holds(QueueEntry head, Timer t)
     {
         for (var e = head.Next!; e != head; e = e.Next!)
+        {
             if (e.Timer == t)
                 return true;
+        }
+
         return false;
     }
 }

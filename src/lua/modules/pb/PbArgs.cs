@@ -26,7 +26,7 @@ internal static unsafe class PbArgs
     /// <summary>A loaded type named by the string at arg.</summary>
     public static PbType Type(nint L, int arg, PbContext context, string function)
     {
-        ReadOnlySpan<byte> name = Bytes(L, arg, function);
+        var name = Bytes(L, arg, function);
         return context.Db.Find(name) ?? throw new PbException($"type '{lua_tostring(L, arg)}' does not exist");
     }
 
@@ -48,14 +48,14 @@ internal static unsafe class PbArgs
     /// <summary>The part of data from i to j (1-based, inclusive, negative from the end, as string.sub).</summary>
     public static ReadOnlySpan<byte> Range(nint L, ReadOnlySpan<byte> data, int argI, string function)
     {
-        (int start, int end) = RangeBounds(L, data.Length, argI, function);
+        (var start, var end) = RangeBounds(L, data.Length, argI, function);
         return data[start..end];
     }
 
     public static (int Start, int End) RangeBounds(nint L, int length, int argI, string function)
     {
-        long i = OptionalInteger(L, argI, function, 1);
-        long j = OptionalInteger(L, argI + 1, function, -1);
+        var i = OptionalInteger(L, argI, function, 1);
+        var j = OptionalInteger(L, argI + 1, function, -1);
         if (i < 0) i = Math.Max(length + i + 1, 1);
         else if (i == 0) i = 1;
         if (j < 0) j = length + j + 1;

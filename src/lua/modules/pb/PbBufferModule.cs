@@ -45,7 +45,7 @@ internal static unsafe class PbBufferModule
     [UnmanagedCallersOnly]
     private static int Reset(nint L) => PbCall.Run(L, "reset", static L =>
     {
-        PbWriter buffer = Self(L, "reset");
+        var buffer = Self(L, "reset");
         buffer.Reset();
         Append(L, buffer, 2, "reset");
         lua_settop(L, 1);
@@ -100,7 +100,7 @@ internal static unsafe class PbBufferModule
 
     private static void Append(nint L, PbWriter buffer, int firstArg, string function)
     {
-        int top = lua_gettop(L);
-        for (int arg = firstArg; arg <= top; arg++) buffer.WriteRaw(PbArgs.Data(L, arg, function));
+        var top = lua_gettop(L);
+        for (var arg = firstArg; arg <= top; arg++) buffer.WriteRaw(PbArgs.Data(L, arg, function));
     }
 }

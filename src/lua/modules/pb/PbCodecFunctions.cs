@@ -10,14 +10,14 @@ internal static unsafe class PbCodecFunctions
     [UnmanagedCallersOnly]
     public static int Encode(nint L) => PbCall.Run(L, "encode", static L =>
     {
-        PbContext context = PbContext.Of(L);
-        PbType type = PbArgs.Type(L, 1, context, "encode");
+        var context = PbContext.Of(L);
+        var type = PbArgs.Type(L, 1, context, "encode");
         if (type.Kind == PbKind.Enum) throw PbArgs.Error(1, "encode", $"'{type.FullName}' is an enum, not a message");
         PbWriter? target = null;
         if (!lua_isnoneornil(L, 3))
             target = PbUserdata.Get<PbWriter>(L, 3, PbBufferModule.MetaName) ?? throw PbArgs.TypeError(L, 3, "encode", PbBufferModule.MetaName);
-        PbWriter writer = target ?? context.RentBuffer();
-        int start = writer.Length;
+        var writer = target ?? context.RentBuffer();
+        var start = writer.Length;
         try
         {
             new PbEncoder(L, context, writer).EncodeMessage(type, 2);
@@ -41,10 +41,10 @@ internal static unsafe class PbCodecFunctions
     [UnmanagedCallersOnly]
     public static int Decode(nint L) => PbCall.Run(L, "decode", static L =>
     {
-        PbContext context = PbContext.Of(L);
-        PbType type = PbArgs.Type(L, 1, context, "decode");
+        var context = PbContext.Of(L);
+        var type = PbArgs.Type(L, 1, context, "decode");
         if (type.Kind == PbKind.Enum) throw PbArgs.Error(1, "decode", $"'{type.FullName}' is an enum, not a message");
-        ReadOnlySpan<byte> data = PbArgs.Data(L, 2, "decode");
+        var data = PbArgs.Data(L, 2, "decode");
         if (lua_isnoneornil(L, 3)) lua_newtable(L);
         else if (lua_istable(L, 3)) lua_pushvalue(L, 3);
         else throw PbArgs.TypeError(L, 3, "decode", "table");
@@ -56,8 +56,8 @@ internal static unsafe class PbCodecFunctions
     [UnmanagedCallersOnly]
     public static int Pack(nint L) => PbCall.Run(L, "pack", static L =>
     {
-        PbContext context = PbContext.Of(L);
-        PbWriter writer = context.RentBuffer();
+        var context = PbContext.Of(L);
+        var writer = context.RentBuffer();
         try
         {
             PbPack.Pack(L, writer, 1, 2, "pack");
@@ -75,8 +75,8 @@ internal static unsafe class PbCodecFunctions
     [UnmanagedCallersOnly]
     public static int Unpack(nint L) => PbCall.Run(L, "unpack", static L =>
     {
-        ReadOnlySpan<byte> data = PbArgs.Data(L, 1, "unpack");
-        int position = 0;
+        var data = PbArgs.Data(L, 1, "unpack");
+        var position = 0;
         return PbPack.Unpack(L, data, ref position, 2, 3, PbContext.Of(L).Options.Int64Mode, "unpack");
     });
 }

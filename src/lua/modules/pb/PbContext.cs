@@ -34,11 +34,11 @@ internal sealed unsafe class PbContext
     public static PbContext Of(nint L)
     {
         lua_getfield(L, LUA_REGISTRYINDEX, ContextKey);
-        PbContext? context = PbUserdata.Get<PbContext>(L, -1, MetaName);
+        var context = PbUserdata.Get<PbContext>(L, -1, MetaName);
         lua_pop(L, 1);
         if (context != null) return context;
         PbUserdata.Register(L, MetaName, [new("__gc", &Collect)], []);
-        PbState state = PbState.Push(L);
+        var state = PbState.Push(L);
         lua_setfield(L, LUA_REGISTRYINDEX, StateKey);
         context = new PbContext(state);
         PbUserdata.Push(L, context, MetaName);

@@ -37,28 +37,28 @@ internal static unsafe class PbConvModule
     [UnmanagedCallersOnly]
     private static int EncodeSint32(nint L) => PbCall.Run(L, "conv", static L =>
     {
-        int value = (int)Integer(L);
+        var value = (int)Integer(L);
         return Push(L, (uint)((value << 1) ^ (value >> 31)));
     });
 
     [UnmanagedCallersOnly]
     private static int DecodeSint32(nint L) => PbCall.Run(L, "conv", static L =>
     {
-        uint value = (uint)Integer(L);
+        var value = (uint)Integer(L);
         return Push(L, (int)(value >> 1) ^ -(int)(value & 1));
     });
 
     [UnmanagedCallersOnly]
     private static int EncodeSint64(nint L) => PbCall.Run(L, "conv", static L =>
     {
-        long value = (long)Integer(L);
+        var value = (long)Integer(L);
         return PushLong(L, (ulong)((value << 1) ^ (value >> 63)), unsigned: true);
     });
 
     [UnmanagedCallersOnly]
     private static int DecodeSint64(nint L) => PbCall.Run(L, "conv", static L =>
     {
-        ulong value = Integer(L);
+        var value = Integer(L);
         return PushLong(L, (value >> 1) ^ (0 - (value & 1)), unsigned: false);
     });
 
@@ -79,10 +79,10 @@ internal static unsafe class PbConvModule
         Push(L, BitConverter.Int64BitsToDouble((long)Integer(L))));
 
     private static ulong Integer(nint L) =>
-        PbLuaValue.TryGetInteger(L, 1, out ulong bits) ? bits : throw PbArgs.TypeError(L, 1, "conv", "integer");
+        PbLuaValue.TryGetInteger(L, 1, out var bits) ? bits : throw PbArgs.TypeError(L, 1, "conv", "integer");
 
     private static double Number(nint L) =>
-        PbLuaValue.TryGetNumber(L, 1, out double value) ? value : throw PbArgs.TypeError(L, 1, "conv", "number");
+        PbLuaValue.TryGetNumber(L, 1, out var value) ? value : throw PbArgs.TypeError(L, 1, "conv", "number");
 
     private static int Push(nint L, double value)
     {

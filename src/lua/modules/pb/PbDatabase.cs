@@ -39,14 +39,14 @@ internal sealed class PbDatabase
         while (!reader.End)
         {
             position = reader.Position + 1;
-            if (!reader.TryReadVarint(out ulong tag)) return false;
-            int wire = (int)(tag & 7);
+            if (!reader.TryReadVarint(out var tag)) return false;
+            var wire = (int)(tag & 7);
             if (tag >> 3 != 1 || wire != PbScalar.WireBytes)
             {
                 if (!reader.TrySkip(wire, (int)(tag >> 3))) return false;
                 continue;
             }
-            if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> file)) return false;
+            if (!reader.TryReadLengthDelimited(out var file)) return false;
             try
             {
                 files.Add(FileDescriptorProto.Parser.ParseFrom(file));
@@ -56,7 +56,7 @@ internal sealed class PbDatabase
                 return false;
             }
         }
-        foreach (FileDescriptorProto file in files) Add(file);
+        foreach (var file in files) Add(file);
         position = data.Length + 1;
         return true;
     }
@@ -66,19 +66,19 @@ internal sealed class PbDatabase
     {
         if (name.Length > 0 && name[0] != '.')
         {
-            Span<char> dotted = name.Length < 256 ? stackalloc char[name.Length + 1] : new char[name.Length + 1];
+            var dotted = name.Length < 256 ? stackalloc char[name.Length + 1] : new char[name.Length + 1];
             dotted[0] = '.';
             name.CopyTo(dotted[1..]);
-            return _lookup.TryGetValue(dotted, out PbType? found) ? found : null;
+            return _lookup.TryGetValue(dotted, out var found) ? found : null;
         }
-        return _lookup.TryGetValue(name, out PbType? type) ? type : null;
+        return _lookup.TryGetValue(name, out var type) ? type : null;
     }
 
     /// <summary>Finds a type by its UTF-8 name, as Lua hands it over.</summary>
     public PbType? Find(ReadOnlySpan<byte> utf8Name)
     {
-        Span<char> chars = utf8Name.Length <= 256 ? stackalloc char[utf8Name.Length] : new char[utf8Name.Length];
-        int count = Encoding.UTF8.GetChars(utf8Name, chars);
+        var chars = utf8Name.Length <= 256 ? stackalloc char[utf8Name.Length] : new char[utf8Name.Length];
+        var count = Encoding.UTF8.GetChars(utf8Name, chars);
         return Find(chars[..count]);
     }
 
@@ -101,40 +101,40 @@ internal sealed class PbDatabase
     private void Add(FileDescriptorProto file)
     {
         Version++;
-        bool proto3 = file.Syntax == "proto3";
-        string scope = file.Package.Length == 0 ? "" : "." + file.Package;
-        foreach (DescriptorProto message in file.MessageType) AddMessage(message, scope, proto3);
-        foreach (EnumDescriptorProto enumType in file.EnumType) AddEnum(enumType, scope);
-        foreach (FieldDescriptorProto extension in file.Extension) AddExtension(extension, proto3);
+        var proto3 = file.Syntax == "proto3";
+        var scope = file.Package.Length == 0 ? "" : "." + file.Package;
+        foreach (var message in file.MessageType) AddMessage(message, scope, proto3);
+        foreach (var enumType in file.EnumType) AddEnum(enumType, scope);
+        foreach (var extension in file.Extension) AddExtension(extension, proto3);
     }
 
     private void AddMessage(DescriptorProto message, string scope, bool proto3)
     {
-        string fullName = scope + "." + message.Name;
+        var fullName = scope + "." + message.Name;
         var type = new PbType(fullName, message.Options?.MapEntry == true ? PbKind.Map : PbKind.Message, proto3);
-        if (_types.TryGetValue(fullName, out PbType? old))
+        if (_types.TryGetValue(fullName, out var old))
         {
-            foreach (PbField kept in old.Fields.Where(f => f.IsExtension)) type.AddField(kept);
+            foreach (var kept in old.Fields.Where(f => f.IsExtension)) type.AddField(kept);
         }
-        foreach (FieldDescriptorProto field in message.Field) type.AddField(MakeField(field, message, proto3, false));
+        foreach (var field in message.Field) type.AddField(MakeField(field, message, proto3, false));
         _types[fullName] = type;
-        foreach (DescriptorProto nested in message.NestedType) AddMessage(nested, fullName, proto3);
-        foreach (EnumDescriptorProto nested in message.EnumType) AddEnum(nested, fullName);
-        foreach (FieldDescriptorProto extension in message.Extension) AddExtension(extension, proto3);
+        foreach (var nested in message.NestedType) AddMessage(nested, fullName, proto3);
+        foreach (var nested in message.EnumType) AddEnum(nested, fullName);
+        foreach (var extension in message.Extension) AddExtension(extension, proto3);
     }
 
     private void AddEnum(EnumDescriptorProto enumType, string scope)
     {
         var type = new PbType(scope + "." + enumType.Name, PbKind.Enum, false);
-        foreach (EnumValueDescriptorProto value in enumType.Value) type.AddValue(value.Name, value.Number);
+        foreach (var value in enumType.Value) type.AddValue(value.Name, value.Number);
         _types[type.FullName] = type;
     }
 
     // An extension whose message is not loaded yet creates it empty; loading the message later keeps the field.
     private void AddExtension(FieldDescriptorProto extension, bool proto3)
     {
-        string extendee = extension.Extendee.StartsWith('.') ? extension.Extendee : "." + extension.Extendee;
-        if (!_types.TryGetValue(extendee, out PbType? target))
+        var extendee = extension.Extendee.StartsWith('.') ? extension.Extendee : "." + extension.Extendee;
+        if (!_types.TryGetValue(extendee, out var target))
         {
             target = new PbType(extendee, PbKind.Message, false);
             _types[extendee] = target;
@@ -144,20 +144,20 @@ internal sealed class PbDatabase
 
     private static PbField MakeField(FieldDescriptorProto field, DescriptorProto? message, bool proto3, bool isExtension)
     {
-        bool repeated = field.Label == Label.Repeated;
-        string? typeName = field.TypeName.Length == 0 ? null
+        var repeated = field.Label == Label.Repeated;
+        var typeName = field.TypeName.Length == 0 ? null
             : field.TypeName.StartsWith('.') ? field.TypeName : "." + field.TypeName;
         bool? packedOption = field.Options?.HasPacked == true ? field.Options.Packed : null;
         string? oneofName = null;
-        int oneofIndex = -1;
+        var oneofIndex = -1;
         if (field.HasOneofIndex && message != null && field.OneofIndex < message.OneofDecl.Count && !field.Proto3Optional)
         {
             oneofIndex = field.OneofIndex;
             oneofName = message.OneofDecl[oneofIndex].Name;
         }
-        bool isMessage = field.Type is FieldType.Message or FieldType.Group;
-        bool presence = !repeated && (!proto3 || isMessage || field.HasOneofIndex || field.Proto3Optional);
-        string label = field.Label switch { Label.Required => "required", Label.Repeated => "repeated", _ => "optional" };
+        var isMessage = field.Type is FieldType.Message or FieldType.Group;
+        var presence = !repeated && (!proto3 || isMessage || field.HasOneofIndex || field.Proto3Optional);
+        var label = field.Label switch { Label.Required => "required", Label.Repeated => "repeated", _ => "optional" };
         return new PbField(field.Name, field.Number, field.Type, typeName, label, packedOption, proto3,
             field.HasDefaultValue ? field.DefaultValue : null, oneofName, oneofIndex, presence, isExtension);
     }

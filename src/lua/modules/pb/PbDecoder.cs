@@ -22,7 +22,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
     /// result (the table, or what the hook returned) replaces it on top.</summary>
     public void DecodeMessage(PbType type, ReadOnlySpan<byte> data)
     {
-        int table = lua_gettop(L);
+        var table = lua_gettop(L);
         _depth++;
         if (_depth <= MaxDepth && lua_checkstack(L, 12) != 0) ReadFields(type, data, table);
         Finish(type, table);
@@ -32,18 +32,18 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
     private void ReadFields(PbType type, ReadOnlySpan<byte> data, int table)
     {
         var reader = new PbReader(data);
-        while (reader.TryReadVarint(out ulong tag))
+        while (reader.TryReadVarint(out var tag))
         {
-            ulong number = tag >> 3;
-            int wire = (int)(tag & 7);
+            var number = tag >> 3;
+            var wire = (int)(tag & 7);
             if (number is 0 or > int.MaxValue) return;
-            PbField? field = type.FieldByNumber((int)number);
+            var field = type.FieldByNumber((int)number);
             if (field == null)
             {
                 if (!reader.TrySkip(wire, (int)number)) return;
                 continue;
             }
-            FieldType fieldType = field.Type(_db);
+            var fieldType = field.Type(_db);
             if (fieldType == FieldType.Group)
             {
                 // Groups are a retired encoding: read past them like unknown fields.
@@ -62,7 +62,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             }
             if (fieldType == FieldType.Message)
             {
-                if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> body)) return;
+                if (!reader.TryReadLengthDelimited(out var body)) return;
                 if (field.ResolveType(_db) is not { } target) continue;
                 PushKey(field);
                 // A message seen again merges into the earlier one.
@@ -90,11 +90,11 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
     // False when the data is broken and the message ends here.
     private bool ReadRepeated(PbField field, FieldType fieldType, int wire, ref PbReader reader, int table)
     {
-        PbType? target = field.ResolveType(_db);
+        var target = field.ResolveType(_db);
         if (fieldType == FieldType.Message && target?.Kind == PbKind.Map)
         {
             if (wire != PbScalar.WireBytes) return reader.TrySkip(wire, field.Number);
-            if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> entry)) return false;
+            if (!reader.TryReadLengthDelimited(out var entry)) return false;
             PushContainer(field, table);
             ReadMapEntry(target, entry, lua_gettop(L));
             lua_pop(L, 1);
@@ -102,7 +102,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
         }
         if (wire == PbScalar.WireBytes && PbScalar.IsPackable(fieldType))
         {
-            if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> packed)) return false;
+            if (!reader.TryReadLengthDelimited(out var packed)) return false;
             var inner = new PbReader(packed);
             while (!inner.End && TryPushScalar(field, fieldType, ref inner)) Append(field, table);
             return true;
@@ -110,10 +110,10 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
         if (wire != PbScalar.WireType(fieldType)) return reader.TrySkip(wire, field.Number);
         if (fieldType == FieldType.Message)
         {
-            if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> body)) return false;
+            if (!reader.TryReadLengthDelimited(out var body)) return false;
             if (target == null) return true;
             PushContainer(field, table);
-            int list = lua_gettop(L);
+            var list = lua_gettop(L);
             NewMessageTable(target);
             DecodeMessage(target, body);
             lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
@@ -128,7 +128,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
     // Pops the value on top onto the field's list, made on the first value so that a broken record leaves no {}.
     private void Append(PbField field, int table)
     {
-        int value = lua_gettop(L);
+        var value = lua_gettop(L);
         PushContainer(field, table);
         lua_pushvalue(L, value);
         lua_rawseti(L, -2, (int)lua_objlen(L, -2) + 1);
@@ -138,19 +138,19 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
     private void ReadMapEntry(PbType entry, ReadOnlySpan<byte> data, int map)
     {
         if (entry.FieldByNumber(1) is not { } keyField || entry.FieldByNumber(2) is not { } valueField) return;
-        FieldType keyType = keyField.Type(_db);
-        FieldType valueType = valueField.Type(_db);
-        int key = lua_gettop(L) + 1;
-        int value = key + 1;
+        var keyType = keyField.Type(_db);
+        var valueType = valueField.Type(_db);
+        var key = lua_gettop(L) + 1;
+        var value = key + 1;
         lua_pushnil(L);
         lua_pushnil(L);
         var reader = new PbReader(data);
-        while (reader.TryReadVarint(out ulong tag))
+        while (reader.TryReadVarint(out var tag))
         {
-            ulong number = tag >> 3;
-            int wire = (int)(tag & 7);
-            PbField? field = number == 1 ? keyField : number == 2 ? valueField : null;
-            FieldType type = number == 1 ? keyType : valueType;
+            var number = tag >> 3;
+            var wire = (int)(tag & 7);
+            var field = number == 1 ? keyField : number == 2 ? valueField : null;
+            var type = number == 1 ? keyType : valueType;
             if (field == null || wire != PbScalar.WireType(type))
             {
                 if (!reader.TrySkip(wire, (int)number)) break;
@@ -158,12 +158,16 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             }
             if (type == FieldType.Message)
             {
-                if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> body)) break;
+                if (!reader.TryReadLengthDelimited(out var body)) break;
                 if (field.ResolveType(_db) is not { } target) continue;
                 lua_newtable(L);
                 DecodeMessage(target, body);
             }
-            else if (!TryPushScalar(field, type, ref reader)) break;
+            else if (!TryPushScalar(field, type, ref reader))
+            {
+                break;
+            }
+
             lua_replace(L, number == 1 ? key : value);
         }
         if (lua_isnil(L, key))
@@ -178,7 +182,11 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
                 lua_newtable(L);
                 DecodeMessage(target, default);
             }
-            else PbDefaults.Push(L, valueField, _db, _options);
+            else
+            {
+                PbDefaults.Push(L, valueField, _db, _options);
+            }
+
             lua_replace(L, value);
         }
         // A NaN key (possible only with a hand-made float-keyed map) would make rawset raise.
@@ -191,27 +199,27 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
         switch (type)
         {
             case FieldType.Double:
-                if (!reader.TryReadFixed64(out ulong d)) return false;
+                if (!reader.TryReadFixed64(out var d)) return false;
                 lua_pushnumber(L, BitConverter.Int64BitsToDouble((long)d));
                 return true;
             case FieldType.Float:
-                if (!reader.TryReadFixed32(out uint f)) return false;
+                if (!reader.TryReadFixed32(out var f)) return false;
                 lua_pushnumber(L, BitConverter.Int32BitsToSingle((int)f));
                 return true;
             case FieldType.Fixed32 or FieldType.Sfixed32:
-                if (!reader.TryReadFixed32(out uint fixed32)) return false;
+                if (!reader.TryReadFixed32(out var fixed32)) return false;
                 lua_pushnumber(L, type == FieldType.Fixed32 ? fixed32 : (int)fixed32);
                 return true;
             case FieldType.Fixed64 or FieldType.Sfixed64:
-                if (!reader.TryReadFixed64(out ulong fixed64)) return false;
+                if (!reader.TryReadFixed64(out var fixed64)) return false;
                 PbLuaValue.PushInteger(L, fixed64, type == FieldType.Fixed64, _options.Int64Mode);
                 return true;
             case FieldType.String or FieldType.Bytes:
-                if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> bytes)) return false;
+                if (!reader.TryReadLengthDelimited(out var bytes)) return false;
                 lua_pushbytes(L, bytes);
                 return true;
         }
-        if (!reader.TryReadVarint(out ulong v)) return false;
+        if (!reader.TryReadVarint(out var v)) return false;
         switch (type)
         {
             case FieldType.Int32: lua_pushnumber(L, (int)v); break;
@@ -222,8 +230,8 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             case FieldType.Sint64: PbLuaValue.PushInteger(L, (v >> 1) ^ (0 - (v & 1)), false, _options.Int64Mode); break;
             case FieldType.Bool: lua_pushboolean(L, v != 0 ? 1 : 0); break;
             case FieldType.Enum:
-                int number = (int)v;
-                byte[]? name = _options.EnumAsValue ? null : field.ResolveType(_db)?.ValueNameUtf8(number);
+                var number = (int)v;
+                var name = _options.EnumAsValue ? null : field.ResolveType(_db)?.ValueNameUtf8(number);
                 if (name == null) lua_pushnumber(L, number);
                 else lua_pushbytes(L, name);
                 break;
@@ -252,14 +260,14 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
 
     private void FillDefaults(PbType type, int table)
     {
-        foreach (PbField field in type.Fields)
+        foreach (var field in type.Fields)
         {
             PushKey(field);
             lua_rawget(L, table);
-            bool present = !lua_isnil(L, -1);
+            var present = !lua_isnil(L, -1);
             lua_pop(L, 1);
             if (present) continue;
-            FieldType fieldType = field.Type(_db);
+            var fieldType = field.Type(_db);
             if (field.IsRepeated)
             {
                 if (!_options.DecodeDefaultArray) continue;

@@ -15,8 +15,8 @@ internal static class PbDefaults
     /// <summary>Pushes the default of a scalar or enum field.</summary>
     public static void Push(nint L, PbField field, PbDatabase db, PbOptions options)
     {
-        FieldType type = field.Type(db);
-        string? text = field.DefaultValue;
+        var type = field.Type(db);
+        var text = field.DefaultValue;
         switch (type)
         {
             case FieldType.String:
@@ -37,7 +37,7 @@ internal static class PbDefaults
             default:
                 ulong bits = 0;
                 if (text != null) PbLuaValue.TryParseInteger(Encoding.ASCII.GetBytes(text), out bits);
-                bool unsigned = type is FieldType.Uint32 or FieldType.Uint64 or FieldType.Fixed32 or FieldType.Fixed64;
+                var unsigned = type is FieldType.Uint32 or FieldType.Uint64 or FieldType.Fixed32 or FieldType.Fixed64;
                 PbLuaValue.PushInteger(L, bits, unsigned, options.Int64Mode);
                 break;
         }
@@ -45,10 +45,10 @@ internal static class PbDefaults
 
     private static void PushEnumDefault(nint L, PbField field, PbDatabase db, PbOptions options, string? text)
     {
-        PbType? enumType = field.ResolveType(db);
-        int number = 0;
+        var enumType = field.ResolveType(db);
+        var number = 0;
         string? name = null;
-        if (text != null && enumType != null && enumType.TryGetValue(text, out int declared))
+        if (text != null && enumType != null && enumType.TryGetValue(text, out var declared))
         {
             number = declared;
             name = text;
@@ -67,22 +67,22 @@ internal static class PbDefaults
         "inf" => double.PositiveInfinity,
         "-inf" => double.NegativeInfinity,
         "nan" => double.NaN,
-        _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) ? value : 0,
+        _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0,
     };
 
     // Bytes defaults are C-escaped in descriptors: \n, \\, \', \", octal \ooo and hex \xhh.
     private static byte[] Unescape(string text)
     {
         var bytes = new List<byte>(text.Length);
-        for (int i = 0; i < text.Length; i++)
+        for (var i = 0; i < text.Length; i++)
         {
-            char c = text[i];
+            var c = text[i];
             if (c != '\\' || i + 1 >= text.Length)
             {
                 bytes.Add((byte)c);
                 continue;
             }
-            char e = text[++i];
+            var e = text[++i];
             switch (e)
             {
                 case 'n': bytes.Add((byte)'\n'); break;
@@ -102,8 +102,8 @@ internal static class PbDefaults
                     bytes.Add((byte)hex);
                     break;
                 case >= '0' and <= '7':
-                    int octal = e - '0';
-                    for (int n = 0; n < 2 && i + 1 < text.Length && text[i + 1] is >= '0' and <= '7'; n++)
+                    var octal = e - '0';
+                    for (var n = 0; n < 2 && i + 1 < text.Length && text[i + 1] is >= '0' and <= '7'; n++)
                         octal = octal * 8 + (text[++i] - '0');
                     bytes.Add((byte)octal);
                     break;

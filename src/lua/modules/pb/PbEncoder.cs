@@ -20,10 +20,10 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
     {
         if (++_depth > MaxDepth) throw new PbException($"message '{type.FullName}' nested too deep (does a table contain itself?)");
         if (lua_checkstack(L, 8) == 0) throw new PbException("stack overflow while encoding");
-        int value = ApplyEncodeHook(type, index);
+        var value = ApplyEncodeHook(type, index);
         if (!lua_istable(L, value))
             throw new PbException($"table expected for type '{type.FullName}', got {TypeName(value)}");
-        foreach (PbField field in type.Fields)
+        foreach (var field in type.Fields)
         {
             fixed (byte* name = field.NameBytes) lua_pushlstring(L, name, (nuint)field.NameBytes.Length);
             lua_rawget(L, value);
@@ -48,7 +48,7 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
 
     private void EncodeField(PbField field, int value)
     {
-        FieldType type = field.Type(_db);
+        var type = field.Type(_db);
         if (!field.IsRepeated)
         {
             if (!field.HasPresence && !context.Options.EncodeDefaultValues && IsZero(field, type, value)) return;
@@ -56,19 +56,19 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
             return;
         }
         if (!lua_istable(L, value)) throw new PbException($"table expected at field '{field.Name}', got {TypeName(value)}");
-        PbType? target = field.ResolveType(_db);
+        var target = field.ResolveType(_db);
         if (type == FieldType.Message && target?.Kind == PbKind.Map)
         {
             EncodeMap(field, target, value);
             return;
         }
-        int count = (int)lua_objlen(L, value);
+        var count = (int)lua_objlen(L, value);
         if (field.IsPacked(_db))
         {
             if (count == 0) return;
             writer.WriteTag(field.Number, PbScalar.WireBytes);
-            int mark = writer.BeginLength();
-            for (int i = 1; i <= count; i++)
+            var mark = writer.BeginLength();
+            for (var i = 1; i <= count; i++)
             {
                 lua_rawgeti(L, value, i);
                 WriteValue(field, type, lua_gettop(L));
@@ -77,7 +77,7 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
             writer.EndLength(mark);
             return;
         }
-        for (int i = 1; i <= count; i++)
+        for (var i = 1; i <= count; i++)
         {
             lua_rawgeti(L, value, i);
             EncodeTagged(field, type, lua_gettop(L));
@@ -87,14 +87,14 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
 
     private void EncodeMap(PbField field, PbType entry, int map)
     {
-        PbField? keyField = entry.FieldByNumber(1);
-        PbField? valueField = entry.FieldByNumber(2);
+        var keyField = entry.FieldByNumber(1);
+        var valueField = entry.FieldByNumber(2);
         if (keyField == null || valueField == null) throw new PbException($"map entry '{entry.FullName}' lacks key or value");
         lua_pushnil(L);
         while (lua_next(L, map) != 0)
         {
             writer.WriteTag(field.Number, PbScalar.WireBytes);
-            int mark = writer.BeginLength();
+            var mark = writer.BeginLength();
             // Copies, so that converting a number key to text cannot disturb lua_next.
             lua_pushvalue(L, -2);
             EncodeTagged(keyField, keyField.Type(_db), lua_gettop(L));
@@ -115,8 +115,8 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
             WriteValue(field, type, value);
             return;
         }
-        PbType target = field.ResolveType(_db) ?? throw new PbException($"type '{field.TypeName}' does not exist (field '{field.Name}')");
-        int mark = writer.BeginLength();
+        var target = field.ResolveType(_db) ?? throw new PbException($"type '{field.TypeName}' does not exist (field '{field.Name}')");
+        var mark = writer.BeginLength();
         EncodeMessage(target, value);
         writer.EndLength(mark);
     }
@@ -134,11 +134,11 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
             case FieldType.Fixed64 or FieldType.Sfixed64: writer.WriteFixed64(Integer(field, value)); break;
             case FieldType.Fixed32 or FieldType.Sfixed32: writer.WriteFixed32((uint)Integer(field, value)); break;
             case FieldType.Sint32:
-                int small = (int)Integer(field, value);
+                var small = (int)Integer(field, value);
                 writer.WriteVarint((uint)((small << 1) ^ (small >> 31)));
                 break;
             case FieldType.Sint64:
-                long large = (long)Integer(field, value);
+                var large = (long)Integer(field, value);
                 writer.WriteVarint((ulong)((large << 1) ^ (large >> 63)));
                 break;
             case FieldType.Bool: writer.WriteVarint(Boolean(field, value) ? 1UL : 0UL); break;
@@ -164,10 +164,10 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
         && !double.IsNegative(lua_tonumber(L, value));
 
     private double Number(PbField field, int value) =>
-        PbLuaValue.TryGetNumber(L, value, out double number) ? number : throw Mismatch(field, "number", value);
+        PbLuaValue.TryGetNumber(L, value, out var number) ? number : throw Mismatch(field, "number", value);
 
     private ulong Integer(PbField field, int value) =>
-        PbLuaValue.TryGetInteger(L, value, out ulong bits) ? bits : throw Mismatch(field, "integer", value);
+        PbLuaValue.TryGetInteger(L, value, out var bits) ? bits : throw Mismatch(field, "integer", value);
 
     private bool Boolean(PbField field, int value) => lua_type(L, value) switch
     {
@@ -180,15 +180,15 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
     {
         if (lua_type(L, value) == LUA_TNUMBER) return (int)Integer(field, value);
         if (lua_type(L, value) != LUA_TSTRING) throw Mismatch(field, "enum name or number", value);
-        ReadOnlySpan<byte> name = lua_tobytes(L, value);
-        if (field.ResolveType(_db) is { } enumType && enumType.TryGetValue(name, out int number)) return number;
-        if (PbLuaValue.TryParseInteger(name, out ulong bits)) return (int)bits;
+        var name = lua_tobytes(L, value);
+        if (field.ResolveType(_db) is { } enumType && enumType.TryGetValue(name, out var number)) return number;
+        if (PbLuaValue.TryParseInteger(name, out var bits)) return (int)bits;
         throw new PbException($"unknown enum value '{lua_tostring(L, value)}' at field '{field.Name}' ({field.TypeName})");
     }
 
     private PbException Mismatch(PbField field, string expected, int value)
     {
-        string shown = lua_type(L, value) is LUA_TNUMBER or LUA_TSTRING
+        var shown = lua_type(L, value) is LUA_TNUMBER or LUA_TSTRING
             ? $"{TypeName(value)} '{lua_tostring(L, value)}'" : TypeName(value);
         return new PbException($"{expected} expected at field '{field.Name}', got {shown}");
     }

@@ -8,7 +8,7 @@ internal static class PbHex
     public static string ToHex(ReadOnlySpan<byte> bytes)
     {
         var text = new StringBuilder(bytes.Length * 3);
-        foreach (byte b in bytes)
+        foreach (var b in bytes)
         {
             if (text.Length > 0) text.Append(' ');
             text.Append(b.ToString("X2"));
@@ -20,10 +20,10 @@ internal static class PbHex
     public static byte[] FromHex(ReadOnlySpan<byte> text)
     {
         var bytes = new List<byte>(text.Length / 2);
-        int high = -1;
-        foreach (byte c in text)
+        var high = -1;
+        foreach (var c in text)
         {
-            int digit = c switch
+            var digit = c switch
             {
                 >= (byte)'0' and <= (byte)'9' => c - '0',
                 >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
@@ -31,7 +31,10 @@ internal static class PbHex
                 _ => -1,
             };
             if (digit < 0) continue;
-            if (high < 0) high = digit;
+            if (high < 0)
+            {
+                high = digit;
+            }
             else
             {
                 bytes.Add((byte)(high * 16 + digit));

@@ -20,11 +20,11 @@ internal static unsafe class PbIoModule
     [UnmanagedCallersOnly]
     private static int Read(nint L) => PbCall.Run(L, "io.read", static L =>
     {
-        string? path = lua_isnoneornil(L, 1) ? null : PbArgs.String(L, 1, "read");
+        var path = lua_isnoneornil(L, 1) ? null : PbArgs.String(L, 1, "read");
         return Attempt(L, path ?? "stdin", () =>
         {
             if (path != null) return File.ReadAllBytes(path);
-            using Stream input = Console.OpenStandardInput();
+            using var input = Console.OpenStandardInput();
             using var copy = new MemoryStream();
             input.CopyTo(copy);
             return copy.ToArray();
@@ -34,10 +34,10 @@ internal static unsafe class PbIoModule
     [UnmanagedCallersOnly]
     private static int Write(nint L) => PbCall.Run(L, "io.write", static L =>
     {
-        byte[] data = Gather(L, 1, "write");
+        var data = Gather(L, 1, "write");
         return Attempt(L, "stdout", () =>
         {
-            using Stream output = Console.OpenStandardOutput();
+            using var output = Console.OpenStandardOutput();
             output.Write(data);
             output.Flush();
             return null;
@@ -47,8 +47,8 @@ internal static unsafe class PbIoModule
     [UnmanagedCallersOnly]
     private static int Dump(nint L) => PbCall.Run(L, "io.dump", static L =>
     {
-        string path = PbArgs.String(L, 1, "dump");
-        byte[] data = Gather(L, 2, "dump");
+        var path = PbArgs.String(L, 1, "dump");
+        var data = Gather(L, 2, "dump");
         return Attempt(L, path, () =>
         {
             File.WriteAllBytes(path, data);
@@ -59,8 +59,8 @@ internal static unsafe class PbIoModule
     private static byte[] Gather(nint L, int firstArg, string function)
     {
         var all = new PbWriter();
-        int top = lua_gettop(L);
-        for (int arg = firstArg; arg <= top; arg++) all.WriteRaw(PbArgs.Data(L, arg, function));
+        var top = lua_gettop(L);
+        for (var arg = firstArg; arg <= top; arg++) all.WriteRaw(PbArgs.Data(L, arg, function));
         return all.Written.ToArray();
     }
 

@@ -15,10 +15,10 @@ internal static unsafe class PbLuaValue
     public static bool TryGetInteger(nint L, int index, out ulong bits)
     {
         bits = 0;
-        int type = lua_type(L, index);
+        var type = lua_type(L, index);
         if (type == LUA_TNUMBER)
         {
-            double number = lua_tonumber(L, index);
+            var number = lua_tonumber(L, index);
             if (double.IsNaN(number) || double.IsInfinity(number) || Math.Floor(number) != number) return false;
             if (number >= 18446744073709551616.0 || number < -9223372036854775808.0) return false;
             bits = number >= 9223372036854775808.0 ? (ulong)number : (ulong)(long)number;
@@ -32,13 +32,13 @@ internal static unsafe class PbLuaValue
         bits = 0;
         Span<char> chars = stackalloc char[Math.Min(text.Length, 64)];
         if (text.Length > 64) return false;
-        for (int i = 0; i < text.Length; i++) chars[i] = (char)text[i];
+        for (var i = 0; i < text.Length; i++) chars[i] = (char)text[i];
         ReadOnlySpan<char> s = chars.Trim();
-        bool negative = false;
+        var negative = false;
         if (s.StartsWith("-")) { negative = true; s = s[1..]; }
         if (s.StartsWith("#")) s = s[1..];
         if (!negative && s.StartsWith("-")) { negative = true; s = s[1..]; }
-        bool parsed = s.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+        var parsed = s.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
             ? ulong.TryParse(s[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out bits)
             : ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out bits);
         if (!parsed) return false;
@@ -56,15 +56,15 @@ internal static unsafe class PbLuaValue
     /// <summary>Pushes a 64-bit integer: a number when it fits 52 bits or the mode says so, else "#digits".</summary>
     public static void PushInteger(nint L, ulong bits, bool unsigned, PbInt64Mode mode)
     {
-        bool fits = unsigned ? bits < NumberLimit : (long)bits is >= -NumberLimit and < NumberLimit;
+        var fits = unsigned ? bits < NumberLimit : (long)bits is >= -NumberLimit and < NumberLimit;
         if (mode == PbInt64Mode.Number || fits)
         {
             lua_pushnumber(L, unsigned ? (double)bits : (double)(long)bits);
             return;
         }
-        bool negative = !unsigned && (long)bits < 0;
-        ulong magnitude = negative ? unchecked(0 - bits) : bits;
-        string digits = mode == PbInt64Mode.HexString
+        var negative = !unsigned && (long)bits < 0;
+        var magnitude = negative ? unchecked(0 - bits) : bits;
+        var digits = mode == PbInt64Mode.HexString
             ? "0x" + magnitude.ToString("X", CultureInfo.InvariantCulture)
             : magnitude.ToString(CultureInfo.InvariantCulture);
         lua_pushstring(L, ((negative ? "#-" : "#") + digits).AsSpan());

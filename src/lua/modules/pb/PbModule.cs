@@ -47,15 +47,15 @@ public static unsafe class PbModule
     private static int Load(nint L) => PbCall.Run(L, "load", static L =>
     {
         if (lua_isnoneornil(L, 1)) throw PbArgs.TypeError(L, 1, "load", "string");
-        ReadOnlySpan<byte> data = PbArgs.Data(L, 1, "load");
-        return PushLoaded(L, PbContext.Of(L).Db.Load(data, out int position), position);
+        var data = PbArgs.Data(L, 1, "load");
+        return PushLoaded(L, PbContext.Of(L).Db.Load(data, out var position), position);
     });
 
     /// <summary>pb.loadfile(path) → as pb.load; nil and a message when the file cannot be read.</summary>
     [UnmanagedCallersOnly]
     private static int LoadFile(nint L) => PbCall.Run(L, "loadfile", static L =>
     {
-        string path = PbArgs.String(L, 1, "loadfile");
+        var path = PbArgs.String(L, 1, "loadfile");
         byte[] data;
         try
         {
@@ -67,7 +67,7 @@ public static unsafe class PbModule
             lua_pushstring(L, $"{path}: {e.Message}".AsSpan());
             return 2;
         }
-        return PushLoaded(L, PbContext.Of(L).Db.Load(data, out int position), position);
+        return PushLoaded(L, PbContext.Of(L).Db.Load(data, out var position), position);
     });
 
     /// <summary>pb.clear() drops every type (the predefined ones come back) with all hooks and defaults;
@@ -75,7 +75,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly]
     private static int Clear(nint L) => PbCall.Run(L, "clear", static L =>
     {
-        PbContext context = PbContext.Of(L);
+        var context = PbContext.Of(L);
         if (lua_isnoneornil(L, 1))
         {
             context.Db.Clear();
@@ -94,7 +94,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly]
     private static int Option(nint L) => PbCall.Run(L, "option", static L =>
     {
-        string option = PbArgs.String(L, 1, "option");
+        var option = PbArgs.String(L, 1, "option");
         if (!PbContext.Of(L).Options.TryApply(option)) throw PbArgs.Error(1, "option", $"invalid option '{option}'");
         return 0;
     });
@@ -104,18 +104,18 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly]
     private static int State(nint L) => PbCall.Run(L, "state", static L =>
     {
-        PbContext context = PbContext.Of(L);
-        int arguments = lua_gettop(L);
+        var context = PbContext.Of(L);
+        var arguments = lua_gettop(L);
         context.PushState(L);
         if (arguments == 0) return 1;
         if (lua_isnil(L, 1))
         {
-            PbState fresh = PbState.Push(L);
+            var fresh = PbState.Push(L);
             context.SwitchState(L, -1, fresh);
             lua_pop(L, 1);
             return 1;
         }
-        PbState state = PbUserdata.Get<PbState>(L, 1, PbState.MetaName) ?? throw PbArgs.TypeError(L, 1, "state", PbState.MetaName);
+        var state = PbUserdata.Get<PbState>(L, 1, PbState.MetaName) ?? throw PbArgs.TypeError(L, 1, "state", PbState.MetaName);
         context.SwitchState(L, 1, state);
         return 1;
     });

@@ -14,11 +14,11 @@ internal static class PbPack
     /// <summary>Packs the arguments from firstArg on by the format at formatArg into writer.</summary>
     public static void Pack(nint L, PbWriter writer, int formatArg, int firstArg, string function)
     {
-        ReadOnlySpan<byte> format = PbArgs.Bytes(L, formatArg, function);
-        int arg = firstArg;
+        var format = PbArgs.Bytes(L, formatArg, function);
+        var arg = firstArg;
         Span<int> marks = stackalloc int[32];
-        int open = 0;
-        foreach (byte letter in format)
+        var open = 0;
+        foreach (var letter in format)
         {
             switch (letter)
             {
@@ -75,55 +75,55 @@ internal static class PbPack
     public static int Unpack(nint L, ReadOnlySpan<byte> data, ref int position, int formatArg, int firstParam,
         PbInt64Mode mode, string function)
     {
-        ReadOnlySpan<byte> format = PbArgs.Bytes(L, formatArg, function);
-        int param = firstParam;
-        int results = 0;
+        var format = PbArgs.Bytes(L, formatArg, function);
+        var param = firstParam;
+        var results = 0;
         var reader = new PbReader(data) { Position = position };
-        foreach (byte letter in format)
+        foreach (var letter in format)
         {
             if (letter == ' ') continue;
             if (lua_checkstack(L, 2) == 0) throw new PbException("too many results to unpack");
-            int at = reader.Position;
+            var at = reader.Position;
             switch (letter)
             {
                 case (byte)'@':
                     lua_pushinteger(L, reader.Position + 1);
                     break;
                 case (byte)'*' or (byte)'+':
-                    long target = PbArgs.Integer(L, param++, function);
+                    var target = PbArgs.Integer(L, param++, function);
                     target = letter == '*' ? target - 1 : reader.Position + target;
                     if (target < 0 || target > data.Length)
                         throw PbArgs.Error(param - 1, function, $"position {target + 1} out of range");
                     reader.Position = (int)target;
                     continue;
                 case (byte)'c':
-                    long count = PbArgs.Integer(L, param++, function);
-                    if (count < 0 || !reader.TryReadRaw((int)Math.Min(count, int.MaxValue), out ReadOnlySpan<byte> raw))
+                    var count = PbArgs.Integer(L, param++, function);
+                    if (count < 0 || !reader.TryReadRaw((int)Math.Min(count, int.MaxValue), out var raw))
                         throw Truncated(letter, at);
                     lua_pushbytes(L, raw);
                     break;
                 case (byte)'s':
-                    if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> bytes)) throw Truncated(letter, at);
+                    if (!reader.TryReadLengthDelimited(out var bytes)) throw Truncated(letter, at);
                     lua_pushbytes(L, bytes);
                     break;
                 case (byte)'f':
-                    if (!reader.TryReadFixed32(out uint single)) throw Truncated(letter, at);
+                    if (!reader.TryReadFixed32(out var single)) throw Truncated(letter, at);
                     lua_pushnumber(L, BitConverter.Int32BitsToSingle((int)single));
                     break;
                 case (byte)'F':
-                    if (!reader.TryReadFixed64(out ulong pair)) throw Truncated(letter, at);
+                    if (!reader.TryReadFixed64(out var pair)) throw Truncated(letter, at);
                     lua_pushnumber(L, BitConverter.Int64BitsToDouble((long)pair));
                     break;
                 case (byte)'d' or (byte)'x' or (byte)'y':
-                    if (!reader.TryReadFixed32(out uint fixed32)) throw Truncated(letter, at);
+                    if (!reader.TryReadFixed32(out var fixed32)) throw Truncated(letter, at);
                     lua_pushnumber(L, letter == 'y' ? (int)fixed32 : fixed32);
                     break;
                 case (byte)'q' or (byte)'X' or (byte)'Y':
-                    if (!reader.TryReadFixed64(out ulong fixed64)) throw Truncated(letter, at);
+                    if (!reader.TryReadFixed64(out var fixed64)) throw Truncated(letter, at);
                     PbLuaValue.PushInteger(L, fixed64, letter != 'Y', mode);
                     break;
                 case (byte)'v' or (byte)'b' or (byte)'i' or (byte)'j' or (byte)'u' or (byte)'I' or (byte)'J' or (byte)'U':
-                    if (!reader.TryReadVarint(out ulong v)) throw Truncated(letter, at);
+                    if (!reader.TryReadVarint(out var v)) throw Truncated(letter, at);
                     PushVarint(L, letter, v, mode);
                     break;
                 default:
@@ -153,8 +153,8 @@ internal static class PbPack
         new($"invalid data for format '{(char)letter}' at offset {offset + 1}");
 
     private static double Number(nint L, int arg, string function) =>
-        PbLuaValue.TryGetNumber(L, arg, out double value) ? value : throw PbArgs.TypeError(L, arg, function, "number");
+        PbLuaValue.TryGetNumber(L, arg, out var value) ? value : throw PbArgs.TypeError(L, arg, function, "number");
 
     private static ulong Integer(nint L, int arg, string function) =>
-        PbLuaValue.TryGetInteger(L, arg, out ulong bits) ? bits : throw PbArgs.TypeError(L, arg, function, "integer");
+        PbLuaValue.TryGetInteger(L, arg, out var bits) ? bits : throw PbArgs.TypeError(L, arg, function, "integer");
 }

@@ -20,7 +20,7 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
         value = 0;
         for (int shift = 0, i = Position; shift < 70 && i < _data.Length; shift += 7, i++)
         {
-            byte b = _data[i];
+            var b = _data[i];
             value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {
@@ -61,8 +61,8 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
     public bool TryReadLengthDelimited(out ReadOnlySpan<byte> bytes)
     {
         bytes = default;
-        int start = Position;
-        if (TryReadVarint(out ulong length) && length <= int.MaxValue && TryReadRaw((int)length, out bytes)) return true;
+        var start = Position;
+        if (TryReadVarint(out var length) && length <= int.MaxValue && TryReadRaw((int)length, out bytes)) return true;
         Position = start;
         return false;
     }
@@ -80,9 +80,9 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
             case PbScalar.WireBytes: return TryReadLengthDelimited(out _);
             case PbScalar.WireStartGroup:
                 if (depth >= MaxGroupDepth) return false;
-                while (TryReadVarint(out ulong tag))
+                while (TryReadVarint(out var tag))
                 {
-                    int innerWire = (int)(tag & 7);
+                    var innerWire = (int)(tag & 7);
                     if (innerWire == PbScalar.WireEndGroup) return (tag >> 3) == (ulong)number;
                     if (!TrySkip(innerWire, (int)(tag >> 3), depth + 1)) return false;
                 }

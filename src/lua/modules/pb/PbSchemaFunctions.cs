@@ -12,8 +12,8 @@ internal static unsafe class PbSchemaFunctions
     [UnmanagedCallersOnly]
     public static int Type(nint L) => PbCall.Run(L, "type", static L =>
     {
-        PbContext context = PbContext.Of(L);
-        PbType? type = context.Db.Find(PbArgs.Bytes(L, 1, "type"));
+        var context = PbContext.Of(L);
+        var type = context.Db.Find(PbArgs.Bytes(L, 1, "type"));
         if (type == null) return 0;
         PushTypeRow(L, type);
         return 3;
@@ -25,11 +25,11 @@ internal static unsafe class PbSchemaFunctions
     {
         PbType[] types = [.. PbContext.Of(L).Db.Types.OrderBy(t => t.FullName, StringComparer.Ordinal)];
         lua_createtable(L, types.Length * 3, 0);
-        int rows = lua_gettop(L);
-        for (int i = 0; i < types.Length; i++)
+        var rows = lua_gettop(L);
+        for (var i = 0; i < types.Length; i++)
         {
             PushTypeRow(L, types[i]);
-            for (int column = 3; column >= 1; column--) lua_rawseti(L, rows, i * 3 + column);
+            for (var column = 3; column >= 1; column--) lua_rawseti(L, rows, i * 3 + column);
         }
         PbIterator.Replace(L, 3, types.Length);
         return 1;
@@ -40,29 +40,29 @@ internal static unsafe class PbSchemaFunctions
     [UnmanagedCallersOnly]
     public static int Field(nint L) => PbCall.Run(L, "field", static L =>
     {
-        PbContext context = PbContext.Of(L);
-        PbType type = PbArgs.Type(L, 1, context, "field");
-        bool byNumber = lua_type(L, 2) == LUA_TNUMBER;
+        var context = PbContext.Of(L);
+        var type = PbArgs.Type(L, 1, context, "field");
+        var byNumber = lua_type(L, 2) == LUA_TNUMBER;
         if (!byNumber && lua_type(L, 2) != LUA_TSTRING) throw PbArgs.TypeError(L, 2, "field", "string or number");
         if (type.Kind == PbKind.Enum)
         {
             if (byNumber)
             {
-                int number = (int)lua_tointeger(L, 2);
+                var number = (int)lua_tointeger(L, 2);
                 if (type.ValueName(number) is not { } name) return 0;
                 lua_pushstring(L, name.AsSpan());
                 lua_pushinteger(L, number);
             }
             else
             {
-                string name = lua_tostring(L, 2)!;
-                if (!type.TryGetValue(name, out int number)) return 0;
+                var name = lua_tostring(L, 2)!;
+                if (!type.TryGetValue(name, out var number)) return 0;
                 lua_pushstring(L, name.AsSpan());
                 lua_pushinteger(L, number);
             }
             return 2;
         }
-        PbField? field = byNumber ? type.FieldByNumber((int)lua_tointeger(L, 2)) : type.FieldByName(lua_tostring(L, 2)!);
+        var field = byNumber ? type.FieldByNumber((int)lua_tointeger(L, 2)) : type.FieldByName(lua_tostring(L, 2)!);
         if (field == null) return 0;
         PushFieldRow(L, field, context.Db);
         return 7;
@@ -72,13 +72,13 @@ internal static unsafe class PbSchemaFunctions
     [UnmanagedCallersOnly]
     public static int Fields(nint L) => PbCall.Run(L, "fields", static L =>
     {
-        PbContext context = PbContext.Of(L);
-        PbType type = PbArgs.Type(L, 1, context, "fields");
+        var context = PbContext.Of(L);
+        var type = PbArgs.Type(L, 1, context, "fields");
         if (type.Kind == PbKind.Enum)
         {
             lua_createtable(L, type.Values.Count * 2, 0);
-            int values = lua_gettop(L);
-            for (int i = 0; i < type.Values.Count; i++)
+            var values = lua_gettop(L);
+            for (var i = 0; i < type.Values.Count; i++)
             {
                 lua_pushstring(L, type.Values[i].Name.AsSpan());
                 lua_rawseti(L, values, i * 2 + 1);
@@ -89,11 +89,11 @@ internal static unsafe class PbSchemaFunctions
             return 1;
         }
         lua_createtable(L, type.Fields.Count * 7, 0);
-        int rows = lua_gettop(L);
-        for (int i = 0; i < type.Fields.Count; i++)
+        var rows = lua_gettop(L);
+        for (var i = 0; i < type.Fields.Count; i++)
         {
             PushFieldRow(L, type.Fields[i], context.Db);
-            for (int column = 7; column >= 1; column--) lua_rawseti(L, rows, i * 7 + column);
+            for (var column = 7; column >= 1; column--) lua_rawseti(L, rows, i * 7 + column);
         }
         PbIterator.Replace(L, 7, type.Fields.Count);
         return 1;
@@ -103,7 +103,7 @@ internal static unsafe class PbSchemaFunctions
     [UnmanagedCallersOnly]
     public static int Enum(nint L) => PbCall.Run(L, "enum", static L =>
     {
-        PbType type = PbArgs.Type(L, 1, PbContext.Of(L), "enum");
+        var type = PbArgs.Type(L, 1, PbContext.Of(L), "enum");
         if (type.Kind != PbKind.Enum) throw PbArgs.Error(1, "enum", $"'{type.FullName}' is not an enum");
         if (lua_type(L, 2) == LUA_TNUMBER)
         {
@@ -111,7 +111,7 @@ internal static unsafe class PbSchemaFunctions
             lua_pushstring(L, name.AsSpan());
             return 1;
         }
-        if (!type.TryGetValue(PbArgs.String(L, 2, "enum"), out int number)) return 0;
+        if (!type.TryGetValue(PbArgs.String(L, 2, "enum"), out var number)) return 0;
         lua_pushinteger(L, number);
         return 1;
     });
@@ -120,14 +120,14 @@ internal static unsafe class PbSchemaFunctions
     [UnmanagedCallersOnly]
     public static int TypeFormat(nint L) => PbCall.Run(L, "typefmt", static L =>
     {
-        string text = PbArgs.String(L, 1, "typefmt");
-        if (text.Length == 1 && PbScalar.TryParseFormat(text[0], out FieldType fromLetter))
+        var text = PbArgs.String(L, 1, "typefmt");
+        if (text.Length == 1 && PbScalar.TryParseFormat(text[0], out var fromLetter))
         {
             lua_pushstring(L, PbScalar.Name(fromLetter).AsSpan());
             lua_pushinteger(L, (int)fromLetter);
             return 2;
         }
-        if (!PbScalar.TryParseName(text, out FieldType type)) return 0;
+        if (!PbScalar.TryParseName(text, out var type)) return 0;
         lua_pushstring(L, PbScalar.Format(type).ToString().AsSpan());
         lua_pushinteger(L, (int)type);
         return 2;
@@ -138,8 +138,8 @@ internal static unsafe class PbSchemaFunctions
     [UnmanagedCallersOnly]
     public static int Defaults(nint L) => PbCall.Run(L, "defaults", static L =>
     {
-        PbContext context = PbContext.Of(L);
-        PbType type = PbArgs.Type(L, 1, context, "defaults");
+        var context = PbContext.Of(L);
+        var type = PbArgs.Type(L, 1, context, "defaults");
         if (lua_gettop(L) < 2)
         {
             PbTypeTables.PushDefaults(L, context, type);
@@ -166,8 +166,8 @@ internal static unsafe class PbSchemaFunctions
 
     private static int SwapHook(nint L, string function, string kind, HashSet<string> hooked)
     {
-        PbContext context = PbContext.Of(L);
-        PbType type = PbArgs.Type(L, 1, context, function);
+        var context = PbContext.Of(L);
+        var type = PbArgs.Type(L, 1, context, function);
         context.State.PushEntry(L, kind, type.FullName);
         if (lua_gettop(L) < 3) return 1;
         if (!lua_isnil(L, 2) && !lua_isfunction(L, 2)) throw PbArgs.TypeError(L, 2, function, "function or nil");

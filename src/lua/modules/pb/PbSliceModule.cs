@@ -49,7 +49,7 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly]
     private static int Reset(nint L) => PbCall.Run(L, "reset", static L =>
     {
-        PbSlice slice = Self(L, "reset");
+        var slice = Self(L, "reset");
         slice.Reset(PbArgs.Range(L, PbArgs.Data(L, 2, "reset"), 3, "reset"));
         lua_settop(L, 1);
         return 1;
@@ -58,10 +58,10 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly]
     private static int Unpack(nint L) => PbCall.Run(L, "unpack", static L =>
     {
-        PbSlice slice = Self(L, "unpack");
-        ReadOnlySpan<byte> view = slice.View;
-        int position = slice.Position - slice.Start;
-        int count = PbPack.Unpack(L, view, ref position, 2, 3, PbContext.Of(L).Options.Int64Mode, "unpack");
+        var slice = Self(L, "unpack");
+        var view = slice.View;
+        var position = slice.Position - slice.Start;
+        var count = PbPack.Unpack(L, view, ref position, 2, 3, PbContext.Of(L).Options.Int64Mode, "unpack");
         slice.Position = slice.Start + position;
         return count;
     });
@@ -69,18 +69,18 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly]
     private static int Enter(nint L) => PbCall.Run(L, "enter", static L =>
     {
-        PbSlice slice = Self(L, "enter");
+        var slice = Self(L, "enter");
         if (lua_isnoneornil(L, 2))
         {
             var reader = new PbReader(slice.View) { Position = slice.Position - slice.Start };
-            if (!reader.TryReadLengthDelimited(out ReadOnlySpan<byte> record))
+            if (!reader.TryReadLengthDelimited(out var record))
                 throw new PbException($"no length-delimited record at offset {slice.Position - slice.Start + 1}");
-            int end = slice.Start + reader.Position;
+            var end = slice.Start + reader.Position;
             slice.Enter(end - record.Length, end, end);
         }
         else
         {
-            (int start, int end) = PbArgs.RangeBounds(L, slice.End - slice.Start, 2, "enter");
+            (var start, var end) = PbArgs.RangeBounds(L, slice.End - slice.Start, 2, "enter");
             slice.Enter(slice.Start + start, slice.Start + Math.Max(start, end), slice.Position);
         }
         lua_settop(L, 1);
@@ -90,8 +90,8 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly]
     private static int Leave(nint L) => PbCall.Run(L, "leave", static L =>
     {
-        PbSlice slice = Self(L, "leave");
-        int level = slice.Leave((int)PbArgs.OptionalInteger(L, 2, "leave", 1));
+        var slice = Self(L, "leave");
+        var level = slice.Leave((int)PbArgs.OptionalInteger(L, 2, "leave", 1));
         lua_settop(L, 1);
         lua_pushinteger(L, level);
         return 2;
@@ -100,16 +100,16 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly]
     private static int Level(nint L) => PbCall.Run(L, "level", static L =>
     {
-        PbSlice slice = Self(L, "level");
+        var slice = Self(L, "level");
         if (lua_isnoneornil(L, 2))
         {
             lua_pushinteger(L, slice.Level);
             return 1;
         }
-        long level = PbArgs.Integer(L, 2, "level");
+        var level = PbArgs.Integer(L, 2, "level");
         if (level < 0) level += slice.Level + 1;
         if (level < 1 || level > slice.Level) return 0;
-        (int start, int position, int end) = slice.ViewAt((int)level);
+        (var start, var position, var end) = slice.ViewAt((int)level);
         lua_pushinteger(L, position + 1);
         lua_pushinteger(L, start + 1);
         lua_pushinteger(L, end);

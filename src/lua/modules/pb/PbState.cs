@@ -28,7 +28,7 @@ internal sealed unsafe class PbState
     {
         PbUserdata.Register(L, MetaName, [new("__gc", &Collect), new("__tostring", &ToText)], []);
         lua_createtable(L, 0, 4);
-        foreach (string name in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults", "metas"])
+        foreach (var name in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults", "metas"])
         {
             lua_newtable(L);
             lua_setfield(L, -2, name);
@@ -60,7 +60,7 @@ internal sealed unsafe class PbState
     {
         HookedTypes.Remove(typeName);
         EncodeHookedTypes.Remove(typeName);
-        foreach (string kind in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults", "metas"])
+        foreach (var kind in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults", "metas"])
         {
             lua_pushnil(L);
             SetEntry(L, kind, typeName);
@@ -73,7 +73,7 @@ internal sealed unsafe class PbState
         HookedTypes.Clear();
         EncodeHookedTypes.Clear();
         lua_rawgeti(L, LUA_REGISTRYINDEX, TablesRef);
-        foreach (string kind in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults", "metas"])
+        foreach (var kind in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults", "metas"])
         {
             lua_newtable(L);
             lua_setfield(L, -2, kind);

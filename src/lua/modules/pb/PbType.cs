@@ -37,22 +37,22 @@ internal sealed class PbType
 
     public void AddField(PbField field)
     {
-        if (_byNumber.Remove(field.Number, out PbField? old))
+        if (_byNumber.Remove(field.Number, out var old))
         {
             _fields.Remove(old);
             _byName.Remove(old.Name);
         }
-        if (_byName.Remove(field.Name, out PbField? sameName))
+        if (_byName.Remove(field.Name, out var sameName))
         {
             _fields.Remove(sameName);
             _byNumber.Remove(sameName.Number);
         }
-        int at = _fields.FindIndex(f => f.Number > field.Number);
+        var at = _fields.FindIndex(f => f.Number > field.Number);
         _fields.Insert(at < 0 ? _fields.Count : at, field);
         _byNumber[field.Number] = field;
         _byName[field.Name] = field;
         _smallNumbers = new PbField?[Math.Min(_byNumber.Keys.Max() + 1, SmallNumberLimit)];
-        foreach (PbField known in _fields)
+        foreach (var known in _fields)
         {
             if (known.Number < _smallNumbers.Length) _smallNumbers[known.Number] = known;
         }
@@ -76,8 +76,8 @@ internal sealed class PbType
     /// <summary>The number of an enum value named in UTF-8, as Lua hands it over, without allocating.</summary>
     public bool TryGetValue(ReadOnlySpan<byte> utf8Name, out int number)
     {
-        Span<char> chars = utf8Name.Length <= 256 ? stackalloc char[utf8Name.Length] : new char[utf8Name.Length];
-        int count = System.Text.Encoding.UTF8.GetChars(utf8Name, chars);
+        var chars = utf8Name.Length <= 256 ? stackalloc char[utf8Name.Length] : new char[utf8Name.Length];
+        var count = System.Text.Encoding.UTF8.GetChars(utf8Name, chars);
         return _valueByNameSpan.TryGetValue(chars[..count], out number);
     }
     public string? ValueName(int number) => _nameByValue.GetValueOrDefault(number);

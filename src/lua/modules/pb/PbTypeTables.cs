@@ -14,7 +14,7 @@ internal static class PbTypeTables
         lua_newtable(L);
         if (type.Kind != PbKind.Enum)
         {
-            foreach (PbField field in type.Fields)
+            foreach (var field in type.Fields)
             {
                 if (!PbDefaults.HasScalarDefault(field, context.Db)) continue;
                 PbDefaults.Push(L, field, context.Db, context.Options);

@@ -23,9 +23,9 @@ internal static unsafe class PbUnsafeModule
     [UnmanagedCallersOnly]
     private static int Decode(nint L) => PbCall.Run(L, "decode", static L =>
     {
-        PbContext context = PbContext.Of(L);
-        PbType type = PbArgs.Type(L, 1, context, "decode");
-        ReadOnlySpan<byte> data = Memory(L, 2, "decode");
+        var context = PbContext.Of(L);
+        var type = PbArgs.Type(L, 1, context, "decode");
+        var data = Memory(L, 2, "decode");
         if (lua_isnoneornil(L, 4)) lua_newtable(L);
         else if (lua_istable(L, 4)) lua_pushvalue(L, 4);
         else throw PbArgs.TypeError(L, 4, "decode", "table");
@@ -36,7 +36,7 @@ internal static unsafe class PbUnsafeModule
     [UnmanagedCallersOnly]
     private static int Slice(nint L) => PbCall.Run(L, "slice", static L =>
     {
-        ReadOnlySpan<byte> data = Memory(L, 1, "slice");
+        var data = Memory(L, 1, "slice");
         fixed (byte* pointer = data) PbUserdata.Push(L, new PbSlice(pointer, data.Length), PbSlice.MetaName);
         return 1;
     });
@@ -44,7 +44,7 @@ internal static unsafe class PbUnsafeModule
     [UnmanagedCallersOnly]
     private static int ToUserdata(nint L) => PbCall.Run(L, "touserdata", static L =>
     {
-        ReadOnlySpan<byte> data = lua_type(L, 1) == LUA_TSTRING ? lua_tobytes(L, 1)
+        var data = lua_type(L, 1) == LUA_TSTRING ? lua_tobytes(L, 1)
             : PbUserdata.Get<PbSlice>(L, 1, PbSlice.MetaName) is { } slice ? slice.Remaining
             : throw PbArgs.TypeError(L, 1, "touserdata", "string or pb.Slice");
         fixed (byte* pointer = data) lua_pushlightuserdata(L, pointer);
@@ -55,8 +55,8 @@ internal static unsafe class PbUnsafeModule
     [UnmanagedCallersOnly]
     private static int Use(nint L) => PbCall.Run(L, "use", static L =>
     {
-        string which = PbArgs.String(L, 1, "use");
-        PbContext context = PbContext.Of(L);
+        var which = PbArgs.String(L, 1, "use");
+        var context = PbContext.Of(L);
         context.UseGlobal = which switch
         {
             "global" => true,
@@ -69,7 +69,7 @@ internal static unsafe class PbUnsafeModule
     private static ReadOnlySpan<byte> Memory(nint L, int arg, string function)
     {
         if (lua_type(L, arg) != LUA_TLIGHTUSERDATA) throw PbArgs.TypeError(L, arg, function, "light userdata");
-        long length = PbArgs.Integer(L, arg + 1, function);
+        var length = PbArgs.Integer(L, arg + 1, function);
         if (length < 0 || length > int.MaxValue) throw PbArgs.Error(arg + 1, function, "length out of range");
         return new ReadOnlySpan<byte>(lua_touserdata(L, arg), (int)length);
     }

@@ -14,7 +14,7 @@ internal static unsafe class PbUserdata
         ReadOnlySpan<LuaFunctionEntry> methods)
     {
         lua_getfield(L, LUA_REGISTRYINDEX, metaName);
-        bool exists = lua_istable(L, -1);
+        var exists = lua_istable(L, -1);
         lua_pop(L, 1);
         if (exists) return;
         LuaModule.PushTable(L, metamethods);
@@ -27,7 +27,7 @@ internal static unsafe class PbUserdata
 
     public static void Push(nint L, object target, string metaName)
     {
-        nint* slot = (nint*)lua_newuserdata(L, (nuint)sizeof(nint));
+        var slot = (nint*)lua_newuserdata(L, (nuint)sizeof(nint));
         *slot = GCHandle.ToIntPtr(GCHandle.Alloc(target));
         lua_getfield(L, LUA_REGISTRYINDEX, metaName);
         lua_setmetatable(L, -2);
@@ -37,7 +37,7 @@ internal static unsafe class PbUserdata
     public static T? Get<T>(nint L, int index, string metaName) where T : class
     {
         if (!HasMetatable(L, index, metaName)) return null;
-        nint* slot = (nint*)lua_touserdata(L, index);
+        var slot = (nint*)lua_touserdata(L, index);
         return *slot != 0 ? GCHandle.FromIntPtr(*slot).Target as T : null;
     }
 
@@ -45,7 +45,7 @@ internal static unsafe class PbUserdata
     {
         if (lua_type(L, index) != LUA_TUSERDATA || lua_getmetatable(L, index) == 0) return false;
         lua_getfield(L, LUA_REGISTRYINDEX, metaName);
-        bool same = lua_rawequal(L, -1, -2) != 0;
+        var same = lua_rawequal(L, -1, -2) != 0;
         lua_pop(L, 2);
         return same;
     }
@@ -54,10 +54,10 @@ internal static unsafe class PbUserdata
     public static object? Release(nint L, int index, string metaName)
     {
         if (!HasMetatable(L, index, metaName)) return null;
-        nint* slot = (nint*)lua_touserdata(L, index);
+        var slot = (nint*)lua_touserdata(L, index);
         if (*slot == 0) return null;
-        GCHandle handle = GCHandle.FromIntPtr(*slot);
-        object? target = handle.Target;
+        var handle = GCHandle.FromIntPtr(*slot);
+        var target = handle.Target;
         handle.Free();
         *slot = 0;
         return target;

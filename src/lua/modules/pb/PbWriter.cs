@@ -69,16 +69,16 @@ internal sealed class PbWriter
 
     public void EndLength(int mark)
     {
-        int bodyLength = Length - mark;
-        int extra = VarintSize((ulong)bodyLength) - 1;
+        var bodyLength = Length - mark;
+        var extra = VarintSize((ulong)bodyLength) - 1;
         if (extra > 0)
         {
             Ensure(extra);
             _buffer.AsSpan(mark, bodyLength).CopyTo(_buffer.AsSpan(mark + extra));
             Length += extra;
         }
-        int at = mark - 1;
-        ulong value = (ulong)bodyLength;
+        var at = mark - 1;
+        var value = (ulong)bodyLength;
         while (value >= 0x80)
         {
             _buffer[at++] = (byte)(value | 0x80);
@@ -89,7 +89,7 @@ internal sealed class PbWriter
 
     public static int VarintSize(ulong value)
     {
-        int size = 1;
+        var size = 1;
         while (value >= 0x80)
         {
             value >>= 7;

@@ -32,7 +32,7 @@ internal ref struct StructFormat
         item = default;
         while (_position < _format.Length)
         {
-            byte option = _format[_position++];
+            var option = _format[_position++];
             switch (option)
             {
                 case (byte)' ': continue;
@@ -40,7 +40,7 @@ internal ref struct StructFormat
                 case (byte)'>': LittleEndian = false; continue;
                 case (byte)'=': LittleEndian = BitConverter.IsLittleEndian; continue;
                 case (byte)'!':
-                    int alignment = ReadCount(NativeAlignment);
+                    var alignment = ReadCount(NativeAlignment);
                     if (!IsPowerOfTwo(alignment))
                     {
                         Error = $"alignment {alignment} is not a power of 2";
@@ -61,7 +61,7 @@ internal ref struct StructFormat
                     item = new StructItem(option, 4);
                     return true;
                 case (byte)'i' or (byte)'I':
-                    int size = ReadCount(4);
+                    var size = ReadCount(4);
                     if (size is < 1 or > MaxIntegerSize)
                     {
                         Error = $"integral size {size} is out of limits [1,{MaxIntegerSize}]";
@@ -87,7 +87,7 @@ internal ref struct StructFormat
     public readonly int Padding(int offset, StructItem item)
     {
         if (item.Option is (byte)'c' or (byte)'s' or (byte)'z' || item.Size <= 1) return 0;
-        int align = Math.Min(item.Size, _maxAlignment);
+        var align = Math.Min(item.Size, _maxAlignment);
         if (!IsPowerOfTwo(align)) return -1;
         return (align - (offset & (align - 1))) & (align - 1);
     }
@@ -95,7 +95,7 @@ internal ref struct StructFormat
     private int ReadCount(int fallback)
     {
         if (_position >= _format.Length || !char.IsAsciiDigit((char)_format[_position])) return fallback;
-        int value = 0;
+        var value = 0;
         while (_position < _format.Length && char.IsAsciiDigit((char)_format[_position]))
         {
             value = Math.Min(value * 10 + (_format[_position++] - '0'), 1 << 24);

@@ -30,13 +30,13 @@ public static unsafe class StructModule
     private static int Pack(nint L)
     {
         if (lua_type(L, 1) != LUA_TSTRING) return LuaFault.TypeError(L, 1, "pack", "string");
-        ArrayBufferWriter<byte> buffer = s_buffer ??= new ArrayBufferWriter<byte>(256);
+        var buffer = s_buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
         var format = new StructFormat(lua_tobytes(L, 1));
-        int arg = 2;
-        while (format.TryNext(out StructItem item))
+        var arg = 2;
+        while (format.TryNext(out var item))
         {
-            int padding = format.Padding(buffer.WrittenCount, item);
+            var padding = format.Padding(buffer.WrittenCount, item);
             if (padding < 0) return LuaFault.ArgError(L, 1, "pack", AlignmentError);
             buffer.GetSpan(padding)[..padding].Clear();
             buffer.Advance(padding);
@@ -47,14 +47,14 @@ public static unsafe class StructModule
                     buffer.Advance(1);
                     break;
                 case (byte)'f' or (byte)'d':
-                    if (!TryNumber(L, arg, out double real)) return LuaFault.TypeError(L, arg, "pack", "number");
+                    if (!TryNumber(L, arg, out var real)) return LuaFault.TypeError(L, arg, "pack", "number");
                     WriteReal(buffer, real, item.Size, format.LittleEndian);
                     arg++;
                     break;
                 case (byte)'c' or (byte)'s' or (byte)'z':
                     if (lua_type(L, arg) is not (LUA_TSTRING or LUA_TNUMBER))
                         return LuaFault.TypeError(L, arg, "pack", "string");
-                    ReadOnlySpan<byte> text = lua_tobytes(L, arg);
+                    var text = lua_tobytes(L, arg);
                     if (item.Option == (byte)'c')
                     {
                         if (text.Length < item.Size) return LuaFault.ArgError(L, arg, "pack", "string too short");
@@ -70,7 +70,7 @@ public static unsafe class StructModule
                     arg++;
                     break;
                 default:
-                    if (!TryNumber(L, arg, out double number)) return LuaFault.TypeError(L, arg, "pack", "number");
+                    if (!TryNumber(L, arg, out var number)) return LuaFault.TypeError(L, arg, "pack", "number");
                     WriteInteger(buffer, ToBits(number, item.IsSigned), item.Size, format.LittleEndian);
                     arg++;
                     break;
@@ -86,7 +86,7 @@ public static unsafe class StructModule
     {
         if (lua_type(L, 1) != LUA_TSTRING) return LuaFault.TypeError(L, 1, "unpack", "string");
         if (lua_type(L, 2) != LUA_TSTRING) return LuaFault.TypeError(L, 2, "unpack", "string");
-        ReadOnlySpan<byte> data = lua_tobytes(L, 2);
+        var data = lua_tobytes(L, 2);
         long init = 1;
         if (!lua_isnoneornil(L, 3))
         {
@@ -94,39 +94,39 @@ public static unsafe class StructModule
             init = lua_tointeger(L, 3);
         }
         if (init < 1 || init - 1 > data.Length) return LuaFault.ArgError(L, 3, "unpack", "offset out of range");
-        int position = (int)(init - 1);
-        int results = 0;
+        var position = (int)(init - 1);
+        var results = 0;
         var format = new StructFormat(lua_tobytes(L, 1));
-        while (format.TryNext(out StructItem item))
+        while (format.TryNext(out var item))
         {
-            int padding = format.Padding(position, item);
+            var padding = format.Padding(position, item);
             if (padding < 0) return LuaFault.ArgError(L, 1, "unpack", AlignmentError);
             position += padding;
             if (position + item.Size > data.Length) return LuaFault.ArgError(L, 2, "unpack", "data string too short");
             if (lua_checkstack(L, 2) == 0) return LuaFault.Raise(L, "too many results to unpack");
-            ReadOnlySpan<byte> field = data.Slice(position, item.Size);
+            var field = data.Slice(position, item.Size);
             switch (item.Option)
             {
                 case (byte)'x':
                     break;
                 case (byte)'f':
-                    int single = format.LittleEndian ? BinaryPrimitives.ReadInt32LittleEndian(field) : BinaryPrimitives.ReadInt32BigEndian(field);
+                    var single = format.LittleEndian ? BinaryPrimitives.ReadInt32LittleEndian(field) : BinaryPrimitives.ReadInt32BigEndian(field);
                     lua_pushnumber(L, BitConverter.Int32BitsToSingle(single));
                     results++;
                     break;
                 case (byte)'d':
-                    long pair = format.LittleEndian ? BinaryPrimitives.ReadInt64LittleEndian(field) : BinaryPrimitives.ReadInt64BigEndian(field);
+                    var pair = format.LittleEndian ? BinaryPrimitives.ReadInt64LittleEndian(field) : BinaryPrimitives.ReadInt64BigEndian(field);
                     lua_pushnumber(L, BitConverter.Int64BitsToDouble(pair));
                     results++;
                     break;
                 case (byte)'c':
-                    int count = item.Size;
+                    var count = item.Size;
                     if (count == 0)
                     {
                         // c0 takes its length from the value unpacked just before, which it replaces.
                         if (results == 0 || lua_type(L, -1) != LUA_TNUMBER)
                             return LuaFault.ArgError(L, 1, "unpack", "format 'c0' needs a previous size");
-                        double length = lua_tonumber(L, -1);
+                        var length = lua_tonumber(L, -1);
                         lua_pop(L, 1);
                         results--;
                         if (length < 0 || position + length > data.Length)
@@ -138,7 +138,7 @@ public static unsafe class StructModule
                     position += count;
                     break;
                 case (byte)'s' or (byte)'z':
-                    int end = data[position..].IndexOf((byte)0);
+                    var end = data[position..].IndexOf((byte)0);
                     if (end < 0) return LuaFault.ArgError(L, 2, "unpack", "unfinished string in data");
                     lua_pushbytes(L, data.Slice(position, end));
                     results++;
@@ -162,11 +162,11 @@ public static unsafe class StructModule
         if (lua_type(L, 1) != LUA_TSTRING) return LuaFault.TypeError(L, 1, "size", "string");
         var format = new StructFormat(lua_tobytes(L, 1));
         long size = 0;
-        while (format.TryNext(out StructItem item))
+        while (format.TryNext(out var item))
         {
             if (item.HasVariableSize)
                 return LuaFault.ArgError(L, 1, "size", "options 'c0', 's' and 'z' have undefined sizes");
-            int padding = format.Padding((int)size, item);
+            var padding = format.Padding((int)size, item);
             if (padding < 0) return LuaFault.ArgError(L, 1, "size", AlignmentError);
             size += padding + item.Size;
         }
@@ -192,8 +192,8 @@ public static unsafe class StructModule
 
     private static void WriteInteger(ArrayBufferWriter<byte> buffer, ulong bits, int size, bool littleEndian)
     {
-        Span<byte> span = buffer.GetSpan(size)[..size];
-        for (int i = 0; i < size; i++)
+        var span = buffer.GetSpan(size)[..size];
+        for (var i = 0; i < size; i++)
             span[littleEndian ? i : size - 1 - i] = (byte)(bits >> (8 * i));
         buffer.Advance(size);
     }
@@ -201,17 +201,17 @@ public static unsafe class StructModule
     private static double ReadInteger(ReadOnlySpan<byte> field, bool signed, bool littleEndian)
     {
         ulong bits = 0;
-        int size = field.Length;
-        for (int i = 0; i < size; i++)
+        var size = field.Length;
+        for (var i = 0; i < size; i++)
             bits |= (ulong)field[littleEndian ? i : size - 1 - i] << (8 * i);
         if (!signed) return bits;
-        int shift = 64 - 8 * size;
+        var shift = 64 - 8 * size;
         return (long)(bits << shift) >> shift;
     }
 
     private static void WriteReal(ArrayBufferWriter<byte> buffer, double value, int size, bool littleEndian)
     {
-        ulong bits = size == 4 ? (uint)BitConverter.SingleToInt32Bits((float)value) : (ulong)BitConverter.DoubleToInt64Bits(value);
+        var bits = size == 4 ? (uint)BitConverter.SingleToInt32Bits((float)value) : (ulong)BitConverter.DoubleToInt64Bits(value);
         WriteInteger(buffer, bits, size, littleEndian);
     }
 }
