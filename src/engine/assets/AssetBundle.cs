@@ -89,7 +89,7 @@ public sealed class AssetBundle : EngineObject
             _world.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot read '{path}'");
             return null;
         }
-        if (!AssetReader.TryDecode(kind, path, bytes, _world.Backend, out var decoded, out var error))
+        if (!AssetReader.TryDecode(kind, path, bytes, _world.Codecs, out var decoded, out var error))
         {
             _world.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot load '{path}': {error}");
             return null;
@@ -115,11 +115,11 @@ public sealed class AssetBundle : EngineObject
         }
         else
         {
-            var backend = _world.Backend;
+            var codecs = _world.Codecs;
             loading.Start(path, kind, concrete, Task.Run(() =>
             {
                 if (!TryReadEntry(path, out var bytes)) return ((object?)null, $"cannot read '{path}'");
-                return AssetReader.TryDecode(kind, path, bytes, backend, out var decoded, out var error) ? (decoded, "") : ((object?)null, error);
+                return AssetReader.TryDecode(kind, path, bytes, codecs, out var decoded, out var error) ? (decoded, "") : ((object?)null, error);
             }));
         }
         _world.Track(loading);

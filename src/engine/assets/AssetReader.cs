@@ -10,18 +10,18 @@ namespace Corvane.Engine;
 /// </summary>
 internal static class AssetReader
 {
-    public static bool TryDecode(AssetKind kind, string path, byte[] bytes, IBackend backend, out object decoded, out string error)
+    public static bool TryDecode(AssetKind kind, string path, byte[] bytes, MediaCodecs codecs, out object decoded, out string error)
     {
         decoded = bytes;
         error = "";
         switch (kind)
         {
             case AssetKind.Image:
-                if (!backend.TryDecodeImage(bytes, Path.GetExtension(path).ToLowerInvariant(), out var image, out error)) return false;
+                if (!codecs.Images.TryDecode(bytes, Path.GetExtension(path).ToLowerInvariant(), out var image, out error)) return false;
                 decoded = image;
                 return true;
             case AssetKind.Audio:
-                if (!backend.TryDecodeAudio(bytes, Path.GetExtension(path).ToLowerInvariant(), out var audio, out error)) return false;
+                if (!codecs.Sounds.TryDecode(bytes, Path.GetExtension(path).ToLowerInvariant(), out var audio, out error)) return false;
                 decoded = audio;
                 return true;
             case AssetKind.Template:

@@ -80,7 +80,7 @@ public sealed class AssetSource
             error = $"'{relative}' is not a readable image";
             return null;
         }
-        if (!AssetReader.TryDecode(kind, full, File.ReadAllBytes(full), World.Backend, out var decoded, out error)) return null;
+        if (!AssetReader.TryDecode(kind, full, File.ReadAllBytes(full), World.Codecs, out var decoded, out error)) return null;
         var built = AssetReader.Build(kind, concrete, AssetKinds.ShortName(full), decoded, this, texture);
         _files[(full, type)] = built;
         return built;
