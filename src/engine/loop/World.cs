@@ -33,7 +33,8 @@ namespace Corvane.Engine;
 /// <remarks>
 /// The world owns its services and hands each one what it needs when it makes it (the log, the
 /// clock, the operation queue, the backend's device and codecs); only scene objects, their
-/// components and the content that builds them (scenes, templates, asset sources) hold the world.
+/// components and the content that builds them (scenes, templates, bundles and their asset
+/// sources) hold the world.
 /// <see cref="Current"/> is for entry points from outside: other threads' logging, Lua bindings.
 /// </remarks>
 public sealed class World : IDisposable

@@ -21,7 +21,7 @@ public abstract class BackendContract
     private void With(Action<IBackend> test) => With(backend => { test(backend); return 0; });
 
     [Fact]
-    public void TryDecodeImage_PngAndJpeg_GivePixels()
+    public void ImageCodec_PngAndJpeg_GivePixels()
     {
         var png = EncodedImage(".png", 3, 2, new Color32(10, 200, 30, 255));
         var jpeg = EncodedImage(".jpg", 8, 8, new Color32(200, 30, 40, 255));
@@ -70,7 +70,7 @@ public abstract class BackendContract
     ];
 
     [Theory, MemberData(nameof(BadImages))]
-    public void TryDecodeImage_BadInput_FailsWithReason(byte[] bytes, string extension, string reason) =>
+    public void ImageCodec_BadInput_FailsWithReason(byte[] bytes, string extension, string reason) =>
         With(backend =>
         {
             Assert.False(backend.Codecs.Images.TryDecode(bytes, extension, out _, out var error));
@@ -78,7 +78,7 @@ public abstract class BackendContract
         });
 
     [Fact]
-    public void TryDecodeAudio_Wav_GivesSamples()
+    public void AudioDecoder_Wav_GivesSamples()
     {
         var wav = Wav(sampleRate: 8000, channels: 2, [short.MaxValue, 0, short.MinValue, 16384]);
 
@@ -98,7 +98,7 @@ public abstract class BackendContract
     }
 
     [Fact]
-    public void TryRasterizeGlyph_LatinChineseSpaceAndBadFont_GiveMasksOrReasons()
+    public void GlyphRasterizer_LatinChineseSpaceAndBadFont_GiveMasksOrReasons()
     {
         var latin = TestFonts.Latin.Value;
         var chinese = TestFonts.Chinese.Value;

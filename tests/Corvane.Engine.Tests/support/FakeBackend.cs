@@ -32,6 +32,9 @@ internal sealed class FakeBackend : IBackend
 
     public List<ScreenSettings> AppliedScreens { get; } = new();
 
+    /// <summary>Device textures made and not yet destroyed.</summary>
+    public int LiveTextures => _device.LiveTextures;
+
     public void BeginFrame(InputSnapshot input)
     {
         Array.Clear(input.Keys);
@@ -60,12 +63,23 @@ internal sealed class FakeBackend : IBackend
         private readonly SoftwareRenderDevice _inner = new(800, 600);
 
         public Action? OnClear { get; set; }
+        public int LiveTextures { get; private set; }
         public int ScreenWidth => _inner.ScreenWidth;
         public int ScreenHeight => _inner.ScreenHeight;
-        public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateTexture(width, height, rgba);
         public void UpdateTexture(int texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba) =>
             _inner.UpdateTexture(texture, x, y, width, height, rgba);
-        public void DestroyTexture(int texture) => _inner.DestroyTexture(texture);
+
+        public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+        {
+            LiveTextures++;
+            return _inner.CreateTexture(width, height, rgba);
+        }
+
+        public void DestroyTexture(int texture)
+        {
+            LiveTextures--;
+            _inner.DestroyTexture(texture);
+        }
         public void DrawQuads(int texture, ReadOnlySpan<SpriteQuad> quads) => _inner.DrawQuads(texture, quads);
         public void ReadScreen(Span<byte> rgba) => _inner.ReadScreen(rgba);
 
