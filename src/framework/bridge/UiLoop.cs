@@ -44,6 +44,9 @@ public sealed class UiLoop : Behaviour
         return loop;
     }
 
+    /// <summary>The number of actions waiting for a pass.</summary>
+    internal int Queued => _jobs.Count;
+
     /// <summary>Queues <paramref name="action"/> for the next pass; from any thread.</summary>
     public void Perform(Action? action) => _jobs.Add((RunAction, action));
 

@@ -56,11 +56,12 @@ public sealed class LauncherWireTests : IDisposable
             IO.Launcher.Request('requests', '7,refused', answer(2))       -- the server's own error number
             IO.Launcher.Request('requests', '300,', answer(3))            -- no body arrives as an empty string
             IO.Launcher.Request('requests', ByteBuffer('0,bin\0ary'), answer(4)) -- a byte buffer, bytes kept whole
+            IO.Launcher.Request('requests', '', answer(5))                -- an empty request is refused unsent
             """);
-        _bridge.StepUntil("answers[1] and answers[2] and answers[3] and answers[4]");
+        _bridge.StepUntil("answers[1] and answers[2] and answers[3] and answers[4] and answers[5]");
 
         _bridge.Run("""
-            local expected = { { 0, 'hello' }, { 7, 'refused' }, { 300, '' }, { 0, 'bin\0ary' } }
+            local expected = { { 0, 'hello' }, { 7, 'refused' }, { 300, '' }, { 0, 'bin\0ary' }, { 4, '' } }
             for i, e in ipairs(expected) do
               assert(answers[i].err == e[1] and answers[i].body == e[2], i .. ': ' .. answers[i].err .. ' ' .. answers[i].body)
             end
