@@ -33,7 +33,7 @@ public static class ZEBFrame_Launcher
     /// <summary>The started tags and their connections.</summary>
     internal static IReadOnlyDictionary<string, ZEBFrame_ClientData> Clients => _tcpClients;
 
-    /// <summary>Starts the network thread, once per process; it installs the script logger and runs the network loop.</summary>
+    /// <summary>Starts the network thread, once per process, with the script logger as the network library's logger.</summary>
     public static void Init()
     {
         if (_ended)
@@ -42,13 +42,10 @@ public static class ZEBFrame_Launcher
             return;
         RequireMainThreadQueue();
         _isInit = true;
+        // Installed before the thread starts, so the lines of the first client, made right after, take it too.
+        Logger.Ins = new ZEBFrame_GladeLogger();
         // A background thread: an application that quits without StopAll must still end.
-        _mainThread = new Thread(() =>
-        {
-            Logger.Ins = new ZEBFrame_GladeLogger();
-            Loop.Ins.Run();
-        })
-        { IsBackground = true };
+        _mainThread = new Thread(Loop.Ins.Run) { IsBackground = true };
         _mainThread.Start();
     }
 
