@@ -7,8 +7,8 @@ namespace Corvane.Host;
 
 /// <summary>
 /// `corvane lua FILE [ARGS]`: runs a Lua file in a prepared state (standard libraries, native modules, the binding
-/// layer's start script) and prints what it prints. require finds modules beside the file; the arguments arrive as
-/// the chunk's ... and in the global arg (arg[0] is the file).
+/// layer's start script) and prints what it prints. require finds modules in the file's own folder only, never in the
+/// current directory; the arguments arrive as the chunk's ... and in the global arg (arg[0] is the file).
 /// </summary>
 internal static unsafe class LuaCommand
 {
@@ -47,7 +47,17 @@ internal static unsafe class LuaCommand
         var loader = new LuaFileLoader();
         loader.SearchPaths.Add(Path.GetDirectoryName(path)!);
         s_output = output;
-        using var lua = new LuaState(loader);
+        LuaState lua;
+        try
+        {
+            lua = new LuaState(loader);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            error.WriteLine($"corvane lua: {e.Message}");
+            return 1;
+        }
+        using var state = lua;
         try
         {
             InstallPrint(lua);
