@@ -1,4 +1,5 @@
 using CsCheck;
+using Corvane.Lua.Modules.Struct;
 using Corvane.Lua.Tests.pb;
 
 namespace Corvane.Lua.Tests.@struct;
@@ -125,16 +126,20 @@ public sealed class StructTests : IDisposable
             "return join(back == s and seven == 7 and #p == #s + 4, next)"));
     }
 
-    // Needs a string of nearly 2 GiB: an item near its end made position + size overflow an int, which threw past
-    // the barrier. The string is freed at once.
-    [Fact]
-    public void ItemNearTheEndOfTheLongestString_IsRefused()
+    // The bound check behind unpack. Showing the overflow through Lua takes a string of nearly 2 GiB (4 GiB of memory
+    // while it is built), too much for the suite, so the rows feed the check the positions such a string has.
+    public static TheoryData<long, long, int, bool> Bounds => new()
     {
-        Assert.Equal("false bad argument #2 to 'unpack' (data string too short)", _lua.Run(
-            "local s = string.rep('x', 2147483391) local ok, e = pcall(struct.unpack, 'c16777216', s, #s - 8) " +
-            "s = nil collectgarbage() return join(ok, e)"));
-        Assert.Equal("7 2", _lua.Run("return join(struct.unpack('b', '\\7'))"));
-    }
+        { 0, 4, 4, true },                                // exactly the data
+        { 1, 4, 4, false },                               // one byte past
+        { 2147483391 - 8, 16777216, 2147483391, false },  // c16777216 near the end: position + size overflows an int
+        { 100, long.MaxValue, 200, false },               // a c0 length as large as a long gets
+        { 2147483391, 0, 2147483391, true },              // nothing at the very end
+    };
+
+    [Theory, MemberData(nameof(Bounds))]
+    public void Fits_HoldsForPositionsNearTheLongestString(long position, long size, int length, bool fits) =>
+        Assert.Equal(fits, StructModule.Fits(position, size, length));
 
     [Fact]
     public void PackUnpack_Integers_RoundTrip() =>

@@ -251,8 +251,8 @@ public static unsafe class StructModule
         }
     }
 
-    // Whether size bytes from position lie inside a string of length bytes; never overflows for sizes up to long.MaxValue.
-    private static bool Fits(long position, long size, int length) => size <= length - position;
+    /// <summary>Whether size bytes from position lie inside a string of length bytes; never overflows.</summary>
+    internal static bool Fits(long position, long size, int length) => size <= length - position;
 
     private static bool TryNumber(nint L, int arg, out double value)
     {
