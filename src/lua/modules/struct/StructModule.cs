@@ -36,24 +36,28 @@ public static unsafe class StructModule
         }
     }
 
-    // The packed string is measured first (which checks every argument), so a result too long for a Lua string is
-    // refused before any memory is taken for it; then it is written into a block of exactly that size.
+    // A result that fits the scratch buffer is written in one pass. A longer one is measured by that pass (which
+    // checks every argument), so a result too long for a Lua string is refused before memory is taken for it; then it
+    // is written again into a block of exactly its size.
     [UnmanagedCallersOnly]
     private static int Pack(nint L)
     {
         try
         {
             if (lua_type(L, 1) != LUA_TSTRING) return LuaFault.TypeError(L, 1, "pack", "string");
-            var fault = PackPass(L, default, out var length);
+            var scratch = s_scratch ??= new byte[ScratchSize];
+            var fault = PackPass(L, scratch, out var length);
             if (fault != 0) return fault;
+            if (length <= ScratchSize) return PushPacked(L, scratch.AsSpan(0, (int)length));
             if (length > StructStrings.MaxLength)
                 return LuaFault.ArgError(L, 1, "pack", $"packed string would be longer than {StructStrings.MaxLength} bytes");
             var size = (int)length;
-            if (size <= ScratchSize) return PackInto(L, (s_scratch ??= new byte[ScratchSize]).AsSpan(0, size));
             var block = NativeMemory.Alloc((nuint)size);
             try
             {
-                return PackInto(L, new Span<byte>(block, size));
+                var output = new Span<byte>(block, size);
+                PackPass(L, output, out _);
+                return PushPacked(L, output);
             }
             finally
             {
@@ -66,18 +70,14 @@ public static unsafe class StructModule
         }
     }
 
-    private static int PackInto(nint L, Span<byte> output)
-    {
-        PackPass(L, output, out _);
-        if (StructStrings.TryPush(L, output) is { } failure) return LuaFault.Raise(L, "struct.pack: " + failure);
-        return 1;
-    }
+    private static int PushPacked(nint L, ReadOnlySpan<byte> packed) =>
+        StructStrings.TryPush(L, packed) is { } failure ? LuaFault.Raise(L, "struct.pack: " + failure) : 1;
 
-    // One pass over the format and the arguments. With an empty output it only measures and checks; given an output
-    // of the measured length it writes. Returns 0, or the result count of the fault it raised.
+    // One pass over the format and the arguments: checks them, measures the result and writes every item that fits
+    // into output (all of them when output has the measured length). Returns 0, or the result count of the fault it
+    // raised.
     private static int PackPass(nint L, Span<byte> output, out long length)
     {
-        var write = !output.IsEmpty;
         var format = new StructFormat(lua_tobytes(L, 1));
         long offset = 0;
         var arg = 2;
@@ -86,17 +86,17 @@ public static unsafe class StructModule
         {
             var padding = format.Padding(offset, item);
             if (padding < 0) return LuaFault.ArgError(L, 1, "pack", AlignmentError);
-            if (write) output.Slice((int)offset, padding).Clear();
+            if (Fits(offset, padding, output.Length)) output.Slice((int)offset, padding).Clear();
             offset += padding;
             switch (item.Option)
             {
                 case (byte)'x':
-                    if (write) output[(int)offset] = 0;
+                    if (Fits(offset, 1, output.Length)) output[(int)offset] = 0;
                     offset++;
                     break;
                 case (byte)'f' or (byte)'d':
                     if (!TryNumber(L, arg, out var real)) return LuaFault.TypeError(L, arg, "pack", "number");
-                    if (write) WriteReal(output.Slice((int)offset, item.Size), real, format.LittleEndian);
+                    if (Fits(offset, item.Size, output.Length)) WriteReal(output.Slice((int)offset, item.Size), real, format.LittleEndian);
                     offset += item.Size;
                     arg++;
                     break;
@@ -109,18 +109,19 @@ public static unsafe class StructModule
                         if (text.Length < item.Size) return LuaFault.ArgError(L, arg, "pack", "string too short");
                         if (item.Size > 0) text = text[..item.Size];
                     }
-                    if (write) text.CopyTo(output[(int)offset..]);
+                    if (Fits(offset, text.Length, output.Length)) text.CopyTo(output[(int)offset..]);
                     offset += text.Length;
                     if (item.Option != (byte)'c')
                     {
-                        if (write) output[(int)offset] = 0;
+                        if (Fits(offset, 1, output.Length)) output[(int)offset] = 0;
                         offset++;
                     }
                     arg++;
                     break;
                 default:
                     if (!TryNumber(L, arg, out var number)) return LuaFault.TypeError(L, arg, "pack", "number");
-                    if (write) WriteInteger(output.Slice((int)offset, item.Size), ToBits(number, item.IsSigned), format.LittleEndian);
+                    if (Fits(offset, item.Size, output.Length))
+                        WriteInteger(output.Slice((int)offset, item.Size), ToBits(number, item.IsSigned), format.LittleEndian);
                     offset += item.Size;
                     arg++;
                     break;
