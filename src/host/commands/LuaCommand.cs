@@ -47,17 +47,8 @@ internal static unsafe class LuaCommand
         var loader = new LuaFileLoader();
         loader.SearchPaths.Add(Path.GetDirectoryName(path)!);
         s_output = output;
-        LuaState lua;
-        try
-        {
-            lua = new LuaState(loader);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            error.WriteLine($"corvane lua: {e.Message}");
-            return 1;
-        }
-        using var state = lua;
+        using var lua = CreateState(loader, error);
+        if (lua == null) return 1;
         try
         {
             InstallPrint(lua);
@@ -74,6 +65,20 @@ internal static unsafe class LuaCommand
             error.WriteLine(e.Message);
             if (e.LuaTraceback != null) error.WriteLine(e.LuaTraceback);
             return 1;
+        }
+    }
+
+    // A native Lua module file that is missing or broken is a setup problem: its message says which and how to fix it.
+    private static LuaState? CreateState(LuaFileLoader loader, TextWriter error)
+    {
+        try
+        {
+            return new LuaState(loader);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            error.WriteLine($"corvane lua: {e.Message}");
+            return null;
         }
     }
 
