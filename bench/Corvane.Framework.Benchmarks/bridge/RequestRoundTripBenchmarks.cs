@@ -36,7 +36,11 @@ public class RequestRoundTripBenchmarks
             function isAnswered() return answered end
             """, "=setup");
         _rig.StepUntil(() => _rig.Lua.DoString("return open")[0] is true);
-        _session = ZEBFrame_Launcher.Clients["rtt"].TcpClient.Session!;
+        // The session belongs to the network thread: read it there.
+        var client = ZEBFrame_Launcher.Clients["rtt"].TcpClient;
+        var found = new TaskCompletionSource<Session>();
+        Loop.Ins.Perform(() => found.SetResult(client.Session!));
+        _session = found.Task.GetAwaiter().GetResult();
         _luaRequest = _rig.Lua.GetFunction("request")!;
         _luaAnswered = _rig.Lua.GetFunction("isAnswered")!;
         Action<Result> answered = _ => _answered = true;

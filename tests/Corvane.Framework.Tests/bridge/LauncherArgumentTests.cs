@@ -39,7 +39,7 @@ public sealed class LauncherArgumentTests : IDisposable
     {
         { "127.0.0.1:5001", "127.0.0.1", 5001 },   // the default
         { "fe80::1:7000", "fe80::1", 7000 },       // the host is everything before the last colon
-        { "example.com:80", "example.com", 80 },   // a name is kept for the client to resolve
+        { "localhost:80", "localhost", 80 },       // a name is kept for the client to resolve
         { "::1:9", "::1", 9 },                     // leading colons make empty pieces, which are dropped
     };
 
