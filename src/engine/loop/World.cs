@@ -33,8 +33,8 @@ namespace Corvane.Engine;
 /// <remarks>
 /// The world owns its services and hands each one what it needs when it makes it (the log, the
 /// clock, the operation queue, the backend's device and codecs); only scene objects, their
-/// components and the content that builds them (scenes, templates, bundles and their asset
-/// sources) hold the world.
+/// components and the content that builds into the world (scene and template reading, asset
+/// sources) hold it.
 /// <see cref="Current"/> is for entry points from outside: other threads' logging, Lua bindings.
 /// </remarks>
 public sealed class World : IDisposable
@@ -65,7 +65,7 @@ public sealed class World : IDisposable
         Layers = new LayerTable();
         Shaders = new ShaderLibrary();
         Scenes = new SceneRegistry(this);
-        Bundles = new BundleRegistry(this);
+        Bundles = new BundleRegistry(Application, _operations, new ContentReader(this));
         Urls = new UrlReader(_operations);
         Preferences = new KeyValueStore(Application);
         Vibration = new Vibration(Application);
