@@ -90,17 +90,29 @@ public sealed partial class SceneRenderer
         AddLocalQuad(toWorld, local.Min, local.Max, slot, uv.X, 1 - uv.YMax, uv.XMax, 1 - uv.Y, Color32.From(colour));
     }
 
-    internal void AddText(Text text, in Matrix4x4 toWorld)
+    /// <summary>Lays out a text now (as the next draw would) so its quads and caret places are current.</summary>
+    internal void Layout(Text text)
     {
-        // An empty font file (a bad bundle entry) has no glyphs: the text shows nothing, as with no font.
-        if (text.Font is not { IsAlive: true, FileBytes.Length: > 0 } font || text.Content.Length == 0)
-            return;
+        if (text.Font is { IsAlive: true, FileBytes.Length: > 0 } font)
+            text.EnsureMesh(_generator, FaceOf(font));
+    }
+
+    private FontFace FaceOf(Font font)
+    {
         if (!_faces.TryGetValue(font, out var face))
         {
             face = new FontFace(font.Name, font.FileBytes);
             _faces.Add(font, face);
         }
-        var mesh = text.EnsureMesh(_generator, face).Vertices;
+        return face;
+    }
+
+    internal void AddText(Text text, in Matrix4x4 toWorld)
+    {
+        // An empty font file (a bad bundle entry) has no glyphs: the text shows nothing, as with no font.
+        if (text.Font is not { IsAlive: true, FileBytes.Length: > 0 } font || text.Content.Length == 0)
+            return;
+        var mesh = text.EnsureMesh(_generator, FaceOf(font)).Vertices;
         var fade = text.FadeTint;
         var second = text.Material?.GetTexture(Text.SecondTextureName);
         for (var i = 0; i + 3 < mesh.Length; i += 4)

@@ -22,6 +22,7 @@ public class Text : Graphic
     public const string SecondTextureName = "SecondTexture";
 
     private readonly VertexSink _mesh = new();
+    private Vector2 _endOfText;
     private int _fontSize = 14;
     private string _content = "";
     private Font? _font;
@@ -137,6 +138,25 @@ public class Text : Graphic
         }
     }
 
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> stands at the last build, in the
+    /// rectangle's space: the top of the character's line and the line's height. Past the last
+    /// character it stands at the end of the text. Assumes no rich-text tags.
+    /// </summary>
+    public (Vector2 Top, float Height) GetCaretPlace(int index)
+    {
+        var quads = _mesh.QuadCount;
+        if (index >= 0 && index < quads)
+        {
+            var v = _mesh.Vertices;
+            var top = v[index * 4].Position;
+            var bottom = v[index * 4 + 3].Position;
+            // A glyph quad starts at its ink; the pen is where a zero-width quad would be.
+            return (new Vector2(bottom.X, MathF.Max(top.Y, bottom.Y + _fontSize)), _fontSize);
+        }
+        return (_endOfText, _fontSize);
+    }
+
     /// <summary>Builds the quads again when something they depend on changed.</summary>
     internal VertexSink EnsureMesh(TextGenerator generator, FontFace face)
     {
@@ -151,6 +171,8 @@ public class Text : Graphic
         RebuildCount++;
         generator.Populate(_content, new TextSettings(face, _fontSize, size, pivot, _alignment, _lineSpacing,
             _horizontal, _vertical, _richText, Color32.From(Color)));
+        var vertices = generator.Vertices;
+        _endOfText = new Vector2(vertices[^1].Position.X, vertices[^1].Position.Y) + snap;
         PopulateMesh(generator, _mesh);
         return _mesh;
     }
