@@ -89,7 +89,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             return;
         _velocity = Vector2.Zero;
         _dragging = true;
-        _pointerStart = ToLocal(view, pointer.Position);
+        // From the press, so the content stays under the pointer once the drag threshold is passed.
+        _pointerStart = ToLocal(view, pointer.PressPosition);
         _contentStart = Content.AnchoredPosition;
     }
 
