@@ -116,6 +116,27 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
+    public void LongList_DrawsOnlyTheItemsInTheViewport()
+    {
+        using var ui = new UiScene();
+        var (scroll, content) = MakeList(ui);
+        content.SizeDelta = new Vector2(100, 2000);
+        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.ChildControlWidth = true;
+        layout.ChildForceExpandHeight = false;
+        for (var i = 0; i < 100; i++)
+            ui.World.CreateUiObject($"item{i}", content).AddComponent<Image>().UiRect().SizeDelta = new Vector2(0, 20);
+        ui.Step(2);
+        var atTop = ui.World.LastRender.Quads;
+        scroll.VerticalNormalizedPosition = 0.5f;
+        ui.Step();
+
+        // The viewport's own image and the five rows it shows; a row cut by the edge counts too.
+        Assert.Equal(1 + 5, atTop);
+        Assert.InRange(ui.World.LastRender.Quads, 1 + 5, 1 + 6);
+    }
+
+    [Fact]
     public void Viewport_ClipsTheContentWhenDrawn()
     {
         using var ui = new UiScene();
