@@ -4,8 +4,9 @@ using static Corvane.Lua.LuaNative;
 namespace Corvane.Lua.Modules.Pb;
 
 /// <summary>
-/// What pb keeps per Lua state: the options, the shared encode buffer, the current <see cref="PbState"/> (whose
-/// userdata the registry holds so it stays alive) and whether types come from the process-wide database.
+/// What pb keeps per Lua state: the shared encode buffer, the memory guard's reserve, the current
+/// <see cref="PbState"/> (whose userdata the registry holds so it stays alive) and whether types come from the
+/// process-wide database.
 /// </summary>
 internal sealed unsafe class PbContext
 {
@@ -15,15 +16,15 @@ internal sealed unsafe class PbContext
 
     private PbContext(PbState state) => State = state;
 
-    public PbOptions Options { get; } = new();
-
     private readonly PbWriter _buffer = new();
     private bool _bufferInUse;
 
-    /// <summary>What the last pb.encode or pb.pack wrote (pb.result).</summary>
-    public ReadOnlySpan<byte> LastResult => _buffer.Written;
-
     public PbState State { get; private set; }
+
+    public PbOptions Options => State.Options;
+
+    /// <summary>The reserve and saved allocator of <see cref="PbMemoryGuard"/>, freed when the Lua state closes.</summary>
+    public PbMemoryGuard.Block* Memory { get; } = PbMemoryGuard.NewBlock();
 
     /// <summary>Set by unsafe.use("global"): types are looked up in and loaded into <see cref="PbDatabase.Global"/>.</summary>
     public bool UseGlobal { get; set; }
@@ -73,7 +74,7 @@ internal sealed unsafe class PbContext
     [UnmanagedCallersOnly]
     private static int Collect(nint L)
     {
-        PbUserdata.Release(L, 1, MetaName);
+        if (PbUserdata.Release(L, 1, MetaName) is PbContext context) PbMemoryGuard.Release(L, context.Memory);
         return 0;
     }
 }
