@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Corvane.Lua.LuaNative;
 
@@ -58,7 +59,8 @@ internal static unsafe class PbUnsafeModule
     {
         if (PbArgs.TryData(L, 1, out var data))
         {
-            fixed (byte* pointer = data) lua_pushlightuserdata(L, pointer);
+            // The address even of an empty string: a NULL pointer means "no data".
+            lua_pushlightuserdata(L, Unsafe.AsPointer(ref MemoryMarshal.GetReference(data)));
             lua_pushinteger(L, data.Length);
         }
         else
