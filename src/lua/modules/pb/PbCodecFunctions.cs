@@ -14,7 +14,7 @@ internal static unsafe class PbCodecFunctions
         var context = PbContext.Of(L);
         var type = MessageType(L, context);
         if (!lua_istable(L, 2)) throw PbArgs.TypeError(L, 2, "table");
-        return EncodeWith(L, context, 3, writer => new PbEncoder(L, context, writer).EncodeTop(type, 2, true));
+        return EncodeWith(L, context, type, 3, 0);
     });
 
     /// <summary>pb.decode(type [, data [, table]]) → table; data is a string, buffer or slice. A table passed as
@@ -25,16 +25,16 @@ internal static unsafe class PbCodecFunctions
         var context = PbContext.Of(L);
         var type = MessageType(L, context);
         var data = PbArgs.OptionalData(L, 2);
-        var passed = lua_istable(L, 3);
-        if (passed) lua_pushvalue(L, 3);
-        return DecodeTop(L, context, type, data, !passed);
+        return DecodeTop(L, context, type, data, lua_istable(L, 3) ? 3 : 0);
     });
 
-    public static int DecodeTop(nint L, PbContext context, PbType type, ReadOnlySpan<byte> data, bool created)
+    /// <summary>Decodes into the table at passed (0: a new table) and leaves the result on top.</summary>
+    public static int DecodeTop(nint L, PbContext context, PbType type, ReadOnlySpan<byte> data, int passed)
     {
         var decoder = new PbDecoder(L, context);
-        if (created) decoder.NewMessageTable(type);
-        decoder.DecodeMessage(type, data, 0, created, context.Options.EnableHooks);
+        if (passed == 0) decoder.NewMessageTable(type);
+        else lua_pushvalue(L, passed);
+        decoder.DecodeMessage(type, data, 0, passed == 0, context.Options.EnableHooks);
         return 1;
     }
 
@@ -46,17 +46,7 @@ internal static unsafe class PbCodecFunctions
         var context = PbContext.Of(L);
         var type = MessageType(L, context);
         var buffer = PbUserdata.Get<PbWriter>(L, 2, PbBufferModule.MetaName) != null;
-        var first = buffer ? 3 : 2;
-        var top = lua_gettop(L);
-        return EncodeWith(L, context, buffer ? 2 : 0, writer =>
-        {
-            var encoder = new PbEncoder(L, context, writer);
-            var fields = type.Fields;
-            for (var i = 0; i < fields.Count && first + i <= top; i++)
-            {
-                if (!lua_isnil(L, first + i)) encoder.EncodeField(type, fields[i], first + i);
-            }
-        });
+        return EncodeWith(L, context, type, buffer ? 2 : 0, buffer ? 3 : 2);
     });
 
     /// <summary>pb.unpack(type, data) → one value per field in field-number order; an absent field gives its default
@@ -67,9 +57,10 @@ internal static unsafe class PbCodecFunctions
         var context = PbContext.Of(L);
         var type = MessageType(L, context);
         var data = PbArgs.Data(L, 2);
-        var decoder = new PbDecoder(L, context);
         lua_settop(L, 2);
+        var decoder = new PbDecoder(L, context);
         lua_newtable(L);
+        var table = lua_gettop(L);
         decoder.DecodeMessage(type, data, 0, false, false);
         var fields = type.Fields;
         if (lua_checkstack(L, fields.Count + 8) == 0) throw new PbException("too many results to unpack");
@@ -78,7 +69,7 @@ internal static unsafe class PbCodecFunctions
         foreach (var field in fields)
         {
             lua_pushbytes(L, field.NameBytes);
-            lua_rawget(L, 3);
+            lua_rawget(L, table);
             if (!lua_isnil(L, -1) || !defaults) continue;
             lua_pop(L, 1);
             PushDefault(L, context, decoder, type, field);
@@ -103,17 +94,31 @@ internal static unsafe class PbCodecFunctions
 
     private static PbType MessageType(nint L, PbContext context) => PbArgs.Type(L, 1, context);
 
-    // Runs encode into the buffer at bufferArg (0: a fresh result string); a failed encode leaves the buffer as it was.
-    private static int EncodeWith(nint L, PbContext context, int bufferArg, Action<PbWriter> encode)
+    // Encodes into the buffer at bufferArg (0: a fresh result string) the table at 2 (firstValue 0) or the field
+    // values from firstValue on (pb.pack); a failed encode leaves the buffer as it was.
+    private static int EncodeWith(nint L, PbContext context, PbType type, int bufferArg, int firstValue)
     {
         PbWriter? target = null;
         if (bufferArg > 0 && !lua_isnoneornil(L, bufferArg))
             target = PbUserdata.Get<PbWriter>(L, bufferArg, PbBufferModule.MetaName) ?? throw PbArgs.TypeError(L, bufferArg, "pb.Buffer");
+        var top = lua_gettop(L);
         var writer = target ?? context.RentBuffer();
         var start = writer.Length;
         try
         {
-            encode(writer);
+            var encoder = new PbEncoder(L, context, writer);
+            if (firstValue == 0)
+            {
+                encoder.EncodeTop(type, 2, true);
+            }
+            else
+            {
+                var fields = type.Fields;
+                for (var i = 0; i < fields.Count && firstValue + i <= top; i++)
+                {
+                    if (!lua_isnil(L, firstValue + i)) encoder.EncodeField(type, fields[i], firstValue + i);
+                }
+            }
             if (context.Memory->Failed != 0) throw new PbException("not enough memory");
             if (target != null)
             {

@@ -14,7 +14,14 @@ internal sealed unsafe class PbContext
     private const string ContextKey = "corvane.pb.context";
     private const string StateKey = "corvane.pb.state";
 
-    private PbContext(PbState state) => State = state;
+    private PbContext(PbState state, int keysRef)
+    {
+        State = state;
+        _keysRef = keysRef;
+    }
+
+    // Registry reference of the table of pushed names by PbKey slot.
+    private readonly int _keysRef;
 
     private readonly PbWriter _buffer = new();
     private bool _bufferInUse;
@@ -41,7 +48,8 @@ internal sealed unsafe class PbContext
         PbUserdata.Register(L, MetaName, [new("__gc", &Collect)], []);
         var state = PbState.Push(L);
         lua_setfield(L, LUA_REGISTRYINDEX, StateKey);
-        context = new PbContext(state);
+        lua_newtable(L);
+        context = new PbContext(state, luaL_ref(L, LUA_REGISTRYINDEX));
         PbUserdata.Push(L, context, MetaName);
         lua_setfield(L, LUA_REGISTRYINDEX, ContextKey);
         return context;
@@ -62,6 +70,13 @@ internal sealed unsafe class PbContext
     }
 
     public void PushState(nint L) => lua_getfield(L, LUA_REGISTRYINDEX, StateKey);
+
+    /// <summary>Pushes the key table of <see cref="PbKey"/> and returns its index.</summary>
+    public int PushKeys(nint L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _keysRef);
+        return lua_gettop(L);
+    }
 
     /// <summary>Makes the state userdata at index current.</summary>
     public void SwitchState(nint L, int index, PbState state)

@@ -18,6 +18,8 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
     private readonly PbOptions _options = context.Options;
     private readonly PbState _state = context.State;
     private readonly bool _hooks = context.Options.EnableHooks && context.State.HookedTypes.Count > 0;
+    // The key table of the Lua state, pushed when the decoder is made.
+    private readonly int _keys = context.PushKeys(L);
     private List<PbType>? _defaultChain;
     private int _depth;
 
@@ -125,7 +127,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             var (bodyStart, bodyEnd) = ReadLength(ref reader);
             // A field whose type pb.clear dropped is read past and left out.
             if (field.ResolveType(_db) is not { } target) return;
-            PushKey(field.NameBytes);
+            PushKey(field.Key);
             // A message seen again merges into the earlier one.
             lua_pushvalue(L, -1);
             lua_rawget(L, table);
@@ -140,14 +142,14 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
         }
         else
         {
-            PushKey(field.NameBytes);
+            PushKey(field.Key);
             PushScalar(field, fieldType, ref reader);
             lua_rawset(L, table);
         }
-        if (field.OneofNameBytes is { } oneof)
+        if (field.OneofKey is { } oneof)
         {
-            PushKey(oneof);
-            PushKey(field.NameBytes);
+            oneof.Push(L, _keys);
+            field.Key.Push(L, _keys);
             lua_rawset(L, table);
         }
     }
@@ -268,8 +270,8 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
     private void PushEnum(PbField field, ulong v)
     {
         var enumType = field.ResolveType(_db);
-        var name = _options.EnumAsValue ? null : enumType?.ValueNameUtf8((int)v);
-        if (name != null) lua_pushbytes(L, name);
+        var name = _options.EnumAsValue ? null : enumType?.ValueKey((int)v);
+        if (name != null) name.Push(L, _keys);
         else PbInteger.Push(L, v, true, _options.Int64Mode);
         if (_hooks && enumType != null) RunHook(enumType.FullName, lua_gettop(L));
     }
@@ -308,7 +310,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             if (field.IsRepeated)
             {
                 if (!(type.IsProto3 || _options.DecodeDefaultArray) || !Absent(field, table)) continue;
-                PushKey(field.NameBytes);
+                PushKey(field.Key);
                 lua_newtable(L);
                 if (field.IsMap(_db) ? _state.MapMetaActive : _state.ArrayMetaActive)
                     PbTypeTables.SetPseudoMetatable(L, context, field.IsMap(_db) ? PbState.MapMeta : PbState.ArrayMeta, lua_gettop(L));
@@ -319,7 +321,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
                 // A type that contains itself gets its default message once, not forever.
                 _defaultChain ??= [];
                 if (field.ResolveType(_db) is not { } target || _defaultChain.Contains(target)) continue;
-                PushKey(field.NameBytes);
+                PushKey(field.Key);
                 NewMessageTable(target);
                 _defaultChain.Add(target);
                 DecodeMessage(target, default, 0, true, false);
@@ -328,7 +330,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
             else
             {
                 if (mode != PbDefaultsMode.Copy || field.OneofName != null || !Absent(field, table)) continue;
-                PushKey(field.NameBytes);
+                PushKey(field.Key);
                 if (!PbDefaults.TryPush(L, field, type.IsProto3, _db, _options))
                 {
                     lua_pop(L, 1);
@@ -341,7 +343,7 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
 
     private bool Absent(PbField field, int table)
     {
-        PushKey(field.NameBytes);
+        PushKey(field.Key);
         lua_rawget(L, table);
         var absent = lua_isnil(L, -1);
         lua_pop(L, 1);
@@ -353,19 +355,16 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
 
     private void PushContainer(PbField field, int table, string pseudo, bool pseudoActive)
     {
-        PushKey(field.NameBytes);
+        PushKey(field.Key);
         lua_rawget(L, table);
         if (lua_istable(L, -1)) return;
         lua_pop(L, 1);
         lua_newtable(L);
         if (pseudoActive) PbTypeTables.SetPseudoMetatable(L, context, pseudo, lua_gettop(L));
-        PushKey(field.NameBytes);
+        PushKey(field.Key);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
     }
 
-    private void PushKey(byte[] name)
-    {
-        fixed (byte* bytes = name) lua_pushlstring(L, bytes, (nuint)name.Length);
-    }
+    private void PushKey(PbKey key) => key.Push(L, _keys);
 }

@@ -18,6 +18,8 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
     private readonly PbOptions _options = context.Options;
     private readonly PbState _state = context.State;
     private readonly bool _hooks = context.Options.EnableEncodeHooks && context.State.EncodeHookedTypes.Count > 0;
+    // The key table of the Lua state, pushed when the encoder is made.
+    private readonly int _keys = context.PushKeys(L);
     private int _depth;
 
     /// <summary>Encodes the table at index (pb.encode runs the type's encode hook on it first).</summary>
@@ -68,7 +70,7 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
         for (var i = 0; i < fields.Count; i++)
         {
             var field = fields[i];
-            PushKey(field.NameBytes);
+            field.Key.Push(L, _keys);
             lua_rawget(L, table);
             if (!lua_isnil(L, -1)) EncodeField(type, field, lua_gettop(L));
             lua_pop(L, 1);
@@ -242,8 +244,4 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
     private PbException TableExpected(PbField field, int value) =>
         PbArgs.Error(ValueArgument, $"table expected at field '{field.Name}', got {PbArgs.TypeName(L, value)}");
 
-    private void PushKey(byte[] name)
-    {
-        fixed (byte* bytes = name) lua_pushlstring(L, bytes, (nuint)name.Length);
-    }
 }

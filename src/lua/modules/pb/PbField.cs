@@ -1,4 +1,3 @@
-using System.Text;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Corvane.Lua.Modules.Pb;
@@ -15,7 +14,7 @@ internal sealed class PbField
         bool packedByDefault, string? defaultValue, string? oneofName, int oneofIndex, bool hasPresence)
     {
         Name = name;
-        NameBytes = Encoding.UTF8.GetBytes(name);
+        Key = new PbKey(name);
         Number = number;
         DeclaredType = type;
         TypeName = typeName;
@@ -24,14 +23,15 @@ internal sealed class PbField
         _packedByDefault = packedByDefault;
         DefaultValue = defaultValue;
         OneofName = oneofName;
-        OneofNameBytes = oneofName == null ? null : Encoding.UTF8.GetBytes(oneofName);
+        OneofKey = oneofName == null ? null : new PbKey(oneofName);
         OneofIndex = oneofIndex;
         HasPresence = hasPresence;
     }
 
     public string Name { get; }
-    /// <summary>The name as UTF-8, pushed as the Lua table key.</summary>
-    public byte[] NameBytes { get; }
+    /// <summary>The name, pushed as the Lua table key.</summary>
+    public PbKey Key { get; }
+    public byte[] NameBytes => Key.Utf8;
     public int Number { get; }
     /// <summary>The type as declared; 0 when only a type name was given (resolved on use) or none at all.</summary>
     public FieldType DeclaredType { get; }
@@ -45,7 +45,7 @@ internal sealed class PbField
     public string? DefaultValue { get; }
     /// <summary>The oneof the field belongs to ("_x" for a proto3 optional field x), or null.</summary>
     public string? OneofName { get; }
-    public byte[]? OneofNameBytes { get; }
+    public PbKey? OneofKey { get; }
     /// <summary>Index of the oneof in its message, or -1.</summary>
     public int OneofIndex { get; }
     /// <summary>Whether an unset field is told apart from one set to its zero value (proto2, optional, oneof).</summary>

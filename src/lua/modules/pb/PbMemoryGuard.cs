@@ -20,6 +20,8 @@ internal static unsafe class PbMemoryGuard
         public void* Data;
         public void* Reserve;
         public int Failed;
+        /// <summary>1 when Alloc is LuaJIT's own allocator, which is called without a GC transition.</summary>
+        public int Native;
     }
 
     public static Block* NewBlock() => (Block*)NativeMemory.AllocZeroed((nuint)sizeof(Block));
@@ -33,6 +35,7 @@ internal static unsafe class PbMemoryGuard
         block->Alloc = alloc;
         block->Data = data;
         block->Failed = 0;
+        block->Native = (nint)alloc == s_luaAllocator.Value ? 1 : 0;
         if (block->Reserve == null) block->Reserve = alloc(data, null, 0, ReserveSize);
         PbNative.lua_setallocf(L, (delegate* unmanaged<void*, void*, nuint, nuint, void*>)s_guard, block);
         return true;
@@ -73,11 +76,23 @@ internal static unsafe class PbMemoryGuard
     // One address for the wrapper, so that a nested pb call sees it is installed.
     private static readonly nint s_guard = (nint)(delegate* unmanaged<void*, void*, nuint, nuint, void*>)&Allocate;
 
+    // LuaJIT's own allocator, as a fresh state has it: it never enters managed code.
+    private static readonly Lazy<nint> s_luaAllocator = new(() =>
+    {
+        var probe = LuaNative.luaL_newstate();
+        void* data;
+        var alloc = (nint)PbNative.lua_getallocf(probe, &data);
+        LuaNative.lua_close(probe);
+        return alloc;
+    });
+
     [UnmanagedCallersOnly]
     private static void* Allocate(void* data, void* pointer, nuint oldSize, nuint newSize)
     {
         var block = (Block*)data;
-        var result = block->Alloc(block->Data, pointer, oldSize, newSize);
+        var result = block->Native != 0
+            ? ((delegate* unmanaged[SuppressGCTransition]<void*, void*, nuint, nuint, void*>)block->Alloc)(block->Data, pointer, oldSize, newSize)
+            : block->Alloc(block->Data, pointer, oldSize, newSize);
         if (result != null || newSize == 0 || block->Reserve == null) return result;
         block->Alloc(block->Data, block->Reserve, ReserveSize, 0);
         block->Reserve = null;

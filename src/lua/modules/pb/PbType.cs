@@ -15,7 +15,7 @@ internal sealed class PbType
     private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _valueByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _valueByNameSpan;
-    private readonly Dictionary<int, (string Name, byte[] Utf8)> _nameByValue = [];
+    private readonly Dictionary<int, PbKey> _nameByValue = [];
     // Fields by number for the common small numbers, so decoding looks them up by index.
     private PbField?[] _smallNumbers = [];
 
@@ -45,7 +45,7 @@ internal sealed class PbType
     /// <summary>Fields in field-number order, the order they are encoded in.</summary>
     public IReadOnlyList<PbField> Fields => _fields;
     /// <summary>Enum values by number, one name each (the last declared for aliases).</summary>
-    public IEnumerable<(int Number, string Name)> Values => _nameByValue.OrderBy(v => v.Key).Select(v => (v.Key, v.Value.Name));
+    public IEnumerable<(int Number, string Name)> Values => _nameByValue.OrderBy(v => v.Key).Select(v => (v.Key, v.Value.Text));
 
     public void AddField(PbField field)
     {
@@ -89,7 +89,7 @@ internal sealed class PbType
     public void AddValue(string name, int number)
     {
         _valueByName[name] = number;
-        _nameByValue[number] = (name, Encoding.UTF8.GetBytes(name));
+        _nameByValue[number] = new PbKey(name);
     }
 
     public PbField? FieldByNumber(long number) =>
@@ -108,8 +108,8 @@ internal sealed class PbType
         return _valueByNameSpan.TryGetValue(chars[..count], out number);
     }
 
-    public string? ValueName(int number) => _nameByValue.TryGetValue(number, out var value) ? value.Name : null;
+    public string? ValueName(int number) => _nameByValue.TryGetValue(number, out var value) ? value.Text : null;
 
-    /// <summary>The name of an enum value as UTF-8, ready to push to Lua, or null.</summary>
-    public byte[]? ValueNameUtf8(int number) => _nameByValue.TryGetValue(number, out var value) ? value.Utf8 : null;
+    /// <summary>The name of an enum value, ready to push to Lua, or null.</summary>
+    public PbKey? ValueKey(int number) => _nameByValue.GetValueOrDefault(number);
 }

@@ -41,9 +41,7 @@ internal static unsafe class PbUnsafeModule
         var data = Memory(L, 2);
         var context = PbContext.Of(L);
         var type = PbArgs.Type(L, 1, context);
-        var passed = lua_istable(L, 4);
-        if (passed) lua_pushvalue(L, 4);
-        return PbCodecFunctions.DecodeTop(L, context, type, data, !passed);
+        return PbCodecFunctions.DecodeTop(L, context, type, data, lua_istable(L, 4) ? 4 : 0);
     });
 
     [UnmanagedCallersOnly]
