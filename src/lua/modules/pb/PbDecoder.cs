@@ -30,7 +30,8 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
     {
         var table = lua_gettop(L);
         _depth++;
-        if (_depth <= MaxDepth && lua_checkstack(L, 16) != 0) ReadFields(type, data, start, table);
+        // A level uses at most 16 slots; room for four levels is made every fourth level.
+        if (_depth <= MaxDepth && ((_depth & 3) != 1 || lua_checkstack(L, 64) != 0)) ReadFields(type, data, start, table);
         if (created) ApplyDefaults(type, table);
         _depth--;
         if (runHook) RunHook(type.FullName, table);
