@@ -126,7 +126,7 @@ public sealed class PbCodecTests : IDisposable
         _lua.Run("pb.load(pb.encode('.google.protobuf.FileDescriptorSet', { file = { { message_type = { { name = 'Loose', field = { { name = 'x', number = 1 } } } } } } }))");
         Assert.Equal("error: script:1: type mismatch for field 'x' at offset 2, <unknown> expected for type <unknown>, got varint",
             _lua.Row("pb.decode('Loose', '\\8\\1')"));
-        // the library reports this one without a position; ours keeps the caller's position like every other error
+        // this one keeps the caller's position like every other error (the fault shim always adds it)
         Assert.Equal("error: script:1: unknown type <unknown> (0)", _lua.Row("pb.decode('Loose', '\\14\\1')"));
     }
 }
