@@ -306,7 +306,8 @@ public sealed class SessionWireTests
         var frames = await drained.WaitAsync(NetworkThread.Deadline);
         Assert.Equal([0x05, 0x00, 0x01, 0x01, 0x01, 0x00, 1], frames[..7]);
         Assert.Equal(Wire.Message(1, 0, 0, 2), pair.ReadFrame());
-        Assert.Equal([(int)NetError.RequestDataIsEmpty, (int)NetError.SerialConflict], results);
+        // both failures come through the loop, after the job that made the requests
+        Assert.Equal([(int)NetError.RequestDataIsEmpty, (int)NetError.SerialConflict], NetworkThread.Run(() => results.ToArray()));
     }
 
     public static TheoryData<string, byte[], SessionCloseReason> BrokenStreams => new()
@@ -446,10 +447,11 @@ public sealed class SessionWireTests
             pair.Session.Ping(ms => seen.Add("ping " + ms));
             return seen;
         });
+        NetworkThread.Run(() => { }); // after the request's failure, which comes through the loop
 
         // every close job was posted before that job ran
         Assert.Single(dispatcher.ClosesSoFar);
-        Assert.Equal(["request 2", "push False", "ping 2147483647"], outcomes);
+        Assert.Equal(["push False", "ping 2147483647", "request 2"], NetworkThread.Run(() => outcomes.ToArray()));
         Assert.True(pair.ReadsEnd());
     }
 
