@@ -81,6 +81,7 @@ public sealed partial class Session
         UnderlineSocket = socket;
         Id = id;
         _dispatcher = dispatcher ?? new DefaultDispatcher();
+        ReceiveBufferCapacity = receiveBufferCapacity;
         _receiveBuffer = new CircularBuffer(receiveBufferCapacity);
         _extractor = new Extractor(PackageMaxSize);
         _receiveAsyncEventArgs = new SocketAsyncEventArgs();
@@ -94,6 +95,9 @@ public sealed partial class Session
     }
 
     public ushort Id { get; }
+
+    /// <summary>The bytes of the receive buffer; <see cref="ReceiveBufferSize"/> unless the owner chose otherwise.</summary>
+    public ushort ReceiveBufferCapacity { get; }
 
     /// <summary>"Session:" and the id.</summary>
     public string Name => $"{nameof(Session)}:{Id}";

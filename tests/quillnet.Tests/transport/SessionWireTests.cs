@@ -396,6 +396,30 @@ public sealed class SessionWireTests
     }
 
     [Fact]
+    public void PushOnASocketDisposedByAHandler_FailsItsCallback_AndClosesOnce()
+    {
+        var pushed = new TaskCompletionSource<bool>();
+        Session? session = null;
+        var dispatcher = new RecordingDispatcher
+        {
+            Requests = (_, _) =>
+            {
+                session!.UnderlineSocket!.Dispose();
+                session.Push([1], pushed.SetResult);
+            },
+        };
+        using var pair = LoopbackPeer.Open(dispatcher);
+        session = pair.Session;
+
+        pair.Write(Wire.Message(1, 7, 0, 0x61));
+
+        Assert.False(pushed.Task.WaitAsync(NetworkThread.Deadline).GetAwaiter().GetResult());
+        Assert.Equal(SessionCloseReason.WriteError, dispatcher.NextClose());
+        NetworkThread.Run(() => { }); // any second close would have been posted by now
+        Assert.Equal([SessionCloseReason.WriteError], dispatcher.ClosesSoFar);
+    }
+
+    [Fact]
     public void PeerClosing_ClosesWithClosedByRemotePeer()
     {
         var dispatcher = new RecordingDispatcher();
