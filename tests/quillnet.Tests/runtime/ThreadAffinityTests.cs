@@ -13,12 +13,12 @@ public sealed class ThreadAffinityTests
     };
 
     [Theory, MemberData(nameof(Entries))]
-    public void EntryOffTheLoopThread_Throws_NamingEntryAndThread(string entry, Action<Loop> call)
+    public async Task EntryOffTheLoopThread_Throws_NamingEntryAndThread(string entry, Action<Loop> call)
     {
         using var runner = new LoopRunner();
         var ran = new TaskCompletionSource();
         runner.Loop.Perform(ran.SetResult);
-        Assert.True(ran.Task.Wait(LoopRunner.Deadline));
+        await ran.Task.WaitAsync(LoopRunner.Deadline);
 
         var error = Assert.Throws<InvalidOperationException>(() => call(runner.Loop));
 
@@ -30,7 +30,7 @@ public sealed class ThreadAffinityTests
             call(runner.Loop);
             onLoop.SetResult();
         });
-        Assert.True(onLoop.Task.Wait(LoopRunner.Deadline));
+        await onLoop.Task.WaitAsync(LoopRunner.Deadline);
     }
 }
 #endif

@@ -133,7 +133,7 @@ public sealed class ClientTests : IDisposable
     }
 
     [Fact]
-    public void SessionSettings_ComeFromTheConfig()
+    public async Task SessionSettings_ComeFromTheConfig()
     {
         using var server = new TestServer(IPAddress.Loopback);
         var config = new Client.Config
@@ -154,7 +154,7 @@ public sealed class ClientTests : IDisposable
         var timedOut = new TaskCompletionSource<Result>();
         NetworkThread.Run(() => client.Session!.Request([1], timedOut.SetResult));
 
-        Assert.Equal((ushort)NetError.Timeout, timedOut.Task.WaitAsync(NetworkThread.Deadline).GetAwaiter().GetResult().Err);
+        Assert.Equal((ushort)NetError.Timeout, (await timedOut.Task.WaitAsync(NetworkThread.Deadline)).Err);
         Assert.Equal((ushort.MaxValue, 1 << 20, ShortDelay),
             NetworkThread.Run(() => (client.Session!.ReceiveBufferCapacity, client.Session.SendQueueLimit, client.Session.RequestTimeout)));
     }

@@ -91,7 +91,7 @@ public sealed class SessionLimitsTests
     }
 
     [Fact]
-    public void PeerSendingPingsWithoutReading_ClosesWithWriteError_InsteadOfQueuingPongs()
+    public async Task PeerSendingPingsWithoutReading_ClosesWithWriteError_InsteadOfQueuingPongs()
     {
         var dispatcher = new RecordingDispatcher();
         using var pair = Cramped(dispatcher, 1024 * 1024);
@@ -110,7 +110,7 @@ public sealed class SessionLimitsTests
         });
 
         Assert.Equal(SessionCloseReason.WriteError, dispatcher.NextClose());
-        Assert.True(flood.Wait(NetworkThread.Deadline));
+        await flood.WaitAsync(NetworkThread.Deadline);
     }
 
     public static TheoryData<Func<Socket, Session>> Misuse => new()

@@ -95,7 +95,7 @@ public sealed class SessionRequestTests
     }
 
     [Fact]
-    public void FailuresComeThroughTheLoop_SoACallbackThatRequestsAgainDoesNotRecurse()
+    public async Task FailuresComeThroughTheLoop_SoACallbackThatRequestsAgainDoesNotRecurse()
     {
         using var pair = Open(new RecordingDispatcher(), 0);
         var drained = Task.Run(() => pair.Read(65536 * 7)); // 65536 frames of L, fragment, pattern, serial, 1 byte
@@ -129,8 +129,8 @@ public sealed class SessionRequestTests
             Request();
         });
 
-        done.Task.Wait(NetworkThread.Deadline);
+        await done.Task.WaitAsync(NetworkThread.Deadline);
         Assert.Equal((retries, 0), NetworkThread.Run(() => (conflicts, insideCalls)));
-        drained.Wait(NetworkThread.Deadline);
+        await drained.WaitAsync(NetworkThread.Deadline);
     }
 }

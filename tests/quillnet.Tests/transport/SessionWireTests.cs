@@ -396,7 +396,7 @@ public sealed class SessionWireTests
     }
 
     [Fact]
-    public void PushOnASocketDisposedByAHandler_FailsItsCallback_AndClosesOnce()
+    public async Task PushOnASocketDisposedByAHandler_FailsItsCallback_AndClosesOnce()
     {
         var pushed = new TaskCompletionSource<bool>();
         Session? session = null;
@@ -413,7 +413,7 @@ public sealed class SessionWireTests
 
         pair.Write(Wire.Message(1, 7, 0, 0x61));
 
-        Assert.False(pushed.Task.WaitAsync(NetworkThread.Deadline).GetAwaiter().GetResult());
+        Assert.False(await pushed.Task.WaitAsync(NetworkThread.Deadline));
         Assert.Equal(SessionCloseReason.WriteError, dispatcher.NextClose());
         NetworkThread.Run(() => { }); // any second close would have been posted by now
         Assert.Equal([SessionCloseReason.WriteError], dispatcher.ClosesSoFar);
