@@ -96,11 +96,12 @@ internal static class StressRun
             $"{connections} connections x {requests} requests: {lost} lost, {duplicated} duplicated, {wrong} wrong answers");
     }
 
-    // Two sessions, requests kept in flight until the serial has wrapped twice.
+    // Two sessions, requests kept in flight until the serial has wrapped twice; a timeout is set but never due.
     private static (bool, string) Wrap(int requests, int inFlight)
     {
         var (near, far) = LoopbackSockets.Connect();
-        var client = new Session(near, 1, new OpenHandler(_ => { }));
+        // A timeout far beyond the run, so its bookkeeping runs under load and must fail nothing.
+        var client = new Session(near, 1, new OpenHandler(_ => { })) { RequestTimeout = 60_000 };
         var echo = new Session(far, 2, new EchoDispatcher());
         var answers = new int[requests];
         var (sent, completed, wrong, conflicts) = (0, 0, 0, 0);
@@ -112,7 +113,7 @@ internal static class StressRun
             var payload = BitConverter.GetBytes(index);
             client.Request(payload, result =>
             {
-                if (result.Err == (ushort)NetError.SerialConflict)
+                if (result.Err is (ushort)NetError.SerialConflict or (ushort)NetError.Timeout)
                     conflicts++;
                 else if (result.Err != 0 || !result.Data.AsSpan().SequenceEqual(payload))
                     wrong++;
@@ -140,7 +141,7 @@ internal static class StressRun
         var lost = answers.Count(a => a == 0);
         var duplicated = answers.Sum(a => Math.Max(0, a - 1));
         return (finished && lost == 0 && duplicated == 0 && wrong == 0 && conflicts == 0,
-            $"{requests} requests ({requests / 65536} serial wraps), {inFlight} in flight: {lost} lost, {duplicated} duplicated, {wrong} wrong, {conflicts} serial conflicts");
+            $"{requests} requests ({requests / 65536} serial wraps), {inFlight} in flight: {lost} lost, {duplicated} duplicated, {wrong} wrong, {conflicts} serial conflicts or timeouts");
     }
 
     // The server drops every connection it accepts, by a close or a reset in turn; the client reconnects each time.

@@ -70,9 +70,9 @@ public sealed partial class Session
 
     private void FailRequest(RequestFailure failure)
     {
-        if (!_requests.TryGetValue(failure.Serial, out var pending) || pending.Number != failure.Number)
+        if (!IsPending(failure.Serial, failure.Number))
             return; // answered, or already failed
-        _requests.Remove(failure.Serial);
+        _requests.Remove(failure.Serial, out var pending);
         try
         {
             pending.Callback?.Invoke(failure.Error);
@@ -93,12 +93,16 @@ public sealed partial class Session
         pending.Callback?.Invoke(new Result(err, data));
     }
 
-    // Requests are timed in the order they were made, so only the oldest deadline needs a timer.
+    // Requests are timed in the order they were made, so only the oldest deadline needs a timer. Answered
+    // requests leave the front of the queue as new ones come, so it holds about what is in flight.
     private void Track(ushort serial, uint number)
     {
+        DropAnswered();
         _deadlines.Enqueue(new RequestDeadline(serial, number, _watch.ElapsedMilliseconds + RequestTimeout));
-        if (_deadlines.Count == 1)
-            (_timeouts ??= new Scheduler()).Invoke(_expireRequests, RequestTimeout);
+        if (_expiryArmed)
+            return;
+        _expiryArmed = true;
+        (_timeouts ??= new Scheduler()).Invoke(_expireRequests, RequestTimeout);
     }
 
     // Network thread. Goes on after a close, so that every timed request completes.
@@ -110,8 +114,19 @@ public sealed partial class Session
             _deadlines.Dequeue();
             FailRequest(new RequestFailure(next.Serial, next.Number, NetError.Timeout));
         }
+        DropAnswered();
+        _expiryArmed = _deadlines.TryPeek(out var oldest);
         // The wheel's clock may trail this one, so a timer can fire a little early: wait for the rest.
-        if (_deadlines.TryPeek(out var oldest))
+        if (_expiryArmed)
             _timeouts!.Invoke(_expireRequests, (uint)Math.Max(1, oldest.Due - now));
     }
+
+    private void DropAnswered()
+    {
+        while (_deadlines.TryPeek(out var oldest) && !IsPending(oldest.Serial, oldest.Number))
+            _deadlines.Dequeue();
+    }
+
+    private bool IsPending(ushort serial, uint number) =>
+        _requests.TryGetValue(serial, out var pending) && pending.Number == number;
 }

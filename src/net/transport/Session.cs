@@ -33,6 +33,7 @@ public sealed partial class Session
     private uint _requestNumber;
     private readonly Queue<RequestDeadline> _deadlines = new();
     private Scheduler? _timeouts;
+    private bool _expiryArmed;
     private readonly Dictionary<byte, PingInfo> _pings = new();
     // The packages of the message being reassembled; their slices are read in place, and only a message
     // of several packages is copied into one array.
