@@ -32,6 +32,8 @@ internal sealed class HallRun : IDisposable
 
     public HallApplication? App { get; private set; }
 
+    public HeadlessBackend Backend => _backend!;
+
     public World World => App!.World;
 
     /// <summary>Every engine log line of the run.</summary>

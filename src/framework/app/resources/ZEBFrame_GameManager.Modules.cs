@@ -8,6 +8,8 @@ namespace Corvane;
 public sealed partial class ZEBFrame_GameManager
 {
     private static FrameRoutine? s_moduleLoad;
+    // Counts module loads; a bundle that finishes opening for a load that was replaced is dropped.
+    private static int s_moduleGeneration;
 
     public static void UnloadGameAssetBundles() => ZEBFrame_ResourceManager.UnloadGameAssetBundles();
 
@@ -30,6 +32,7 @@ public sealed partial class ZEBFrame_GameManager
         }
         UnloadGameAssetBundles();
         Main.Inst.StopRoutine(s_moduleLoad);
+        s_moduleGeneration++;
         s_moduleLoad = StartCoroutine(OnLoadGameModule(gameName));
     }
 
@@ -44,17 +47,18 @@ public sealed partial class ZEBFrame_GameManager
             yield break;
         }
         var list = FilesList.Parse(File.ReadAllText(listPath));
+        var generation = s_moduleGeneration;
         foreach (var name in list.Values.Keys)
-            yield return ModuleExtractFile(gameName, name, true, list);
+            yield return ModuleExtractFile(gameName, name, true, list, generation);
         _startCllback?.Call("ok");
         yield return null;
     }
 
     /// <summary>Loads one bundle of a game module and registers it.</summary>
     public static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted) =>
-        ModuleExtractFile(gameName, fileName, isEncrypted, null);
+        ModuleExtractFile(gameName, fileName, isEncrypted, null, s_moduleGeneration);
 
-    private static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted, FilesList? list)
+    private static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted, FilesList? list, int generation)
     {
         if (!fileName.EndsWith(".abdata", StringComparison.Ordinal) || !IsSafeKey(fileName)) yield break;
         var path = Util.dataPath + gameName + "/" + fileName;
@@ -65,6 +69,11 @@ public sealed partial class ZEBFrame_GameManager
             yield break;
         }
         yield return opening;
+        if (generation != s_moduleGeneration)
+        {
+            opening.Bundle?.Unload(unloadLoadedObjects: true);
+            yield break;
+        }
         if (opening.Bundle is null) Util.LogError("--游戏资源bundle is null:" + fileName);
         else ZEBFrame_ResourceManager.AddBundle(fileName, opening.Bundle, true);
     }
