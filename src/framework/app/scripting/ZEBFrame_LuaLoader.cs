@@ -63,7 +63,8 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
             isModulePath = true;
             return moduleZipMap.TryGetValue(key, out bytes) ? bytes : null;
         }
-        var path = DevelopmentFiles.Find(SearchPaths, fileName);
+        // The Lua layer's search: inside the search paths only, names matched ignoring case.
+        var path = FindFile(fileName);
         isModulePath = path is not null && path.ToLowerInvariant().Contains(ZEBFrame_AppConst.GamePath.ToLowerInvariant(), StringComparison.Ordinal);
         return path is null ? null : File.ReadAllBytes(path);
     }
