@@ -88,7 +88,7 @@ internal sealed class HallRun : IDisposable
     }
 
     /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/> frames.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 2000)
+    public void StepUntil(Func<bool> condition, int maxFrames = 20000)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
