@@ -18,6 +18,9 @@ internal sealed class HallRun : IDisposable
         return Main
         """;
 
+    // The system font scripts/setup.sh installs; start-up faults are drawn with it.
+    private const string FaultFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     private readonly TempFolder _folder = new();
     private readonly List<(string Text, LogSeverity Severity)> _log = [];
     private HeadlessBackend? _backend;
@@ -67,7 +70,7 @@ internal sealed class HallRun : IDisposable
         if (!Directory.Exists(Package)) Pack();
         App?.Dispose();
         _backend = new HeadlessBackend(320, 240);
-        var start = new HallStart { PackageFolder = Package, DataFolder = Data, DevelopmentFolder = developmentFolder };
+        var start = new HallStart { PackageFolder = Package, DataFolder = Data, DevelopmentFolder = developmentFolder, FaultFont = FaultFont };
         Assert.True(HallApplication.TryOpen(_backend, start, out var app, out var error), error);
         App = app;
         app.World.Application.LogMessageReceived += (text, _, severity) => _log.Add((text, severity));

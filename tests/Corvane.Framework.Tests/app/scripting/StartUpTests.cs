@@ -135,7 +135,9 @@ public sealed class StartUpTests
         Assert.Contains("Main:3: no table here", error, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
         // Only development runs draw it; a player sees the log.
-        Assert.Equal(development, hall.World.Scenes.Find("StartupFault") is not null);
+        var shown = hall.World.Scenes.Find("StartupFault");
+        Assert.Equal(development, shown is not null);
+        if (shown is not null) Assert.Contains("Main:3: no table here", shown.GetComponentInChildren<Text>()!.Content, StringComparison.Ordinal);
         Assert.Contains("Main:3: no table here", File.ReadAllText(hall.Data + "/log.txt"), StringComparison.Ordinal);
     }
 
