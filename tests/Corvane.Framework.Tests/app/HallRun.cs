@@ -22,6 +22,7 @@ internal sealed class HallRun : IDisposable
     private const string FaultFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     private readonly TempFolder _folder = new();
+    private readonly quillnet.ILog _networkLogger = quillnet.Logger.Ins;
     private readonly List<(string Text, LogSeverity Severity)> _log = [];
     private HeadlessBackend? _backend;
 
@@ -69,7 +70,8 @@ internal sealed class HallRun : IDisposable
     {
         if (!Directory.Exists(Package)) Pack();
         App?.Dispose();
-        _backend = new HeadlessBackend(320, 240);
+        // Game time advances one frame of the hall's rate per step, as in a headless corvane run.
+        _backend = new HeadlessBackend(320, 240) { FrameStepSeconds = 1.0 / 30 };
         var start = new HallStart { PackageFolder = Package, DataFolder = Data, DevelopmentFolder = developmentFolder, FaultFont = FaultFont };
         Assert.True(HallApplication.TryOpen(_backend, start, out var app, out var error), error);
         App = app;
@@ -124,6 +126,7 @@ internal sealed class HallRun : IDisposable
         Util.userPath = TestWorld.PersistentDataPath + "/User/";
         Util.logPath = TestWorld.PersistentDataPath + "/log.txt";
         new BuildSettings().Apply();
+        quillnet.Logger.Ins = _networkLogger;
         _folder.Dispose();
     }
 }

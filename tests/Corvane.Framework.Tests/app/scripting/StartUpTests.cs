@@ -159,6 +159,19 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void The_network_library_logs_into_the_log_file_through_the_bridge_queue()
+    {
+        using var hall = new HallRun();
+        hall.Start();
+        Assert.Same(hall.World, IO.UiLoop.Ins!.World);
+
+        var worker = new Thread(() => quillnet.Logger.Ins.Warn("from the network side"));
+        worker.Start();
+        worker.Join();
+        hall.StepUntil(() => File.ReadAllText(hall.Data + "/log.txt").Contains("from the network side", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void With_the_framework_log_off_no_log_file_is_written()
     {
         using var hall = new HallRun();
