@@ -16,7 +16,7 @@ public sealed class ThreadAffinityTests
     public async Task EntryOffTheLoopThread_Throws_NamingEntryAndThread(string entry, Action<Loop> call)
     {
         using var runner = new LoopRunner();
-        var ran = new TaskCompletionSource();
+        var ran = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously); // the test must not go on on the loop thread
         runner.Loop.Perform(ran.SetResult);
         await ran.Task.WaitAsync(LoopRunner.Deadline);
 
@@ -24,7 +24,7 @@ public sealed class ThreadAffinityTests
 
         Assert.Equal($"{entry} must run on the network thread 'test loop', not on '{Thread.CurrentThread.Name ?? "#" + Environment.CurrentManagedThreadId}'.", error.Message);
         // the same call from a job of the loop is fine
-        var onLoop = new TaskCompletionSource();
+        var onLoop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         runner.Loop.Perform(() =>
         {
             call(runner.Loop);

@@ -151,7 +151,7 @@ public sealed class ClientTests : IDisposable
         server.Accept();
         Assert.Equal("open", _app.WaitFor("open"));
 
-        var timedOut = new TaskCompletionSource<Result>();
+        var timedOut = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
         NetworkThread.Run(() => client.Session!.Request([1], timedOut.SetResult));
 
         Assert.Equal((ushort)NetError.Timeout, (await timedOut.Task.WaitAsync(NetworkThread.Deadline)).Err);

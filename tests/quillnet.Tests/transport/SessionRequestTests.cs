@@ -103,7 +103,7 @@ public sealed class SessionRequestTests
         var conflicts = 0;
         var inside = false;
         var insideCalls = 0;
-        var done = new TaskCompletionSource();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
         void Retry(Result result)
         {

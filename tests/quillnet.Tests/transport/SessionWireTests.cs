@@ -76,8 +76,8 @@ public sealed class SessionWireTests
     public async Task RequestOverFragmentLimit_FailsWithWrite_AndKeepsNoSerialPending()
     {
         using var pair = LoopbackPeer.Open(new RecordingDispatcher());
-        var refused = new TaskCompletionSource<Result>();
-        var answered = new TaskCompletionSource<Result>();
+        var refused = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var answered = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
 
         NetworkThread.Run(() =>
         {
@@ -115,7 +115,7 @@ public sealed class SessionWireTests
     public async Task Response_CompletesPendingRequest_WithPeerErrorAndBody()
     {
         using var pair = LoopbackPeer.Open(new RecordingDispatcher());
-        var done = new TaskCompletionSource<Result>();
+        var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
         NetworkThread.Run(() => pair.Session.Request([1], r => done.SetResult(r)));
         pair.ReadFrame();
 
@@ -254,7 +254,7 @@ public sealed class SessionWireTests
     public async Task Pong_SettlesPing_AndAnyPongLowersCounterDownToZero()
     {
         using var pair = LoopbackPeer.Open(new RecordingDispatcher());
-        var roundTrip = new TaskCompletionSource<int>();
+        var roundTrip = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         NetworkThread.Run(() =>
         {
             pair.Session.Ping(ms => roundTrip.SetResult(ms));
@@ -398,7 +398,7 @@ public sealed class SessionWireTests
     [Fact]
     public async Task PushOnASocketDisposedByAHandler_FailsItsCallback_AndClosesOnce()
     {
-        var pushed = new TaskCompletionSource<bool>();
+        var pushed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Session? session = null;
         var dispatcher = new RecordingDispatcher
         {
