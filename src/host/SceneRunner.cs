@@ -15,7 +15,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     public const int WindowHeight = 720;
     private const string SceneExtension = ".scene";
 
-    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream).</summary>
+    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream), 130 after Ctrl+C.</summary>
     public int Run()
     {
         if (!Directory.Exists(options.PackageFolder))
@@ -23,6 +23,8 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         var scene = options.Scene ?? FirstScene();
         if (scene is null)
             return Fail($"the package folder '{options.PackageFolder}' has no {SceneExtension} file");
+        if (options.Screenshot is { } shot && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(shot))))
+            return Fail($"cannot write the screenshot '{shot}': no folder '{Path.GetDirectoryName(Path.GetFullPath(shot))}'");
         try
         {
             Directory.CreateDirectory(options.DataFolder);
@@ -48,9 +50,12 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             return 1; // the engine has logged why
 
         var capture = options.Screenshot is null ? null : AddCapture(world);
+        using var interrupt = new InterruptRequest();
         long frame = 0;
         while (!world.ShouldClose && (options.Frames is not { } budget || frame < budget))
         {
+            if (interrupt.Requested)
+                return InterruptRequest.ExitCode;
             frame++;
             if (backend is HeadlessBackend headless)
                 headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
@@ -72,7 +77,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         error = "";
         if (options.Headless)
             return new HeadlessBackend(WindowWidth, WindowHeight);
-        if (RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))
+        if (DisplayCheck.TryFind(out error) && RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))
             return window;
         error = $"{error} (or use --headless)";
         return null;
@@ -89,8 +94,15 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     {
         if (capture.Picture is not { } picture)
             return Fail($"no screenshot: the run ended after {frames} of {options.Frames} frames");
-        if (!RaylibImageCodec.TryWritePng(options.Screenshot!, picture.Width, picture.Height, picture.Rgba))
-            return Fail($"cannot write the screenshot '{options.Screenshot}'");
+        try
+        {
+            // no folder is created: the one the user named must exist
+            File.WriteAllBytes(options.Screenshot!, RaylibImageCodec.EncodePng(picture.Width, picture.Height, picture.Rgba));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot write the screenshot '{options.Screenshot}': {e.Message}");
+        }
         output.WriteLine($"screenshot of frame {frames} written to {Path.GetFullPath(options.Screenshot!)}");
         return 0;
     }

@@ -26,7 +26,7 @@ public sealed class HeadlessBackend : IBackend
 
     public HeadlessBackend(int width = 1280, int height = 720, IClock? clock = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the CPU codecs report every load otherwise
+        RaylibTraceLog.Install();
         _device = new SoftwareRenderDevice(width, height);
         _renderer = new SceneRenderer(_device, RaylibGlyphRasterizer.Instance);
         Clock = clock ?? new SteppedClock();

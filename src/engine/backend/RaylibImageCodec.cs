@@ -63,26 +63,27 @@ public static class RaylibImageCodec
         }
     }
 
-    /// <summary>Writes RGBA pixels (rows top first) as a PNG file; false when the file cannot be written.</summary>
-    public static unsafe bool TryWritePng(string path, int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>Encodes RGBA pixels (rows top first) as a PNG file's bytes; the caller writes them where it wants.</summary>
+    public static unsafe byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
-        var full = Path.GetFullPath(path);
-        var directory = Path.GetDirectoryName(full);
-        try
-        {
-            if (directory is not null)
-                Directory.CreateDirectory(directory);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
         fixed (byte* pixels = rgba)
+        fixed (byte* type = ".png\0"u8)
         {
             var image = new RaylibImage { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib.ExportImage(image, full);
+            var size = 0;
+            var png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png is null)
+                throw new InvalidOperationException($"the PNG encoder refused a {width}x{height} picture");
+            try
+            {
+                return new ReadOnlySpan<byte>(png, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
         }
     }
 

@@ -22,9 +22,14 @@ internal static class RunCommand
                 return null;
             },
         };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to FILE as PNG (needs --frames)", HelpName = "FILE" };
-        var package = new Option<string?>("--package") { Description = "The package folder (default: the demo beside the executable)", HelpName = "DIR" };
-        var data = new Option<string?>("--data") { Description = "The writable data folder (default: $XDG_DATA_HOME/Corvane/<package name>)", HelpName = "DIR" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to FILE as PNG (needs --frames)", HelpName = "FILE" }.RejectEmpty();
+        screenshot.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && result.Tokens[0].Value is { Length: > 0 } name && !name.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                result.AddError($"--screenshot writes PNG: FILE must end in .png, got '{name}'");
+        });
+        var package = new Option<string?>("--package") { Description = "The package folder (default: the demo beside the executable)", HelpName = "DIR" }.RejectEmpty();
+        var data = new Option<string?>("--data") { Description = "The writable data folder (default: $XDG_DATA_HOME/Corvane/<package name>)", HelpName = "DIR" }.RejectEmpty();
         var scene = new Argument<string?>("SCENE") { Description = "The scene to open (default: the package's first scene)", Arity = ArgumentArity.ZeroOrOne };
 
         var command = new Command("run", "Open the window and play a scene") { headless, frames, screenshot, package, data, scene };
@@ -36,12 +41,18 @@ internal static class RunCommand
         command.SetAction(parsed =>
         {
             var packageFolder = Path.GetFullPath(parsed.GetValue(package) ?? DefaultFolders.Package);
+            var dataFolder = parsed.GetValue(data);
+            if (dataFolder is null && !DefaultFolders.TryGetData(packageFolder, out dataFolder, out var error))
+            {
+                Console.Error.WriteLine($"corvane: {error}");
+                return 1;
+            }
             var options = new RunOptions(
                 parsed.GetValue(headless),
                 parsed.GetValue(frames),
                 parsed.GetValue(screenshot),
                 packageFolder,
-                Path.GetFullPath(parsed.GetValue(data) ?? DefaultFolders.DataFor(packageFolder)),
+                Path.GetFullPath(dataFolder),
                 parsed.GetValue(scene));
             return new SceneRunner(options, Console.Out, Console.Error).Run();
         });
