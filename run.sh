@@ -6,7 +6,8 @@ set -euo pipefail
 repo=$(cd "$(dirname "$0")" && pwd)
 
 bash "$repo/scripts/setup.sh"
-dotnet build "$repo/src/host/corvane.csproj" -c Release --nologo -v quiet
+# the build's summary goes to standard error, so standard output is what corvane prints
+dotnet build "$repo/src/host/corvane.csproj" -c Release --nologo -v quiet >&2
 if [[ $# -eq 0 ]]; then set -- run; fi
 
 # Only a window run needs a display; headless runs and `lua` work without one.
