@@ -46,7 +46,16 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         world.Application.LogMessageReceived += Print;
         world.Screen.TargetFrameRate = DefaultFrameRate;
         world.Scenes.AddSceneFolder(options.PackageFolder);
-        if (!world.Scenes.TryLoad(scene, out error))
+        // A scene with problems is still built and run, as far as it goes, but the run does not count as clean.
+        var sceneProblems = 0;
+        void CountProblem(string text, string stackTrace, LogSeverity severity)
+        {
+            if (severity >= LogSeverity.Error) sceneProblems++;
+        }
+        world.Application.LogMessageReceived += CountProblem;
+        var loaded = world.Scenes.TryLoad(scene, out error);
+        world.Application.LogMessageReceived -= CountProblem;
+        if (!loaded)
             return 1; // the engine has logged why
 
         var capture = options.Screenshot is null ? null : AddCapture(world);
@@ -63,7 +72,8 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
                 capture?.Request();
             world.Step();
         }
-        return capture is null ? 0 : WriteScreenshot(capture, frame);
+        var result = capture is null ? 0 : WriteScreenshot(capture, frame);
+        return result == 0 && sceneProblems > 0 ? Fail($"the scene '{scene}' has {sceneProblems} problem(s), logged above") : result;
     }
 
     private string? FirstScene() =>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Corvane.Host.Tests;
@@ -74,19 +73,10 @@ public sealed partial class DocCommandTests : IDisposable
 
     private (int ExitCode, string Output) Shell(string command)
     {
-        var start = new ProcessStartInfo("bash") { WorkingDirectory = RepositoryFolder.Root, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(command);
-        start.Environment["XDG_DATA_HOME"] = _data; // keep the runs' data folders out of the real home
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(CommandLimit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"`{command}` did not finish within {CommandLimit}");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
+        // XDG_DATA_HOME keeps the runs' data folders out of the real home
+        var (exitCode, output, errors) = CorvaneProcess.RunProgram("bash", ["-c", command], CommandLimit, RepositoryFolder.Root,
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = _data });
+        return (exitCode, output + errors);
     }
 
     [GeneratedRegex(@"```sh\n(.*?)```", RegexOptions.Singleline)]

@@ -43,6 +43,22 @@ public sealed class RunCommandErrorTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_folder, "nowhere")));
     }
 
+    [Fact]
+    public void Run_SceneWithAnUnknownComponent_RunsTheRestAndExitsWithOne()
+    {
+        var package = Directory.CreateDirectory(Path.Combine(_folder, "pkg")).FullName;
+        File.WriteAllText(Path.Combine(package, "table.scene"), """
+            {"objects": [{"name": "felt", "components": [{"type": "NoSuchComponent"}]}, {"name": "camera", "components": [{"type": "Camera"}]}]}
+            """);
+
+        var (exitCode, output, errors) = CorvaneProcess.Run(
+            ["run", "--headless", "--frames", "3", "--package", package, "--data", Path.Combine(_folder, "data")], RunLimit);
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}:\n{output}{errors}");
+        Assert.Contains("Error: scene 'table': 'felt': ", errors);
+        Assert.Contains("corvane: the scene 'table' has 1 problem(s), logged above", errors);
+    }
+
     public static TheoryData<string[], string[], string> Environments => new()
     {
         // a DISPLAY with no server there: the window library would crash the process

@@ -1,5 +1,6 @@
 // PLATFORM: any; CPU only (the sound decoders inside raylib), so it serves the window and the headless backend.
-// LIMITATIONS: WAV, OGG Vorbis and MP3; the container is chosen by extension, as raylib does.
+// LIMITATIONS: WAV, OGG Vorbis and MP3; the container is chosen by extension, as raylib does; a WAV
+//   or OGG file whose header declares more than AudioHeader's limits is refused before decoding.
 // CONFIGURATION: none.
 // DEPENDENCIES: Raylib-cs (LoadWaveFromMemory, LoadWaveSamples).
 using System.Text;
@@ -24,6 +25,11 @@ public static class RaylibAudioCodec
         if (encoded.IsEmpty)
         {
             error = "the sound file is empty";
+            return false;
+        }
+        if (AudioHeader.Refusal(encoded, type) is { } refusal)
+        {
+            error = refusal;
             return false;
         }
         var typeName = Encoding.ASCII.GetBytes(type + "\0");
