@@ -102,17 +102,10 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
 
     private int WriteScreenshot(ScreenCapture capture, long frames)
     {
-        if (capture.Picture is not { } picture)
+        if (capture.Picture is null)
             return Fail($"no screenshot: the run ended after {frames} of {options.Frames} frames");
-        try
-        {
-            // no folder is created: the one the user named must exist
-            File.WriteAllBytes(options.Screenshot!, RaylibImageCodec.EncodePng(picture.Width, picture.Height, picture.Rgba));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Fail($"cannot write the screenshot '{options.Screenshot}': {e.Message}");
-        }
+        if (!capture.TryWritePng(options.Screenshot!, out var error))
+            return Fail($"cannot write the screenshot '{options.Screenshot}': {error}");
         output.WriteLine($"screenshot of frame {frames} written to {Path.GetFullPath(options.Screenshot!)}");
         return 0;
     }

@@ -14,14 +14,38 @@ public sealed class ScreenCapture : Behaviour
     /// <summary>Captures the frame now being built, or the next one.</summary>
     public void Request() => _requested = true;
 
+    /// <summary>
+    /// Writes <see cref="Picture"/> as a PNG file with the world's image codec; false, with the reason,
+    /// when there is none yet or the file cannot be written. No folder is made: the path's must exist.
+    /// </summary>
+    public bool TryWritePng(string path, out string error)
+    {
+        error = "";
+        if (Picture is not { } picture)
+        {
+            error = "no frame was captured";
+            return false;
+        }
+        try
+        {
+            File.WriteAllBytes(path, World.Codecs.Images.EncodePng(picture));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     protected internal override void OnAfterRender()
     {
         if (!_requested)
             return;
         _requested = false;
-        if (World.Backend.TryReadScreen(out var picture))
-            Picture = picture;
-        else
-            World.Application.Log(LogSeverity.Warning, $"the {World.Backend.Name} backend cannot read the screen back");
+        var device = World.Backend.Device;
+        var rgba = new byte[device.ScreenWidth * device.ScreenHeight * 4];
+        device.ReadScreen(rgba);
+        Picture = new DecodedImage(device.ScreenWidth, device.ScreenHeight, rgba);
     }
 }

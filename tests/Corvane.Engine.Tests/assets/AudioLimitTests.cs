@@ -20,7 +20,7 @@ public sealed class AudioLimitTests
     [Theory, MemberData(nameof(Refused))]
     public void TryDecode_DeclaredLengthTooLarge_IsRefusedBeforeDecoding(string extension, byte[] file, string reason)
     {
-        Assert.False(RaylibAudioCodec.TryDecode(file, extension, out var audio, out var error));
+        Assert.False(RaylibAudioCodec.Instance.TryDecode(file, extension, out var audio, out var error));
         Assert.Contains(reason, error);
         Assert.Null(audio.Samples);
     }
@@ -28,7 +28,7 @@ public sealed class AudioLimitTests
     [Fact]
     public void TryDecode_ShortWav_StillDecodes()
     {
-        Assert.True(RaylibAudioCodec.TryDecode(Wav(dataBytes: 8000, declaredBytes: 8000), ".wav", out var audio, out var error), error);
+        Assert.True(RaylibAudioCodec.Instance.TryDecode(Wav(dataBytes: 8000, declaredBytes: 8000), ".wav", out var audio, out var error), error);
         Assert.Equal((8000, 1, 8000), (audio.SampleRate, audio.Channels, audio.Samples.Length));
     }
 

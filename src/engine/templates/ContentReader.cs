@@ -5,26 +5,39 @@ using System.Text.Unicode;
 namespace Corvane.Engine;
 
 /// <summary>
-/// Turns the bytes of a file into an asset in two stages: <see cref="Decode"/> (thread-safe, the
-/// costly part: image and sound decoding, JSON parsing) and <see cref="Build"/> (main thread: the
-/// asset object and what it refers to).
+/// Reads every asset kind of a world: media through <see cref="MediaReader"/> with the world's
+/// codecs, object templates and materials here, since they refer to other assets and build into
+/// the world. Decoding (thread-safe, the costly part: image and sound decoding, JSON parsing) and
+/// building (main thread: the asset and what it refers to) are separate stages.
 /// </summary>
-internal static class AssetReader
+internal sealed class ContentReader(World world) : IAssetReader
 {
-    public static bool TryDecode(AssetKind kind, string path, byte[] bytes, IBackend backend, out object decoded, out string error)
+    // A repeated key would otherwise surface as an exception the first time the object is read.
+    private static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
+
+    public Type? Resolve(AssetKind kind, Type? requested) => ResolveType(kind, requested);
+
+    public bool TryDecode(AssetKind kind, string path, byte[] bytes, out object decoded, out string error) =>
+        TryDecode(kind, path, bytes, world.Codecs, out decoded, out error);
+
+    public Asset Build(AssetKind kind, Type type, string name, object decoded, AssetBundle bundle) =>
+        Build(kind, type, name, decoded, new AssetSource(world, bundle, folder: null));
+
+    /// <summary>The concrete type to build for a request of <paramref name="requested"/>, or null when the kind cannot give one.</summary>
+    public static Type? ResolveType(AssetKind kind, Type? requested)
+    {
+        if (requested is null || requested == typeof(Asset) || requested == typeof(EngineObject) || requested == typeof(object))
+            return DefaultType(kind);
+        if (kind == AssetKind.Image && requested == typeof(Sprite)) return typeof(Sprite);
+        var natural = DefaultType(kind);
+        return natural is not null && requested.IsAssignableFrom(natural) ? natural : null;
+    }
+
+    public static bool TryDecode(AssetKind kind, string path, byte[] bytes, MediaCodecs codecs, out object decoded, out string error)
     {
         decoded = bytes;
-        error = "";
         switch (kind)
         {
-            case AssetKind.Image:
-                if (!backend.TryDecodeImage(bytes, Path.GetExtension(path).ToLowerInvariant(), out var image, out error)) return false;
-                decoded = image;
-                return true;
-            case AssetKind.Audio:
-                if (!backend.TryDecodeAudio(bytes, Path.GetExtension(path).ToLowerInvariant(), out var audio, out error)) return false;
-                decoded = audio;
-                return true;
             case AssetKind.Template:
                 if (!TemplateParser.TryParseTemplate(bytes, out var node, out error)) return false;
                 decoded = node;
@@ -33,34 +46,23 @@ internal static class AssetReader
                 if (!TryParseJsonObject(bytes, out var json, out error)) return false;
                 decoded = json;
                 return true;
-            case AssetKind.Font or AssetKind.Text:
-                return true;
             default:
-                error = $"'{path}' is not an asset type the engine reads";
-                return false;
+                return MediaReader.TryDecode(kind, path, bytes, codecs.Images, codecs.Sounds, out decoded, out error);
         }
     }
 
     /// <summary>Builds the asset of <paramref name="type"/>; a sprite is built on its texture, which <paramref name="texture"/> supplies.</summary>
     public static Asset Build(AssetKind kind, Type type, string name, object decoded, AssetSource source, Func<Texture>? texture = null)
     {
-        Asset asset = kind switch
+        var asset = kind switch
         {
-            AssetKind.Image when type == typeof(Sprite) => Sprite.Whole(texture!()),
-            AssetKind.Image => new Texture(name, (DecodedImage)decoded),
-            AssetKind.Audio => new AudioClip(name, (DecodedAudio)decoded),
-            AssetKind.Font => new Font(name, (byte[])decoded),
-            AssetKind.Text => new TextAsset(name, (byte[])decoded),
             AssetKind.Template => new ObjectTemplate(name, (TemplateNode)decoded, source),
             AssetKind.Material => MaterialReader.Read(name, (JsonObject)decoded, source),
-            _ => throw new InvalidOperationException($"No asset is built from {kind}."),
+            _ => MediaReader.Build(kind, type, name, decoded, texture),
         };
         asset.Bundle = source.Bundle;
         return asset;
     }
-
-    // A repeated key would otherwise surface as an exception the first time the object is read.
-    private static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
 
     public static bool TryParseJsonObject(byte[] bytes, out JsonObject json, out string error)
     {
@@ -96,4 +98,11 @@ internal static class AssetReader
         }
         return false;
     }
+
+    private static Type? DefaultType(AssetKind kind) => kind switch
+    {
+        AssetKind.Template => typeof(ObjectTemplate),
+        AssetKind.Material => typeof(Material),
+        _ => MediaReader.DefaultType(kind),
+    };
 }

@@ -63,7 +63,7 @@ public sealed class AssetSource
         }
         if (_files.TryGetValue((full, type), out var cached) && cached.IsAlive) return cached;
         var kind = AssetKinds.FromPath(full);
-        var concrete = AssetKinds.Resolve(kind, type);
+        var concrete = ContentReader.ResolveType(kind, type);
         if (concrete is null)
         {
             error = $"'{relative}' cannot be loaded as {type.Name}";
@@ -87,12 +87,12 @@ public sealed class AssetSource
             if (whole is null) return null;
         }
         Func<Texture>? texture = whole is null ? null : () => whole;
-        if (!AssetReader.TryDecode(kind, full, File.ReadAllBytes(full), World.Backend, out var decoded, out error))
+        if (!ContentReader.TryDecode(kind, full, File.ReadAllBytes(full), World.Codecs, out var decoded, out error))
         {
             error = $"'{relative}': {error}";
             return null;
         }
-        var built = AssetReader.Build(kind, concrete, AssetKinds.ShortName(full), decoded, this, texture);
+        var built = ContentReader.Build(kind, concrete, AssetKinds.ShortName(full), decoded, this, texture);
         _files[(full, type)] = built;
         return built;
     }
