@@ -3,10 +3,9 @@ using System.Buffers.Binary;
 namespace Corvane.Engine;
 
 /// <summary>
-/// Reads how long a WAV or OGG Vorbis file says it is, without decoding it: the decoders allocate
-/// for that length up front, so a small file that claims hours of sound is refused before they run.
-/// MP3 declares no length; its decoder grows its buffer with the frames it finds, so it is bounded by
-/// the file's own size.
+/// Reads how long a WAV, OGG Vorbis or MP3 file is, without decoding it: the WAV and OGG decoders
+/// allocate for the length the header declares, so a small file that claims hours of sound is refused
+/// before they run. MP3 declares no length; its frames are counted as a decoder finds them.
 /// </summary>
 internal static class AudioHeader
 {
@@ -29,6 +28,8 @@ internal static class AudioHeader
             case ".ogg":
                 if (ReadOgg(file, out frames, out channels, out sampleRate) is { } oggError) return oggError;
                 break;
+            case ".mp3":
+                return Mp3Frames.Refusal(file);
             default:
                 return null;
         }

@@ -1,6 +1,6 @@
 // PLATFORM: any; CPU only (the sound decoders inside raylib), so it serves the window and the headless backend.
-// LIMITATIONS: WAV, OGG Vorbis and MP3; the container is chosen by extension, as raylib does; a WAV
-//   or OGG file whose header declares more than AudioHeader's limits is refused before decoding.
+// LIMITATIONS: WAV, OGG Vorbis and MP3; the container is chosen by extension, as raylib does; a sound
+//   longer than AudioHeader's limits (from the WAV or OGG header, from the MP3 frames) is refused before decoding.
 // CONFIGURATION: none.
 // DEPENDENCIES: Raylib-cs (LoadWaveFromMemory, LoadWaveSamples).
 using System.Text;

@@ -15,7 +15,16 @@ public sealed class AudioLimitTests
         { ".wav", Wav(dataBytes: 601 * 8000, declaredBytes: 601 * 8000), "600-second" },
         // the decoder takes its length from a page near the end
         { ".ogg", Ogg(granule: 48000L * 3600), "600-second" },
+        // MP3 declares no length: its frames are counted, 8400 of 0.072 s
+        { ".mp3", Mp3(frames: 8400), "600-second" },
     };
+
+    [Fact]
+    public void Mp3FrameCount_BelowTheLimit_IsLetThrough()
+    {
+        Assert.Null(AudioHeader.Refusal(Mp3(frames: 8000), ".mp3")); // 576 s
+        Assert.Null(AudioHeader.Refusal([.. "ID3\x03\0\0\0\0\0\x10"u8, .. new byte[16], .. Mp3(frames: 10)], ".mp3")); // a tag first
+    }
 
     [Theory, MemberData(nameof(Refused))]
     public void TryDecode_DeclaredLengthTooLarge_IsRefusedBeforeDecoding(string extension, byte[] file, string reason)
@@ -49,6 +58,15 @@ public sealed class AudioLimitTests
         "data"u8.CopyTo(file.AsSpan(36));
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(40), declaredBytes);
         file.AsSpan(44).Fill(128);
+        return file;
+    }
+
+    // MPEG-2.5 layer III frames, 8 kbit/s, 8 kHz mono: 72 bytes and 576 samples each
+    private static byte[] Mp3(int frames)
+    {
+        var file = new byte[72 * frames];
+        for (var i = 0; i < frames; i++)
+            new byte[] { 0xFF, 0xE3, 0x18, 0xC0 }.CopyTo(file, 72 * i);
         return file;
     }
 
