@@ -6,33 +6,14 @@ internal static class DefaultFolders
     /// <summary>The demo package the build places beside the executable.</summary>
     public static string Package => Path.Combine(AppContext.BaseDirectory, "demo");
 
-    /// <summary>
-    /// $XDG_DATA_HOME/Corvane/&lt;hall name&gt;, with $HOME/.local/share standing in for an unset or
-    /// relative XDG_DATA_HOME; false, with the reason, when neither gives an absolute folder (a HOME
-    /// that does not exist would put the data in the current folder).
-    /// </summary>
+    /// <summary>A scene package's data folder: &lt;data root&gt;/Corvane/&lt;package folder name&gt;; false, with the reason, when there is no data root.</summary>
     public static bool TryGetData(string packageFolder, out string folder, out string error)
     {
         folder = "";
-        error = "";
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root;
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
-        {
-            root = xdg;
-        }
-        else
-        {
-            var home = Environment.GetEnvironmentVariable("HOME");
-            if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home) || !Directory.Exists(home))
-            {
-                error = $"no data folder: HOME ('{home}') is no existing folder and XDG_DATA_HOME names no absolute folder; set one of them or give --data DIR";
-                return false;
-            }
-            root = Path.Combine(home, ".local", "share");
-        }
-        var hall = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(packageFolder)));
-        folder = Path.Combine(root, "Corvane", hall);
+        if (!DataRoot.TryFind(out var root, out error))
+            return false;
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(packageFolder)));
+        folder = Path.Combine(root, "Corvane", name);
         return true;
     }
 }

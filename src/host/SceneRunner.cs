@@ -3,7 +3,8 @@ using Corvane.Engine;
 namespace Corvane.Host;
 
 /// <summary>
-/// Runs a scene of a package folder: opens the backend, loads the scene, steps frames at the target
+/// Runs a hall package (through <see cref="HallApplication"/>) or a scene of a plain package folder:
+/// opens the backend, starts the hall or loads the scene, steps frames at the target
 /// frame rate until the window closes or the frame budget is spent, and writes the screenshot.
 /// Engine log lines go to the output (information) or the error stream (warnings and worse).
 /// </summary>
@@ -20,44 +21,79 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     {
         if (!Directory.Exists(options.PackageFolder))
             return Fail($"no package folder '{options.PackageFolder}'");
-        var scene = options.Scene ?? FirstScene();
-        if (scene is null)
+        if (options.DevelopmentFolder is { } dev && !Directory.Exists(dev))
+            return Fail($"no development folder '{dev}'");
+        var scene = options.IsHall ? null : options.Scene ?? FirstScene();
+        if (!options.IsHall && scene is null)
             return Fail($"the package folder '{options.PackageFolder}' has no {SceneExtension} file");
         if (options.Screenshot is { } shot && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(shot))))
             return Fail($"cannot write the screenshot '{shot}': no folder '{Path.GetDirectoryName(Path.GetFullPath(shot))}'");
+        var dataFolder = options.DataFolder;
+        if (!options.IsHall && dataFolder is null && !DefaultFolders.TryGetData(options.PackageFolder, out dataFolder, out var dataError))
+            return Fail(dataError);
         try
         {
-            Directory.CreateDirectory(options.DataFolder);
+            if (dataFolder is not null) Directory.CreateDirectory(dataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot create the data folder '{options.DataFolder}': {e.Message}");
+            return Fail($"cannot create the data folder '{dataFolder}': {e.Message}");
         }
 
         using var backend = OpenBackend(out var error);
         if (backend is null)
             return Fail(error);
-        using var world = new World(backend, new EngineSettings
+        HallApplication? hall = null;
+        World world;
+        if (options.IsHall)
         {
-            PersistentDataPath = options.DataFolder,
-            PackagedAssetPath = options.PackageFolder,
-            DataPath = options.PackageFolder,
-        });
-        world.Application.LogMessageReceived += Print;
-        world.Screen.TargetFrameRate = DefaultFrameRate;
-        world.Scenes.AddSceneFolder(options.PackageFolder);
-        // A scene with problems is still built and run, as far as it goes, but the run does not count as clean.
-        var sceneProblems = 0;
-        void CountProblem(string text, string stackTrace, LogSeverity severity)
-        {
-            if (severity >= LogSeverity.Error) sceneProblems++;
+            var start = new HallStart
+            {
+                PackageFolder = options.PackageFolder,
+                DataFolder = dataFolder,
+                DevelopmentFolder = options.DevelopmentFolder,
+                FaultFont = Path.Combine(DefaultFolders.Package, "fonts", "DejaVuSans.ttf"),
+            };
+            if (!HallApplication.TryOpen(backend, start, out hall, out error))
+                return Fail(error);
+            world = hall.World;
         }
-        world.Application.LogMessageReceived += CountProblem;
-        var loaded = world.Scenes.TryLoad(scene, out error);
-        world.Application.LogMessageReceived -= CountProblem;
-        if (!loaded)
-            return 1; // the engine has logged why
+        else
+        {
+            world = new World(backend, new EngineSettings
+            {
+                PersistentDataPath = dataFolder!,
+                PackagedAssetPath = options.PackageFolder,
+                DataPath = options.PackageFolder,
+            });
+        }
+        using (hall)
+        using (hall is null ? world : null)
+        {
+            world.Application.LogMessageReceived += Print;
+            world.Screen.TargetFrameRate = DefaultFrameRate;
+            // A scene with problems is still built and run, as far as it goes, but the run does not count as clean.
+            var sceneProblems = 0;
+            if (scene is not null)
+            {
+                void CountProblem(string text, string stackTrace, LogSeverity severity)
+                {
+                    if (severity >= LogSeverity.Error) sceneProblems++;
+                }
+                world.Scenes.AddSceneFolder(options.PackageFolder);
+                world.Application.LogMessageReceived += CountProblem;
+                var loaded = world.Scenes.TryLoad(scene, out error);
+                world.Application.LogMessageReceived -= CountProblem;
+                if (!loaded)
+                    return 1; // the engine has logged why
+            }
+            var result = RunFrames(world, backend, hall);
+            return result == 0 && sceneProblems > 0 ? Fail($"the scene '{scene}' has {sceneProblems} problem(s), logged above") : result;
+        }
+    }
 
+    private int RunFrames(World world, IBackend backend, HallApplication? hall)
+    {
         var capture = options.Screenshot is null ? null : AddCapture(world);
         using var interrupt = new InterruptRequest();
         long frame = 0;
@@ -70,10 +106,10 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
                 headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
             if (frame == options.Frames)
                 capture?.Request();
-            world.Step();
+            if (hall is not null) hall.Step();
+            else world.Step();
         }
-        var result = capture is null ? 0 : WriteScreenshot(capture, frame);
-        return result == 0 && sceneProblems > 0 ? Fail($"the scene '{scene}' has {sceneProblems} problem(s), logged above") : result;
+        return capture is null ? 0 : WriteScreenshot(capture, frame);
     }
 
     private string? FirstScene() =>
