@@ -113,6 +113,8 @@ public sealed class ScrollRectTests
         Assert.Equal(300, content.AnchoredPosition.Y, 3);
         Assert.Equal(0, bar.Value, 3);
         Assert.Single(raised);
+        bar.Value = 1; // and the scrollbar moves the content back to the top
+        Assert.Equal(0, content.AnchoredPosition.Y, 3);
     }
 
     [Fact]
