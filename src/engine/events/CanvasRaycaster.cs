@@ -61,7 +61,7 @@ public sealed class CanvasRaycaster : IPointerRaycaster
         var target = false;
         if (rect is not null)
         {
-            var components = obj.Components;
+            var components = obj.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
                 switch (components[i])

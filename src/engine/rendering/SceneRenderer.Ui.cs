@@ -20,7 +20,7 @@ public sealed partial class SceneRenderer
         var (wasClipped, oldMin, oldMax) = (_clipped, _clipMin, _clipMax);
         if (rect is not null && obj.GetComponent<ClipToRect>() is { IsActiveAndEnabled: true })
             NarrowClip(rect);
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && rect is not null && !OutsideClip(rect))
