@@ -23,8 +23,19 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public UiRect? Content { get; set; }
 
-    /// <summary>The visible area; the scroll view's own rectangle when none is set.</summary>
-    public UiRect? Viewport { get; set; }
+    /// <summary>The visible area, which gets a <see cref="ClipToRect"/>; the scroll view's own rectangle when none is set.</summary>
+    public UiRect? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            if (IsCreated)
+                EnsureClip();
+        }
+    }
+
+    private UiRect? _viewport;
 
     public bool Horizontal { get; set; } = true;
 
@@ -89,10 +100,15 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     protected internal override void OnCreated()
     {
-        if (View is { } view && view.SceneObject.GetComponent<ClipToRect>() is null)
-            view.SceneObject.AddComponent<ClipToRect>();
+        EnsureClip();
         if (Content is { } content)
             _previousPosition = content.AnchoredPosition;
+    }
+
+    private void EnsureClip()
+    {
+        if (View is { } view && view.SceneObject.GetComponent<ClipToRect>() is null)
+            view.SceneObject.AddComponent<ClipToRect>();
     }
 
     public void OnBeginDrag(PointerEventInfo pointer)
