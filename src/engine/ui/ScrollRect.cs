@@ -13,7 +13,7 @@ namespace Corvane.Engine;
 /// over about <see cref="Elasticity"/> seconds; inertia keeps the release velocity, shrinking it by
 /// <see cref="DecelerationRate"/> per second and stopping below one pixel a second.
 /// </remarks>
-public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Behaviour, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver, IWheelReceiver
 {
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
@@ -111,7 +111,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             view.SceneObject.AddComponent<ClipToRect>();
     }
 
-    public void OnBeginDrag(PointerEventInfo pointer)
+    public void OnDragStart(PointerEventInfo pointer)
     {
         if (Content is null || View is not { } view)
             return;
@@ -122,7 +122,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         _contentStart = Content.AnchoredPosition;
     }
 
-    public void OnDrag(PointerEventInfo pointer)
+    public void OnDragMove(PointerEventInfo pointer)
     {
         if (!_dragging || Content is not { } content || View is not { } view)
             return;
@@ -142,9 +142,9 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         Move(position);
     }
 
-    public void OnEndDrag(PointerEventInfo pointer) => _dragging = false;
+    public void OnDragEnd(PointerEventInfo pointer) => _dragging = false;
 
-    public void OnScroll(PointerEventInfo pointer)
+    public void OnWheel(PointerEventInfo pointer)
     {
         if (Content is not { } content)
             return;
