@@ -273,6 +273,7 @@ internal sealed class ClassReader
     {
         if (member is not IMethodSymbol method) return _type.Name + "." + member.Name;
         var name = method.MethodKind == MethodKind.Constructor ? "New" : method.Name;
+        if (method.IsGenericMethod) name += "<" + string.Join(", ", method.TypeParameters.Select(t => t.Name)) + ">";
         var parameters = method.Parameters.Select(p =>
             (p.RefKind == RefKind.None ? "" : p.RefKind.ToString().ToLowerInvariant() + " ") + Show(p.Type));
         return $"{_type.Name}.{name}({string.Join(", ", parameters)})";
