@@ -50,6 +50,5 @@ internal static class ArgumentCode
         _ => $"{CodeText.Lua}LuaMarshal.PushAny(L, {value});",
     };
 
-    private static string Cast(LuaType type, string number) =>
-        type.Symbol.SpecialType == Microsoft.CodeAnalysis.SpecialType.System_Double ? number : $"({type.FullName}){number}";
+    private static string Cast(LuaType type, string number) => type.IsDouble ? number : $"({type.FullName}){number}";
 }

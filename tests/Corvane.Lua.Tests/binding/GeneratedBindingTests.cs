@@ -162,6 +162,18 @@ public sealed class GeneratedBindingTests : IDisposable
         Assert.Equal("CIRCLE:3", Run("local c = Sample.Shapes.Circle.New(1) return c:Shout() .. ':' .. c:Area()"));
     }
 
+    [Fact]
+    public void RegFfi_RefusesAnUnknownSlot()
+    {
+        _lua.BeginModule("Sample");
+        _lua.BeginClass(typeof(Sample.Calculator), null);
+        var error = Assert.Throws<ArgumentException>(() => _lua.RegFfi("getters", "Add", 0, "return ..."));
+        Assert.StartsWith("getters is not a member slot", error.Message);
+        _lua.EndClass();
+        _lua.EndModule();
+        Assert.Equal(5.0, Run("return Sample.Calculator.Add(2, 3)"));
+    }
+
     [System.Runtime.InteropServices.UnmanagedCallersOnly]
     private static int Shout(nint L)
     {
