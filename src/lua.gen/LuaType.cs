@@ -28,7 +28,7 @@ internal sealed record LuaType(
     {
         ValueKind.Number or ValueKind.Boolean or ValueKind.Enum => 0,
         ValueKind.String => 1,
-        ValueKind.Value or ValueKind.Table => 2,
+        ValueKind.Value or ValueKind.Table or ValueKind.Strings => 2,
         ValueKind.Function or ValueKind.Delegate => 3,
         ValueKind.Bytes or ValueKind.ByteBuffer => 4,
         ValueKind.Object => 8 - System.Math.Min(Depth, 3),
@@ -44,6 +44,7 @@ internal sealed record LuaType(
         ValueKind.Bytes or ValueKind.ByteBuffer => "bytes",
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",
+        ValueKind.Strings => "string[]",
         ValueKind.Value or ValueKind.Object => Name,
         _ => "any",
     };

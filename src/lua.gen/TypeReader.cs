@@ -41,6 +41,7 @@ internal static class TypeReader
             case SpecialType.System_Object: return ValueKind.Any;
         }
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte }) return ValueKind.Bytes;
+        if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_String }) return ValueKind.Strings;
         if (type is IArrayTypeSymbol or IPointerTypeSymbol or IFunctionPointerTypeSymbol or ITypeParameterSymbol)
             return ValueKind.Unsupported;
         if (type.IsRefLikeType) return ValueKind.Unsupported;
