@@ -77,6 +77,7 @@ internal static class BindListReader
             if (!delegates.Any(d => d.FullName == model.FullName)) delegates.Add(model);
         }
         var binder = new BinderModel(new EquatableArray<string>(classes.Select(c => c.WrapName)),
+            new EquatableArray<string>(classes.Select(c => string.Join(".", c.ModulePath.Concat(new[] { c.LuaName })))),
             new EquatableArray<DelegateModel>(delegates));
         return new BindingModel(new EquatableArray<ClassModel>(classes), binder, new EquatableArray<DiagnosticInfo>(diagnostics));
     }
