@@ -52,8 +52,6 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(LogSeverity))]
 [assembly: LuaBind(typeof(KeyValueStore))]
 [assembly: LuaBind(typeof(Vibration))]
-[assembly: LuaBind(typeof(Color))]
-[assembly: LuaBind(typeof(Rect))]
 
 // The runtime library's URI and environment classes.
 [assembly: LuaBind(typeof(System.Uri))]

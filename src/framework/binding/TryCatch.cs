@@ -16,17 +16,18 @@ public sealed unsafe partial class TryCatch : TryCatchInfo
     /// <summary>Registered members in order; pool entry k serves list[k].</summary>
     public static readonly List<TryCatch> list = [];
 
+    // The call in progress. Per thread, so that states on two threads (test runs) cannot mix their calls.
     /// <summary>The Lua state of the call in progress.</summary>
-    public static nint L;
+    [ThreadStatic] public static nint L;
 
     /// <summary>Results pushed by the call in progress (0 or 1).</summary>
-    public static int ret;
+    [ThreadStatic] public static int ret;
 
     /// <summary>The class being registered.</summary>
-    public static Type classType = null!;
+    [ThreadStatic] public static Type? classType;
 
     /// <summary>The member whose call is in progress.</summary>
-    internal static TryCatch? Current;
+    [ThreadStatic] internal static TryCatch? Current;
 
     public readonly ManualFunction manualFunc;
 
@@ -38,7 +39,7 @@ public sealed unsafe partial class TryCatch : TryCatchInfo
 
     public TryCatch(string name, ManualFunction func, bool isStatic)
     {
-        type = classType;
+        type = classType ?? throw new InvalidOperationException("BeginClass first");
         this.name = name;
         this.isStatic = isStatic;
         manualFunc = func;

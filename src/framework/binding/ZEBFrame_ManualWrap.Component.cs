@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Lua;
 
 // The component's shortcuts on its own scene object, and the UI graphic's colour. The pointer
 // handlers (onClick ... onMove) and material join when the pointer relays and graphic materials exist.
@@ -18,6 +19,5 @@ public static partial class ZEBFrame_ManualWrap
     private static Graphic Graphic() =>
         Self<Component>().GetComponent<Graphic>() ?? throw new InvalidOperationException("the object has no UI graphic");
 
-    private static Color ColorArg(int pos) =>
-        Vobject(pos) is Color color ? color : throw new InvalidOperationException("expected a Color");
+    private static Color ColorArg(int pos) => LuaValueType<Color>.Read(TryCatch.L, pos, Member);
 }

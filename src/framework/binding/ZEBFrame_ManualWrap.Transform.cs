@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Lua;
 
 // The transform's shortcuts. A member with more than two arguments whose second one is a non-empty
 // path acts on the descendant at that path; Hide and Show take the path as their only argument.
@@ -87,11 +88,10 @@ public static partial class ZEBFrame_ManualWrap
     private static UiRect Rect() =>
         Self<Transform>() as UiRect ?? throw new InvalidOperationException("the transform is not a UI rectangle");
 
-    private static Vector2 Vector2Arg(int pos) =>
-        Vobject(pos) is Vector2 size ? size : throw new InvalidOperationException("expected a Vector2");
+    private static Vector2 Vector2Arg(int pos) => LuaValueType<Vector2>.Read(TryCatch.L, pos, Member);
 
     private static Type ClassType(int pos) =>
-        lua.TryGetClassType(TryCatch.L, pos, out var type) && typeof(Component).IsAssignableFrom(type)
+        LuaState.Of(TryCatch.L).TryGetClassType(TryCatch.L, pos, out var type) && typeof(Component).IsAssignableFrom(type)
             ? type
             : throw new InvalidOperationException("expected a component class");
 }

@@ -10,32 +10,37 @@ using static Corvane.Lua.LuaNative;
 public static unsafe partial class ZEBFrame_ManualWrap
 {
     /// <summary>The Lua state being prepared.</summary>
-    public static LuaState lua = null!;
+    [ThreadStatic] public static LuaState? lua;
+
+    private static readonly Lock s_registering = new();
 
     /// <summary>Installs every hand-written member into the state's engine classes.</summary>
     public static void Register(LuaState luaState)
     {
-        lua = luaState;
-        lua.BeginModule("Corvane");
-        lua.BeginModule("Engine");
-        RegisterTransform();
-        RegisterComponent();
-        lua.EndModule();
-        lua.EndModule();
+        lock (s_registering)
+        {
+            lua = luaState;
+            luaState.BeginModule("Corvane");
+            luaState.BeginModule("Engine");
+            RegisterTransform();
+            RegisterComponent();
+            luaState.EndModule();
+            luaState.EndModule();
+        }
     }
 
     public static void BeginClass(Type t, Type? baseType, string? name = null)
     {
         TryCatch.classType = t;
-        lua.BeginClass(t, baseType, name);
+        Preparing.BeginClass(t, baseType, name);
     }
 
-    public static void EndClass() => lua.EndClass();
+    public static void EndClass() => Preparing.EndClass();
 
     public static void RegFunction(string name, ManualFunction func, bool isStatic = false)
     {
         var entry = Entry(name, func, isStatic).luaCsFunc;
-        if (entry != null) lua.RegFunction(name, entry);
+        if (entry != null) Preparing.RegFunction(name, entry);
     }
 
     /// <summary>A property; a missing accessor makes it read-only or write-only.</summary>
@@ -43,7 +48,7 @@ public static unsafe partial class ZEBFrame_ManualWrap
     {
         var getter = getFunc is null ? null : Entry(name, getFunc, isStatic).luaCsFunc;
         var setter = setFunc is null ? null : Entry(name, setFunc, isStatic).luaCsFunc;
-        if (getter != null || setter != null) lua.RegVar(name, getter, setter, isStatic);
+        if (getter != null || setter != null) Preparing.RegVar(name, getter, setter, isStatic);
     }
 
     // A member registered again (for a later Lua state of the same process) keeps its pool entry, so
@@ -56,6 +61,8 @@ public static unsafe partial class ZEBFrame_ManualWrap
         }
         return new TryCatch(name, func, isStatic);
     }
+
+    private static LuaState Preparing => lua ?? throw new InvalidOperationException("Register prepares a state");
 
     /// <summary>Number of arguments, the receiver included.</summary>
     public static int ArgsCount() => lua_gettop(TryCatch.L);
