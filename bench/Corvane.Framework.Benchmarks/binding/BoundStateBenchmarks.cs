@@ -49,8 +49,8 @@ public unsafe class BoundStateBenchmarks
         _world.CreateObject("child", node.Transform);
         _lua.SetGlobal("t", node.Transform);
         _lua.SetGlobal("h", (double)LuaObjects.Acquire(node.Transform));
-        _lua.SetGlobal("RawChildCount", (double)(nint)(delegate* unmanaged<int, int>)&RawChildCount);
-        _lua.SetGlobal("RawSetPosition", (double)(nint)(delegate* unmanaged<int, float, float, float, void>)&RawSetPosition);
+        SetPointer("RawChildCount", (nint)(delegate* unmanaged<int, int>)&RawChildCount);
+        SetPointer("RawSetPosition", (nint)(delegate* unmanaged<int, float, float, float, void>)&RawSetPosition);
         const string raw = """
             local ffi = require 'ffi'
             local count = ffi.cast('int(*)(int32_t)', RawChildCount)
@@ -110,6 +110,13 @@ public unsafe class BoundStateBenchmarks
             state.Collect();
             return (double)state.DoString("return collectgarbage('count')")[0]!;
         }
+    }
+
+    // A function pointer reaches Lua as a light userdata, which ffi.cast turns into a callable pointer.
+    private void SetPointer(string name, nint pointer)
+    {
+        LuaNative.lua_pushlightuserdata(_lua.Handle, (void*)pointer);
+        LuaNative.lua_setglobal(_lua.Handle, name);
     }
 
     private void Loop(string name, string prelude, string body) =>
