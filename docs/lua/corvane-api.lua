@@ -652,7 +652,7 @@ function Corvane.Engine.Application:Quit() end
 ---@param a2 string
 function Corvane.Engine.Application:Log(a1, a2) end
 
----@overload fun(self: Corvane.Engine.Application, a1: userdata, a2: Corvane.Engine.EngineObject)
+---@overload fun(self: Corvane.Engine.Application, a1: userdata, a2: any)
 ---@param a1 userdata
 function Corvane.Engine.Application:LogException(a1) end
 

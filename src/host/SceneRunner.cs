@@ -121,9 +121,9 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
 
     private int WriteScreenshot(ScreenCapture capture, long frames)
     {
-        if (capture.Picture is not { } picture)
+        if (capture.Picture is null)
             return Fail($"no screenshot: the run ended after {frames} of {options.Frames} frames");
-        if (!RaylibImageCodec.TryWritePng(options.Screenshot!, picture.Width, picture.Height, picture.Rgba))
+        if (!capture.TryWritePng(options.Screenshot!))
             return Fail($"cannot write the screenshot '{options.Screenshot}'");
         output.WriteLine($"screenshot of frame {frames} written to {Path.GetFullPath(options.Screenshot!)}");
         return 0;

@@ -39,7 +39,7 @@ public sealed class HallRunTests : IDisposable
 
         Assert.True(exitCode == 0, $"corvane exited with {exitCode}:\n{output}");
         Assert.Contains("hall started", output);
-        Assert.True(RaylibImageCodec.TryDecode(File.ReadAllBytes(screenshot), ".png", out var shot, out var error), error);
+        Assert.True(RaylibImageCodec.Instance.TryDecode(File.ReadAllBytes(screenshot), ".png", out var shot, out var error), error);
         foreach (var (x, y) in new[] { (20, 20), (640, 360), (1260, 700) })
         {
             var i = (y * shot.Width + x) * 4;

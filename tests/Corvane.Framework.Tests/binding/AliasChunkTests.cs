@@ -11,6 +11,9 @@ public sealed class AliasChunkTests
     [InlineData("Corvane.GameManager", "Corvane.ZEBFrame_GameManager")]
     [InlineData("Corvane.AppConst", "Corvane.ZEBFrame_AppConst")]
     [InlineData("NotificationToLua", "ZEBFrame_NotificationToLua")]
+    [InlineData("IO.Launcher", "IO.ZEBFrame_Launcher")]
+    [InlineData("IO.GladeLogger", "IO.ZEBFrame_GladeLogger")]
+    [InlineData("IO.LauncherArgs", "IO.ZEBFrame_LauncherArgs")]
     public void A_prefixed_class_is_reached_by_its_plain_name_only(string plain, string prefixed)
     {
         using var lua = new BoundLua();
@@ -22,6 +25,7 @@ public sealed class AliasChunkTests
     // Classes bound without a prefix keep their names; engine and runtime types stay in their tables.
     [InlineData("Corvane.Util")]
     [InlineData("AppInfo")]
+    [InlineData("IO.UiLoop")]
     [InlineData("Corvane.Engine.Transform")]
     [InlineData("Corvane.Engine.ScreenOrientation")]
     [InlineData("System.Uri")]
@@ -35,7 +39,6 @@ public sealed class AliasChunkTests
     [Theory]
     // Rows of the alias table whose classes are not bound yet: the chunk stores nil and raises nothing.
     [InlineData("Corvane.SoundManager")]
-    [InlineData("IO.Launcher")]
     [InlineData("Sway")]
     [InlineData("EmojiText")]
     public void A_class_named_in_the_chunk_but_not_bound_is_nil(string name)
