@@ -8,6 +8,7 @@ globals = {
   'AppInfo',
   'Corvane',
   'System',
+  'IO',
   'event',
   'UpdateBeat',
   'LateUpdateBeat',

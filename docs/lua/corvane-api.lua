@@ -4,6 +4,7 @@
 Corvane = Corvane or {}
 Corvane.Engine = Corvane.Engine or {}
 System = System or {}
+IO = IO or {}
 
 ---@class NotificationToLua
 ---@field OnSupportScreenRotate function
@@ -1338,3 +1339,112 @@ Corvane.AppConst = {}
 function Corvane.AppConst.Init(a1) end
 
 function Corvane.AppConst.Reset() end
+
+---@class IO.Launcher
+---@field NoLag number
+IO.Launcher = {}
+
+function IO.Launcher.Init() end
+
+---@param a1 string
+---@return boolean
+function IO.Launcher.IsIpv6Network(a1) end
+
+---@param a1 string
+---@param a2 IO.LauncherArgs
+---@param a3 function
+function IO.Launcher.Start(a1, a2, a3) end
+
+---@param a1 string
+function IO.Launcher.Stop(a1) end
+
+function IO.Launcher.StopAll() end
+
+---@param a1 string
+function IO.Launcher.Reconnect(a1) end
+
+---@param a1 string
+---@param a2 string
+function IO.Launcher.Sub(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 function
+function IO.Launcher.Request(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 string
+function IO.Launcher.Push(a1, a2) end
+
+---@param a1 string
+---@param a2 function
+function IO.Launcher.Lag(a1, a2) end
+
+---@class IO.GladeLogger
+IO.GladeLogger = {}
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Debug(a1) end
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Info(a1) end
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Warn(a1) end
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Error(a1) end
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Fatal(a1) end
+
+---@param a1 string
+---@param a2 any
+function IO.GladeLogger:Exception(a1, a2) end
+
+function IO.GladeLogger:Startup() end
+
+function IO.GladeLogger:Shutdown() end
+
+---@return IO.GladeLogger
+function IO.GladeLogger.New() end
+
+---@class IO.UiLoop : Corvane.Engine.Behaviour
+---@field DispatchInterval number
+---@field Ins IO.UiLoop
+---@field Active boolean
+IO.UiLoop = {}
+
+---@overload fun(a1: userdata, a2: number): IO.UiLoop
+---@param a1 userdata
+---@return IO.UiLoop
+function IO.UiLoop.Create(a1) end
+
+---@param a1 function
+function IO.UiLoop:Perform(a1) end
+
+function IO.UiLoop:OnDispatch() end
+
+---@return IO.UiLoop
+function IO.UiLoop.New() end
+
+---@class IO.LauncherArgs
+---@field ConnectionStr string
+---@field ReconnectDelay number
+---@field KeepAliveInterval number
+---@field KeepAliveCountDeadLine number
+---@field AutoReconnectEnabled boolean
+IO.LauncherArgs = {}
+
+---@return IO.LauncherArgs
+function IO.LauncherArgs.New() end

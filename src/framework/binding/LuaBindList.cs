@@ -2,7 +2,8 @@ using Corvane.Engine;
 using Corvane.Lua;
 
 // Every class Lua reaches, registered in this order when the Lua host builds its state: the global
-// table, the engine's types, the runtime library's, then Corvane and its delegate constructors. The
+// table, the engine's types, the runtime library's, Corvane, the network bridge (IO), then the
+// delegate constructors. The
 // alias chunk (LuaWrapCompatible) assigns the engine and runtime types to themselves in this order.
 
 // The global table.
@@ -64,7 +65,14 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_AppConst))]
 
-// Delegate constructors, in the tables of their owner classes.
+// The network bridge. The launcher's calls take Lua functions and call back into Lua.
+[assembly: LuaBind(typeof(IO.ZEBFrame_Launcher), Ffi = false)]
+[assembly: LuaBind(typeof(IO.ZEBFrame_GladeLogger))]
+[assembly: LuaBind(typeof(IO.UiLoop), Ffi = false)]
+[assembly: LuaBind(typeof(IO.ZEBFrame_LauncherArgs))]
+
+// Delegate constructors, in the tables of their owner classes (System.Action for the bridge's callbacks).
+[assembly: LuaBindDelegate(typeof(Action))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnSupportScreenRotate))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnPause))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnResume))]
