@@ -16,6 +16,9 @@ public sealed class DiagnosticTests
             "Box.Numbers is not bound to Lua: its type int[] Lua cannot carry" },
         { "public static void Fill(System.Span<byte> data) { }", "CVLUA001", DiagnosticSeverity.Warning, "Fill",
             "Box.Fill(Span<byte>) is not bound to Lua: parameter data has type Span<byte>, which Lua cannot carry" },
+        // an obsolete member would make the generated call a warning of its own
+        { "[System.Obsolete(\"use New\")] public static void Old() { }", "CVLUA001", DiagnosticSeverity.Warning, "Old",
+            "Box.Old() is not bound to Lua: it is marked obsolete" },
         // two overloads that both take a Lua number
         { "public static int Twice(int x) => x; public static int Twice(double x) => 0;", "CVLUA002", DiagnosticSeverity.Warning, "Twice",
             "Box.Twice has overloads Lua cannot tell apart: (number); the first one listed wins" },
