@@ -35,7 +35,7 @@ public sealed class HallRunTests : IDisposable
         var package = PackHall();
         var screenshot = Path.Combine(_folder, "hall.png");
 
-        var (exitCode, output) = Run(["run", "--package", package, "--data", Path.Combine(_folder, "data"), "--frames", "90", "--screenshot", screenshot]);
+        var (exitCode, output) = Run(["run", "--package", package, "--data", Path.Combine(_folder, "data"), "--frames", "150", "--screenshot", screenshot]);
 
         Assert.True(exitCode == 0, $"corvane exited with {exitCode}:\n{output}");
         Assert.Contains("hall started", output);
@@ -49,6 +49,32 @@ public sealed class HallRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, "data", "Data", "buildtime.txt")));
     }
 
+    // Headless frames do not wait, while bundles open on worker threads in their own time: a run that
+    // must reach Lua ends itself from Main.Start instead of after a count of frames.
+    private const string ExitingMain = """
+        local Main = {}
+        function Main.Init() end
+        function Main.Start() io.stdout:write('hall started\n') io.stdout:flush() os.exit(0) end
+        return Main
+        """;
+
+    [Fact]
+    public void Run_HallPackage_WithoutData_WritesUnderXdgDataHomeByTheHallName()
+    {
+        var package = PackHall(ExitingMain);
+        var xdg = Path.Combine(_folder, "xdg");
+
+        var (exitCode, output, errors) = CorvaneProcess.Run(["run", "--headless", "--package", package], RunLimit,
+            environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg });
+
+        Assert.True(exitCode == 0, $"corvane exited with {exitCode}:\n{output}{errors}");
+        Assert.Contains("hall started", output);
+        var root = Path.Combine(xdg, "Corvane", "Test Hall");
+        Assert.Equal("1.2", File.ReadAllText(Path.Combine(root, "Data", "lastAppVersion.txt")));
+        Assert.True(File.Exists(Path.Combine(root, "Data", "hall_lua.abdata")));
+        Assert.Matches(@"^-?\d{1,4}\|", File.ReadAllLines(Path.Combine(root, "log.txt"))[0]);
+    }
+
     [Fact]
     public void Run_Dev_RunsTheHallLuaFromItsSourceFolder()
     {
@@ -59,11 +85,11 @@ public sealed class HallRunTests : IDisposable
         File.WriteAllText(Path.Combine(dev, "_Hall", "HallLua", "Main.lua"), """
             local Main = {}
             function Main.Init() end
-            function Main.Start() io.stdout:write('dev hall started\n') io.stdout:flush() end
+            function Main.Start() io.stdout:write('dev hall started\n') io.stdout:flush() os.exit(0) end
             return Main
             """);
 
-        var (exitCode, output) = Run(["run", "--headless", "--dev", dev, "--data", Path.Combine(_folder, "data"), "--frames", "60"]);
+        var (exitCode, output) = Run(["run", "--headless", "--dev", dev, "--data", Path.Combine(_folder, "data")]);
 
         Assert.True(exitCode == 0, $"corvane exited with {exitCode}:\n{output}");
         Assert.Contains("dev hall started", output);
@@ -81,10 +107,10 @@ public sealed class HallRunTests : IDisposable
         Assert.Contains("cannot read " + Path.Combine(package, "buildsettings.json"), output);
     }
 
-    private string PackHall()
+    private string PackHall(string main = DrawingMain)
     {
         var source = Path.Combine(_folder, "source");
-        Write(Path.Combine(source, "hall", "hall_lua", "Main.lua"), DrawingMain);
+        Write(Path.Combine(source, "hall", "hall_lua", "Main.lua"), main);
         Write(Path.Combine(source, "hall", "ui", "backdrop.prefab"), Backdrop);
         Write(Path.Combine(source, "buildsettings.json"), """{ "centerName": "Test Hall", "appVersion": "1.2" }""");
         var package = Path.Combine(_folder, "package");

@@ -1,13 +1,16 @@
 using Corvane.Engine;
 using Corvane.Lua;
+using IO;
 
 namespace Corvane;
 
 /// <summary>
 /// The composition root of a hall run. It owns, for its life, the engine world, the Lua state (through
-/// <see cref="LuaManager"/>), Main's queues and the first scene, and wires what the framework needs:
-/// the folders and <see cref="AppInfo"/> set from the package, the Lua layer's alive test, the bind
-/// list the Lua host prepares its state with. The host parses its command line, opens a backend,
+/// <see cref="LuaManager"/>), the two main-thread queues (Main's and the bridge's <see cref="UiLoop"/>)
+/// and the first scene, and wires what the framework needs: the folders and <see cref="AppInfo"/> set
+/// from the package, the Lua layer's alive test, the bind list the Lua host prepares its state with,
+/// and the network library's logger into the application log. The network thread itself starts with
+/// the launcher's first use. The host parses its command line, opens a backend,
 /// hands both here and steps frames.
 /// </summary>
 public sealed class HallApplication : IDisposable
@@ -91,7 +94,10 @@ public sealed class HallApplication : IDisposable
         var main = world.CreateObject("Main");
         main.SetActive(false);
         main.AddComponent<Main>();
-        // The network bridge's main-thread queue (UiLoop) and its logger join here once the bridge exists.
+        // The bridge's queue exists before Lua can start a connection, and the network library logs
+        // through it into the application log from the first line on.
+        UiLoop.Create(world);
+        Logger.Ins = new ZEBFrame_GladeLogger();
 
         var host = world.CreateObject("GameManager");
         host.SetActive(false);

@@ -56,11 +56,12 @@ public sealed partial class Util
 
     /// <summary>
     /// The writable root of an application: its persistent data folder, or on desktop Windows
-    /// "c:/" + the hall name, created at once.
+    /// "c:/" + the hall name, created at once. A Windows platform reported elsewhere (as tests do)
+    /// keeps the persistent folder: "c:/" names nothing there.
     /// </summary>
     public static string DefaultWritableRoot(Application application)
     {
-        if (application.Platform != DevicePlatform.WindowsDesktop) return WithSlash(application.PersistentDataPath);
+        if (application.Platform != DevicePlatform.WindowsDesktop || !OperatingSystem.IsWindows()) return WithSlash(application.PersistentDataPath);
         var root = "c:/" + AppInfo.centerName + "/";
         Directory.CreateDirectory(root);
         return root;

@@ -45,10 +45,16 @@ public sealed record BuildSettings
         {
             var read = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), s_options)
                 ?? throw new JsonException("the file holds null");
+            // A JSON null is taken as the key left out.
             settings = read with
             {
+                Identifier = read.Identifier ?? "",
+                ChannelId = read.ChannelId ?? "",
+                MarketId = read.MarketId ?? "",
                 CenterName = string.IsNullOrEmpty(read.CenterName) ? hallName : read.CenterName,
-                InPackGameName = read.InPackGameName ?? [],
+                ModuleName = read.ModuleName ?? "",
+                InPackGameName = read.InPackGameName?.Where(n => n is not null).ToArray() ?? [],
+                AppVersion = read.AppVersion ?? "1.0",
             };
             return true;
         }

@@ -18,7 +18,11 @@ internal sealed class HallRun : IDisposable
         return Main
         """;
 
+    // The system font scripts/setup.sh installs; start-up faults are drawn with it.
+    private const string FaultFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     private readonly TempFolder _folder = new();
+    private readonly quillnet.ILog _networkLogger = quillnet.Logger.Ins;
     private readonly List<(string Text, LogSeverity Severity)> _log = [];
     private HeadlessBackend? _backend;
 
@@ -66,8 +70,9 @@ internal sealed class HallRun : IDisposable
     {
         if (!Directory.Exists(Package)) Pack();
         App?.Dispose();
-        _backend = new HeadlessBackend(320, 240);
-        var start = new HallStart { PackageFolder = Package, DataFolder = Data, DevelopmentFolder = developmentFolder };
+        // Game time advances one frame of the hall's rate per step, as in a headless corvane run.
+        _backend = new HeadlessBackend(320, 240) { FrameStepSeconds = 1.0 / 30 };
+        var start = new HallStart { PackageFolder = Package, DataFolder = Data, DevelopmentFolder = developmentFolder, FaultFont = FaultFont };
         Assert.True(HallApplication.TryOpen(_backend, start, out var app, out var error), error);
         App = app;
         app.World.Application.LogMessageReceived += (text, _, severity) => _log.Add((text, severity));
@@ -88,7 +93,7 @@ internal sealed class HallRun : IDisposable
     }
 
     /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/> frames.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 2000)
+    public void StepUntil(Func<bool> condition, int maxFrames = 20000)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
@@ -121,6 +126,7 @@ internal sealed class HallRun : IDisposable
         Util.userPath = TestWorld.PersistentDataPath + "/User/";
         Util.logPath = TestWorld.PersistentDataPath + "/log.txt";
         new BuildSettings().Apply();
+        quillnet.Logger.Ins = _networkLogger;
         _folder.Dispose();
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class Main
         info.OnComplete?.Invoke();
     }
 
-    private void DrainQueues()
+    internal void DrainQueues()
     {
         if (PendingActions.Count == 0 && PendingCoroutineInfos.Count == 0) return;
         lock (SyncRoot)

@@ -41,9 +41,6 @@ public sealed partial class ZEBFrame_GameManager
     /// <summary>The singleton, made on first use (from Main's first frame, so Main exists).</summary>
     public static ZEBFrame_GameManager Inst => s_inst ??= new ZEBFrame_GameManager();
 
-    /// <summary>True when the build check asked for a release.</summary>
-    internal bool NeedsRelease => _needReleadeFile;
-
     /// <summary>Starts Lua at once, or the release followed by extraction, or extraction alone.</summary>
     public static void Start() => Inst.CheckReleaseResource();
 

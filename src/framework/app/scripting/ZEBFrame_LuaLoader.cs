@@ -63,12 +63,38 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
             isModulePath = true;
             return moduleZipMap.TryGetValue(key, out bytes) ? bytes : null;
         }
-        var path = DevelopmentFiles.Find(SearchPaths, fileName);
+        // The Lua layer's search: inside the search paths only, names matched ignoring case.
+        var path = FindFile(fileName);
         isModulePath = path is not null && path.ToLowerInvariant().Contains(ZEBFrame_AppConst.GamePath.ToLowerInvariant(), StringComparison.Ordinal);
         return path is null ? null : File.ReadAllBytes(path);
     }
 
-    /// <summary>Tells Lua which side the script came from: _vModuleLualoadedFinish or _vLualoadedFinish.</summary>
-    public override void ScriptLoaded(LuaState state, string name, bool isModulePath) =>
-        Util.CallMethod("_G", isModulePath ? "_vModuleLualoadedFinish" : "_vLualoadedFinish", name);
+    /// <summary>
+    /// Tells Lua which side the script came from: _G._vModuleLualoadedFinish or _G._vLualoadedFinish,
+    /// called with the name; a missing global is logged as a miss. The call goes through one small
+    /// Lua function per state, looked up fresh each time, so Lua may set or change the globals at
+    /// any time and a require costs no lookup from C#.
+    /// </summary>
+    public override void ScriptLoaded(LuaState state, string name, bool isModulePath)
+    {
+        if (!_notifiers.TryGetValue(state, out var notify))
+        {
+            notify = (LuaFunction)state.DoString(NotifyChunk, "=loaded finish")[0]!;
+            _notifiers.Add(state, notify);
+        }
+        if (!notify.Invoke<bool, string, bool>(isModulePath, name))
+            Util.LogWarning("Lua function not found: _G." + (isModulePath ? "_vModuleLualoadedFinish" : "_vLualoadedFinish"));
+    }
+
+    private const string NotifyChunk = """
+        local G = _G
+        return function(isModule, name)
+          local f = G[isModule and '_vModuleLualoadedFinish' or '_vLualoadedFinish']
+          if type(f) ~= 'function' then return false end
+          f(name)
+          return true
+        end
+        """;
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaState, LuaFunction> _notifiers = [];
 }

@@ -13,7 +13,9 @@ public sealed class MainTests
         var mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<(int Value, int Thread)>();
 
-        Task.WaitAll([.. Enumerable.Range(0, 4).Select(i => Task.Run(() => Main.PendingAction(() => ran.Add((i, Environment.CurrentManagedThreadId)))))]);
+        Thread[] workers = [.. Enumerable.Range(0, 4).Select(i => new Thread(() => Main.PendingAction(() => ran.Add((i, Environment.CurrentManagedThreadId)))))];
+        foreach (var worker in workers) worker.Start();
+        foreach (var worker in workers) worker.Join();
         Assert.Empty(ran);
         hall.Step();
 

@@ -73,6 +73,7 @@ public sealed class LoaderTests
         hall.RunLua("Corvane.GameManager.LoadGameModule('dice', function() end)");
         Assert.Equal("roll", hall.RunLua("return require('roll')")[0]);
         Assert.Equal("module roll", hall.LuaValue("loaded[3]"));
-        Assert.Null(ZEBFrame_LuaLoader.inst.ReadFile("../_Hall/HallLua/main.lua", out _));
+        File.WriteAllText(dev + "/escape.lua", "return 'outside'");
+        Assert.Null(ZEBFrame_LuaLoader.inst.ReadFile("../../escape.lua", out _));
     }
 }

@@ -135,7 +135,9 @@ public sealed class StartUpTests
         Assert.Contains("Main:3: no table here", error, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", error, StringComparison.Ordinal);
         // Only development runs draw it; a player sees the log.
-        Assert.Equal(development, hall.World.Scenes.Find("StartupFault") is not null);
+        var shown = hall.World.Scenes.Find("StartupFault");
+        Assert.Equal(development, shown is not null);
+        if (shown is not null) Assert.Contains("Main:3: no table here", shown.GetComponentInChildren<Text>()!.Content, StringComparison.Ordinal);
         Assert.Contains("Main:3: no table here", File.ReadAllText(hall.Data + "/log.txt"), StringComparison.Ordinal);
     }
 
@@ -154,6 +156,19 @@ public sealed class StartUpTests
         Assert.DoesNotContain(lines, l => l.EndsWith("first run", StringComparison.Ordinal));
         // The second start replaced the first one's content: one header only.
         Assert.Single(lines, l => l.Contains('|') && !l.Contains('\t'));
+    }
+
+    [Fact]
+    public void The_network_library_logs_into_the_log_file_through_the_bridge_queue()
+    {
+        using var hall = new HallRun();
+        hall.Start();
+        Assert.Same(hall.World, IO.UiLoop.Ins!.World);
+
+        var worker = new Thread(() => quillnet.Logger.Ins.Warn("from the network side"));
+        worker.Start();
+        worker.Join();
+        hall.StepUntil(() => File.ReadAllText(hall.Data + "/log.txt").Contains("from the network side", StringComparison.Ordinal));
     }
 
     [Fact]
