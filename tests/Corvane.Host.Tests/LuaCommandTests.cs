@@ -40,6 +40,15 @@ public sealed class LuaCommandTests : IDisposable
         ["a module that is nowhere is a Lua error"] = new(
             new() { ["game/main.lua"] = "require 'nowhere'" },
             [], 1, "", ["module 'nowhere' not found", "stack traceback:"]),
+        ["require never reads the current directory, even for a module beside nothing else"] = new(
+            new() { ["game/main.lua"] = "print(pcall(require, 'evil'))\nprint(package.path, package.cpath)", ["evil.lua"] = "print('evil ran')", ["evil.so"] = "not a library" },
+            [], 0, "false\tmodule 'evil' not found:\n\tno field package.preload['evil']\n\tno script 'evil.lua' in the loader\n\t\n", []),
+        ["module names match files ignoring letter case"] = new(
+            new() { ["game/main.lua"] = "print(require 'Upper', require 'lib.Cards' ~= nil)", ["game/Upper.lua"] = "return 'upper'", ["game/Lib/cards.lua"] = Cards },
+            [], 0, "upper\ttrue\n", []),
+        ["a runtime error in the main chunk shows the main chunk"] = new(
+            new() { ["game/main.lua"] = "local t = nil\nprint(t.x)" },
+            [], 1, "", ["game/main.lua:2: attempt to index local 't' (a nil value)", "stack traceback:\n\t", "game/main.lua:2: in main chunk"]),
         ["a missing file is refused before Lua starts"] = new(
             [], [], 1, "", ["corvane lua: cannot open game/main.lua"]),
     };

@@ -7,8 +7,8 @@ namespace Corvane.Host;
 
 /// <summary>
 /// `corvane lua FILE [ARGS]`: runs a Lua file in a prepared state (standard libraries, native modules, the binding
-/// layer's start script) and prints what it prints. require finds modules beside the file; the arguments arrive as
-/// the chunk's ... and in the global arg (arg[0] is the file).
+/// layer's start script) and prints what it prints. require finds modules in the file's own folder only, never in the
+/// current directory; the arguments arrive as the chunk's ... and in the global arg (arg[0] is the file).
 /// </summary>
 internal static unsafe class LuaCommand
 {
@@ -47,7 +47,8 @@ internal static unsafe class LuaCommand
         var loader = new LuaFileLoader();
         loader.SearchPaths.Add(Path.GetDirectoryName(path)!);
         s_output = output;
-        using var lua = new LuaState(loader);
+        using var lua = CreateState(loader, error);
+        if (lua == null) return 1;
         try
         {
             InstallPrint(lua);
@@ -64,6 +65,20 @@ internal static unsafe class LuaCommand
             error.WriteLine(e.Message);
             if (e.LuaTraceback != null) error.WriteLine(e.LuaTraceback);
             return 1;
+        }
+    }
+
+    // A native Lua module file that is missing or broken is a setup problem: its message says which and how to fix it.
+    private static LuaState? CreateState(LuaFileLoader loader, TextWriter error)
+    {
+        try
+        {
+            return new LuaState(loader);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            error.WriteLine($"corvane lua: {e.Message}");
+            return null;
         }
     }
 

@@ -38,10 +38,18 @@ public static unsafe class LuaFfiFault
     internal static int RaiseFromLua(nint L)
     {
         var message = s_message ?? "FFI call failed";
-        if (s_exception != null) LuaExceptionSlot.Keep(s_exception);
+        var exception = s_exception;
         s_message = null;
         s_exception = null;
         *Flag = 0;
-        return LuaFault.Raise(L, message);
+        try
+        {
+            if (exception != null) LuaExceptionSlot.Keep(exception);
+            return LuaFault.Raise(L, message);
+        }
+        catch (Exception e)
+        {
+            return LuaFault.Report(L, "FFI call", e);
+        }
     }
 }

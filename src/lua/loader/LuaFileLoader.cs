@@ -28,7 +28,11 @@ public class LuaFileLoader
     {
     }
 
-    /// <summary>The full path of fileName under the first search path that has it, or null.</summary>
+    /// <summary>
+    /// The full path of fileName under the first search path that has it, or null. Names match files ignoring letter
+    /// case, as bundle keys do (require lower-cases them): the exact spelling wins, else each folder and file name is
+    /// matched ignoring case, the first in ordinal order when several spellings exist.
+    /// </summary>
     protected string? FindFile(string fileName)
     {
         var relative = fileName.Replace('\\', '/').TrimStart('/');
@@ -38,8 +42,46 @@ public class LuaFileLoader
             var candidate = Path.GetFullPath(Path.Combine(fullRoot, relative));
             if (!IsInside(candidate, fullRoot)) continue;
             if (File.Exists(candidate)) return candidate;
+            if (FindIgnoringCase(fullRoot, Path.GetRelativePath(fullRoot, candidate)) is { } found) return found;
         }
         return null;
+    }
+
+    // A folder that cannot be listed holds nothing the loader can serve.
+    private static string? FindIgnoringCase(string root, string relative)
+    {
+        try
+        {
+            return WalkIgnoringCase(root, relative);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string? WalkIgnoringCase(string root, string relative)
+    {
+        var path = root;
+        var names = relative.Split(Path.DirectorySeparatorChar);
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (!Directory.Exists(path)) return null;
+            var entries = i == names.Length - 1 ? Directory.EnumerateFiles(path) : Directory.EnumerateDirectories(path);
+            string? match = null;
+            foreach (var entry in entries)
+            {
+                var name = Path.GetFileName(entry);
+                if (string.Equals(name, names[i], StringComparison.OrdinalIgnoreCase) &&
+                    (match == null || string.CompareOrdinal(name, match) < 0))
+                {
+                    match = name;
+                }
+            }
+            if (match == null) return null;
+            path = Path.Combine(path, match);
+        }
+        return path;
     }
 
     /// <summary>

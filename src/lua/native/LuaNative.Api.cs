@@ -85,6 +85,7 @@ public static unsafe partial class LuaNative
 
     // Auxiliary library (only the functions that never raise)
     [DllImport(LibraryName)] public static extern int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);
+    [DllImport(LibraryName)] public static extern int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
     [DllImport(LibraryName)] public static extern int luaL_loadstring(nint L, byte* s);
     [DllImport(LibraryName)] public static extern int luaL_ref(nint L, int t);
     [DllImport(LibraryName)] public static extern void luaL_unref(nint L, int t, int r);

@@ -76,6 +76,18 @@ public static unsafe partial class LuaNative
             return luaL_loadbuffer(L, p, (nuint)chunk.Length, n);
     }
 
+    /// <summary>luaL_loadbuffer with a mode: "t" loads source only, "b" bytecode only, "bt" both.</summary>
+    public static int luaL_loadbufferx(nint L, ReadOnlySpan<byte> chunk, string chunkName, string mode)
+    {
+        var name = Utf8ZLength(chunkName) <= StackTextBytes
+            ? stackalloc byte[Utf8ZLength(chunkName)] : new byte[Utf8ZLength(chunkName)];
+        Span<byte> modeText = stackalloc byte[Utf8ZLength(mode)];
+        fixed (byte* p = chunk)
+        fixed (byte* n = Utf8Z(chunkName, name))
+        fixed (byte* m = Utf8Z(mode, modeText))
+            return luaL_loadbufferx(L, p, (nuint)chunk.Length, n, m);
+    }
+
     public static string TypeName(nint L, int idx)
     {
         var type = lua_type(L, idx);

@@ -73,6 +73,8 @@ public static unsafe partial class LuaNative
     public static nint OpenNativeModule(string file, out string? error)
     {
         _ = lua_version(0);
+        // Binding dlerror on its first call goes through the loader itself, which would clear the reason: bind it now.
+        _ = dlerror();
         var handle = dlopen(file, RTLD_NOW | RTLD_GLOBAL);
         error = handle == 0 ? Marshal.PtrToStringUTF8(dlerror()) : null;
         return handle;

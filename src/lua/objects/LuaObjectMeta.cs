@@ -23,11 +23,16 @@ internal static unsafe class LuaObjectMeta
     [UnmanagedCallersOnly]
     public static int Collect(nint L)
     {
-        var handle = HandleAt(L, 1);
-        if (handle != 0)
+        try
         {
-            LuaObjects.ReleaseUserdata(handle);
+            var handle = HandleAt(L, 1);
+            if (handle == 0) return 0;
             ((int*)lua_touserdata(L, 1))[0] = 0;
+            LuaObjects.ReleaseUserdata(handle);
+        }
+        catch (Exception)
+        {
+            // The free list could not grow: the slot stays taken, which leaks one handle and nothing else.
         }
         return 0;
     }

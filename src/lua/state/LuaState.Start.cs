@@ -24,7 +24,7 @@ public sealed unsafe partial class LuaState
         if (IsStarted) throw new InvalidOperationException("the state is started already");
         if (aliasChunk != null) DoString(aliasChunk, "=alias");
         var script = Loader.ReadFile(LuaFileLoader.ScriptKey(StartScriptName), out _) ?? BuiltInScript("start");
-        if (luaL_loadbuffer(L, script, "@" + StartScriptName) != LUA_OK) throw PopError(L, null);
+        if (LoadScript(L, script, StartScriptName) != LUA_OK) throw PopError(L, null);
         LuaModule.PushFunction(L, &WaitSeconds);
         LuaModule.PushFunction(L, &WaitFrame);
         LuaModule.PushFunction(L, &WaitRoutine);

@@ -97,12 +97,20 @@ public sealed unsafe partial class LuaState : IDisposable
         return function;
     }
 
-    /// <summary>Runs a script read through <see cref="Loader"/>; the name is resolved as require resolves it.</summary>
+    /// <summary>
+    /// Runs a script read through <see cref="Loader"/>; the name is resolved as require resolves it, and a binary
+    /// chunk is refused as require refuses it.
+    /// </summary>
     public object?[] DoFile(string fileName)
     {
         var bytes = Loader.ReadFile(fileName, out _)
             ?? throw new LuaException($"cannot open {fileName}: no such script");
-        return DoBuffer(bytes, "@" + fileName);
+        var L = Live();
+        ReleasePending();
+        var top = lua_gettop(L);
+        if (LoadScript(L, bytes, fileName) != LUA_OK) throw PopError(L, null);
+        Call(L, 0, LUA_MULTRET);
+        return PopResults(L, top);
     }
 
     /// <summary>require(name) and its result.</summary>
@@ -218,7 +226,12 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         const string Handler = """
             local traceback, tostring = debug.traceback, tostring
-            return function(e) return traceback(tostring(e), 2) end
+            return function(e)
+              -- Level 2 is the frame that raised (level 1 is this handler). Not a tail call: that would drop the
+              -- handler's frame and make level 2 one frame too high.
+              local text = traceback(tostring(e), 2)
+              return text
+            end
             """;
         var L = Handle;
         if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(Handler), "=traceback") != LUA_OK ||

@@ -9,6 +9,7 @@ public sealed class LoaderTests : IDisposable
     {
         public readonly Dictionary<string, string> Hall = [];
         public readonly Dictionary<string, string> Module = [];
+        public readonly Dictionary<string, byte[]> Bytes = [];
         public readonly List<string> Asked = [];
         public readonly List<(string Name, bool IsModule)> Loaded = [];
 
@@ -16,6 +17,7 @@ public sealed class LoaderTests : IDisposable
         {
             Asked.Add(fileName);
             isModulePath = false;
+            if (Bytes.TryGetValue(fileName, out byte[]? bytes)) return bytes;
             if (Hall.TryGetValue(fileName, out string? hall)) return Encoding.UTF8.GetBytes(hall);
             isModulePath = true;
             return Module.TryGetValue(fileName, out string? module) ? Encoding.UTF8.GetBytes(module) : null;
@@ -80,6 +82,88 @@ public sealed class LoaderTests : IDisposable
         var error = Assert.Throws<LuaException>(() => _lua.Require("broken"));
         Assert.Contains("error loading module 'broken'", error.Message);
         Assert.Contains("broken:1:", error.Message);
+    }
+
+    // Bytecode, bare and behind the prefixes LuaJIT skips before it looks for bytecode.
+    public static TheoryData<string> BinaryPrefixes => new()
+    {
+        "",
+        "\uFEFF",      // a byte order mark
+        "#!/bin/x\n",  // a shebang line
+        "#!/bin/x\r\n", // ended by a line break pair
+    };
+
+    [Theory, MemberData(nameof(BinaryPrefixes))]
+    public void BinaryChunk_IsRefusedByRequireAndDoFile_AndTheStateGoesOn(string prefix)
+    {
+        var dumped = (string)_lua.DoString("return string.dump(function() return 1 end)")[0]!;
+        _loader.Bytes["hall/compiled.lua"] = [.. Encoding.UTF8.GetBytes(prefix), .. Encoding.Latin1.GetBytes(dumped)];
+        var error = Assert.Throws<LuaException>(() => _lua.Require("hall.compiled"));
+        Assert.Equal("error loading module 'hall.compiled':\n\thall.compiled: binary chunk refused: scripts are loaded from Lua source only", error.Message);
+        Assert.Contains("binary chunk refused", Assert.Throws<LuaException>(() => _lua.DoFile("hall/compiled.lua")).Message);
+        Assert.Equal(false, _lua.DoString("return (pcall(require, 'hall.compiled'))")[0]);
+        Assert.Empty(_loader.Loaded);
+        Assert.Equal(2.0, _lua.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void ScriptsOwnLoad_KeepsLuaJitsModes() => Assert.Equal(
+        "1 true nil attempt to load chunk with wrong mode",
+        _lua.DoString("""
+            local b = string.dump(function() return 1 end)
+            local f, e = load(b, 'x', 't')
+            return table.concat({ loadstring(b)(), tostring(load(b, 'x', 'b') ~= nil), tostring(f), e }, ' ')
+            """)[0]);
+
+    [Fact]
+    public void Require_NeverReadsTheCurrentDirectory()
+    {
+        File.WriteAllText(Path.Combine(_folder, "evil.lua"), "return 'evil'");
+        File.WriteAllText(Path.Combine(_folder, "evil.so"), "not a library");
+        var before = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = _folder;
+        try
+        {
+            var error = Assert.Throws<LuaException>(() => _lua.Require("evil"));
+            Assert.StartsWith("module 'evil' not found:", error.Message);
+            Assert.DoesNotContain("evil.so", error.Message);
+            Assert.Equal(" ", _lua.DoString("return package.path .. ' ' .. package.cpath")[0]);
+            Assert.Equal(2.0, _lua.DoString("return #package.loaders")[0]);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = before;
+        }
+    }
+
+    [Fact]
+    public void FileLoader_MatchesNamesIgnoringCase_WhereverTheProcessRuns()
+    {
+        string root = Path.Combine(_folder, "scripts");
+        Directory.CreateDirectory(Path.Combine(root, "Hall", "UI"));
+        File.WriteAllText(Path.Combine(root, "Upper.lua"), "return 'Upper'");
+        File.WriteAllText(Path.Combine(root, "Hall", "UI", "Lobby.lua"), "return 'Lobby'");
+        File.WriteAllText(Path.Combine(root, "Twice.lua"), "return 'Twice'");
+        File.WriteAllText(Path.Combine(root, "twice.lua"), "return 'twice'");
+        var loader = new LuaFileLoader();
+        loader.SearchPaths.Add(root);
+        var before = Environment.CurrentDirectory;
+        try
+        {
+            foreach (var cwd in new[] { root, _folder, Path.GetTempPath() })
+            {
+                Environment.CurrentDirectory = cwd;
+                using var lua = new LuaState(loader);
+                Assert.Equal("Upper", lua.Require("Upper"));
+                Assert.Equal("Upper", lua.Require("upper"));
+                Assert.Equal("Lobby", lua.Require("hall.ui.lobby"));
+                Assert.Equal("twice", lua.Require("Twice")); // the lower-case spelling is the exact match of the key
+            }
+        }
+        finally
+        {
+            Environment.CurrentDirectory = before;
+        }
     }
 
     [Fact]

@@ -36,6 +36,21 @@ public sealed class LuaStateTests : IDisposable
         Assert.Contains("inner", error.LuaTraceback);
     }
 
+    // The traceback starts at the frame that raised, as LuaJIT's own does.
+    public static TheoryData<string, string> FirstFrames => new()
+    {
+        { "local x = nil\nreturn x.y", "\tscript:2: in main chunk" },                       // a runtime error in the main chunk
+        { "local function inner() return nil + 1 end\ninner()", "\tscript:1: in function 'inner'" }, // in a function
+        { "error('boom')", "\t[C]: in function 'error'" },                                   // error() is the raising frame
+    };
+
+    [Theory, MemberData(nameof(FirstFrames))]
+    public void Traceback_StartsAtTheFailingFrame(string code, string firstFrame)
+    {
+        var error = Assert.Throws<LuaException>(() => _lua.DoString(code, "=script"));
+        Assert.Equal(firstFrame, error.LuaTraceback!.Split('\n')[1]);
+    }
+
     [Fact]
     public void SyntaxError_BecomesException()
     {

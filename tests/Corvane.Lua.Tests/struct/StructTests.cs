@@ -1,4 +1,5 @@
 using CsCheck;
+using Corvane.Lua.Modules.Struct;
 using Corvane.Lua.Tests.pb;
 
 namespace Corvane.Lua.Tests.@struct;
@@ -92,6 +93,53 @@ public sealed class StructTests : IDisposable
     [Theory, MemberData(nameof(Errors))]
     public void BadInput_RaisesLuaError(string call, string message) =>
         Assert.Equal("error: script:1: " + message, _lua.Run(call));
+
+    // Inputs that used to end the process; each must now be a Lua error that pcall catches, and the state goes on.
+    public static TheoryData<string, string> Hostile => new()
+    {
+        // 129 × 16 MiB is past the longest Lua string: refused before the result takes any memory
+        { "local s = string.rep('x', 2^24) local t = {} for i = 1, 129 do t[i] = s end return pcall(struct.pack, string.rep('c0', 129), unpack(t))",
+          "false bad argument #1 to 'pack' (packed string would be longer than 2147483391 bytes)" },
+        // c0 lengths that are no sizes at all: NaN, infinity, negative, past the data
+        { "return pcall(struct.unpack, 'd c0', struct.pack('d', 0/0) .. 'abc')", "false bad argument #2 to 'unpack' (data string too short)" },
+        { "return pcall(struct.unpack, 'd c0', struct.pack('d', 1/0) .. 'abc')", "false bad argument #2 to 'unpack' (data string too short)" },
+        { "return pcall(struct.unpack, 'd c0', struct.pack('d', -1) .. 'abc')", "false bad argument #2 to 'unpack' (data string too short)" },
+        { "return pcall(struct.unpack, 'd c0', struct.pack('d', 2^40) .. 'abc')", "false bad argument #2 to 'unpack' (data string too short)" },
+        // the largest count a format can name, on a short string
+        { "return pcall(struct.unpack, 'c16777216', 'abc')", "false bad argument #2 to 'unpack' (data string too short)" },
+    };
+
+    [Theory, MemberData(nameof(Hostile))]
+    public void HostileInput_IsACatchableError(string code, string expected)
+    {
+        Assert.Equal(expected, _lua.Run($"return join((function() {code} end)())"));
+        Assert.Equal("3 5", _lua.Run("return join(struct.unpack('<i', struct.pack('<i', 3)))"));
+    }
+
+    [Fact]
+    public void LargeResults_RoundTrip()
+    {
+        // 3 MiB: past the scratch buffer and pushed through the protected path
+        Assert.Equal("true 3145733", _lua.Run(
+            "local s = string.rep('ab', 3 * 2^19) local p = struct.pack('>I3 c0 B', #s, s, 7) " +
+            "local back, seven, next = struct.unpack('>I3 c0 B', struct.pack('>I3', #s) .. s .. '\\7') " +
+            "return join(back == s and seven == 7 and #p == #s + 4, next)"));
+    }
+
+    // The bound check behind unpack. Showing the overflow through Lua takes a string of nearly 2 GiB (4 GiB of memory
+    // while it is built), too much for the suite, so the rows feed the check the positions such a string has.
+    public static TheoryData<long, long, int, bool> Bounds => new()
+    {
+        { 0, 4, 4, true },                                // exactly the data
+        { 1, 4, 4, false },                               // one byte past
+        { 2147483391 - 8, 16777216, 2147483391, false },  // c16777216 near the end: position + size overflows an int
+        { 100, long.MaxValue, 200, false },               // a c0 length as large as a long gets
+        { 2147483391, 0, 2147483391, true },              // nothing at the very end
+    };
+
+    [Theory, MemberData(nameof(Bounds))]
+    public void Fits_HoldsForPositionsNearTheLongestString(long position, long size, int length, bool fits) =>
+        Assert.Equal(fits, StructModule.Fits(position, size, length));
 
     [Fact]
     public void PackUnpack_Integers_RoundTrip() =>

@@ -84,12 +84,12 @@ internal ref struct StructFormat
     }
 
     /// <summary>Zero bytes to insert at offset before item, or -1 when the item's alignment is not a power of 2.</summary>
-    public readonly int Padding(int offset, StructItem item)
+    public readonly int Padding(long offset, StructItem item)
     {
         if (item.Option is (byte)'c' or (byte)'s' or (byte)'z' || item.Size <= 1) return 0;
         var align = Math.Min(item.Size, _maxAlignment);
         if (!IsPowerOfTwo(align)) return -1;
-        return (align - (offset & (align - 1))) & (align - 1);
+        return (align - (int)(offset & (align - 1))) & (align - 1);
     }
 
     private int ReadCount(int fallback)
