@@ -146,7 +146,9 @@ public sealed class LuaStateTests : IDisposable
     public void FailingFinalizerDuringCollect_IsReportedNotRaised()
     {
         _lua.DoString("reported = '' io.stderr = { write = function(_, ...) reported = reported .. table.concat({ ... }) end }");
-        _lua.DoString("(function() getmetatable(newproxy(true)).__gc = function() error('finalizer failed') end end)()");
+        // The proxy stays on the stack until its __gc is set: one that is garbage before then (a collection can end
+        // while the finalizer is being wrapped) is never finalized, as Lua has it.
+        _lua.DoString("(function() local p = newproxy(true) getmetatable(p).__gc = function() error('finalizer failed') end end)()");
         _lua.Collect();
         Assert.Contains("finalizer failed", (string)_lua.DoString("return reported")[0]!);
         Assert.Equal(2.0, _lua.DoString("return 1 + 1")[0]);
