@@ -87,8 +87,8 @@ internal static class BindListReader
         var parameters = invoke.Parameters.Select(p => TypeReader.Of(p.Type)).ToList();
         var result = TypeReader.Of(invoke.ReturnType);
         var supported = parameters.Count <= 3 && invoke.Parameters.All(p => p.RefKind == RefKind.None)
-            && parameters.All(p => p.Kind is not (ValueKind.Unsupported or ValueKind.Void))
-            && result.Kind != ValueKind.Unsupported;
+            && parameters.All(p => p.Kind is not (ValueKind.Unsupported or ValueKind.Void or ValueKind.Array))
+            && result.Kind is not (ValueKind.Unsupported or ValueKind.Array);
         return new DelegateModel(type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat), type.Name,
             CodeText.Identifier(type.ToDisplayString()), declared, TypeReader.ModulePathOf(type),
             new EquatableArray<LuaType>(parameters), result, supported);

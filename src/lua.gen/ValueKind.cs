@@ -13,6 +13,7 @@ internal enum ValueKind
     ByteBuffer,
     Function,
     Table,
+    Array,
     Delegate,
     Value,
     Object,

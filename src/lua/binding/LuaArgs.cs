@@ -93,6 +93,36 @@ public static unsafe class LuaArgs
         _ => throw TypeError(L, idx, member, "table"),
     };
 
+    /// <summary>
+    /// The sequence 1..#t of the table at idx as an array, each item read as <see cref="LuaMarshal.To{T}"/> reads it;
+    /// nil gives null.
+    /// </summary>
+    public static T[]? Array<T>(nint L, int idx, string member)
+    {
+        var type = lua_type(L, idx);
+        if (type == LUA_TNIL) return null;
+        if (type != LUA_TTABLE) throw TypeError(L, idx, member, "table");
+        var table = idx > 0 ? idx : lua_gettop(L) + idx + 1;
+        var items = new T[(int)lua_objlen(L, table)];
+        for (var i = 0; i < items.Length; i++)
+        {
+            lua_rawgeti(L, table, i + 1);
+            try
+            {
+                items[i] = LuaMarshal.To<T>(L, -1);
+            }
+            catch (InvalidCastException e)
+            {
+                throw new LuaArgumentException($"{member}: argument #{table} item {i + 1}: {e.Message}");
+            }
+            finally
+            {
+                lua_pop(L, 1);
+            }
+        }
+        return items;
+    }
+
     /// <summary>Any value converted as <see cref="LuaMarshal.ToAny"/> does.</summary>
     public static object? Any(nint L, int idx) => LuaMarshal.ToAny(LuaState.Of(L), L, idx);
 
@@ -155,7 +185,7 @@ public static unsafe class LuaArgs
         int[] counts, int atLeast)
     {
         var n = lua_gettop(L);
-        if (Array.IndexOf(counts, n) < 0 && (atLeast < 0 || n < atLeast))
+        if (System.Array.IndexOf(counts, n) < 0 && (atLeast < 0 || n < atLeast))
             return new LuaArgumentException($"{member}: expected {countText} arguments, got {n}");
         var types = new string[n];
         for (var i = 0; i < n; i++)

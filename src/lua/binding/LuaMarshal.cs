@@ -53,6 +53,22 @@ public static unsafe class LuaMarshal
         else lua_pushbytes(L, bytes);
     }
 
+    /// <summary>An array reaches Lua as a new table of its items, 1 to n.</summary>
+    public static void PushArray<T>(nint L, T[]? items)
+    {
+        if (items is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        lua_createtable(L, items.Length, 0);
+        for (var i = 0; i < items.Length; i++)
+        {
+            Push(L, items[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
     public static void PushAny(nint L, object? value)
     {
         switch (value)
