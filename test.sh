@@ -10,3 +10,5 @@ start_private_display
 dotnet build Corvane.slnx -c Release --nologo -v quiet
 # a hung test fails the run with a dump instead of stalling CI
 dotnet test Corvane.slnx -c Release --no-build --nologo --blame-hang-timeout 5m "$@"
+# thread checks exist only in Debug builds; this shows them firing
+dotnet test tests/quillnet.Tests -c Debug --nologo --filter Build=Debug

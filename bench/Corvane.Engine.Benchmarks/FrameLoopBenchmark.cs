@@ -66,30 +66,32 @@ public class FrameLoopBenchmark
         protected internal override void OnFrame() => _frames++;
     }
 
-    /// <summary>A backend that only keeps time, so the figure is the engine's alone.</summary>
+    /// <summary>A backend that only keeps time and draws nowhere, so the figure is the engine's alone.</summary>
     private sealed class NoDrawing(SteppedClock clock) : IBackend
     {
         public string Name => "none";
         public IClock Clock => clock;
-        public int ScreenWidth => 64;
-        public int ScreenHeight => 64;
+        public IRenderDevice Device { get; } = new NowhereDevice();
+        public MediaCodecs Codecs => RaylibCodecs.Shared;
         public bool ShouldClose => false;
         public bool IsFocused => true;
         public bool IsMinimised => false;
         public void BeginFrame(InputSnapshot input) { }
-        public void ApplyScreen(ScreenSettings settings) { }
-        public void Render(World world) { }
+        public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) { }
         public void Present() { }
-        public bool TryDecodeImage(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error) => Unsupported(out image, out error);
-        public bool TryDecodeAudio(ReadOnlySpan<byte> encoded, string extension, out DecodedAudio audio, out string error) => Unsupported(out audio, out error);
-        public bool TryRasterizeGlyph(byte[] fontFile, int pixelSize, int codepoint, out DecodedGlyph glyph, out string error) => Unsupported(out glyph, out error);
         public void Dispose() { }
+    }
 
-        private static bool Unsupported<T>(out T value, out string error)
-        {
-            value = default!;
-            error = "not in this benchmark";
-            return false;
-        }
+    private sealed class NowhereDevice : IRenderDevice
+    {
+        private int _textures;
+        public int ScreenWidth => 64;
+        public int ScreenHeight => 64;
+        public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => ++_textures;
+        public void UpdateTexture(int texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba) { }
+        public void DestroyTexture(int texture) { }
+        public void Clear(Color32 colour) { }
+        public void DrawQuads(int texture, ReadOnlySpan<SpriteQuad> quads) { }
+        public void ReadScreen(Span<byte> rgba) => rgba.Clear();
     }
 }

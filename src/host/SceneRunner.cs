@@ -3,7 +3,8 @@ using Corvane.Engine;
 namespace Corvane.Host;
 
 /// <summary>
-/// Runs a scene of a package folder: opens the backend, loads the scene, steps frames at the target
+/// Runs a hall package (through <see cref="HallApplication"/>) or a scene of a plain package folder:
+/// opens the backend, starts the hall or loads the scene, steps frames at the target
 /// frame rate until the window closes or the frame budget is spent, and writes the screenshot.
 /// Engine log lines go to the output (information) or the error stream (warnings and worse).
 /// </summary>
@@ -20,33 +21,65 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     {
         if (!Directory.Exists(options.PackageFolder))
             return Fail($"no package folder '{options.PackageFolder}'");
-        var scene = options.Scene ?? FirstScene();
-        if (scene is null)
+        if (options.DevelopmentFolder is { } dev && !Directory.Exists(dev))
+            return Fail($"no development folder '{dev}'");
+        var scene = options.IsHall ? null : options.Scene ?? FirstScene();
+        if (!options.IsHall && scene is null)
             return Fail($"the package folder '{options.PackageFolder}' has no {SceneExtension} file");
+        var dataFolder = options.IsHall ? options.DataFolder : options.DataFolder ?? DefaultFolders.DataFor(options.PackageFolder);
         try
         {
-            Directory.CreateDirectory(options.DataFolder);
+            if (dataFolder is not null) Directory.CreateDirectory(dataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot create the data folder '{options.DataFolder}': {e.Message}");
+            return Fail($"cannot create the data folder '{dataFolder}': {e.Message}");
         }
 
         using var backend = OpenBackend(out var error);
         if (backend is null)
             return Fail(error);
-        using var world = new World(backend, new EngineSettings
+        HallApplication? hall = null;
+        World world;
+        if (options.IsHall)
         {
-            PersistentDataPath = options.DataFolder,
-            PackagedAssetPath = options.PackageFolder,
-            DataPath = options.PackageFolder,
-        });
-        world.Application.LogMessageReceived += Print;
-        world.Screen.TargetFrameRate = DefaultFrameRate;
-        world.Scenes.AddSceneFolder(options.PackageFolder);
-        if (!world.Scenes.TryLoad(scene, out error))
-            return 1; // the engine has logged why
+            var start = new HallStart
+            {
+                PackageFolder = options.PackageFolder,
+                DataFolder = dataFolder,
+                DevelopmentFolder = options.DevelopmentFolder,
+                FaultFont = Path.Combine(DefaultFolders.Package, "fonts", "DejaVuSans.ttf"),
+            };
+            if (!HallApplication.TryOpen(backend, start, out hall, out error))
+                return Fail(error);
+            world = hall.World;
+        }
+        else
+        {
+            world = new World(backend, new EngineSettings
+            {
+                PersistentDataPath = dataFolder!,
+                PackagedAssetPath = options.PackageFolder,
+                DataPath = options.PackageFolder,
+            });
+        }
+        using (hall)
+        using (hall is null ? world : null)
+        {
+            world.Application.LogMessageReceived += Print;
+            world.Screen.TargetFrameRate = DefaultFrameRate;
+            if (scene is not null)
+            {
+                world.Scenes.AddSceneFolder(options.PackageFolder);
+                if (!world.Scenes.TryLoad(scene, out error))
+                    return 1; // the engine has logged why
+            }
+            return RunFrames(world, backend, hall);
+        }
+    }
 
+    private int RunFrames(World world, IBackend backend, HallApplication? hall)
+    {
         var capture = options.Screenshot is null ? null : AddCapture(world);
         long frame = 0;
         while (!world.ShouldClose && (options.Frames is not { } budget || frame < budget))
@@ -56,7 +89,8 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
                 headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
             if (frame == options.Frames)
                 capture?.Request();
-            world.Step();
+            if (hall is not null) hall.Step();
+            else world.Step();
         }
         return capture is null ? 0 : WriteScreenshot(capture, frame);
     }
@@ -87,9 +121,9 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
 
     private int WriteScreenshot(ScreenCapture capture, long frames)
     {
-        if (capture.Picture is not { } picture)
+        if (capture.Picture is null)
             return Fail($"no screenshot: the run ended after {frames} of {options.Frames} frames");
-        if (!RaylibImageCodec.TryWritePng(options.Screenshot!, picture.Width, picture.Height, picture.Rgba))
+        if (!capture.TryWritePng(options.Screenshot!))
             return Fail($"cannot write the screenshot '{options.Screenshot}'");
         output.WriteLine($"screenshot of frame {frames} written to {Path.GetFullPath(options.Screenshot!)}");
         return 0;

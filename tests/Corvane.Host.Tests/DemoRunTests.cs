@@ -21,7 +21,7 @@ public sealed class DemoRunTests : IDisposable
             ["run", .. headless ? (string[])["--headless"] : [], "--frames", "20", "--screenshot", screenshot, "--data", Path.Combine(_folder, "data")]);
 
         Assert.True(exitCode == 0, $"corvane exited with {exitCode}:\n{output}");
-        Assert.True(RaylibImageCodec.TryDecode(File.ReadAllBytes(screenshot), ".png", out var shot, out var error), error);
+        Assert.True(RaylibImageCodec.Instance.TryDecode(File.ReadAllBytes(screenshot), ".png", out var shot, out var error), error);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
         Assert.True(Near(Pixel(shot, 1100, 400), 0x0D, 0x5A, 0x33), "table background");

@@ -44,6 +44,9 @@ public sealed class Application
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>The thread that made the world: its frame loop and log delivery run there.</summary>
+    internal int MainThreadId => _mainThreadId;
+
     /// <summary>Every engine log message, on the main thread. Handlers that throw are dropped from that message only.</summary>
     public event LogMessageHandler? LogMessageReceived;
 
@@ -57,8 +60,8 @@ public sealed class Application
         Emit(text, trace, severity);
     }
 
-    /// <summary>Logs an exception, naming the engine object it came from when there is one.</summary>
-    public void LogException(Exception exception, EngineObject? context = null)
+    /// <summary>Logs an exception, naming the engine object (or other owner) it came from when there is one.</summary>
+    public void LogException(Exception exception, object? context = null)
     {
         var text = context is null ? $"{exception.GetType().Name}: {exception.Message}" : $"{exception.GetType().Name}: {exception.Message} (in {context})";
         Emit(text, exception.StackTrace ?? "", LogSeverity.Exception);

@@ -17,17 +17,16 @@ public sealed class AssetBundle : EngineObject
     public const long MaxEntryBytes = 256L << 20;
 
     private readonly object _gate = new();
-    private readonly World _world;
+    private readonly BundleRegistry _registry;
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, ZipArchiveEntry> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<string>> _byShortName = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Path, Type Type), Asset> _loaded = new();
     private readonly string[] _names;
-    private readonly AssetSource _source;
 
-    private AssetBundle(World world, ZipArchive zip, string name)
+    private AssetBundle(BundleRegistry registry, ZipArchive zip, string name)
     {
-        _world = world;
+        _registry = registry;
         _zip = zip;
         Name = name;
         foreach (var entry in zip.Entries)
@@ -40,19 +39,18 @@ public sealed class AssetBundle : EngineObject
             paths.Add(path);
         }
         _names = _byPath.Keys.ToArray();
-        _source = new AssetSource(world, this, folder: null);
     }
 
-    internal World World => _world;
+    internal Application Application => _registry.Application;
 
     /// <summary>Opens a bundle from a stream it then owns; false with a reason when it is not a readable archive.</summary>
-    internal static bool TryOpen(World world, Stream stream, string name, out AssetBundle bundle, out string error)
+    internal static bool TryOpen(BundleRegistry registry, Stream stream, string name, out AssetBundle bundle, out string error)
     {
         bundle = null!;
         try
         {
             var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
-            bundle = new AssetBundle(world, zip, name);
+            bundle = new AssetBundle(registry, zip, name);
             error = "";
             return true;
         }
@@ -86,12 +84,12 @@ public sealed class AssetBundle : EngineObject
         }
         if (!TryReadEntry(path, out var bytes))
         {
-            _world.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot read '{path}'");
+            _registry.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot read '{path}'");
             return null;
         }
-        if (!AssetReader.TryDecode(kind, path, bytes, _world.Backend, out var decoded, out var error))
+        if (!_registry.Reader.TryDecode(kind, path, bytes, out var decoded, out var error))
         {
-            _world.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot load '{path}': {error}");
+            _registry.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot load '{path}': {error}");
             return null;
         }
         return Build(path, kind, concrete, decoded);
@@ -103,11 +101,11 @@ public sealed class AssetBundle : EngineObject
         var loading = new AssetLoading(this);
         if (!TryLocate(name, type, out var path, out var kind, out var concrete))
         {
-            loading.FinishWith(null, _world.Application);
+            loading.FinishWith(null, _registry.Application);
         }
         else if (TryCached(path, concrete, out var cached))
         {
-            loading.FinishWith(cached, _world.Application);
+            loading.FinishWith(cached, _registry.Application);
         }
         else if (concrete == typeof(Sprite))
         {
@@ -115,14 +113,14 @@ public sealed class AssetBundle : EngineObject
         }
         else
         {
-            var backend = _world.Backend;
+            var reader = _registry.Reader;
             loading.Start(path, kind, concrete, Task.Run(() =>
             {
                 if (!TryReadEntry(path, out var bytes)) return ((object?)null, $"cannot read '{path}'");
-                return AssetReader.TryDecode(kind, path, bytes, backend, out var decoded, out var error) ? (decoded, "") : ((object?)null, error);
+                return reader.TryDecode(kind, path, bytes, out var decoded, out var error) ? (decoded, "") : ((object?)null, error);
             }));
         }
-        _world.Track(loading);
+        _registry.Operations.Track(loading);
         return loading;
     }
 
@@ -138,7 +136,7 @@ public sealed class AssetBundle : EngineObject
         if (unloadLoadedObjects)
             foreach (var asset in _loaded.Values) asset.Release();
         _loaded.Clear();
-        _world.Bundles.Forget(this);
+        _registry.Forget(this);
     }
 
     private protected override void DestroyCore(bool immediate) => Unload(unloadLoadedObjects: true);
@@ -146,7 +144,7 @@ public sealed class AssetBundle : EngineObject
     internal Asset Build(string path, AssetKind kind, Type concrete, object decoded)
     {
         if (TryCached(path, concrete, out var cached)) return cached;
-        return Remember(path, concrete, AssetReader.Build(kind, concrete, AssetKinds.ShortName(path), decoded, _source));
+        return Remember(path, concrete, _registry.Reader.Build(kind, concrete, AssetKinds.ShortName(path), decoded, this));
     }
 
     internal bool TryCached(string path, Type type, out Asset asset) =>
@@ -167,13 +165,13 @@ public sealed class AssetBundle : EngineObject
         concrete = null!;
         if (!IsAlive)
         {
-            _world.Application.Log(LogSeverity.Error, $"Bundle '{Name}' was unloaded; cannot load '{name}'");
+            _registry.Application.Log(LogSeverity.Error, $"Bundle '{Name}' was unloaded; cannot load '{name}'");
             return false;
         }
         foreach (var candidate in FindPaths(name))
         {
             var candidateKind = AssetKinds.FromPath(candidate);
-            if (AssetKinds.Resolve(candidateKind, type) is not { } resolved) continue;
+            if (_registry.Reader.Resolve(candidateKind, type) is not { } resolved) continue;
             (path, kind, concrete) = (candidate, candidateKind, resolved);
             return true;
         }

@@ -45,7 +45,7 @@ public sealed class AssetLoading : PendingOperation
         if (!_bundle.IsAlive) error = "the bundle was unloaded";
         if (decoded is null || !_bundle.IsAlive)
         {
-            _bundle.World.Application.Log(LogSeverity.Error, $"Bundle '{_bundle.Name}': cannot load '{_path}': {error}");
+            _bundle.Application.Log(LogSeverity.Error, $"Bundle '{_bundle.Name}': cannot load '{_path}': {error}");
             return true;
         }
         Asset = _bundle.Build(_path, _kind, _type!, decoded);

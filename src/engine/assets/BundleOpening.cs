@@ -3,12 +3,12 @@ namespace Corvane.Engine;
 /// <summary>A bundle opening over frames; <see cref="Bundle"/> is null and <see cref="Error"/> says why when it failed.</summary>
 public sealed class BundleOpening : PendingOperation
 {
-    private readonly World _world;
+    private readonly BundleRegistry _registry;
     private readonly Task<(AssetBundle? Bundle, string Error)> _work;
 
-    internal BundleOpening(World world, Task<(AssetBundle?, string)> work)
+    internal BundleOpening(BundleRegistry registry, Task<(AssetBundle?, string)> work)
     {
-        _world = world;
+        _registry = registry;
         _work = work;
     }
 
@@ -20,7 +20,7 @@ public sealed class BundleOpening : PendingOperation
     {
         if (!_work.IsCompleted) return false;
         (Bundle, Error) = _work.IsCompletedSuccessfully ? _work.Result : (null, $"cannot open the bundle: {_work.Exception?.InnerException?.Message}");
-        if (Bundle is not null) _world.Bundles.Remember(Bundle);
+        if (Bundle is not null) _registry.Remember(Bundle);
         return true;
     }
 }

@@ -7,37 +7,47 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class BundleRegistry
 {
-    private readonly World _world;
     private readonly List<AssetBundle> _open = new();
 
-    internal BundleRegistry(World world) => _world = world;
+    internal BundleRegistry(Application application, OperationQueue operations, IAssetReader reader)
+    {
+        Application = application;
+        Operations = operations;
+        Reader = reader;
+    }
 
     public IReadOnlyList<AssetBundle> OpenBundles => _open;
+
+    internal Application Application { get; }
+
+    internal OperationQueue Operations { get; }
+
+    internal IAssetReader Reader { get; }
 
     public bool TryOpenFile(string path, out AssetBundle bundle, out string error)
     {
         bundle = null!;
         if (!TryOpenStream(path, out var stream, out error)) return false;
-        if (!AssetBundle.TryOpen(_world, stream, NameOf(path), out bundle, out error)) return false;
+        if (!AssetBundle.TryOpen(this, stream, NameOf(path), out bundle, out error)) return false;
         Remember(bundle);
         return true;
     }
 
     public bool TryOpenBytes(byte[] bytes, out AssetBundle bundle, out string error)
     {
-        if (!AssetBundle.TryOpen(_world, new MemoryStream(bytes, writable: false), "", out bundle, out error)) return false;
+        if (!AssetBundle.TryOpen(this, new MemoryStream(bytes, writable: false), "", out bundle, out error)) return false;
         Remember(bundle);
         return true;
     }
 
     /// <summary>Opens a bundle file over frames; the file is read on a worker thread.</summary>
     public BundleOpening OpenFileOverFrames(string path) => Track(() =>
-        TryOpenStream(path, out var stream, out var error) && AssetBundle.TryOpen(_world, stream, NameOf(path), out var b, out error)
+        TryOpenStream(path, out var stream, out var error) && AssetBundle.TryOpen(this, stream, NameOf(path), out var b, out error)
             ? (b, "") : ((AssetBundle?)null, error));
 
     /// <summary>Opens a bundle from bytes over frames.</summary>
     public BundleOpening OpenBytesOverFrames(byte[] bytes) => Track(() =>
-        AssetBundle.TryOpen(_world, new MemoryStream(bytes, writable: false), "", out var b, out var error) ? (b, "") : ((AssetBundle?)null, error));
+        AssetBundle.TryOpen(this, new MemoryStream(bytes, writable: false), "", out var b, out var error) ? (b, "") : ((AssetBundle?)null, error));
 
     /// <summary>The open bundle of that name (any case), or null.</summary>
     public AssetBundle? Find(string name)
@@ -54,7 +64,7 @@ public sealed class BundleRegistry
     public PendingOperation ReleaseUnusedAssets()
     {
         var operation = new ReleaseOperation();
-        _world.Track(operation);
+        Operations.Track(operation);
         return operation;
     }
 
@@ -64,8 +74,8 @@ public sealed class BundleRegistry
 
     private BundleOpening Track(Func<(AssetBundle?, string)> open)
     {
-        var opening = new BundleOpening(_world, Task.Run(open));
-        _world.Track(opening);
+        var opening = new BundleOpening(this, Task.Run(open));
+        Operations.Track(opening);
         return opening;
     }
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Corvane.Engine;
 
 /// <summary>Raw bytes of a text or binary file (.txt .bytes .json .csv), with a text view.</summary>
@@ -17,13 +15,7 @@ public sealed class TextAsset : Asset
     public byte[] Bytes => _bytes;
 
     /// <summary>The bytes as text: UTF-8 unless a byte order mark says otherwise; the mark is not part of the text.</summary>
-    public string Text => _text ??= Decode(_bytes);
-
-    internal static string Decode(byte[] bytes)
-    {
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
+    public string Text => _text ??= TextBytes.Decode(_bytes);
 
     private protected override void ReleaseData()
     {

@@ -3,7 +3,7 @@
 //   orientation, auto-rotation, sleep and full screen are kept as state but change nothing.
 // CONFIGURATION: screen size and clock from the constructor; FrameStepSeconds advances a stepped
 //   clock once per presented frame (0, the default, leaves the clock to the caller).
-// DEPENDENCIES: Raylib-cs for CPU decoding only (images, sounds, glyphs); no window is opened.
+// DEPENDENCIES: Raylib-cs for CPU decoding only (RaylibCodecs); no window is opened.
 using System.Numerics;
 using Raylib_cs;
 
@@ -12,12 +12,11 @@ namespace Corvane.Engine;
 /// <summary>
 /// The backend for tests and tools: the same frame loop with no window. Input comes from the
 /// methods below and reaches the snapshot at the next <see cref="BeginFrame"/>; what a frame draws
-/// can be read back with <see cref="TryReadScreen"/>.
+/// stays in the software device's frame buffer, where it can be read back.
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
     private readonly SoftwareRenderDevice _device;
-    private readonly SceneRenderer _renderer;
     private readonly bool[] _keys = new bool[InputSnapshot.KeyCount];
     private readonly bool[] _buttons = new bool[InputSnapshot.PointerButtonCount];
     private readonly List<char> _typed = [];
@@ -28,7 +27,6 @@ public sealed class HeadlessBackend : IBackend
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the CPU codecs report every load otherwise
         _device = new SoftwareRenderDevice(width, height);
-        _renderer = new SceneRenderer(_device, RaylibGlyphRasterizer.Instance);
         Clock = clock ?? new SteppedClock();
     }
 
@@ -39,9 +37,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Seconds a stepped clock moves at each <see cref="Present"/>. The default is 0.</summary>
     public double FrameStepSeconds { get; set; }
 
-    public int ScreenWidth => _device.ScreenWidth;
+    public IRenderDevice Device => _device;
 
-    public int ScreenHeight => _device.ScreenHeight;
+    public MediaCodecs Codecs => RaylibCodecs.Shared;
 
     public bool ShouldClose { get; private set; }
 
@@ -53,9 +51,6 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>The settings last applied by the engine.</summary>
     public ScreenSettings? AppliedSettings { get; private set; }
-
-    /// <summary>The draw statistics of the last rendered frame.</summary>
-    public RenderStats LastRender => _renderer.LastStats;
 
     public void SetKey(Key key, bool held) => _keys[(int)key] = held;
 
@@ -84,9 +79,7 @@ public sealed class HeadlessBackend : IBackend
         _scroll = Vector2.Zero;
     }
 
-    public void ApplyScreen(ScreenSettings settings) => AppliedSettings = settings;
-
-    public void Render(World world) => _renderer.Render(world);
+    public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => AppliedSettings = settings;
 
     public void Present()
     {
@@ -94,22 +87,5 @@ public sealed class HeadlessBackend : IBackend
             stepped.Advance(FrameStepSeconds);
     }
 
-    public bool TryReadScreen(out DecodedImage image)
-    {
-        var rgba = new byte[ScreenWidth * ScreenHeight * 4];
-        _device.ReadScreen(rgba);
-        image = new DecodedImage(ScreenWidth, ScreenHeight, rgba);
-        return true;
-    }
-
-    public bool TryDecodeImage(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error) =>
-        RaylibImageCodec.TryDecode(encoded, extension, out image, out error);
-
-    public bool TryDecodeAudio(ReadOnlySpan<byte> encoded, string extension, out DecodedAudio audio, out string error) =>
-        RaylibAudioCodec.TryDecode(encoded, extension, out audio, out error);
-
-    public bool TryRasterizeGlyph(byte[] fontFile, int pixelSize, int codepoint, out DecodedGlyph glyph, out string error) =>
-        RaylibGlyphRasterizer.TryRasterize(fontFile, pixelSize, codepoint, out glyph, out error);
-
-    public void Dispose() => _renderer.Dispose();
+    public void Dispose() { }
 }

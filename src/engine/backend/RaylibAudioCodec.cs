@@ -8,11 +8,13 @@ using Raylib_cs;
 namespace Corvane.Engine;
 
 /// <summary>Decodes sound files to interleaved float samples without an audio device; thread-safe.</summary>
-public static class RaylibAudioCodec
+public sealed class RaylibAudioCodec : IAudioDecoder
 {
+    public static readonly RaylibAudioCodec Instance = new();
+
     private static readonly string[] s_extensions = [".wav", ".ogg", ".mp3"];
 
-    public static unsafe bool TryDecode(ReadOnlySpan<byte> encoded, string extension, out DecodedAudio audio, out string error)
+    public unsafe bool TryDecode(ReadOnlySpan<byte> encoded, string extension, out DecodedAudio audio, out string error)
     {
         audio = default;
         var type = extension.ToLowerInvariant();

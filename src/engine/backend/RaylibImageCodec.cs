@@ -8,15 +8,17 @@ using RaylibImage = Raylib_cs.Image;
 namespace Corvane.Engine;
 
 /// <summary>Decodes image files to RGBA pixels and writes screenshots as PNG, without a display; thread-safe.</summary>
-public static class RaylibImageCodec
+public sealed class RaylibImageCodec : IImageCodec
 {
+    public static readonly RaylibImageCodec Instance = new();
+
     private static readonly string[] s_extensions = [".png", ".jpg", ".jpeg"];
 
     /// <summary>
     /// Decodes a PNG or JPEG file. The bytes' own signature picks the decoder; the extension only has
     /// to name an image type this codec reads.
     /// </summary>
-    public static unsafe bool TryDecode(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error)
+    public unsafe bool TryDecode(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error)
     {
         image = default;
         if (Array.IndexOf(s_extensions, extension.ToLowerInvariant()) < 0)
@@ -63,9 +65,9 @@ public static class RaylibImageCodec
         }
     }
 
-    /// <summary>Writes RGBA pixels (rows top first) as a PNG file; false when the file cannot be written.</summary>
-    public static unsafe bool TryWritePng(string path, int width, int height, ReadOnlySpan<byte> rgba)
+    public unsafe bool TryWritePng(string path, DecodedImage picture)
     {
+        var (width, height, rgba) = (picture.Width, picture.Height, picture.Rgba);
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
         var full = Path.GetFullPath(path);

@@ -6,10 +6,14 @@ using Raylib_cs;
 
 namespace Corvane.Engine;
 
-/// <summary>Draws quad runs through raylib's batch: one texture bind per run, one batch per texture change.</summary>
+/// <summary>
+/// Draws quad runs through raylib's batch: one texture bind per run, one batch per texture change.
+/// The first draw or read of a frame opens raylib's drawing; <see cref="EndFrame"/> shows it.
+/// </summary>
 public sealed class RaylibRenderDevice : IRenderDevice
 {
     private const int Quads = 0x0007;
+    private bool _frameOpen;
 
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
@@ -44,12 +48,14 @@ public sealed class RaylibRenderDevice : IRenderDevice
     public void Clear(Color32 colour)
     {
         // The clear is immediate, the batch is not: quads queued before must land before it.
+        OpenFrame();
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(new Raylib_cs.Color(colour.R, colour.G, colour.B, colour.A));
     }
 
     public void DrawQuads(int texture, ReadOnlySpan<SpriteQuad> quads)
     {
+        OpenFrame();
         Rlgl.SetTexture((uint)texture);
         Rlgl.Begin(Quads);
         foreach (ref readonly var quad in quads)
@@ -76,6 +82,7 @@ public sealed class RaylibRenderDevice : IRenderDevice
         var height = ScreenHeight;
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        OpenFrame();
         // Under Xvfb the last batch (often the text) is missing unless it is drawn first.
         Rlgl.DrawRenderBatchActive();
         var pixels = Rlgl.ReadScreenPixels(width, height);
@@ -87,5 +94,28 @@ public sealed class RaylibRenderDevice : IRenderDevice
         {
             Raylib.MemFree(pixels);
         }
+    }
+
+    /// <summary>Shows the frame (opening it first when nothing was drawn); raylib polls input events here.</summary>
+    internal void EndFrame()
+    {
+        OpenFrame();
+        Raylib.EndDrawing();
+        _frameOpen = false;
+    }
+
+    /// <summary>Closes a frame left open, before the window closes.</summary>
+    internal void AbandonFrame()
+    {
+        if (_frameOpen)
+            EndFrame();
+    }
+
+    private void OpenFrame()
+    {
+        if (_frameOpen)
+            return;
+        Raylib.BeginDrawing();
+        _frameOpen = true;
     }
 }

@@ -4,7 +4,7 @@
 //   Escape is the back key, so it never closes the window (the close button does).
 // CONFIGURATION: window size and title from TryOpen; ScreenSettings.TargetFrameRate paces Present
 //   (0 or less: as fast as possible); ScreenSettings.FullScreen toggles full screen.
-// DEPENDENCIES: Raylib-cs (window, input, timing, rlgl drawing) and the CPU codecs of this folder.
+// DEPENDENCIES: Raylib-cs (window, input, timing); RaylibRenderDevice draws, RaylibCodecs decodes.
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -18,16 +18,10 @@ public sealed class RaylibWindowBackend : IBackend
     private static bool s_open;
 
     private readonly RaylibRenderDevice _device = new();
-    private readonly SceneRenderer _renderer;
-    private readonly UnsupportedCalls _unsupported = new("window");
     private ScreenSettings? _applied;
-    private bool _drawing;
     private bool _disposed;
 
-    private RaylibWindowBackend()
-    {
-        _renderer = new SceneRenderer(_device, RaylibGlyphRasterizer.Instance);
-    }
+    private RaylibWindowBackend() { }
 
     /// <summary>Opens the window; false, with the reason, when there is no display or no OpenGL.</summary>
     public static bool TryOpen(int width, int height, string title, out RaylibWindowBackend? backend, out string error)
@@ -64,18 +58,15 @@ public sealed class RaylibWindowBackend : IBackend
 
     public IClock Clock { get; } = new SystemClock();
 
-    public int ScreenWidth => Raylib.GetScreenWidth();
+    public IRenderDevice Device => _device;
 
-    public int ScreenHeight => Raylib.GetScreenHeight();
+    public MediaCodecs Codecs => RaylibCodecs.Shared;
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     public bool IsFocused => Raylib.IsWindowFocused();
 
     public bool IsMinimised => Raylib.IsWindowMinimized();
-
-    /// <summary>The draw statistics of the last rendered frame.</summary>
-    public RenderStats LastRender => _renderer.LastStats;
 
     // Input events were polled by the previous frame's present (raylib polls in EndDrawing).
     public void BeginFrame(InputSnapshot input)
@@ -86,9 +77,9 @@ public sealed class RaylibWindowBackend : IBackend
         input.PointerButtons[(int)PointerButton.Secondary] = Raylib.IsMouseButtonDown(MouseButton.Right);
         input.PointerButtons[(int)PointerButton.Middle] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         var mouse = Raylib.GetMousePosition();
-        input.PointerPosition = new Vector2(mouse.X, ScreenHeight - mouse.Y);
+        input.PointerPosition = new Vector2(mouse.X, _device.ScreenHeight - mouse.Y);
         input.ScrollDelta = Raylib.GetMouseWheelMoveV();
-        input.DeviceOrientation = ScreenWidth >= ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        input.DeviceOrientation = _device.ScreenWidth >= _device.ScreenHeight ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
         Span<char> utf16 = stackalloc char[2];
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {
@@ -100,7 +91,7 @@ public sealed class RaylibWindowBackend : IBackend
         }
     }
 
-    public void ApplyScreen(ScreenSettings settings)
+    public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported)
     {
         var previous = _applied;
         _applied = settings;
@@ -109,60 +100,21 @@ public sealed class RaylibWindowBackend : IBackend
         if (settings.FullScreen != Raylib.IsWindowFullscreen())
             Raylib.ToggleFullscreen();
         if (settings.NeverSleep)
-            _unsupported.Report("Screen.NeverSleep");
+            unsupported.Report("Screen.NeverSleep");
         if (previous is { } before && before.Orientation != settings.Orientation)
-            _unsupported.Report("Screen.Orientation");
+            unsupported.Report("Screen.Orientation");
     }
 
-    public void Render(World world)
-    {
-        BeginDrawingOnce();
-        _renderer.Render(world);
-    }
-
-    public void Present()
-    {
-        BeginDrawingOnce();
-        Raylib.EndDrawing();
-        _drawing = false;
-    }
-
-    public bool TryReadScreen(out DecodedImage image)
-    {
-        BeginDrawingOnce();
-        var rgba = new byte[ScreenWidth * ScreenHeight * 4];
-        _device.ReadScreen(rgba);
-        image = new DecodedImage(ScreenWidth, ScreenHeight, rgba);
-        return true;
-    }
-
-    public bool TryDecodeImage(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error) =>
-        RaylibImageCodec.TryDecode(encoded, extension, out image, out error);
-
-    public bool TryDecodeAudio(ReadOnlySpan<byte> encoded, string extension, out DecodedAudio audio, out string error) =>
-        RaylibAudioCodec.TryDecode(encoded, extension, out audio, out error);
-
-    public bool TryRasterizeGlyph(byte[] fontFile, int pixelSize, int codepoint, out DecodedGlyph glyph, out string error) =>
-        RaylibGlyphRasterizer.TryRasterize(fontFile, pixelSize, codepoint, out glyph, out error);
+    public void Present() => _device.EndFrame();
 
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
-        if (_drawing)
-            Raylib.EndDrawing();
-        _renderer.Dispose();
+        _device.AbandonFrame();
         Raylib.CloseWindow();
         s_open = false;
-    }
-
-    private void BeginDrawingOnce()
-    {
-        if (_drawing)
-            return;
-        Raylib.BeginDrawing();
-        _drawing = true;
     }
 
     private static KeyboardKey[] BuildKeyMap()

@@ -8,7 +8,7 @@ namespace Corvane.Engine;
 /// a frame was longer than its interval the missed repeats are skipped, not bunched.
 /// Calls run while their behaviour is alive, enabled or not; destroying it cancels them.
 /// </summary>
-internal sealed class InvocationScheduler(World world)
+internal sealed class InvocationScheduler(Application application, Time time)
 {
     private sealed class Invocation
     {
@@ -27,7 +27,7 @@ internal sealed class InvocationScheduler(World world)
         if (!owner.IsAlive) return;
         if (!MessageTargets.TryFindParameterless(owner.GetType(), methodName, out var method))
         {
-            world.Application.Log(LogSeverity.Warning, $"Invoke: {owner.GetType().Name} has no method '{methodName}' without parameters.");
+            application.Log(LogSeverity.Warning, $"Invoke: {owner.GetType().Name} has no method '{methodName}' without parameters.");
             return;
         }
         _pending.Add(new Invocation
@@ -38,7 +38,7 @@ internal sealed class InvocationScheduler(World world)
             Call = method.ReturnType == typeof(void)
                 ? method.CreateDelegate<Action>(owner)
                 : () => method.Invoke(owner, BindingFlags.DoNotWrapExceptions, null, null, null),
-            DueSeconds = world.Time.ElapsedSeconds + Math.Max(delaySeconds, 0),
+            DueSeconds = time.ElapsedSeconds + Math.Max(delaySeconds, 0),
             IntervalSeconds = intervalSeconds,
         });
     }
@@ -58,7 +58,7 @@ internal sealed class InvocationScheduler(World world)
 
     public void RunDue()
     {
-        var now = world.Time.ElapsedSeconds;
+        var now = time.ElapsedSeconds;
         var count = _pending.Count;
         for (var n = 0; n < count; n++)
         {
@@ -80,7 +80,7 @@ internal sealed class InvocationScheduler(World world)
             }
             catch (Exception e)
             {
-                world.Application.LogException(e, i.Owner);
+                application.LogException(e, i.Owner);
             }
         }
         var kept = 0;

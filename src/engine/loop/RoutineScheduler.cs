@@ -3,11 +3,11 @@ using System.Collections;
 namespace Corvane.Engine;
 
 /// <summary>
-/// Runs the frame routines of a world. A routine resumes at most once per phase and never in the
+/// Runs the frame routines of a world, on its scaled time. A routine resumes at most once per phase and never in the
 /// frame it yielded in, except a wait for the end of that frame.
 /// Invariant: <see cref="_routines"/> holds every routine that is not done, in start order.
 /// </summary>
-internal sealed class RoutineScheduler(World world)
+internal sealed class RoutineScheduler(Application application, Time time)
 {
     private readonly List<FrameRoutine> _routines = new();
 
@@ -17,7 +17,7 @@ internal sealed class RoutineScheduler(World world)
         var routine = new FrameRoutine(owner, body);
         if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
         {
-            world.Application.Log(LogSeverity.Error, $"Routine not started: '{owner.SceneObject.Name}' is not active.");
+            application.Log(LogSeverity.Error, $"Routine not started: '{owner.SceneObject.Name}' is not active.");
             routine.IsDone = true;
             return routine;
         }
@@ -41,7 +41,7 @@ internal sealed class RoutineScheduler(World world)
     public void ResumeWaiting()
     {
         var count = _routines.Count;
-        var frame = world.Time.FrameCount;
+        var frame = time.FrameCount;
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
@@ -54,7 +54,7 @@ internal sealed class RoutineScheduler(World world)
     public void ResumeAtEndOfFrame()
     {
         var count = _routines.Count;
-        var frame = world.Time.FrameCount;
+        var frame = time.FrameCount;
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
@@ -70,7 +70,7 @@ internal sealed class RoutineScheduler(World world)
     private bool IsWaitOver(FrameRoutine r) => r.Wait switch
     {
         null => true,
-        WaitSeconds => world.Time.ElapsedSeconds >= r.ResumeAtSeconds,
+        WaitSeconds => time.ElapsedSeconds >= r.ResumeAtSeconds,
         FrameRoutine inner => inner.IsDone,
         PendingOperation operation => operation.IsDone,
         _ => true,
@@ -85,7 +85,7 @@ internal sealed class RoutineScheduler(World world)
         }
         catch (Exception e)
         {
-            world.Application.LogException(e, r.Owner);
+            application.LogException(e, r.Owner);
             more = false;
         }
         if (!more || r.IsDone)
@@ -94,12 +94,12 @@ internal sealed class RoutineScheduler(World world)
             r.Wait = null;
             return;
         }
-        r.YieldFrame = world.Time.FrameCount;
+        r.YieldFrame = time.FrameCount;
         var wait = r.Body.Current;
         switch (wait)
         {
             case WaitSeconds seconds:
-                r.ResumeAtSeconds = world.Time.ElapsedSeconds + seconds.Seconds;
+                r.ResumeAtSeconds = time.ElapsedSeconds + seconds.Seconds;
                 break;
             case WaitEndOfFrame:
                 r.AtEndOfFrame = true;

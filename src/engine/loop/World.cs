@@ -17,7 +17,8 @@ namespace Corvane.Engine;
 // 10. Frame routines whose wait is over resume.
 // 11. OnLateFrame.
 // 12. Objects and components destroyed during the frame are destroyed now.
-// 13. Changed screen settings go to the backend; the backend draws; OnAfterRender.
+// 13. Changed screen settings go to the backend; the world's scene renderer draws through the
+//     backend's device; OnAfterRender.
 // 14. Routines waiting for the end of the frame resume.
 // 15. The backend presents the frame (and paces it to the target frame rate).
 // Within a pass, behaviours run in the order they were turned on; one turned on during a pass
@@ -26,9 +27,16 @@ namespace Corvane.Engine;
 /// <summary>
 /// One running engine: the scene graph, the services and the frame loop. The host creates it with
 /// a backend and calls <see cref="Step"/> until <see cref="ShouldClose"/>. Everything runs on the
-/// thread that created the world. The host keeps ownership of the backend and disposes it after
-/// the world.
+/// thread that created the world (its main thread; debug builds check it in <see cref="Step"/>).
+/// The host keeps ownership of the backend and disposes it after the world.
 /// </summary>
+/// <remarks>
+/// The world owns its services and hands each one what it needs when it makes it (the log, the
+/// clock, the operation queue, the backend's device and codecs); only scene objects, their
+/// components and the content that builds into the world (scene and template reading, asset
+/// sources) hold it.
+/// <see cref="Current"/> is for entry points from outside: other threads' logging, Lua bindings.
+/// </remarks>
 public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? t_current;
@@ -37,7 +45,9 @@ public sealed class World : IDisposable
 
     private readonly List<Behaviour> _firstFrameQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<PendingOperation> _operations = new();
+    private readonly OperationQueue _operations;
+    private readonly UnsupportedCalls _unsupported;
+    private readonly SceneRenderer _renderer;
     private bool _disposed;
     private bool _stepping;
     private string? _deviceId;
@@ -45,21 +55,26 @@ public sealed class World : IDisposable
     public World(IBackend backend, EngineSettings settings)
     {
         Backend = backend;
+        Codecs = backend.Codecs;
         Application = new Application(settings);
+        _operations = new OperationQueue(Application);
+        _unsupported = new UnsupportedCalls(backend.Name, Application);
         Time = new Time(backend.Clock);
         Input = new Input();
         Screen = new Screen();
         Layers = new LayerTable();
-        Scenes = new SceneRegistry(this);
-        Bundles = new BundleRegistry(this);
         Shaders = new ShaderLibrary();
-        Urls = new UrlReader(this);
+        Scenes = new SceneRegistry(this);
+        Bundles = new BundleRegistry(Application, _operations, new ContentReader(this));
+        Urls = new UrlReader(_operations);
         Preferences = new KeyValueStore(Application);
-        Vibration = new Vibration();
-        Routines = new RoutineScheduler(this);
-        Invocations = new InvocationScheduler(this);
-        Screen.Width = backend.ScreenWidth;
-        Screen.Height = backend.ScreenHeight;
+        Vibration = new Vibration(Application);
+        Routines = new RoutineScheduler(Application, Time);
+        Invocations = new InvocationScheduler(Application, Time);
+        Drawables = new RenderRegistry();
+        _renderer = new SceneRenderer(backend.Device, Codecs.Glyphs);
+        Screen.Width = backend.Device.ScreenWidth;
+        Screen.Height = backend.Device.ScreenHeight;
         t_current = this;
         lock (s_live) s_live.Add(this);
     }
@@ -80,6 +95,10 @@ public sealed class World : IDisposable
     }
 
     public IBackend Backend { get; }
+
+    /// <summary>The backend's decoders, for assets and for writing pictures.</summary>
+    public MediaCodecs Codecs { get; }
+
     public Application Application { get; }
     public Time Time { get; }
     public Input Input { get; }
@@ -95,8 +114,12 @@ public sealed class World : IDisposable
     /// <summary>A stable identifier of this installation, made on first use.</summary>
     public string DeviceId => _deviceId ??= DeviceIdentity.LoadOrCreate(Application.PersistentDataPath);
 
+    /// <summary>The draw statistics of the last rendered frame.</summary>
+    public RenderStats LastRender => _renderer.LastStats;
+
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }
+    internal RenderRegistry Drawables { get; }
     // Every behaviour that is on, and those of them that override each per-frame callback.
     private readonly BehaviourList _on = new(0);
     private readonly BehaviourList _frame = new(1);
@@ -138,6 +161,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame; the order is given at the top of this file.</summary>
     public void Step()
     {
+        ThreadAffinity.Assert(Application.MainThreadId, "World.Step", "the world's main thread");
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_stepping) throw new InvalidOperationException("Step was called from inside a frame.");
         _stepping = true;
@@ -158,15 +182,15 @@ public sealed class World : IDisposable
 
         Input.BeginFrame();
         Backend.BeginFrame(Input.Current);
-        Screen.Width = Backend.ScreenWidth;
-        Screen.Height = Backend.ScreenHeight;
+        Screen.Width = Backend.Device.ScreenWidth;
+        Screen.Height = Backend.Device.ScreenHeight;
         UpdatePause();
         Time.BeginFrame();
 
         RunFirstFrames();
         RunFixedSteps();
         RunPass(_frame, BehaviourCallback.Frame);
-        AdvanceOperations();
+        _operations.AdvanceAll();
         Invocations.RunDue();
         Routines.ResumeWaiting();
         RunPass(_lateFrame, BehaviourCallback.LateFrame);
@@ -175,9 +199,9 @@ public sealed class World : IDisposable
         if (Screen.Changed)
         {
             Screen.Changed = false;
-            Backend.ApplyScreen(Screen.Settings);
+            Backend.ApplyScreen(Screen.Settings, _unsupported);
         }
-        Backend.Render(this);
+        _renderer.Render(Drawables, Screen.Width, Screen.Height);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
         Backend.Present();
@@ -300,23 +324,7 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Registers an operation so that the frame loop advances it until it is done.</summary>
-    internal void Track(PendingOperation operation)
-    {
-        if (!operation.IsDone) _operations.Add(operation);
-    }
-
-    private void AdvanceOperations()
-    {
-        int count = _operations.Count, kept = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var op = _operations[i];
-            if (!op.Advance(Application)) _operations[kept++] = op;
-        }
-        // Operations started by completion handlers were appended behind the ones just polled.
-        for (var i = count; i < _operations.Count; i++) _operations[kept++] = _operations[i];
-        _operations.RemoveRange(kept, _operations.Count - kept);
-    }
+    internal void Track(PendingOperation operation) => _operations.Track(operation);
 
     /// <summary>Destroys every object; the world cannot step afterwards.</summary>
     public void Dispose()
@@ -327,6 +335,7 @@ public sealed class World : IDisposable
             foreach (var root in scene.RootList.ToArray()) root.DestroyHierarchyNow();
         foreach (var bundle in Bundles.OpenBundles.ToArray()) bundle.Unload(unloadLoadedObjects: true);
         Preferences.Save();
+        _renderer.Dispose();
         if (t_current == this) t_current = null;
         lock (s_live) s_live.Remove(this);
     }

@@ -33,7 +33,7 @@ public sealed class Camera : Behaviour
         {
             _depth = value;
             if (IsActiveAndEnabled)
-                RenderRegistry.Place(RenderRegistry.Of(World).Cameras, this, static c => c._depth);
+                RenderRegistry.Place(World.Drawables.Cameras, this, static c => c._depth);
         }
     }
 
@@ -66,7 +66,7 @@ public sealed class Camera : Behaviour
     public bool ShowsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     protected internal override void OnEnabled() =>
-        RenderRegistry.Place(RenderRegistry.Of(World).Cameras, this, static c => c._depth);
+        RenderRegistry.Place(World.Drawables.Cameras, this, static c => c._depth);
 
-    protected internal override void OnDisabled() => RenderRegistry.Of(World).Cameras.Remove(this);
+    protected internal override void OnDisabled() => World.Drawables.Cameras.Remove(this);
 }

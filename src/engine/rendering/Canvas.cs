@@ -19,7 +19,7 @@ public sealed class Canvas : Behaviour
         {
             _sortOrder = value;
             if (IsActiveAndEnabled)
-                RenderRegistry.Place(RenderRegistry.Of(World).Canvases, this, static c => c._sortOrder);
+                RenderRegistry.Place(World.Drawables.Canvases, this, static c => c._sortOrder);
         }
     }
 
@@ -39,7 +39,7 @@ public sealed class Canvas : Behaviour
     }
 
     protected internal override void OnEnabled() =>
-        RenderRegistry.Place(RenderRegistry.Of(World).Canvases, this, static c => c._sortOrder);
+        RenderRegistry.Place(World.Drawables.Canvases, this, static c => c._sortOrder);
 
-    protected internal override void OnDisabled() => RenderRegistry.Of(World).Canvases.Remove(this);
+    protected internal override void OnDisabled() => World.Drawables.Canvases.Remove(this);
 }

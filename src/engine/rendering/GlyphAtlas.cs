@@ -70,6 +70,16 @@ public sealed class GlyphAtlas
         _retired.Clear();
     }
 
+    /// <summary>Destroys every page; glyphs handed out before are invalid afterwards.</summary>
+    public void DestroyPages()
+    {
+        EndFrame();
+        foreach (var page in _pages)
+            _device.DestroyTexture(page.Texture);
+        _pages.Clear();
+        _glyphs.Clear();
+    }
+
     private Glyph Place(DecodedGlyph bitmap)
     {
         // Nothing to draw, or more than a page holds (only a damaged font gives that): the glyph only advances the pen.

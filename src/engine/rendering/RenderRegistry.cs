@@ -1,10 +1,9 @@
-using System.Runtime.CompilerServices;
-
 namespace Corvane.Engine;
 
 /// <summary>
 /// The cameras, sprite renderers and canvases of a world that are on, kept in drawing order as they
-/// turn on and off, so a frame walks ready lists instead of searching the scene.
+/// turn on and off, so a frame walks ready lists instead of searching the scene. The world owns one
+/// and its scene renderer reads it.
 /// </summary>
 /// <remarks>
 /// Order: cameras by depth, sprite renderers by sorting order, canvases by sort order; ties keep the
@@ -12,13 +11,9 @@ namespace Corvane.Engine;
 /// </remarks>
 internal sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<World, RenderRegistry> s_byWorld = new();
-
     public List<Camera> Cameras { get; } = [];
     public List<SpriteRenderer> Sprites { get; } = [];
     public List<Canvas> Canvases { get; } = [];
-
-    public static RenderRegistry Of(World world) => s_byWorld.GetValue(world, static _ => new RenderRegistry());
 
     public static void Place<T>(List<T> list, T item, Func<T, double> key)
     {

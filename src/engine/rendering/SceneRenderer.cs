@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>
-/// Draws a world through a render device: for each camera, by depth, its background and the sprite
+/// Draws a world's render registry through a render device: for each camera, by depth, its background and the sprite
 /// renderers of the layers it shows, by sorting order; then each screen-space canvas, by sort order,
 /// its graphics in hierarchy order. Every quad goes into one draw list that the device receives in
 /// runs of one texture, so what is drawn over what never changes.
@@ -41,9 +41,9 @@ public sealed class SceneRenderer : IDisposable
 
     public RenderStats LastStats { get; private set; }
 
-    public void Render(World world)
+    /// <summary>Draws one frame of a screen <paramref name="screenWidth"/> by <paramref name="screenHeight"/> pixels.</summary>
+    internal void Render(RenderRegistry registry, int screenWidth, int screenHeight)
     {
-        var registry = RenderRegistry.Of(world);
         _batches = _quads = 0;
         if (registry.Cameras.Count == 0)
             _device.Clear(s_noCameraColour);
@@ -53,7 +53,7 @@ public sealed class SceneRenderer : IDisposable
             if (camera.ClearsScreen)
                 _device.Clear(Color32.From(camera.BackgroundColor));
             var view = new CameraView(camera.Transform.WorldToLocalMatrix, camera.PixelsPerUnit,
-                new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f));
+                new Vector2(screenWidth / 2f, screenHeight / 2f));
             foreach (var sprite in registry.Sprites)
             {
                 if (camera.ShowsLayer(sprite.SceneObject.Layer))
@@ -66,7 +66,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var canvas in registry.Canvases)
         {
             canvas.FitToScreen();
-            AddGraphics(canvas.Transform, world.Screen.Height, corners);
+            AddGraphics(canvas.Transform, screenHeight, corners);
             Flush();
         }
 
@@ -223,10 +223,13 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Frees every device texture the renderer made.</summary>
     public void Dispose()
     {
         foreach (var (_, entry) in _slots)
             _atlas.Remove(entry.Slot);
         _slots.Clear();
+        _atlas.Remove(_white);
+        _glyphs.DestroyPages();
     }
 }

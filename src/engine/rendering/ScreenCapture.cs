@@ -14,14 +14,17 @@ public sealed class ScreenCapture : Behaviour
     /// <summary>Captures the frame now being built, or the next one.</summary>
     public void Request() => _requested = true;
 
+    /// <summary>Writes <see cref="Picture"/> as a PNG file with the world's image codec; false when there is none yet or the file cannot be written.</summary>
+    public bool TryWritePng(string path) => Picture is { } picture && World.Codecs.Images.TryWritePng(path, picture);
+
     protected internal override void OnAfterRender()
     {
         if (!_requested)
             return;
         _requested = false;
-        if (World.Backend.TryReadScreen(out var picture))
-            Picture = picture;
-        else
-            World.Application.Log(LogSeverity.Warning, $"the {World.Backend.Name} backend cannot read the screen back");
+        var device = World.Backend.Device;
+        var rgba = new byte[device.ScreenWidth * device.ScreenHeight * 4];
+        device.ReadScreen(rgba);
+        Picture = new DecodedImage(device.ScreenWidth, device.ScreenHeight, rgba);
     }
 }

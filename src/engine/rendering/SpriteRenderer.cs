@@ -26,12 +26,12 @@ public sealed class SpriteRenderer : Behaviour
         {
             _sortingOrder = value;
             if (IsActiveAndEnabled)
-                RenderRegistry.Place(RenderRegistry.Of(World).Sprites, this, static s => s._sortingOrder);
+                RenderRegistry.Place(World.Drawables.Sprites, this, static s => s._sortingOrder);
         }
     }
 
     protected internal override void OnEnabled() =>
-        RenderRegistry.Place(RenderRegistry.Of(World).Sprites, this, static s => s._sortingOrder);
+        RenderRegistry.Place(World.Drawables.Sprites, this, static s => s._sortingOrder);
 
-    protected internal override void OnDisabled() => RenderRegistry.Of(World).Sprites.Remove(this);
+    protected internal override void OnDisabled() => World.Drawables.Sprites.Remove(this);
 }

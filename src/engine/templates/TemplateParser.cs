@@ -10,7 +10,7 @@ internal static class TemplateParser
     public static bool TryParseTemplate(byte[] json, out TemplateNode root, out string error)
     {
         root = null!;
-        if (!AssetReader.TryParseJsonObject(json, out var obj, out error)) return false;
+        if (!ContentReader.TryParseJsonObject(json, out var obj, out error)) return false;
         return TryReadNode(obj, "", out root, out error);
     }
 
@@ -18,7 +18,7 @@ internal static class TemplateParser
     public static bool TryParseScene(byte[] json, out List<TemplateNode> roots, out string error)
     {
         roots = new List<TemplateNode>();
-        if (!AssetReader.TryParseJsonObject(json, out var obj, out error)) return false;
+        if (!ContentReader.TryParseJsonObject(json, out var obj, out error)) return false;
         if (obj["objects"] is not JsonArray objects)
         {
             error = "a scene has an \"objects\" array";

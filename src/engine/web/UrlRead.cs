@@ -18,7 +18,7 @@ public sealed class UrlRead : PendingOperation
     public byte[] Bytes { get; private set; } = [];
 
     /// <summary>The bytes as text (UTF-8 unless a byte order mark says otherwise).</summary>
-    public string Text => _text ??= TextAsset.Decode(Bytes);
+    public string Text => _text ??= TextBytes.Decode(Bytes);
 
     /// <summary>Empty on success.</summary>
     public string Error { get; private set; } = "";

@@ -8,15 +8,15 @@ namespace Corvane.Engine;
 public sealed class UrlReader
 {
     private const string FileScheme = "file://";
-    private readonly World _world;
+    private readonly OperationQueue _operations;
 
-    internal UrlReader(World world) => _world = world;
+    internal UrlReader(OperationQueue operations) => _operations = operations;
 
     public UrlRead Read(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
         var read = new UrlRead(url, Task.Run(() => ReadNow(url)));
-        _world.Track(read);
+        _operations.Track(read);
         return read;
     }
 

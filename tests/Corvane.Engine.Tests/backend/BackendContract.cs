@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Corvane.Engine.Tests;
 
 /// <summary>
-/// What every backend must do, run once per backend: decoding without a display, and a frame that
-/// draws cameras, sprites, images and text the same way.
+/// What every backend must do, run once per backend: decoding without a display with the codecs it
+/// hands out, and a frame that the world draws through its device with cameras, sprites, images and
+/// text the same way.
 /// </summary>
 public abstract class BackendContract
 {
@@ -20,18 +21,18 @@ public abstract class BackendContract
     private void With(Action<IBackend> test) => With(backend => { test(backend); return 0; });
 
     [Fact]
-    public void TryDecodeImage_PngAndJpeg_GivePixels()
+    public void ImageCodec_PngAndJpeg_GivePixels()
     {
         var png = EncodedImage(".png", 3, 2, new Color32(10, 200, 30, 255));
         var jpeg = EncodedImage(".jpg", 8, 8, new Color32(200, 30, 40, 255));
 
         With(backend =>
         {
-            Assert.True(backend.TryDecodeImage(png, ".png", out var decoded, out var error), error);
+            Assert.True(backend.Codecs.Images.TryDecode(png, ".png", out var decoded, out var error), error);
             Assert.Equal((3, 2), (decoded.Width, decoded.Height));
             Assert.Equal([10, 200, 30, 255], decoded.Rgba[..4]);
 
-            Assert.True(backend.TryDecodeImage(jpeg, ".jpg", out var photo, out error), error);
+            Assert.True(backend.Codecs.Images.TryDecode(jpeg, ".jpg", out var photo, out error), error);
             Assert.Equal((8, 8), (photo.Width, photo.Height));
             Assert.InRange(photo.Rgba[0], 190, 210); // lossy, but close
         });
@@ -69,53 +70,53 @@ public abstract class BackendContract
     ];
 
     [Theory, MemberData(nameof(BadImages))]
-    public void TryDecodeImage_BadInput_FailsWithReason(byte[] bytes, string extension, string reason) =>
+    public void ImageCodec_BadInput_FailsWithReason(byte[] bytes, string extension, string reason) =>
         With(backend =>
         {
-            Assert.False(backend.TryDecodeImage(bytes, extension, out _, out var error));
+            Assert.False(backend.Codecs.Images.TryDecode(bytes, extension, out _, out var error));
             Assert.Equal(reason, error);
         });
 
     [Fact]
-    public void TryDecodeAudio_Wav_GivesSamples()
+    public void AudioDecoder_Wav_GivesSamples()
     {
         var wav = Wav(sampleRate: 8000, channels: 2, [short.MaxValue, 0, short.MinValue, 16384]);
 
         With(backend =>
         {
-            Assert.True(backend.TryDecodeAudio(wav, ".wav", out var audio, out var error), error);
+            Assert.True(backend.Codecs.Sounds.TryDecode(wav, ".wav", out var audio, out var error), error);
             Assert.Equal((8000, 2, 2), (audio.SampleRate, audio.Channels, audio.FrameCount));
             Assert.Equal(1f, audio.Samples[0], 3);
             Assert.Equal(-1f, audio.Samples[2], 3);
             Assert.Equal(0.5f, audio.Samples[3], 3);
 
-            Assert.False(backend.TryDecodeAudio(wav, ".flac", out _, out error));
+            Assert.False(backend.Codecs.Sounds.TryDecode(wav, ".flac", out _, out error));
             Assert.Contains("unsupported sound type '.flac'", error);
-            Assert.False(backend.TryDecodeAudio([1, 2, 3], ".ogg", out _, out error));
+            Assert.False(backend.Codecs.Sounds.TryDecode([1, 2, 3], ".ogg", out _, out error));
             Assert.Equal("not a readable ogg sound", error);
         });
     }
 
     [Fact]
-    public void TryRasterizeGlyph_LatinChineseSpaceAndBadFont_GiveMasksOrReasons()
+    public void GlyphRasterizer_LatinChineseSpaceAndBadFont_GiveMasksOrReasons()
     {
-        var latin = TestFonts.Latin.Value.FileData;
-        var chinese = TestFonts.Chinese.Value.FileData;
+        var latin = TestFonts.Latin.Value;
+        var chinese = TestFonts.Chinese.Value;
 
         With(backend =>
         {
-            Assert.True(backend.TryRasterizeGlyph(latin, 32, 'A', out var a, out var error), error);
+            Assert.True(backend.Codecs.Glyphs.TryRasterize(latin, 32, 'A', out var a, out var error), error);
             Assert.True(a.Width > 10 && a.Height > 10 && a.AdvanceX > 10, $"'A' is {a.Width}x{a.Height}");
             Assert.Contains(a.Alpha, value => value == 255);
 
-            Assert.True(backend.TryRasterizeGlyph(chinese, 32, '中', out var zhong, out error), error);
+            Assert.True(backend.Codecs.Glyphs.TryRasterize(chinese, 32, '中', out var zhong, out error), error);
             Assert.True(zhong.Width > 10 && zhong.Alpha.Any(value => value > 200));
 
-            Assert.True(backend.TryRasterizeGlyph(latin, 32, ' ', out var space, out _));
+            Assert.True(backend.Codecs.Glyphs.TryRasterize(latin, 32, ' ', out var space, out _));
             Assert.Equal(0, space.Width);
             Assert.True(space.AdvanceX > 0);
 
-            Assert.False(backend.TryRasterizeGlyph(Encoding.ASCII.GetBytes("not a font at all"), 32, 'A', out _, out error));
+            Assert.False(backend.Codecs.Glyphs.TryRasterize(new FontFace("bad", Encoding.ASCII.GetBytes("not a font at all")), 32, 'A', out _, out error));
             Assert.Equal("not a TrueType or OpenType font", error);
         });
     }
@@ -126,8 +127,8 @@ public abstract class BackendContract
         var pixels = With(backend =>
         {
             using var world = NewWorld(backend);
-            var width = backend.ScreenWidth;
-            var height = backend.ScreenHeight;
+            var width = backend.Device.ScreenWidth;
+            var height = backend.Device.ScreenHeight;
 
             var camera = world.CreateObject("camera").AddComponent<Camera>();
             camera.BackgroundColor = Blue;
@@ -214,19 +215,12 @@ public abstract class BackendContract
                 world.CreateObject($"s{i}").AddComponent<SpriteRenderer>().Sprite = Sprite.Whole(texture);
             }
             world.Step();
-            return LastRender(backend);
+            return world.LastRender;
         });
 
         Assert.Equal(20, stats.Quads);
         Assert.Equal(1, stats.Batches); // twenty textures, one atlas page
     }
-
-    private static RenderStats LastRender(IBackend backend) => backend switch
-    {
-        HeadlessBackend headless => headless.LastRender,
-        RaylibWindowBackend window => window.LastRender,
-        _ => throw new ArgumentException("unknown backend"),
-    };
 
     private static readonly Color32 Red32 = new(255, 0, 0, 255);
     private static readonly Color32 Green32 = new(0, 255, 0, 255);

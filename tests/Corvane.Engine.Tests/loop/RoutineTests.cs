@@ -42,7 +42,7 @@ public sealed class RoutineTests : IDisposable
     public void WaitEndOfFrame_ResumesAfterRenderInTheSameFrame()
     {
         bool renderedBeforeResume = false;
-        _f.Backend.OnRender = _ => renderedBeforeResume = _host.Journal.Count == 1;
+        _f.Backend.OnRender = () => renderedBeforeResume = _host.Journal.Count == 1;
         _host.StartRoutine(_host.Record(WaitEndOfFrame.Instance));
         _f.Step();
         Assert.True(renderedBeforeResume);

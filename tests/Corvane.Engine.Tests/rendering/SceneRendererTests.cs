@@ -165,4 +165,27 @@ public sealed class SceneRendererTests
         Assert.Equal(screen.X, back.X, 3);
         Assert.Equal(screen.Y, back.Y, 3);
     }
+
+    // Each world has its own renderer; on a window shared by many worlds, one left behind would keep its GPU textures.
+    [Fact]
+    public void WorldDispose_FreesEveryTextureItsRendererMade()
+    {
+        using var f = new EngineFixture();
+        f.World.CreateObject("camera").AddComponent<Camera>();
+        f.World.CreateObject("small").AddComponent<SpriteRenderer>().Sprite = Sprite.Whole(new Texture("small", 8, 8));
+        f.World.CreateObject("large").AddComponent<SpriteRenderer>().Sprite = Sprite.Whole(new Texture("large", 600, 600)); // too big for a shared page
+        var canvas = f.World.CreateUiObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var label = f.World.CreateUiObject("label", canvas.Transform);
+        label.UiRect!.SizeDelta = new Vector2(200, 40);
+        var text = label.AddComponent<Text>();
+        text.Font = new Font("fake", [1]);
+        text.Content = "glyphs";
+        f.Step();
+        Assert.True(f.Backend.LiveTextures >= 3, $"{f.Backend.LiveTextures} textures: the frame did not draw everything");
+
+        f.World.Dispose();
+
+        Assert.Equal(0, f.Backend.LiveTextures);
+    }
 }

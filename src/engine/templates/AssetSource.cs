@@ -63,7 +63,7 @@ public sealed class AssetSource
         }
         if (_files.TryGetValue((full, type), out var cached) && cached.IsAlive) return cached;
         var kind = AssetKinds.FromPath(full);
-        var concrete = AssetKinds.Resolve(kind, type);
+        var concrete = ContentReader.ResolveType(kind, type);
         if (concrete is null)
         {
             error = $"'{relative}' cannot be loaded as {type.Name}";
@@ -80,8 +80,8 @@ public sealed class AssetSource
             error = $"'{relative}' is not a readable image";
             return null;
         }
-        if (!AssetReader.TryDecode(kind, full, File.ReadAllBytes(full), World.Backend, out var decoded, out error)) return null;
-        var built = AssetReader.Build(kind, concrete, AssetKinds.ShortName(full), decoded, this, texture);
+        if (!ContentReader.TryDecode(kind, full, File.ReadAllBytes(full), World.Codecs, out var decoded, out error)) return null;
+        var built = ContentReader.Build(kind, concrete, AssetKinds.ShortName(full), decoded, this, texture);
         _files[(full, type)] = built;
         return built;
     }

@@ -1,0 +1,48 @@
+namespace Corvane.Engine;
+
+/// <summary>
+/// The seam between the engine and a platform: a window (or none), input, a clock, presenting a
+/// frame, the device frames are drawn with and the codecs assets are decoded with. The world calls,
+/// per frame: <see cref="BeginFrame"/>, then the callbacks, then <see cref="ApplyScreen"/> when
+/// settings changed, draws through <see cref="Device"/>, then <see cref="Present"/>. Every call comes
+/// from the main thread; only <see cref="Codecs"/> is also used from worker threads.
+/// </summary>
+/// <remarks>
+/// The world owns everything above the seam (the scene renderer, the asset registry); the backend
+/// never sees the world. A new subsystem seam (one interface beside the subsystem that uses it)
+/// is handed out here as one more property.
+/// </remarks>
+public interface IBackend : IDisposable
+{
+    /// <summary>A short name for logs ("window", "headless").</summary>
+    string Name { get; }
+
+    /// <summary>The clock frame time is taken from.</summary>
+    IClock Clock { get; }
+
+    /// <summary>Draws the frame; its size is the screen's.</summary>
+    IRenderDevice Device { get; }
+
+    /// <summary>Decodes images and sounds and rasterises glyphs; thread-safe.</summary>
+    MediaCodecs Codecs { get; }
+
+    /// <summary>True once the user closed the window.</summary>
+    bool ShouldClose { get; }
+
+    bool IsFocused { get; }
+
+    bool IsMinimised { get; }
+
+    /// <summary>Polls window events and writes the held keys, buttons, pointer, typed characters and
+    /// device orientation into <paramref name="input"/> (typed characters and scroll start empty).</summary>
+    void BeginFrame(InputSnapshot input);
+
+    /// <summary>
+    /// Applies what the platform supports of the settings; each setting it cannot apply goes to
+    /// <paramref name="unsupported"/>, which logs it once.
+    /// </summary>
+    void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported);
+
+    /// <summary>Shows the frame and waits to keep the target frame rate.</summary>
+    void Present();
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// Reads every asset kind of a world: media through <see cref="MediaReader"/> with the world's
+/// codecs, object templates and materials here, since they refer to other assets and build into
+/// the world. Decoding (thread-safe, the costly part: image and sound decoding, JSON parsing) and
+/// building (main thread: the asset and what it refers to) are separate stages.
+/// </summary>
+internal sealed class ContentReader(World world) : IAssetReader
+{
+    // A repeated key would otherwise surface as an exception the first time the object is read.
+    private static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
+
+    public Type? Resolve(AssetKind kind, Type? requested) => ResolveType(kind, requested);
+
+    public bool TryDecode(AssetKind kind, string path, byte[] bytes, out object decoded, out string error) =>
+        TryDecode(kind, path, bytes, world.Codecs, out decoded, out error);
+
+    public Asset Build(AssetKind kind, Type type, string name, object decoded, AssetBundle bundle) =>
+        Build(kind, type, name, decoded, new AssetSource(world, bundle, folder: null));
+
+    /// <summary>The concrete type to build for a request of <paramref name="requested"/>, or null when the kind cannot give one.</summary>
+    public static Type? ResolveType(AssetKind kind, Type? requested)
+    {
+        if (requested is null || requested == typeof(Asset) || requested == typeof(EngineObject) || requested == typeof(object))
+            return DefaultType(kind);
+        if (kind == AssetKind.Image && requested == typeof(Sprite)) return typeof(Sprite);
+        var natural = DefaultType(kind);
+        return natural is not null && requested.IsAssignableFrom(natural) ? natural : null;
+    }
+
+    public static bool TryDecode(AssetKind kind, string path, byte[] bytes, MediaCodecs codecs, out object decoded, out string error)
+    {
+        decoded = bytes;
+        switch (kind)
+        {
+            case AssetKind.Template:
+                if (!TemplateParser.TryParseTemplate(bytes, out var node, out error)) return false;
+                decoded = node;
+                return true;
+            case AssetKind.Material:
+                if (!TryParseJsonObject(bytes, out var json, out error)) return false;
+                decoded = json;
+                return true;
+            default:
+                return MediaReader.TryDecode(kind, path, bytes, codecs.Images, codecs.Sounds, out decoded, out error);
+        }
+    }
+
+    /// <summary>Builds the asset of <paramref name="type"/>; a sprite is built on its texture, which <paramref name="texture"/> supplies.</summary>
+    public static Asset Build(AssetKind kind, Type type, string name, object decoded, AssetSource source, Func<Texture>? texture = null)
+    {
+        var asset = kind switch
+        {
+            AssetKind.Template => new ObjectTemplate(name, (TemplateNode)decoded, source),
+            AssetKind.Material => MaterialReader.Read(name, (JsonObject)decoded, source),
+            _ => MediaReader.Build(kind, type, name, decoded, texture),
+        };
+        asset.Bundle = source.Bundle;
+        return asset;
+    }
+
+    public static bool TryParseJsonObject(byte[] bytes, out JsonObject json, out string error)
+    {
+        json = null!;
+        try
+        {
+            if (JsonNode.Parse(bytes, documentOptions: s_strict) is JsonObject obj)
+            {
+                json = obj;
+                error = "";
+                return true;
+            }
+            error = "the JSON text is not an object";
+        }
+        catch (JsonException e)
+        {
+            error = $"bad JSON: {e.Message}";
+        }
+        return false;
+    }
+
+    private static Type? DefaultType(AssetKind kind) => kind switch
+    {
+        AssetKind.Template => typeof(ObjectTemplate),
+        AssetKind.Material => typeof(Material),
+        _ => MediaReader.DefaultType(kind),
+    };
+}
