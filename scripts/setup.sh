@@ -18,6 +18,7 @@ packages=(
   x11-utils            # xdpyinfo: is the display in DISPLAY usable?
   libgl1 libgl1-mesa-dri          # OpenGL for the Raylib backend
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese text
+  lua-check            # lints the Lua the project ships
 )
 
 missing=()

@@ -77,6 +77,7 @@ internal static class BindListReader
             if (!delegates.Any(d => d.FullName == model.FullName)) delegates.Add(model);
         }
         var binder = new BinderModel(new EquatableArray<string>(classes.Select(c => c.WrapName)),
+            new EquatableArray<string>(classes.Select(c => string.Join(".", c.ModulePath.Concat(new[] { c.LuaName })))),
             new EquatableArray<DelegateModel>(delegates));
         return new BindingModel(new EquatableArray<ClassModel>(classes), binder, new EquatableArray<DiagnosticInfo>(diagnostics));
     }
@@ -87,8 +88,8 @@ internal static class BindListReader
         var parameters = invoke.Parameters.Select(p => TypeReader.Of(p.Type)).ToList();
         var result = TypeReader.Of(invoke.ReturnType);
         var supported = parameters.Count <= 3 && invoke.Parameters.All(p => p.RefKind == RefKind.None)
-            && parameters.All(p => p.Kind is not (ValueKind.Unsupported or ValueKind.Void or ValueKind.Array))
-            && result.Kind is not (ValueKind.Unsupported or ValueKind.Array);
+            && parameters.All(p => p.Kind is not (ValueKind.Unsupported or ValueKind.Void))
+            && result.Kind != ValueKind.Unsupported;
         return new DelegateModel(type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat), type.Name,
             CodeText.Identifier(type.ToDisplayString()), declared, TypeReader.ModulePathOf(type),
             new EquatableArray<LuaType>(parameters), result, supported);

@@ -16,6 +16,12 @@ internal static class BinderWriter
         sb.AppendLine("{");
         sb.AppendLine("    internal static unsafe class LuaBinder");
         sb.AppendLine("    {");
+        sb.AppendLine("        /// <summary>The Lua path of every bound class, in registration order.</summary>");
+        sb.AppendLine("        public static readonly string[] ClassPaths =");
+        sb.AppendLine("        {");
+        foreach (var path in model.ClassPaths) sb.AppendLine($"            {CodeText.Literal(path)},");
+        sb.AppendLine("        };");
+        sb.AppendLine();
         sb.AppendLine("        static LuaBinder()");
         sb.AppendLine("        {");
         foreach (var d in delegates.Where(d => d.IsSupported))

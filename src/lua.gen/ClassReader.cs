@@ -92,6 +92,12 @@ internal sealed class ClassReader
             {
                 if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared && member is not IMethodSymbol { MethodKind: MethodKind.Constructor })
                     continue;
+                if (IsObsolete(member))
+                {
+                    if (member is not IMethodSymbol { MethodKind: not (MethodKind.Ordinary or MethodKind.Constructor) })
+                        LeaveOut(member, "it is marked obsolete");
+                    continue;
+                }
                 switch (member)
                 {
                     case IMethodSymbol method when method.MethodKind == MethodKind.Ordinary:
@@ -262,6 +268,9 @@ internal sealed class ClassReader
             }
         }
     }
+
+    private static bool IsObsolete(ISymbol member) =>
+        member.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
 
     private Location? SourceOf(ISymbol member) => member.Locations.FirstOrDefault(l => l.IsInSource) ?? _entry;
 

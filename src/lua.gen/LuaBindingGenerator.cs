@@ -6,7 +6,8 @@ namespace Corvane.Lua.Generator;
 
 /// <summary>
 /// Reads the assembly's [LuaBind] and [LuaBindDelegate] list and writes one binding class per bound class plus
-/// LuaBinder, which registers them in list order (a bound base class first). The list is read into a model of plain
+/// LuaBinder, which registers them in list order (a bound base class first), and LuaReference, the Lua developers'
+/// reference pages written from the same model. The list is read into a model of plain
 /// values on every compilation; the files are written again only for the parts of the model that changed.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
@@ -17,6 +18,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     public const string ClassStep = "Class";
     public const string BinderStep = "Binder";
     public const string DiagnosticsStep = "Diagnostics";
+    public const string ReferenceStep = "Reference";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -32,6 +34,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         context.RegisterSourceOutput(binder, static (context, model) =>
         {
             if (model != null) context.AddSource("LuaBinder.g.cs", SourceText.From(BinderWriter.Write(model), Encoding.UTF8));
+        });
+
+        var reference = binding
+            .Select(static (model, _) => model.Binder == null ? null : new ReferenceModel(model.Classes, model.Binder.Delegates))
+            .WithTrackingName(ReferenceStep);
+        context.RegisterSourceOutput(reference, static (context, model) =>
+        {
+            if (model != null) context.AddSource("LuaReference.g.cs", SourceText.From(ReferenceWriter.Write(model), Encoding.UTF8));
         });
 
         var diagnostics = binding.Select(static (model, _) => model.Diagnostics).WithTrackingName(DiagnosticsStep);

@@ -9,10 +9,8 @@ namespace Corvane.Lua.Generator;
 /// For a struct made only of public float or double fields (at most 8): the fields, which cross the FFI as numbers,
 /// Lua seeing them with a lower-case first letter (X as x). Empty for other types.
 /// </param>
-/// <param name="Element">For an array, the type of its items.</param>
 internal sealed record LuaType(
-    ValueKind Kind, string FullName, string Name, bool IsDouble, int Depth, EquatableArray<ValueField> ValueFields,
-    LuaType? Element = null)
+    ValueKind Kind, string FullName, string Name, bool IsDouble, int Depth, EquatableArray<ValueField> ValueFields)
 {
     /// <summary>Whether the FFI can carry the value (numbers, booleans, enums, strings, object handles).</summary>
     public bool IsFfiArgument =>
@@ -30,7 +28,7 @@ internal sealed record LuaType(
     {
         ValueKind.Number or ValueKind.Boolean or ValueKind.Enum => 0,
         ValueKind.String => 1,
-        ValueKind.Value or ValueKind.Table or ValueKind.Array => 2,
+        ValueKind.Value or ValueKind.Table or ValueKind.Strings => 2,
         ValueKind.Function or ValueKind.Delegate => 3,
         ValueKind.Bytes or ValueKind.ByteBuffer => 4,
         ValueKind.Object => 8 - System.Math.Min(Depth, 3),
@@ -45,7 +43,8 @@ internal sealed record LuaType(
         ValueKind.String => "string",
         ValueKind.Bytes or ValueKind.ByteBuffer => "bytes",
         ValueKind.Function or ValueKind.Delegate => "function",
-        ValueKind.Table or ValueKind.Array => "table",
+        ValueKind.Table => "table",
+        ValueKind.Strings => "string[]",
         ValueKind.Value or ValueKind.Object => Name,
         _ => "any",
     };

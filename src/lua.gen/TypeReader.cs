@@ -18,13 +18,7 @@ internal static class TypeReader
         type.Name,
         type.SpecialType == SpecialType.System_Double,
         Depth(type),
-        kind == ValueKind.Value ? NumberFields(type) : EquatableArray<ValueField>.Empty,
-        kind == ValueKind.Array ? Of(((IArrayTypeSymbol)type).ElementType) : null);
-
-    // Items of an array that crosses as a table: what LuaMarshal.To reads and LuaMarshal.Push writes one by one.
-    private static bool IsArrayItem(ValueKind kind) =>
-        kind is ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.String or ValueKind.Value
-            or ValueKind.Object or ValueKind.Function or ValueKind.Table or ValueKind.Any;
+        kind == ValueKind.Value ? NumberFields(type) : EquatableArray<ValueField>.Empty);
 
     private static ValueKind Classify(ITypeSymbol type)
     {
@@ -47,7 +41,7 @@ internal static class TypeReader
             case SpecialType.System_Object: return ValueKind.Any;
         }
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte }) return ValueKind.Bytes;
-        if (type is IArrayTypeSymbol { Rank: 1 } array && IsArrayItem(Classify(array.ElementType))) return ValueKind.Array;
+        if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_String }) return ValueKind.Strings;
         if (type is IArrayTypeSymbol or IPointerTypeSymbol or IFunctionPointerTypeSymbol or ITypeParameterSymbol)
             return ValueKind.Unsupported;
         if (type.IsRefLikeType) return ValueKind.Unsupported;

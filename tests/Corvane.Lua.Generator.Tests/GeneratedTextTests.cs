@@ -120,6 +120,14 @@ public sealed class GeneratedTextTests
             {
                 internal static unsafe class LuaBinder
                 {
+                    /// <summary>The Lua path of every bound class, in registration order.</summary>
+                    public static readonly string[] ClassPaths =
+                    {
+                        "Demo.Mode",
+                        "Demo.Settings",
+                        "Demo.Tally",
+                    };
+
                     static LuaBinder()
                     {
                     }
@@ -152,7 +160,20 @@ public sealed class GeneratedTextTests
         var run = new GeneratorRun(("Bind.cs", Source));
         var result = run.Run();
         Assert.Empty(result.Diagnostics);
-        Assert.Equal(Files.Select(row => (string)row[0]).Order(), result.GeneratedSources.Select(s => s.HintName).Order());
+        Assert.Equal(Files.Select(row => (string)row[0]).Append("LuaReference.g.cs").Order(), result.GeneratedSources.Select(s => s.HintName).Order());
         Assert.Empty(run.Output!.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning));
+    }
+
+    [Fact]
+    public void SmallClassSet_ReferenceShowsEachMemberAsLuaCallsIt()
+    {
+        var run = new GeneratorRun(("Bind.cs", Source));
+        var reference = run.Run().GeneratedSources.Single(s => s.HintName == "LuaReference.g.cs").SourceText.ToString();
+        // Rows of the page, the annotation of a static function, and the globals luacheck is told about.
+        Assert.Contains("| `Add` | static function | `.Add(number, number) → number` |", reference);
+        Assert.Contains("| `On` | constant | 4 |", reference);
+        Assert.Contains("| `Name` | static property, read | `string` |", reference);
+        Assert.Contains("---@param a1 number\\n---@param a2 number\\n---@return number\\nfunction Demo.Tally.Add(a1, a2) end", reference);
+        Assert.Contains("globals = {\\n  'Demo',\\n", reference);
     }
 }

@@ -75,6 +75,28 @@ public static unsafe class LuaArgs
         };
     }
 
+    /// <summary>A string array given as a Lua sequence of strings (1 to its length); nil gives null.</summary>
+    public static string[]? Strings(nint L, int idx, string member)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNIL: return null;
+            case LUA_TTABLE: break;
+            default: throw TypeError(L, idx, member, "table of strings");
+        }
+        var table = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
+        var strings = new string[(int)lua_objlen(L, table)];
+        for (var i = 0; i < strings.Length; i++)
+        {
+            lua_rawgeti(L, table, i + 1);
+            var isString = lua_type(L, -1) == LUA_TSTRING;
+            if (isString) strings[i] = LuaMarshal.ReadString(L, -1);
+            lua_pop(L, 1);
+            if (!isString) throw new LuaArgumentException($"{member}: argument #{idx} expected a table of strings, item {i + 1} is not a string");
+        }
+        return strings;
+    }
+
     public static LuaByteBuffer ByteBuffer(nint L, int idx, string member) =>
         Bytes(L, idx, member) is { } bytes ? new LuaByteBuffer(bytes) : throw TypeError(L, idx, member, "bytes");
 
@@ -92,36 +114,6 @@ public static unsafe class LuaArgs
         LUA_TNIL => null,
         _ => throw TypeError(L, idx, member, "table"),
     };
-
-    /// <summary>
-    /// The sequence 1..#t of the table at idx as an array, each item read as <see cref="LuaMarshal.To{T}"/> reads it;
-    /// nil gives null.
-    /// </summary>
-    public static T[]? Array<T>(nint L, int idx, string member)
-    {
-        var type = lua_type(L, idx);
-        if (type == LUA_TNIL) return null;
-        if (type != LUA_TTABLE) throw TypeError(L, idx, member, "table");
-        var table = idx > 0 ? idx : lua_gettop(L) + idx + 1;
-        var items = new T[(int)lua_objlen(L, table)];
-        for (var i = 0; i < items.Length; i++)
-        {
-            lua_rawgeti(L, table, i + 1);
-            try
-            {
-                items[i] = LuaMarshal.To<T>(L, -1);
-            }
-            catch (InvalidCastException e)
-            {
-                throw new LuaArgumentException($"{member}: argument #{table} item {i + 1}: {e.Message}");
-            }
-            finally
-            {
-                lua_pop(L, 1);
-            }
-        }
-        return items;
-    }
 
     /// <summary>Any value converted as <see cref="LuaMarshal.ToAny"/> does.</summary>
     public static object? Any(nint L, int idx) => LuaMarshal.ToAny(LuaState.Of(L), L, idx);
@@ -185,7 +177,7 @@ public static unsafe class LuaArgs
         int[] counts, int atLeast)
     {
         var n = lua_gettop(L);
-        if (System.Array.IndexOf(counts, n) < 0 && (atLeast < 0 || n < atLeast))
+        if (Array.IndexOf(counts, n) < 0 && (atLeast < 0 || n < atLeast))
             return new LuaArgumentException($"{member}: expected {countText} arguments, got {n}");
         var types = new string[n];
         for (var i = 0; i < n; i++)

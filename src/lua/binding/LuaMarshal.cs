@@ -53,18 +53,18 @@ public static unsafe class LuaMarshal
         else lua_pushbytes(L, bytes);
     }
 
-    /// <summary>An array reaches Lua as a new table of its items, 1 to n.</summary>
-    public static void PushArray<T>(nint L, T[]? items)
+    /// <summary>A string array reaches Lua as a sequence of its strings.</summary>
+    public static void PushStrings(nint L, string[]? strings)
     {
-        if (items is null)
+        if (strings is null)
         {
             lua_pushnil(L);
             return;
         }
-        lua_createtable(L, items.Length, 0);
-        for (var i = 0; i < items.Length; i++)
+        lua_createtable(L, strings.Length, 0);
+        for (var i = 0; i < strings.Length; i++)
         {
-            Push(L, items[i]);
+            PushString(L, strings[i]);
             lua_rawseti(L, -2, i + 1);
         }
     }

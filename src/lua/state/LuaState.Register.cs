@@ -75,6 +75,25 @@ public sealed unsafe partial class LuaState
         _class = (lua_gettop(L), fullName);
     }
 
+    /// <summary>Whether the value at idx is the class table of a registered type (as Lua passes a class), and which.</summary>
+    public bool TryGetClassType(nint L, int idx, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type)
+    {
+        type = null;
+        if (!lua_istable(L, idx)) return false;
+        var value = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
+        foreach (var (candidate, metatable) in _classMetatables)
+        {
+            PushClassInfo(L, metatable);
+            lua_getfield(L, -1, LuaSlot.Class);
+            var same = lua_rawequal(L, -1, value) != 0;
+            lua_pop(L, 2);
+            if (!same) continue;
+            type = candidate;
+            return true;
+        }
+        return false;
+    }
+
     // Pushes rt.classes[metatable], the info table of a registered class.
     private void PushClassInfo(nint L, int metatableRef)
     {

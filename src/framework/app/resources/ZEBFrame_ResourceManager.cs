@@ -85,7 +85,7 @@ public static partial class ZEBFrame_ResourceManager
     }
 
     /// <summary>The loader of the built-in-resources mode, which is off: nothing.</summary>
-#pragma warning disable CVLUA001 // generic, for C# callers only
+#pragma warning disable CVLUA001 // for C# callers; Lua loads through the bundles
     public static T? ResourcesLoad<T>(string bundleName, string assetName) where T : Asset => null;
 #pragma warning restore CVLUA001
 
