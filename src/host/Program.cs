@@ -5,4 +5,5 @@ var root = new RootCommand("corvane: the desktop client of the card-and-dice gam
 root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(LuaCommand.Create());
 root.Subcommands.Add(PackCommand.Create());
+root.Subcommands.Add(ServeCommand.Create());
 return root.Parse(args).Invoke();
