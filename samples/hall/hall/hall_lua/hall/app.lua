@@ -5,7 +5,12 @@ local net = require('hall.net')
 
 local app = { player = nil, screen = nil, game = nil }
 
-local SERVER = os.getenv('CORVANE_SERVER') or '127.0.0.1:5001'
+-- The server: "host:port" from server.txt in the user folder, else $CORVANE_SERVER, else the demo server's default.
+local function serverAddress()
+  local file = Corvane.Util.userPath .. 'server.txt'
+  if Corvane.Util.HasFile(file) then return (Corvane.Util.ReadFile(file):gsub('%s', '')) end
+  return os.getenv('CORVANE_SERVER') or '127.0.0.1:5001'
+end
 
 local banner, bannerText
 
@@ -37,7 +42,7 @@ function app.start()
       if app.lobby then app.lobby.setCoins(change.coins) end
     end
   end)
-  net.connect(SERVER)
+  net.connect(serverAddress())
   app.showLogin()
 end
 

@@ -42,7 +42,8 @@ end
 function ui.runs(content)
   local runs, current = {}, nil
   for char in content:gmatch('[%z\1-\127\194-\244][\128-\191]*') do
-    local latin = #char == 1
+    -- ASCII, and the symbols block (dashes, ellipsis, card suits: lead byte 0xE2), are in DejaVu Sans
+    local latin = #char == 1 or char:byte(1) == 0xE2
     if not current or current.latin ~= latin then
       current = { latin = latin, text = '', width = 0 }
       runs[#runs + 1] = current
