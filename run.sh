@@ -1,22 +1,33 @@
 #!/usr/bin/env bash
-# Sets up, builds and runs the corvane executable. Works from a fresh clone.
+# Sets up, builds and runs the corvane executable. Works from a fresh clone, from any folder:
+# relative paths in the arguments are taken from the folder it is started in.
 # With no arguments it starts the demo game server in the background and opens the sample hall in a window;
 # the server stops when the hall exits. Arguments replace that: `./run.sh serve`, `./run.sh run ...` (docs/host.md).
 set -euo pipefail
-cd "$(dirname "$0")"
+repo=$(cd "$(dirname "$0")" && pwd)
 
-bash scripts/setup.sh
-source scripts/xvfb.sh
-start_private_display
-
+bash "$repo/scripts/setup.sh"
+# the build's summary goes to standard error, so standard output is what corvane prints;
 # the build also packs samples/hall and samples/games into hall/ beside the executable
-dotnet build src/host/corvane.csproj -c Release --nologo -v quiet
-corvane=src/host/bin/Release/net10.0/corvane.dll
-if [[ $# -gt 0 ]]; then exec dotnet "$corvane" "$@"; fi
+dotnet build "$repo/src/host/corvane.csproj" -c Release --nologo -v quiet >&2
+corvane="$repo/src/host/bin/Release/net10.0/corvane.dll"
+
+# Only a window run needs a display; headless runs, `lua`, `pack` and `serve` work without one.
+if [[ $# -eq 0 || ( "$1" == run && " $* " != *" --headless "* ) ]]; then
+  source "$repo/scripts/xvfb.sh"
+  start_private_display
+fi
+
+if [[ $# -gt 0 ]]; then
+  # not exec: the private display's cleanup runs when corvane ends
+  status=0
+  dotnet "$corvane" "$@" || status=$?
+  exit "$status"
+fi
 
 port="${CORVANE_PORT:-5001}"
 dotnet "$corvane" serve --port "$port" &
 server=$!
-# stop the server when the hall exits (and the private display, which scripts/xvfb.sh would have stopped)
+# stop the server when the hall exits (and the private display, whose own cleanup this trap replaces)
 trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; [[ -z "${XVFB_PID:-}" ]] || kill "$XVFB_PID" 2>/dev/null; true' EXIT
-CORVANE_SERVER="127.0.0.1:$port" dotnet "$corvane" run --package src/host/bin/Release/net10.0/hall
+CORVANE_SERVER="127.0.0.1:$port" dotnet "$corvane" run --package "$repo/src/host/bin/Release/net10.0/hall"

@@ -22,12 +22,16 @@ internal static class ServeCommand
         });
         var database = new Option<string?>("--db") { Description = "The SQLite file of players, coins and rounds (created when missing)", HelpName = "FILE" };
         var command = new Command("serve", "Run the demo game server") { port, database };
-        command.SetAction(parsed => Run(parsed.GetValue(port), parsed.GetValue(database) ?? DefaultDatabase, Console.Out, Console.Error));
+        command.SetAction(parsed =>
+        {
+            if (parsed.GetValue(database) is { } file) return Run(parsed.GetValue(port), file, Console.Out, Console.Error);
+            if (DefaultFolders.TryGetData("server", out var folder, out var error))
+                return Run(parsed.GetValue(port), Path.Combine(folder, "demo.db"), Console.Out, Console.Error);
+            Console.Error.WriteLine($"corvane serve: {error}; name the database with --db FILE");
+            return 1;
+        });
         return command;
     }
-
-    /// <summary>$XDG_DATA_HOME/Corvane/server/demo.db, like a hall's data folder.</summary>
-    public static string DefaultDatabase => Path.Combine(DefaultFolders.DataFor("server"), "demo.db");
 
     private static int Run(int port, string database, TextWriter output, TextWriter error)
     {
