@@ -80,6 +80,15 @@ internal sealed class SampleHall : IDisposable
         App.Step();
     }
 
+    /// <summary>Presses and releases the back key (Escape).</summary>
+    public void Back()
+    {
+        _backend.SetKey(Key.Escape, true);
+        App.Step();
+        _backend.SetKey(Key.Escape, false);
+        App.Step();
+    }
+
     /// <summary>The next drawn frame's pixels.</summary>
     public DecodedImage Screenshot(string file)
     {
