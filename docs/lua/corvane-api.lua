@@ -551,6 +551,7 @@ Corvane.Engine.ScreenOrientation = {}
 ---@field Urls userdata
 ---@field Preferences Corvane.Engine.KeyValueStore
 ---@field Vibration Corvane.Engine.Vibration
+---@field Pointer userdata
 ---@field DeviceId string
 ---@field LastRender RenderStats
 ---@field ShouldClose boolean
