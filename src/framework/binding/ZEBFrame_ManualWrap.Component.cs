@@ -1,8 +1,8 @@
 using Corvane.Engine;
 using Corvane.Lua;
 
-// The component's shortcuts on its own scene object, and the UI graphic's colour. The pointer
-// handlers (onClick ... onMove) and material join when the pointer relays and graphic materials exist.
+// The component's shortcuts on its own scene object, and the UI graphic's material and colour. The
+// pointer handlers (onClick ... onMove) join when the pointer relays exist.
 public static partial class ZEBFrame_ManualWrap
 {
     private static void RegisterComponent()
@@ -12,12 +12,20 @@ public static partial class ZEBFrame_ManualWrap
         RegFunction("Hide", _ => ObjectOf(Self<Component>()).SetActive(false));
         RegFunction("Show", _ => ObjectOf(Self<Component>()).SetActive(true));
         RegVar("activeSelf", _ => Out(ObjectOf(Self<Component>()).ActiveSelf), null);
+        RegVar("material", _ => Out(Graphic().Material), _ => Graphic().Material = MaterialArg(-1));
         RegVar("color", _ => Out(Graphic().Color), _ => Graphic().Color = ColorArg(-1));
         EndClass();
     }
 
     private static Graphic Graphic() =>
         Self<Component>().GetComponent<Graphic>() ?? throw new InvalidOperationException("the object has no UI graphic");
+
+    private static Material? MaterialArg(int pos) => Vobject(pos) switch
+    {
+        null => null,
+        Material material => material,
+        var other => throw new InvalidOperationException($"expected a material, got {other.GetType().Name}"),
+    };
 
     private static Color ColorArg(int pos) => LuaValueType<Color>.Read(TryCatch.L, pos, Member);
 }
