@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvane.Engine;
 
 /// <summary>
@@ -61,14 +63,20 @@ public abstract class Tween
     /// <summary>Loops finished so far.</summary>
     public int CompletedLoops => _completedLoops;
 
-    public Action<Tween>? OnStart { get; set; }
-    public Action<Tween>? OnPlay { get; set; }
-    public Action<Tween>? OnUpdate { get; set; }
-    public Action<Tween>? OnStepComplete { get; set; }
-    public Action<Tween>? OnComplete { get; set; }
-    public Action<Tween>? OnKill { get; set; }
-    public Action<Tween>? OnRewind { get; set; }
-    public Action<Tween>? OnPause { get; set; }
+    // Callbacks sit apart, made on first use and kept through the pool, so a running tween without
+    // callbacks stays small (the per-frame pass walks every tween's memory).
+    private TweenCallbacks? _callbacks;
+
+    private TweenCallbacks Callbacks => _callbacks ??= new TweenCallbacks();
+
+    public Action<Tween>? OnStart { get => _callbacks?.Start; set => Callbacks.Start = value; }
+    public Action<Tween>? OnPlay { get => _callbacks?.Play; set => Callbacks.Play = value; }
+    public Action<Tween>? OnUpdate { get => _callbacks?.Update; set => Callbacks.Update = value; }
+    public Action<Tween>? OnStepComplete { get => _callbacks?.StepComplete; set => Callbacks.StepComplete = value; }
+    public Action<Tween>? OnComplete { get => _callbacks?.Complete; set => Callbacks.Complete = value; }
+    public Action<Tween>? OnKill { get => _callbacks?.Kill; set => Callbacks.Kill = value; }
+    public Action<Tween>? OnRewind { get => _callbacks?.Rewind; set => Callbacks.Rewind = value; }
+    public Action<Tween>? OnPause { get => _callbacks?.Pause; set => Callbacks.Pause = value; }
 
     /// <summary>Seconds of all loops; infinity when looping for ever.</summary>
     public float TotalDuration => Duration <= 0 ? 0 : Loops < 0 ? float.PositiveInfinity : Duration * Loops;
@@ -266,10 +274,11 @@ public abstract class Tween
     private void MoveTo(float elapsed, bool raise)
     {
         var before = _completedLoops;
+        var total = TotalDuration;
         _elapsed = elapsed;
-        var (completed, loop, position) = LoopOf(elapsed);
+        var (completed, loop, position) = LoopOf(elapsed, total);
         _completedLoops = completed;
-        var finished = elapsed >= TotalDuration;
+        var finished = elapsed >= total;
         if (IsComplete && !finished) IsComplete = false;
         Evaluate(loop, position);
         if (!IsActive) return;
@@ -285,17 +294,18 @@ public abstract class Tween
     }
 
     /// <summary>Loops finished, the loop <paramref name="elapsed"/> falls in, and the position in it.</summary>
-    private (int Completed, int Loop, float Position) LoopOf(float elapsed)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private (int Completed, int Loop, float Position) LoopOf(float elapsed, float total)
     {
         // A zero-length tween is at its end once it moves; its one position is 1 of a virtual second.
         if (Duration <= 0) return (Math.Max(Loops, 1), Math.Max(Loops, 1) - 1, 1);
-        var total = TotalDuration;
         if (elapsed >= total) return (Loops, Loops - 1, Duration);
         var completed = (int)(elapsed / Duration);
         return (completed, completed, elapsed - completed * Duration);
     }
 
     /// <summary>Eased progress of one loop's position, direction of back-and-forth loops applied.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected float Progress(int loop, float position)
     {
         var t = Duration > 0 ? position / Duration : position;
@@ -339,7 +349,7 @@ public abstract class Tween
         Curve = null;
         IsComplete = false;
         IsPlaying = false;
-        OnStart = OnPlay = OnUpdate = OnStepComplete = OnComplete = OnKill = OnRewind = OnPause = null;
+        _callbacks?.Clear();
     }
 
     private protected void Raise(Action<Tween>? callback)

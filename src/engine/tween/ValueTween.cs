@@ -10,6 +10,10 @@ public sealed class ValueTween : Tween
 {
     private TweenProperty _property;
     private EngineObject? _target;
+    // The target once more, typed, so the per-frame write needs no cast.
+    private Transform? _transform;
+    private Graphic? _graphic;
+    private Material? _material;
     private string? _name;
     private Action<float>? _floatSetter;
     private Action<int>? _intSetter;
@@ -30,6 +34,9 @@ public sealed class ValueTween : Tween
         SetDurationChecked(seconds);
         _property = property;
         _target = target;
+        _transform = target as Transform;
+        _graphic = target as Graphic;
+        _material = target as Material;
         _name = name;
         _given = given;
         return this;
@@ -112,6 +119,17 @@ public sealed class ValueTween : Tween
     {
         if (IsGone()) return;
         var eased = Progress(loop, position);
+        // The common case first: a plain move or fade that sets its value.
+        if (_property == TweenProperty.LocalPosition && !_isAdditive && !_shake.Snapping && LoopKind != LoopKind.Incremental)
+        {
+            _transform!.LocalPosition = AsVector3(_start + _change * eased);
+            return;
+        }
+        if (_property == TweenProperty.GraphicAlpha && LoopKind != LoopKind.Incremental)
+        {
+            _graphic!.Color = _graphic.Color with { A = _start.X + _change.X * eased };
+            return;
+        }
         if (IsShake)
         {
             var progress = Duration > 0 ? position / Duration : 1;
@@ -121,7 +139,7 @@ public sealed class ValueTween : Tween
         var laps = LoopKind == LoopKind.Incremental ? loop : 0;
         if (_property == TweenProperty.LocalRotation)
         {
-            ((Transform)_target!).LocalRotation = Quaternion.Slerp(_startRotation, _endRotation, eased);
+            TransformTarget.LocalRotation = Quaternion.Slerp(_startRotation, _endRotation, eased);
             return;
         }
         var offset = _change * (eased + laps);
@@ -188,9 +206,9 @@ public sealed class ValueTween : Tween
         }
     }
 
-    private Transform TransformTarget => (Transform)_target!;
-    private Graphic GraphicTarget => (Graphic)_target!;
-    private Material MaterialTarget => (Material)_target!;
+    private Transform TransformTarget => _transform!;
+    private Graphic GraphicTarget => _graphic!;
+    private Material MaterialTarget => _material!;
 
     private static Vector4 AsVector4(Vector3 v) => new(v, 0);
     private static Vector4 AsVector4(Color c) => new(c.R, c.G, c.B, c.A);
@@ -202,6 +220,9 @@ public sealed class ValueTween : Tween
         base.Clear();
         _property = TweenProperty.None;
         _target = null;
+        _transform = null;
+        _graphic = null;
+        _material = null;
         _name = null;
         _floatSetter = null;
         _intSetter = null;
