@@ -8,7 +8,11 @@ using Corvane.Lua;
 
 // The global table.
 [assembly: LuaBind(typeof(ZEBFrame_NotificationToLua))]
+[assembly: LuaBind(typeof(Client), Ffi = false)]
 [assembly: LuaBind(typeof(AppInfo))]
+[assembly: LuaBind(typeof(FacebookUtil), Ffi = false)]
+[assembly: LuaBind(typeof(AndroidSDKManager), Ffi = false)]
+[assembly: LuaBind(typeof(XcodeSDKManager), Ffi = false)]
 
 // The engine's types carry members for C# callers that Lua has no use for (spans, generic lookups,
 // by-reference results); the generator leaves those out and lists them in each binding class.
