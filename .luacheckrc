@@ -5,8 +5,13 @@ exclude_files = { 'docs/lua/corvane-api.lua' }
 -- What the bindings and the binding layer's own Lua define; scripts may set fields on them.
 globals = {
   'NotificationToLua',
+  'CreateQRCode',
+  'Client',
   'AppInfo',
+  'FacebookUtil',
   'Corvane',
+  'AndroidSDKManager',
+  'XcodeSDKManager',
   'System',
   'IO',
   'event',

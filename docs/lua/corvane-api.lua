@@ -15,6 +15,45 @@ IO = IO or {}
 ---@field OnPickIOSPhotoBack function
 NotificationToLua = {}
 
+---@class CreateQRCode
+CreateQRCode = {}
+
+---@param a1 string
+---@return Corvane.Engine.Sprite
+function CreateQRCode.createQRCode(a1) end
+
+---@class Client
+Client = {}
+
+---@return string
+function Client.GetDeviceId() end
+
+---@return string
+function Client.GetDeviceInfo() end
+
+---@param a1 string
+---@return number
+function Client.CheckHasInstallAPK(a1) end
+
+---@param a1 string
+---@param a2 string
+function Client.LauchApp(a1, a2) end
+
+---@param a1 string
+function Client.InstallAPK(a1) end
+
+function Client.OpenPhotoAlbum() end
+
+function Client.OpenAuthoritySetting() end
+
+---@param a1 string
+---@param a2 string
+function Client.ShareImage(a1, a2) end
+
+---@param a1 function
+---@param a2 function
+function Client.GetShareTraceInfo(a1, a2) end
+
 ---@class AppInfo
 ---@field Identifier string
 ---@field ChannelId string
@@ -29,6 +68,51 @@ NotificationToLua = {}
 ---@field MixPrefix string
 ---@field buildMenuName string
 AppInfo = {}
+
+---@class FacebookUtil
+FacebookUtil = {}
+
+---@param a1 function
+function FacebookUtil.Init(a1) end
+
+---@overload fun(a1: number, a2: table, a3: function)
+---@param a1 table
+---@param a2 function
+function FacebookUtil.LogIn(a1, a2) end
+
+---@overload fun(a1: number, a2: table, a3: function)
+---@param a1 table
+---@param a2 function
+function FacebookUtil.LogInForPublish(a1, a2) end
+
+function FacebookUtil.LogOut() end
+
+---@param a1 string
+---@param a2 table
+function FacebookUtil.LogAppEvent(a1, a2) end
+
+---@param a1 number
+---@param a2 string
+---@param a3 table
+function FacebookUtil.LogPurchase(a1, a2, a3) end
+
+function FacebookUtil.AppRequestCase1() end
+
+function FacebookUtil.AppRequestCase2() end
+
+function FacebookUtil.AppRequestCase3() end
+
+function FacebookUtil.FeedShare() end
+
+---@param a1 function
+function FacebookUtil.GetAppLink(a1) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 string
+---@param a4 string
+---@param a5 function
+function FacebookUtil.ShareLink(a1, a2, a3, a4, a5) end
 
 ---@class Corvane.Engine.EngineObject
 ---@field InstanceId number
@@ -48,6 +132,187 @@ function Corvane.Engine.EngineObject.DestroyNow(a1) end
 
 ---@return string
 function Corvane.Engine.EngineObject:ToString() end
+
+---@class Corvane.Engine.Component : Corvane.Engine.EngineObject
+---@field SceneObject Corvane.Engine.SceneObject
+---@field Transform Corvane.Engine.Transform
+---@field World userdata
+---@field Name string
+Corvane.Engine.Component = {}
+
+---@class Corvane.Engine.Behaviour : Corvane.Engine.Component
+---@field Enabled boolean
+---@field IsActiveAndEnabled boolean
+Corvane.Engine.Behaviour = {}
+
+---@param a1 string
+---@param a2 number
+function Corvane.Engine.Behaviour:Invoke(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+---@param a3 number
+function Corvane.Engine.Behaviour:InvokeRepeating(a1, a2, a3) end
+
+---@overload fun(self: Corvane.Engine.Behaviour, a1: string)
+function Corvane.Engine.Behaviour:CancelInvoke() end
+
+---@param a1 string
+---@return boolean
+function Corvane.Engine.Behaviour:IsInvoking(a1) end
+
+---@param a1 userdata
+---@return Corvane.Engine.FrameRoutine
+function Corvane.Engine.Behaviour:StartRoutine(a1) end
+
+---@param a1 Corvane.Engine.FrameRoutine
+function Corvane.Engine.Behaviour:StopRoutine(a1) end
+
+function Corvane.Engine.Behaviour:StopAllRoutines() end
+
+---@class AndroidSDKManager : Corvane.Engine.Behaviour
+---@field Permission_Req_WRITE_CONTACTS number
+---@field Permission_Req_READ_PHONE_STATE number
+---@field Permission_Req_WRITE_CALENDAR number
+---@field Permission_Req_CAMERA number
+---@field Permission_Req_BODY_SENSORS number
+---@field Permission_Req_ACCESS_FINE_LOCATION number
+---@field Permission_Req_WRITE_EXTERNAL_STORAGE number
+---@field Permission_Req_RECORD_AUDIO number
+---@field Permission_Req_READ_SMS number
+---@field Instance AndroidSDKManager
+AndroidSDKManager = {}
+
+---@param a1 string
+function AndroidSDKManager:OnGetAndroidImagePath(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnAndroidCheckAndRequestPermissionFinish(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnGetAndroidShareTraceInfoSuccess(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnGetAndroidShareTraceInfoFail(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnGoogleScoreResult(a1) end
+
+---@param a1 string
+function AndroidSDKManager:PostAfEventSuccess(a1) end
+
+---@param a1 string
+function AndroidSDKManager:PostAfEventFail(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnLogNativeMsg(a1) end
+
+---@return string
+function AndroidSDKManager:GetDeviceInfo() end
+
+---@param a1 string
+---@return number
+function AndroidSDKManager:CheckHasInstallAPK(a1) end
+
+---@param a1 string
+---@param a2 string
+function AndroidSDKManager:LauchApp(a1, a2) end
+
+---@param a1 string
+function AndroidSDKManager:InstallAPK(a1) end
+
+function AndroidSDKManager:OpenPhotoAlbum() end
+
+function AndroidSDKManager:OpenAuthoritySetting() end
+
+---@param a1 string
+---@param a2 string
+function AndroidSDKManager:ShareImage(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+function AndroidSDKManager:ShareText(a1, a2) end
+
+---@param a1 number
+---@param a2 function
+function AndroidSDKManager:ReqPermission(a1, a2) end
+
+---@param a1 string
+---@return string
+function AndroidSDKManager:GetHashKey(a1) end
+
+---@param a1 function
+---@param a2 function
+function AndroidSDKManager:GetShareTraceInfo(a1, a2) end
+
+---@param a1 function
+function AndroidSDKManager:GoogleScore(a1) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 string
+---@param a4 string
+---@param a5 string
+function AndroidSDKManager:PostAfEvent(a1, a2, a3, a4, a5) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 number
+---@param a4 string
+function AndroidSDKManager:PostAfPurchaseEvent(a1, a2, a3, a4) end
+
+---@param a1 string
+function AndroidSDKManager:PostAJEvent(a1) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 number
+function AndroidSDKManager:PostAJPurchaseEvent(a1, a2, a3) end
+
+---@return AndroidSDKManager
+function AndroidSDKManager.New() end
+
+---@class XcodeSDKManager : Corvane.Engine.Behaviour
+---@field Instance XcodeSDKManager
+XcodeSDKManager = {}
+
+---@return string
+function XcodeSDKManager:GetIOSDevInfo() end
+
+---@return string
+function XcodeSDKManager:GetUUIDInKeychain() end
+
+---@return string
+function XcodeSDKManager:GetUUID() end
+
+---@param a1 string
+---@return string
+function XcodeSDKManager:GetIPv6(a1) end
+
+function XcodeSDKManager:DeleteUUIDInKeychain() end
+
+---@param a1 string
+---@param a2 string
+---@param a3 string
+function XcodeSDKManager:IOSLocalShare(a1, a2, a3) end
+
+function XcodeSDKManager:OpenAlbum() end
+
+---@param a1 function
+---@param a2 function
+function XcodeSDKManager:GetShareTraceInfo(a1, a2) end
+
+---@param a1 string
+function XcodeSDKManager:GetIOSImagePath(a1) end
+
+---@param a1 string
+function XcodeSDKManager:OnGetIOSShareTraceInfoSuccess(a1) end
+
+---@param a1 string
+function XcodeSDKManager:OnGetIOSShareTraceInfoFail(a1) end
+
+---@return XcodeSDKManager
+function XcodeSDKManager.New() end
 
 ---@class Corvane.Engine.SceneObject : Corvane.Engine.EngineObject
 ---@field World userdata
@@ -79,13 +344,6 @@ function Corvane.Engine.SceneObject:GetComponent(a1) end
 ---@param a1 string
 ---@return boolean
 function Corvane.Engine.SceneObject:SendMessage(a1) end
-
----@class Corvane.Engine.Component : Corvane.Engine.EngineObject
----@field SceneObject Corvane.Engine.SceneObject
----@field Transform Corvane.Engine.Transform
----@field World userdata
----@field Name string
-Corvane.Engine.Component = {}
 
 ---@class Corvane.Engine.Transform : Corvane.Engine.Component
 ---@field Parent Corvane.Engine.Transform
@@ -153,54 +411,61 @@ Corvane.Engine.UiRect = {}
 ---@param a2 number
 function Corvane.Engine.UiRect:SetSize(a1, a2) end
 
----@class Corvane.Engine.Behaviour : Corvane.Engine.Component
----@field Enabled boolean
----@field IsActiveAndEnabled boolean
-Corvane.Engine.Behaviour = {}
-
----@param a1 string
----@param a2 number
-function Corvane.Engine.Behaviour:Invoke(a1, a2) end
-
----@param a1 string
----@param a2 number
----@param a3 number
-function Corvane.Engine.Behaviour:InvokeRepeating(a1, a2, a3) end
-
----@overload fun(self: Corvane.Engine.Behaviour, a1: string)
-function Corvane.Engine.Behaviour:CancelInvoke() end
-
----@param a1 string
----@return boolean
-function Corvane.Engine.Behaviour:IsInvoking(a1) end
-
----@param a1 userdata
----@return Corvane.Engine.FrameRoutine
-function Corvane.Engine.Behaviour:StartRoutine(a1) end
-
----@param a1 Corvane.Engine.FrameRoutine
-function Corvane.Engine.Behaviour:StopRoutine(a1) end
-
-function Corvane.Engine.Behaviour:StopAllRoutines() end
-
 ---@class Corvane.Engine.Graphic : Corvane.Engine.Behaviour
 ---@field Color Color
+---@field Material Corvane.Engine.Material
+---@field RaycastTarget boolean
+---@field Version number
+---@field FadeTint Color
 Corvane.Engine.Graphic = {}
+
+---@overload fun(self: Corvane.Engine.Graphic, a1: Color, a2: number, a3: boolean, a4: boolean)
+---@param a1 Color
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeColor(a1, a2, a3) end
+
+---@param a1 number
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeAlpha(a1, a2, a3) end
 
 ---@class Corvane.Engine.Image : Corvane.Engine.Graphic
 ---@field Sprite Corvane.Engine.Sprite
+---@field Type number
+---@field FillCenter boolean
 Corvane.Engine.Image = {}
 
 ---@return Corvane.Engine.Image
 function Corvane.Engine.Image.New() end
 
 ---@class Corvane.Engine.Text : Corvane.Engine.Graphic
+---@field SecondTextureName string
 ---@field Font Corvane.Engine.Font
 ---@field Content string
 ---@field FontSize number
 ---@field Alignment number
+---@field LineSpacing number
+---@field HorizontalOverflow number
+---@field VerticalOverflow number
+---@field RichText boolean
+---@field PixelsPerUnit number
+---@field RebuildCount number
+---@field Mesh userdata
 ---@field MaxFontSize number
 Corvane.Engine.Text = {}
+
+---@return Vector2
+function Corvane.Engine.Text:GetPixelSnapOffset() end
+
+---@param a1 Rect
+---@param a2 number
+---@return Vector2
+function Corvane.Engine.Text.ReferencePoint(a1, a2) end
+
+---@param a1 number
+---@return ValueTuple
+function Corvane.Engine.Text:GetCaretPlace(a1) end
 
 ---@return Corvane.Engine.Text
 function Corvane.Engine.Text.New() end
@@ -277,6 +542,7 @@ function Corvane.Engine.Asset:Release() end
 ---@field Rect Rect
 ---@field Pivot Vector2
 ---@field PixelsPerUnit number
+---@field Border Vector4
 ---@field DefaultPixelsPerUnit number
 Corvane.Engine.Sprite = {}
 
@@ -1245,6 +1511,17 @@ function Corvane.ResourceManager.OnLoadAssetAsync(a1, a2, a3) end
 ---@param a5 string
 ---@return Corvane.Engine.Transform
 function Corvane.ResourceManager.LoadPrefab(a1, a2, a3, a4, a5) end
+
+---@class Corvane.SceneManager
+Corvane.SceneManager = {}
+
+---@param a1 string
+---@param a2 boolean
+---@param a3 function
+function Corvane.SceneManager.ChangeScene(a1, a2, a3) end
+
+---@return string
+function Corvane.SceneManager.GetCurSceneName() end
 
 ---@class Corvane.GameManager
 ---@field Inst Corvane.GameManager

@@ -8,6 +8,7 @@ using Corvane.Lua;
 
 // The global table.
 [assembly: LuaBind(typeof(ZEBFrame_NotificationToLua))]
+[assembly: LuaBind(typeof(ZEBFrame_CreateQRCode))]
 [assembly: LuaBind(typeof(Client), Ffi = false)]
 [assembly: LuaBind(typeof(AppInfo))]
 [assembly: LuaBind(typeof(FacebookUtil), Ffi = false)]
@@ -66,6 +67,7 @@ using Corvane.Lua;
 // Corvane.
 [assembly: LuaBind(typeof(Corvane.Util), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_ResourceManager), Ffi = false)]
+[assembly: LuaBind(typeof(Corvane.ZEBFrame_SceneManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_AppConst))]
 

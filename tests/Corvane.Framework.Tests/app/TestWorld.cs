@@ -24,9 +24,10 @@ internal static class TestWorld
     /// A world on the calling thread; framework calls made on this thread log into it. The utility
     /// library is initialised here, on a thread with a world, before any test can touch it elsewhere.
     /// </summary>
-    public static World Create(DevicePlatform platform = DevicePlatform.LinuxDesktop)
+    /// <param name="frameStepSeconds">Game time per frame; 0 keeps the real clock.</param>
+    public static World Create(DevicePlatform platform = DevicePlatform.LinuxDesktop, double frameStepSeconds = 0)
     {
-        var world = new World(new HeadlessBackend(32, 32), new EngineSettings
+        var world = new World(new HeadlessBackend(32, 32) { FrameStepSeconds = frameStepSeconds }, new EngineSettings
         {
             PersistentDataPath = PersistentDataPath,
             PackagedAssetPath = PackagedAssetPath,
