@@ -25,9 +25,9 @@ internal static class TestWorld
     /// library is initialised here, on a thread with a world, before any test can touch it elsewhere.
     /// </summary>
     /// <param name="frameStepSeconds">Game time per frame; 0 keeps the real clock.</param>
-    public static World Create(DevicePlatform platform = DevicePlatform.LinuxDesktop, double frameStepSeconds = 0)
+    public static World Create(DevicePlatform platform = DevicePlatform.LinuxDesktop, double frameStepSeconds = 0, int width = 32, int height = 32)
     {
-        var world = new World(new HeadlessBackend(32, 32) { FrameStepSeconds = frameStepSeconds }, new EngineSettings
+        var world = new World(new HeadlessBackend(width, height) { FrameStepSeconds = frameStepSeconds }, new EngineSettings
         {
             PersistentDataPath = PersistentDataPath,
             PackagedAssetPath = PackagedAssetPath,
