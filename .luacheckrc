@@ -5,6 +5,7 @@ exclude_files = { 'docs/lua/corvane-api.lua' }
 -- What the bindings and the binding layer's own Lua define; scripts may set fields on them.
 globals = {
   'NotificationToLua',
+  'Sway',
   'CreateQRCode',
   'Client',
   'AppInfo',

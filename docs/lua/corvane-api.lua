@@ -15,6 +15,237 @@ IO = IO or {}
 ---@field OnPickIOSPhotoBack function
 NotificationToLua = {}
 
+---@class Sway
+Sway = {}
+
+---@overload fun(a1: Corvane.Engine.Transform, a2: userdata): Sway
+---@param a1 userdata
+---@return Sway
+function Sway.New(a1) end
+
+function Sway.Init() end
+
+---@return Sway
+function Sway.Sequence() end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@return Sway
+function Sway.NoneTo(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 function
+---@return Sway
+function Sway.To(a1, a2, a3, a4, a5) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@param a4 Corvane.Engine.Camera
+---@return Sway
+function Sway.MoveTo(a1, a2, a3, a4) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@param a4 Corvane.Engine.Camera
+---@return Sway
+function Sway.MoveBy(a1, a2, a3, a4) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.LocalMoveTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.LocalMoveBy(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.RotateTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.RotateBy(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.LocalRotateTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.ScaleTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.ScaleBy(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@return Sway
+function Sway.FadeTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@return Sway
+function Sway.FadeToAll(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Color
+---@param a3 number
+---@return Sway
+function Sway.ColorTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Color
+---@param a3 number
+---@return Sway
+function Sway.ColorToAll(a1, a2, a3) end
+
+---@overload fun(a1: Corvane.Engine.Transform, a2: number, a3: Vector3, a4: number, a5: number, a6: boolean): Sway
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 number
+---@param a6 boolean
+---@return Sway
+function Sway.ShakePosition(a1, a2, a3, a4, a5, a6) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 number
+---@return Sway
+function Sway.ShakeScale(a1, a2, a3, a4, a5) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 number
+---@return Sway
+function Sway.ShakeRotation(a1, a2, a3, a4, a5) end
+
+---@param a1 Sway
+---@return Sway
+function Sway:Append(a1) end
+
+---@param a1 Sway
+---@return Sway
+function Sway:Insert(a1) end
+
+---@param a1 number
+---@param a2 Sway
+---@return Sway
+function Sway:InsertTime(a1, a2) end
+
+---@param a1 number
+---@return Sway
+function Sway:AppendInterval(a1) end
+
+---@param a1 number
+---@return Sway
+function Sway:Ease(a1) end
+
+---@param a1 number
+---@return Sway
+function Sway:Delay(a1) end
+
+---@return Sway
+function Sway:From() end
+
+---@overload fun(self: Sway, a1: number, a2: number): Sway
+---@param a1 number
+---@return Sway
+function Sway:Loop(a1) end
+
+---@return Sway
+function Sway:Play() end
+
+---@return Sway
+function Sway:Pause() end
+
+---@return Sway
+function Sway:Complete() end
+
+---@return Sway
+function Sway:Rewind() end
+
+---@return Sway
+function Sway:Restart() end
+
+---@param a1 number
+---@param a2 boolean
+---@return Sway
+function Sway:Goto(a1, a2) end
+
+---@param a1 boolean
+---@return Sway
+function Sway:Kill(a1) end
+
+---@param a1 boolean
+---@return Sway
+function Sway:SetAutoKill(a1) end
+
+---@return boolean
+function Sway:IsComplete() end
+
+---@return boolean
+function Sway:IsPlaying() end
+
+---@param a1 function
+---@return Sway
+function Sway:OnUpdate(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnComplete(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnStepComplete(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnStart(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnKill(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnPause(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnPlay(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnRewind(a1) end
+
 ---@class CreateQRCode
 CreateQRCode = {}
 

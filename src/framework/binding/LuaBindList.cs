@@ -8,6 +8,7 @@ using Corvane.Lua;
 
 // The global table.
 [assembly: LuaBind(typeof(ZEBFrame_NotificationToLua))]
+[assembly: LuaBind(typeof(ZEBFrame_Sway), Ffi = false)]
 [assembly: LuaBind(typeof(ZEBFrame_CreateQRCode))]
 [assembly: LuaBind(typeof(Client), Ffi = false)]
 [assembly: LuaBind(typeof(AppInfo))]
