@@ -4,13 +4,15 @@ max_line_length = 140
 exclude_files = { 'docs/lua/corvane-api.lua' }
 -- What the bindings and the binding layer's own Lua define; scripts may set fields on them.
 globals = {
+  'Corvane',
+  'TouchTriggerUtility',
   'NotificationToLua',
+  'PointerEventListener',
   'Sway',
   'CreateQRCode',
   'Client',
   'AppInfo',
   'FacebookUtil',
-  'Corvane',
   'AndroidSDKManager',
   'XcodeSDKManager',
   'System',

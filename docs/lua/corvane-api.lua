@@ -6,6 +6,96 @@ Corvane.Engine = Corvane.Engine or {}
 System = System or {}
 IO = IO or {}
 
+---@class Corvane.Engine.EngineObject
+---@field InstanceId number
+---@field Name string
+---@field IsAlive boolean
+Corvane.Engine.EngineObject = {}
+
+---@param a1 Corvane.Engine.EngineObject
+---@return boolean
+function Corvane.Engine.EngineObject.Exists(a1) end
+
+---@param a1 Corvane.Engine.EngineObject
+function Corvane.Engine.EngineObject.Destroy(a1) end
+
+---@param a1 Corvane.Engine.EngineObject
+function Corvane.Engine.EngineObject.DestroyNow(a1) end
+
+---@return string
+function Corvane.Engine.EngineObject:ToString() end
+
+---@class Corvane.Engine.Component : Corvane.Engine.EngineObject
+---@field SceneObject Corvane.Engine.SceneObject
+---@field Transform Corvane.Engine.Transform
+---@field World userdata
+---@field Name string
+Corvane.Engine.Component = {}
+
+---@class Corvane.Engine.Behaviour : Corvane.Engine.Component
+---@field Enabled boolean
+---@field IsActiveAndEnabled boolean
+Corvane.Engine.Behaviour = {}
+
+---@param a1 string
+---@param a2 number
+function Corvane.Engine.Behaviour:Invoke(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+---@param a3 number
+function Corvane.Engine.Behaviour:InvokeRepeating(a1, a2, a3) end
+
+---@overload fun(self: Corvane.Engine.Behaviour, a1: string)
+function Corvane.Engine.Behaviour:CancelInvoke() end
+
+---@param a1 string
+---@return boolean
+function Corvane.Engine.Behaviour:IsInvoking(a1) end
+
+---@param a1 userdata
+---@return Corvane.Engine.FrameRoutine
+function Corvane.Engine.Behaviour:StartRoutine(a1) end
+
+---@param a1 Corvane.Engine.FrameRoutine
+function Corvane.Engine.Behaviour:StopRoutine(a1) end
+
+function Corvane.Engine.Behaviour:StopAllRoutines() end
+
+---@class TouchTriggerUtility : Corvane.Engine.Behaviour
+---@field onClick function
+---@field onDown function
+---@field onUp function
+---@field onEnter function
+---@field onExit function
+---@field onDrag function
+TouchTriggerUtility = {}
+
+---@param a1 Corvane.Engine.Transform
+---@return TouchTriggerUtility
+function TouchTriggerUtility.Get(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnPointerClick(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnPointerDown(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnPointerUp(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnPointerEnter(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnPointerExit(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnDrag(a1) end
+
+---@return TouchTriggerUtility
+function TouchTriggerUtility.New() end
+
 ---@class NotificationToLua
 ---@field OnSupportScreenRotate function
 ---@field OnPause function
@@ -14,6 +104,20 @@ IO = IO or {}
 ---@field OnPickPhotoBack function
 ---@field OnPickIOSPhotoBack function
 NotificationToLua = {}
+
+---@class PointerEventListener : Corvane.Engine.Component
+---@field onClick function
+---@field onDown function
+---@field onUp function
+---@field onExit function
+---@field onDrag function
+---@field onBeginDrag function
+---@field onEndDrag function
+---@field onMove function
+PointerEventListener = {}
+
+---@return PointerEventListener
+function PointerEventListener.New() end
 
 ---@class Sway
 Sway = {}
@@ -344,62 +448,6 @@ function FacebookUtil.GetAppLink(a1) end
 ---@param a4 string
 ---@param a5 function
 function FacebookUtil.ShareLink(a1, a2, a3, a4, a5) end
-
----@class Corvane.Engine.EngineObject
----@field InstanceId number
----@field Name string
----@field IsAlive boolean
-Corvane.Engine.EngineObject = {}
-
----@param a1 Corvane.Engine.EngineObject
----@return boolean
-function Corvane.Engine.EngineObject.Exists(a1) end
-
----@param a1 Corvane.Engine.EngineObject
-function Corvane.Engine.EngineObject.Destroy(a1) end
-
----@param a1 Corvane.Engine.EngineObject
-function Corvane.Engine.EngineObject.DestroyNow(a1) end
-
----@return string
-function Corvane.Engine.EngineObject:ToString() end
-
----@class Corvane.Engine.Component : Corvane.Engine.EngineObject
----@field SceneObject Corvane.Engine.SceneObject
----@field Transform Corvane.Engine.Transform
----@field World userdata
----@field Name string
-Corvane.Engine.Component = {}
-
----@class Corvane.Engine.Behaviour : Corvane.Engine.Component
----@field Enabled boolean
----@field IsActiveAndEnabled boolean
-Corvane.Engine.Behaviour = {}
-
----@param a1 string
----@param a2 number
-function Corvane.Engine.Behaviour:Invoke(a1, a2) end
-
----@param a1 string
----@param a2 number
----@param a3 number
-function Corvane.Engine.Behaviour:InvokeRepeating(a1, a2, a3) end
-
----@overload fun(self: Corvane.Engine.Behaviour, a1: string)
-function Corvane.Engine.Behaviour:CancelInvoke() end
-
----@param a1 string
----@return boolean
-function Corvane.Engine.Behaviour:IsInvoking(a1) end
-
----@param a1 userdata
----@return Corvane.Engine.FrameRoutine
-function Corvane.Engine.Behaviour:StartRoutine(a1) end
-
----@param a1 Corvane.Engine.FrameRoutine
-function Corvane.Engine.Behaviour:StopRoutine(a1) end
-
-function Corvane.Engine.Behaviour:StopAllRoutines() end
 
 ---@class AndroidSDKManager : Corvane.Engine.Behaviour
 ---@field Permission_Req_WRITE_CONTACTS number

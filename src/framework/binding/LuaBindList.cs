@@ -7,7 +7,9 @@ using Corvane.Lua;
 // alias chunk (LuaWrapCompatible) assigns the engine and runtime types to themselves in this order.
 
 // The global table.
+[assembly: LuaBind(typeof(TouchTriggerUtility), Ffi = false)]
 [assembly: LuaBind(typeof(ZEBFrame_NotificationToLua))]
+[assembly: LuaBind(typeof(PointerEventListener), Ffi = false)]
 [assembly: LuaBind(typeof(ZEBFrame_Sway), Ffi = false)]
 [assembly: LuaBind(typeof(ZEBFrame_CreateQRCode))]
 [assembly: LuaBind(typeof(Client), Ffi = false)]
@@ -80,6 +82,7 @@ using Corvane.Lua;
 
 // Delegate constructors, in the tables of their owner classes (System.Action for the bridge's callbacks).
 [assembly: LuaBindDelegate(typeof(Action))]
+[assembly: LuaBindDelegate(typeof(TouchTriggerUtility.VoidDelegate))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnSupportScreenRotate))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnPause))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnResume))]

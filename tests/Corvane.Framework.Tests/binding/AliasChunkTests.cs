@@ -14,6 +14,9 @@ public sealed class AliasChunkTests
     [InlineData("IO.Launcher", "IO.ZEBFrame_Launcher")]
     [InlineData("IO.GladeLogger", "IO.ZEBFrame_GladeLogger")]
     [InlineData("IO.LauncherArgs", "IO.ZEBFrame_LauncherArgs")]
+    [InlineData("Corvane.SceneManager", "Corvane.ZEBFrame_SceneManager")]
+    [InlineData("Sway", "ZEBFrame_Sway")]
+    [InlineData("CreateQRCode", "ZEBFrame_CreateQRCode")]
     public void A_prefixed_class_is_reached_by_its_plain_name_only(string plain, string prefixed)
     {
         using var lua = new BoundLua();
@@ -26,6 +29,12 @@ public sealed class AliasChunkTests
     [InlineData("Corvane.Util")]
     [InlineData("AppInfo")]
     [InlineData("IO.UiLoop")]
+    [InlineData("TouchTriggerUtility")]
+    [InlineData("PointerEventListener")]
+    [InlineData("Client")]
+    [InlineData("FacebookUtil")]
+    [InlineData("AndroidSDKManager")]
+    [InlineData("XcodeSDKManager")]
     [InlineData("Corvane.Engine.Transform")]
     [InlineData("Corvane.Engine.ScreenOrientation")]
     [InlineData("System.Uri")]
@@ -39,7 +48,7 @@ public sealed class AliasChunkTests
     [Theory]
     // Rows of the alias table whose classes are not bound yet: the chunk stores nil and raises nothing.
     [InlineData("Corvane.SoundManager")]
-    [InlineData("Sway")]
+    [InlineData("FS_ScreenWave")]
     [InlineData("EmojiText")]
     public void A_class_named_in_the_chunk_but_not_bound_is_nil(string name)
     {

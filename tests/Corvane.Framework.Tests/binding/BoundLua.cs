@@ -8,9 +8,10 @@ namespace Corvane.Framework.Tests.Binding;
 internal sealed class BoundLua : IDisposable
 {
     /// <param name="frameStepSeconds">Game time per frame; 0 keeps the real clock.</param>
-    public BoundLua(double frameStepSeconds = 0)
+    /// <param name="width">Screen width in pixels; the height is the same.</param>
+    public BoundLua(double frameStepSeconds = 0, int width = 32)
     {
-        World = TestWorld.Create(frameStepSeconds: frameStepSeconds);
+        World = TestWorld.Create(frameStepSeconds: frameStepSeconds, width: width, height: width);
         Log = new LogCapture(World);
         State = new LuaState();
         FrameworkBindings.Register(State);
