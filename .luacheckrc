@@ -9,6 +9,7 @@ globals = {
   'NotificationToLua',
   'PointerEventListener',
   'Sway',
+  'UIEvent',
   'CreateQRCode',
   'Client',
   'AppInfo',

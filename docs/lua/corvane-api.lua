@@ -350,6 +350,52 @@ function Sway:OnPlay(a1) end
 ---@return Sway
 function Sway:OnRewind(a1) end
 
+---@class UIEvent
+UIEvent = {}
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 boolean
+function UIEvent.BtnInteractable(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@return Corvane.Engine.UiRect
+function UIEvent.GetChildTrans(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 function
+function UIEvent.AddToggleValueChange(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 function
+function UIEvent.AddScrollBarOnValueChange(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 function
+function UIEvent.AddSliderOnValueChange(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 function
+function UIEvent.AddInputFieldOnValueChange(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+function UIEvent.SetVerticalLayoutGroupSpacing(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+function UIEvent.SetHorizontalLayoutGroupSpacing(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+function UIEvent.SetScrollRectVerticalNormalizedPosition(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+function UIEvent.SetScrollRectHorizontalNormalizedPosition(a1, a2) end
+
 ---@class CreateQRCode
 CreateQRCode = {}
 

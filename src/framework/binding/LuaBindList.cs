@@ -11,6 +11,7 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(ZEBFrame_NotificationToLua))]
 [assembly: LuaBind(typeof(PointerEventListener), Ffi = false)]
 [assembly: LuaBind(typeof(ZEBFrame_Sway), Ffi = false)]
+[assembly: LuaBind(typeof(ZEBFrame_UIEvent), Ffi = false)]
 [assembly: LuaBind(typeof(ZEBFrame_CreateQRCode))]
 [assembly: LuaBind(typeof(Client), Ffi = false)]
 [assembly: LuaBind(typeof(AppInfo))]

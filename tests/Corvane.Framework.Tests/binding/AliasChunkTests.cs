@@ -16,6 +16,7 @@ public sealed class AliasChunkTests
     [InlineData("IO.LauncherArgs", "IO.ZEBFrame_LauncherArgs")]
     [InlineData("Corvane.SceneManager", "Corvane.ZEBFrame_SceneManager")]
     [InlineData("Sway", "ZEBFrame_Sway")]
+    [InlineData("UIEvent", "ZEBFrame_UIEvent")]
     [InlineData("CreateQRCode", "ZEBFrame_CreateQRCode")]
     public void A_prefixed_class_is_reached_by_its_plain_name_only(string plain, string prefixed)
     {
