@@ -10,7 +10,7 @@ namespace Corvane.Engine;
 //  5. OnFirstFrame for every behaviour turned on since the last pass, in the order they were turned
 //     on, before their first OnFrame.
 //  6. OnFixedStep, once per fixed step of scaled time that has elapsed (zero or more times); after
-//     each, the fixed-phase tweens advance.
+//     each, the fixed-phase tweens advance, then contacts are found and reported.
 //  7. OnFrame for every behaviour that is on; then the normal-phase tweens advance.
 //  8. Pending operations (URL reads, bundle and asset loads, scene loads) advance; finished ones
 //     complete.
@@ -69,6 +69,7 @@ public sealed class World : IDisposable
         Bundles = new BundleRegistry(Application, _operations, new ContentReader(this));
         Urls = new UrlReader(_operations);
         Tweens = new TweenRunner(Application, Time);
+        Contacts = new ContactWorld(Application);
         Preferences = new KeyValueStore(Application);
         Vibration = new Vibration(Application);
         Routines = new RoutineScheduler(Application, Time);
@@ -111,6 +112,7 @@ public sealed class World : IDisposable
     public ShaderLibrary Shaders { get; }
     public UrlReader Urls { get; }
     public TweenRunner Tweens { get; }
+    public ContactWorld Contacts { get; }
     public KeyValueStore Preferences { get; }
     public Vibration Vibration { get; }
 
@@ -247,6 +249,7 @@ public sealed class World : IDisposable
             Time.FixedBacklogSeconds -= step;
             RunPass(_fixedStep, BehaviourCallback.FixedStep);
             Tweens.UpdateFixed();
+            Contacts.Step();
         }
     }
 
