@@ -68,6 +68,7 @@ public sealed class World : IDisposable
         Scenes = new SceneRegistry(this);
         Bundles = new BundleRegistry(Application, _operations, new ContentReader(this));
         Urls = new UrlReader(_operations);
+        Web = new WebRequests(_operations);
         Tweens = new TweenRunner(Application, Time);
         Contacts = new ContactWorld(Application);
         Preferences = new KeyValueStore(Application);
@@ -111,6 +112,7 @@ public sealed class World : IDisposable
     public BundleRegistry Bundles { get; }
     public ShaderLibrary Shaders { get; }
     public UrlReader Urls { get; }
+    public WebRequests Web { get; }
     public TweenRunner Tweens { get; }
     public ContactWorld Contacts { get; }
     public KeyValueStore Preferences { get; }
@@ -345,6 +347,7 @@ public sealed class World : IDisposable
         foreach (var bundle in Bundles.OpenBundles.ToArray()) bundle.Unload(unloadLoadedObjects: true);
         Preferences.Save();
         _renderer.Dispose();
+        Web.Dispose();
         if (t_current == this) t_current = null;
         lock (s_live) s_live.Remove(this);
     }
