@@ -16,7 +16,7 @@ namespace Corvane.Engine;
 //     complete.
 //  9. Invocations that are due run.
 // 10. Frame routines whose wait is over resume.
-// 11. OnLateFrame; then the late-phase tweens advance.
+// 11. OnLateFrame; then the late-phase tweens advance; playing sound is mixed into the audio device.
 // 12. Objects and components destroyed during the frame are destroyed now.
 // 13. Changed screen settings go to the backend; the world's scene renderer draws through the
 //     backend's device; OnAfterRender.
@@ -71,6 +71,8 @@ public sealed class World : IDisposable
         Web = new WebRequests(_operations);
         Tweens = new TweenRunner(Application, Time);
         Contacts = new ContactWorld(Application);
+        Audio = new AudioMixer(backend.Audio ?? new HeadlessAudioDevice(backend.Clock));
+        if (Audio.SilentReason.Length > 0) Application.Log(LogSeverity.Warning, $"Audio: {Audio.SilentReason}; running silent");
         Preferences = new KeyValueStore(Application);
         Vibration = new Vibration(Application);
         Routines = new RoutineScheduler(Application, Time);
@@ -115,6 +117,7 @@ public sealed class World : IDisposable
     public WebRequests Web { get; }
     public TweenRunner Tweens { get; }
     public ContactWorld Contacts { get; }
+    public AudioMixer Audio { get; }
     public KeyValueStore Preferences { get; }
     public Vibration Vibration { get; }
 
@@ -203,6 +206,7 @@ public sealed class World : IDisposable
         Routines.ResumeWaiting();
         RunPass(_lateFrame, BehaviourCallback.LateFrame);
         Tweens.UpdateFrame(UpdatePhase.Late);
+        Audio.Mix();
         DestroyQueued();
 
         if (Screen.Changed)
