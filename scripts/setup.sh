@@ -9,6 +9,7 @@ packages=(
   xvfb xauth           # a display for window runs and tests
   libgl1 libgl1-mesa-dri          # OpenGL for the Raylib backend
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese text
+  libasound2           # ALSA, which raylib's sound device opens (tests send it into a file)
 )
 
 missing=()
