@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Sets up, builds and runs every test. Works from a fresh clone.
+# Sets up, builds and runs every test. Works from a fresh clone; starts a private display when
+# DISPLAY is unset or cannot be opened.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -10,3 +11,5 @@ start_private_display
 dotnet build Corvane.slnx -c Release --nologo -v quiet
 # a hung test fails the run with a dump instead of stalling CI
 dotnet test Corvane.slnx -c Release --no-build --nologo --blame-hang-timeout 5m "$@"
+# thread checks exist only in Debug builds; this shows them firing
+dotnet test tests/quillnet.Tests -c Debug --nologo --filter Build=Debug

@@ -4,4 +4,10 @@ using Corvane.Host;
 var root = new RootCommand("corvane: the desktop client of the card-and-dice game hall");
 root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(LuaCommand.Create());
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+if (MissingCommand.TryExplain(root, parsed, args, out var message))
+{
+    Console.Error.WriteLine(message);
+    return 1;
+}
+return parsed.Invoke();

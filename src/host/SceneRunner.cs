@@ -3,7 +3,8 @@ using Corvane.Engine;
 namespace Corvane.Host;
 
 /// <summary>
-/// Runs a scene of a package folder: opens the backend, loads the scene, steps frames at the target
+/// Runs a hall package (through <see cref="HallApplication"/>) or a scene of a plain package folder:
+/// opens the backend, starts the hall or loads the scene, steps frames at the target
 /// frame rate until the window closes or the frame budget is spent, and writes the screenshot.
 /// Engine log lines go to the output (information) or the error stream (warnings and worse).
 /// </summary>
@@ -15,48 +16,98 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     public const int WindowHeight = 720;
     private const string SceneExtension = ".scene";
 
-    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream).</summary>
+    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream), 130 after Ctrl+C.</summary>
     public int Run()
     {
         if (!Directory.Exists(options.PackageFolder))
             return Fail($"no package folder '{options.PackageFolder}'");
-        var scene = options.Scene ?? FirstScene();
-        if (scene is null)
+        if (options.DevelopmentFolder is { } dev && !Directory.Exists(dev))
+            return Fail($"no development folder '{dev}'");
+        var scene = options.IsHall ? null : options.Scene ?? FirstScene();
+        if (!options.IsHall && scene is null)
             return Fail($"the package folder '{options.PackageFolder}' has no {SceneExtension} file");
+        if (options.Screenshot is { } shot && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(shot))))
+            return Fail($"cannot write the screenshot '{shot}': no folder '{Path.GetDirectoryName(Path.GetFullPath(shot))}'");
+        var dataFolder = options.DataFolder;
+        if (!options.IsHall && dataFolder is null && !DefaultFolders.TryGetData(options.PackageFolder, out dataFolder, out var dataError))
+            return Fail(dataError);
         try
         {
-            Directory.CreateDirectory(options.DataFolder);
+            if (dataFolder is not null) Directory.CreateDirectory(dataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot create the data folder '{options.DataFolder}': {e.Message}");
+            return Fail($"cannot create the data folder '{dataFolder}': {e.Message}");
         }
 
         using var backend = OpenBackend(out var error);
         if (backend is null)
             return Fail(error);
-        using var world = new World(backend, new EngineSettings
+        HallApplication? hall = null;
+        World world;
+        if (options.IsHall)
         {
-            PersistentDataPath = options.DataFolder,
-            PackagedAssetPath = options.PackageFolder,
-            DataPath = options.PackageFolder,
-        });
-        world.Application.LogMessageReceived += Print;
-        world.Screen.TargetFrameRate = DefaultFrameRate;
-        world.Scenes.AddSceneFolder(options.PackageFolder);
-        if (!world.Scenes.TryLoad(scene, out error))
-            return 1; // the engine has logged why
+            var start = new HallStart
+            {
+                PackageFolder = options.PackageFolder,
+                DataFolder = dataFolder,
+                DevelopmentFolder = options.DevelopmentFolder,
+                FaultFont = Path.Combine(DefaultFolders.Package, "fonts", "DejaVuSans.ttf"),
+            };
+            if (!HallApplication.TryOpen(backend, start, out hall, out error))
+                return Fail(error);
+            world = hall.World;
+        }
+        else
+        {
+            world = new World(backend, new EngineSettings
+            {
+                PersistentDataPath = dataFolder!,
+                PackagedAssetPath = options.PackageFolder,
+                DataPath = options.PackageFolder,
+            });
+        }
+        using (hall)
+        using (hall is null ? world : null)
+        {
+            world.Application.LogMessageReceived += Print;
+            world.Screen.TargetFrameRate = DefaultFrameRate;
+            // A scene with problems is still built and run, as far as it goes, but the run does not count as clean.
+            var sceneProblems = 0;
+            if (scene is not null)
+            {
+                void CountProblem(string text, string stackTrace, LogSeverity severity)
+                {
+                    if (severity >= LogSeverity.Error) sceneProblems++;
+                }
+                world.Scenes.AddSceneFolder(options.PackageFolder);
+                world.Application.LogMessageReceived += CountProblem;
+                var loaded = world.Scenes.TryLoad(scene, out error);
+                world.Application.LogMessageReceived -= CountProblem;
+                if (!loaded)
+                    return 1; // the engine has logged why
+            }
+            var result = RunFrames(world, backend, hall);
+            return result == 0 && sceneProblems > 0 ? Fail($"the scene '{scene}' has {sceneProblems} problem(s), logged above") : result;
+        }
+    }
 
+    private int RunFrames(World world, IBackend backend, HallApplication? hall)
+    {
         var capture = options.Screenshot is null ? null : AddCapture(world);
+        using var interrupt = new InterruptRequest();
         long frame = 0;
         while (!world.ShouldClose && (options.Frames is not { } budget || frame < budget))
         {
+            if (interrupt.Requested)
+                return InterruptRequest.ExitCode;
             frame++;
             if (backend is HeadlessBackend headless)
                 headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
             if (frame == options.Frames)
                 capture?.Request();
-            world.Step();
+            if (hall is not null) hall.Step();
+            else world.Step();
         }
         return capture is null ? 0 : WriteScreenshot(capture, frame);
     }
@@ -72,7 +123,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         error = "";
         if (options.Headless)
             return new HeadlessBackend(WindowWidth, WindowHeight);
-        if (RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))
+        if (DisplayCheck.TryFind(out error) && RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))
             return window;
         error = $"{error} (or use --headless)";
         return null;
@@ -89,8 +140,8 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     {
         if (capture.Picture is null)
             return Fail($"no screenshot: the run ended after {frames} of {options.Frames} frames");
-        if (!capture.TryWritePng(options.Screenshot!))
-            return Fail($"cannot write the screenshot '{options.Screenshot}'");
+        if (!capture.TryWritePng(options.Screenshot!, out var error))
+            return Fail($"cannot write the screenshot '{options.Screenshot}': {error}");
         output.WriteLine($"screenshot of frame {frames} written to {Path.GetFullPath(options.Screenshot!)}");
         return 0;
     }

@@ -40,6 +40,8 @@ public unsafe class PbCodecBenchmarks
             local data = ...
             local pb, struct = require "pb", require "struct"
             local T = ".google.protobuf.FileDescriptorSet"
+            -- a pb state starts empty: the set holds descriptor.proto, whose types describe the set itself
+            assert(pb.load(data))
             local decoded = pb.decode(T, data)
             local function copy(t)
               local r = {}

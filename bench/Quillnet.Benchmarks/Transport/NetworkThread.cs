@@ -25,4 +25,11 @@ internal static class NetworkThread
         });
         done.Wait();
     }
+
+    public static T Run<T>(Func<T> func)
+    {
+        var result = default(T)!;
+        Run(() => { result = func(); });
+        return result;
+    }
 }

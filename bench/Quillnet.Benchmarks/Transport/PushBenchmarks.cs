@@ -13,7 +13,7 @@ public class PushBenchmarks
     [Params(64, 4000)]
     public int Size { get; set; }
 
-    [ParamsAllValues]
+    [Params(RigKind.Raw, RigKind.Session, RigKind.DotNetty)]
     public RigKind Rig { get; set; }
 
     [GlobalSetup]

@@ -6,6 +6,7 @@ internal static class RigFactory
     {
         RigKind.Raw => new RawRig(size),
         RigKind.Session => new SessionRig(size),
+        RigKind.SessionLargeBuffer => new SessionRig(size, ushort.MaxValue),
         RigKind.DotNetty => new NettyRig(size),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };

@@ -6,6 +6,8 @@ public enum RigKind
     Raw,
     /// <summary>Two sessions on the network thread.</summary>
     Session,
+    /// <summary>The same with 65535-byte receive buffers (<c>Client.Config.ReceiveBufferCapacity</c>).</summary>
+    SessionLargeBuffer,
     /// <summary>DotNetty 0.7.6 with a length-field codec.</summary>
     DotNetty,
 }

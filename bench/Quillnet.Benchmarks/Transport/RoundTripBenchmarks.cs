@@ -19,7 +19,7 @@ public class RoundTripBenchmarks
     [Params(1, 16, 256)]
     public int InFlight { get; set; }
 
-    [ParamsAllValues]
+    [Params(RigKind.Raw, RigKind.Session, RigKind.DotNetty)]
     public RigKind Rig { get; set; }
 
     [GlobalSetup]

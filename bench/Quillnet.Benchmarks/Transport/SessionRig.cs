@@ -2,7 +2,10 @@ using quillnet;
 
 namespace Quillnet.Benchmarks.Transport;
 
-/// <summary>Two sessions on one loopback connection, the far one answering every request with its payload.</summary>
+/// <summary>
+/// Two sessions on one loopback connection, the far one answering every request with its payload; both
+/// with receive buffers of the same size.
+/// </summary>
 internal sealed class SessionRig : IRig
 {
     private readonly Session _client;
@@ -14,13 +17,15 @@ internal sealed class SessionRig : IRig
     private int _sent;
     private int _done;
 
-    public SessionRig(int size)
+    public SessionRig(int size) : this(size, Session.ReceiveBufferSize) { }
+
+    public SessionRig(int size, ushort receiveBuffer)
     {
         _payload = new byte[size];
         Random.Shared.NextBytes(_payload);
         var (client, server) = LoopbackSockets.Connect();
-        _client = new Session(client, 1, new QuietDispatcher(null));
-        _server = new Session(server, 2, new QuietDispatcher(this));
+        _client = new Session(client, 1, new QuietDispatcher(null), receiveBuffer);
+        _server = new Session(server, 2, new QuietDispatcher(this), receiveBuffer);
         _onReply = OnReply;
         NetworkThread.Run(() =>
         {

@@ -12,10 +12,8 @@ public sealed partial class Util
     /// <summary>True when some network interface other than loopback is up.</summary>
     public static bool NetAvailable => ReachableInterfaces().Any();
 
-    /// <summary>True when the network is reached through a local-area interface (wired or wireless), not a carrier link.</summary>
-    public static bool IsWifi =>
-        ReachableInterfaces().Any(n => n.NetworkInterfaceType is NetworkInterfaceType.Ethernet or NetworkInterfaceType.Wireless80211
-            or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.FastEthernetT or NetworkInterfaceType.FastEthernetFx);
+    /// <summary>True when the network is reached through a wireless local-area interface.</summary>
+    public static bool IsWifi => ReachableInterfaces().Any(n => n.NetworkInterfaceType == NetworkInterfaceType.Wireless80211);
 
     /// <summary>The first address of this device's host name with a text form; "" when none.</summary>
     public static string GetIPAddress()
@@ -29,19 +27,29 @@ public sealed partial class Util
     }
 
     /// <summary>
-    /// The hardware address of the interface named "en0", or else of the first interface that has
-    /// one; each interface's description goes to the engine log on the way.
+    /// The hardware address of the first interface, in the platform's order, that is described as
+    /// "en0" or has an address; "en0" is not looked for ahead of the others. Loopback, tunnel and
+    /// virtual interfaces are passed over: their all-zero or made-up addresses name no device. Each
+    /// interface's description goes to the engine log on the way.
     /// </summary>
     public static string GetMacAddress()
     {
         foreach (var network in NetworkInterface.GetAllNetworkInterfaces())
         {
             World.Current.Application.Log(LogSeverity.Info, network.Description);
+            if (IsVirtual(network)) continue;
             var address = network.GetPhysicalAddress().ToString();
             if (network.Description == "en0" || address.Length > 0) return address;
         }
         return "";
     }
+
+    // Linux lists a device's interfaces under /sys/devices/virtual/net when no hardware backs them
+    // (bridges, veth pairs, docker and similar).
+    private static bool IsVirtual(NetworkInterface network) =>
+        network.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel
+        || network.GetPhysicalAddress().GetAddressBytes() is { Length: > 0 } bytes && bytes.All(b => b == 0)
+        || (OperatingSystem.IsLinux() && Directory.Exists("/sys/devices/virtual/net/" + network.Name));
 
     /// <summary>
     /// An address for <paramref name="host"/>: the literal itself, or the first IPv6 address the name
@@ -59,7 +67,7 @@ public sealed partial class Util
             var answer = Dns.GetHostAddresses(host);
             var chosen = answer.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6) ?? answer[0];
             address = chosen.ToString();
-            LogError("serali addressipv6=" + chosen.AddressFamily);
+            Log("serali addressipv6=" + chosen.AddressFamily);
             return true;
         }
         catch (Exception e)

@@ -7,7 +7,8 @@ namespace Corvane;
 /// <summary>
 /// The utility library Lua uses for what the binding layer does not give it directly: files and
 /// folders, hashes and text encodings, number and time texts, device and network queries, RSA and
-/// the framework log. Its first use computes the framework's folders from the running application.
+/// the framework log. The application sets the framework's folders with <see cref="Init"/>; when
+/// nobody did, the first use takes them from the running world, or leaves them empty with no world.
 /// </summary>
 public sealed partial class Util
 {
@@ -26,7 +27,7 @@ public sealed partial class Util
     /// <summary>The framework log is written while this is true.</summary>
     public static bool hasLog = true;
 
-    /// <summary>The one instance; its constructor computes the folders.</summary>
+    /// <summary>The one instance; its constructor computes the default folders.</summary>
     public static Util _inst;
 
     static Util()
@@ -36,17 +37,47 @@ public sealed partial class Util
         _inst = new Util();
     }
 
+    // A type initialiser must never fail: with no world yet the folders stay empty until Init.
     private Util()
     {
-        var application = World.Current.Application;
-        var root = application.PersistentDataPath + "/";
-        wwwPath = application.PackagedAssetPath + "/";
+        if (World.TryGetCurrent(out var world)) SetFolders(DefaultWritableRoot(world.Application), world.Application.PackagedAssetPath + "/");
+    }
+
+    /// <summary>
+    /// Sets the framework's folders from the writable root and the package's asset folder (each
+    /// given with or without a closing "/"); the application calls it once at start, before Lua runs.
+    /// </summary>
+    public static void Init(string writableRoot, string assetFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(writableRoot);
+        ArgumentException.ThrowIfNullOrEmpty(assetFolder);
+        SetFolders(WithSlash(writableRoot), WithSlash(assetFolder));
+    }
+
+    /// <summary>
+    /// The writable root of an application: its persistent data folder, or on desktop Windows
+    /// "c:/" + the hall name, created at once. A Windows platform reported elsewhere (as tests do)
+    /// keeps the persistent folder: "c:/" names nothing there.
+    /// </summary>
+    public static string DefaultWritableRoot(Application application)
+    {
+        if (application.Platform != DevicePlatform.WindowsDesktop || !OperatingSystem.IsWindows()) return WithSlash(application.PersistentDataPath);
+        var root = "c:/" + AppInfo.centerName + "/";
+        Directory.CreateDirectory(root);
+        return root;
+    }
+
+    private static void SetFolders(string root, string assets)
+    {
+        wwwPath = assets;
         dataPath = root + "Data/";
         userPath = root + "User/";
         logPath = root + "log.txt";
         Log("Util -- wwwPath:" + wwwPath);
         Log("Util -- appPath" + root);
     }
+
+    private static string WithSlash(string folder) => folder.EndsWith('/') || folder.EndsWith('\\') ? folder : folder + "/";
 
     /// <summary>Makes sure the framework constants are initialised.</summary>
     public static bool CheckEnvironment()

@@ -64,8 +64,13 @@ public static class ZEBFrame_EncryptionFile
             return null;
         }
 
+        return Unwrap(filepath, File.ReadAllBytes(filepath));
+    }
+
+    /// <summary>The plain bytes of a disguised file's content already read from <paramref name="filepath"/>.</summary>
+    internal static byte[] Unwrap(string filepath, byte[] content)
+    {
         var headLength = KeyDuplicated * Encoding.UTF8.GetByteCount(TextDecrypt(Path.GetFileName(filepath), Key));
-        var content = File.ReadAllBytes(filepath);
         if (content.Length < headLength)
             throw new InvalidDataException($"{filepath} has {content.Length} bytes, fewer than the {headLength}-byte head of its name.");
         return content.AsSpan(headLength).ToArray();

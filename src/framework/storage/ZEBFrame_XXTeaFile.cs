@@ -49,6 +49,7 @@ public static class ZEBFrame_XXTeaFile
         catch (Exception e)
         {
             File.Delete(temporary);
+            // A write failure logs the same line as a read failure: that line is what readers of the log look for.
             Util.LogError("read " + strName + " error:" + e.Message);
             return;
         }

@@ -3,8 +3,6 @@ namespace quillnet;
 /// <summary>Writes every log call as one line to standard output, without the level.</summary>
 public sealed class DefaultLogger : ILog
 {
-    public void Startup() { }
-
     public void Debug(object? message) => Write(message?.ToString());
     public void Debug(string? message) => Write(message);
     public void Debug(string format, params object?[]? args) => Write(LogFormat.Fill(format, args));

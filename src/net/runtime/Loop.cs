@@ -39,6 +39,9 @@ public sealed class Loop
     /// <summary>The number of jobs waiting in the queue.</summary>
     public int Jobs => _workingQueue.Count;
 
+    /// <summary>The thread inside <see cref="Run"/>, the network thread; null while the loop does not run.</summary>
+    internal Thread? RunningThread { get; private set; }
+
     /// <summary>Milliseconds since <see cref="Run"/> began; 0 before.</summary>
     public long ElapsedMilliseconds => _watch.ElapsedMilliseconds;
 
@@ -68,6 +71,7 @@ public sealed class Loop
     /// <summary>Runs the loop on the calling thread until stopped and drained.</summary>
     public void Run()
     {
+        RunningThread = Thread.CurrentThread;
         _watch.Start();
         while (!_quit)
         {
@@ -77,6 +81,7 @@ public sealed class Loop
         }
         Drain();
         _watch.Stop();
+        RunningThread = null;
     }
 
     private void RunSlice()

@@ -21,4 +21,9 @@ public enum NetError : int
     SessionClosed = 8,
     PushDataIsEmpty = 9,
     End = 10,
+    /// <summary>
+    /// The request had no response within its session's request timeout; its serial is free again.
+    /// Numbered after <see cref="End"/> so that every earlier number keeps its meaning.
+    /// </summary>
+    Timeout = 11,
 }

@@ -81,10 +81,16 @@ public sealed class Scheduler
     public bool Contains(Action action) => Get(action) is not null;
 
     /// <summary>Stops and forgets the scheduling of <paramref name="action"/>, if any.</summary>
+    /// <remarks>
+    /// A client's first start runs off the loop and stops actions that were never scheduled; only a
+    /// stop that finds something must run on the network thread.
+    /// </remarks>
     public void Stop(Action action)
     {
-        if (_timers.Remove(action, out var wrapper))
-            wrapper.Stop();
+        if (!_timers.Remove(action, out var wrapper))
+            return;
+        ThreadAffinity.AssertLoopThread(_loop, "Scheduler.Stop");
+        wrapper.Stop();
     }
 
     /// <summary>Stops every scheduled action.</summary>
@@ -97,6 +103,7 @@ public sealed class Scheduler
 
     private void Schedule(Action action, TimerWrapper wrapper)
     {
+        ThreadAffinity.AssertLoopThread(_loop, "Scheduler.Invoke");
         Stop(action);
         _timers[action] = wrapper;
         wrapper.Start();

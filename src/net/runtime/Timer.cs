@@ -77,11 +77,16 @@ public sealed class Timer
     }
 
     /// <summary>Starts the timer on its loop's wheel; nothing when it is already started (or running).</summary>
-    public void Start() => _loop.QueueTimer(this);
+    public void Start()
+    {
+        ThreadAffinity.AssertLoopThread(_loop, "Timer.Start");
+        _loop.QueueTimer(this);
+    }
 
     /// <summary>Clears <see cref="State"/>, drops every handler and takes the timer off the wheel.</summary>
     public void Stop()
     {
+        ThreadAffinity.AssertLoopThread(_loop, "Timer.Stop");
         State = null;
         Interlocked.Exchange(ref _arrived, NoHandlers);
         _loop.DequeueTimer(this);

@@ -74,6 +74,7 @@ public sealed partial class Client
         }
         if (string.IsNullOrEmpty(Host) || Port == 0)
             throw new InvalidOperationException("Address must be setted before start!");
+        _config.CheckSessionSettings();
 
         Socket socket;
         try
@@ -196,7 +197,11 @@ public sealed partial class Client
 
     private void HandleConnection(Socket sock)
     {
-        Session = new Session(sock, 0, _dispatcher);
+        Session = new Session(sock, 0, _dispatcher, _config.ReceiveBufferCapacity)
+        {
+            SendQueueLimit = _config.SendQueueLimit,
+            RequestTimeout = _config.RequestTimeout,
+        };
         // Scheduled first: an application OnOpen that throws must not leave the connection unwatched.
         _scheduler.Invoke(_keepAliveAction, KeepAliveInterval, KeepAliveInterval);
         Session.Start();

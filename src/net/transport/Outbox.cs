@@ -10,7 +10,10 @@ internal sealed class Outbox
     public List<ArraySegment<byte>> Frames { get; } = [];
 
     /// <summary>One token per message, in order.</summary>
-    public List<object?> Tokens { get; } = [];
+    public List<Session.SendToken> Tokens { get; } = [];
+
+    /// <summary>What the queued frames count against the session's send queue limit.</summary>
+    public int Bytes { get; set; }
 
     public bool IsEmpty => Tokens.Count == 0;
 
@@ -21,5 +24,14 @@ internal sealed class Outbox
             FrameMemory.Return(frame);
         Frames.Clear();
         Tokens.Clear();
+        Bytes = 0;
+    }
+
+    /// <summary>Empties the outbox and gives back the storage its lists grew to.</summary>
+    public void Release()
+    {
+        Clear();
+        Frames.Capacity = 0;
+        Tokens.Capacity = 0;
     }
 }

@@ -38,9 +38,6 @@ public sealed partial class Session
         }
     }
 
-    /// <summary>The same as arming the next receive.</summary>
-    private void WakeupReceive() => ReceiveNext();
-
     // Platform thread.
     private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs args)
     {
@@ -73,25 +70,27 @@ public sealed partial class Session
     {
         if (Volatile.Read(ref _closeFlag) == 1)
             return;
-        if (args.SocketError != SocketError.Success)
-        {
-            Close(SessionCloseReason.ReadError);
-            return;
-        }
-        if (args.BytesTransferred == 0)
-        {
-            Close(SessionCloseReason.ClosedByRemotePeer);
-            return;
-        }
         var buffer = (CircularBuffer)args.UserToken!;
         var extractor = _extractor;
         var socket = UnderlineSocket;
         if (extractor is null || socket is null)
             return;
+        // What the stream brought before it ended or broke is delivered first; the dispatch job then closes.
+        _streamEnd = TakeReceived(args, buffer, extractor, socket);
+        Loop.Ins.Perform(_dispatchJob);
+    }
+
+    /// <summary>Cuts what the receive brought, and what the socket still holds; the reason to close, or null.</summary>
+    private static SessionCloseReason? TakeReceived(SocketAsyncEventArgs args, CircularBuffer buffer, Extractor extractor, Socket socket)
+    {
+        if (args.SocketError != SocketError.Success)
+            return SessionCloseReason.ReadError;
         var received = args.BytesTransferred;
+        if (received == 0)
+            return SessionCloseReason.ClosedByRemotePeer;
         var offered = args.Count;
         if (!Cut(buffer, extractor, received))
-            return;
+            return SessionCloseReason.PackError;
 
         // A receive that filled all the space it was offered likely left more behind. Taking what the
         // socket already holds (a non-blocking read), still on this thread and before the loop drains,
@@ -106,46 +105,39 @@ public sealed partial class Session
                 if (error == SocketError.WouldBlock)
                     break;
                 if (error != SocketError.Success)
-                {
-                    Close(SessionCloseReason.ReadError);
-                    return;
-                }
+                    return SessionCloseReason.ReadError;
             }
             catch (ObjectDisposedException)
             {
-                Close(SessionCloseReason.ReadError); // nothing when closed meanwhile
-                return;
+                return SessionCloseReason.ReadError; // nothing when closed meanwhile
             }
             if (received == 0)
-            {
-                Close(SessionCloseReason.ClosedByRemotePeer);
-                return;
-            }
+                return SessionCloseReason.ClosedByRemotePeer;
             if (!Cut(buffer, extractor, received))
-                return;
+                return SessionCloseReason.PackError;
         }
-        Loop.Ins.Perform(_dispatchJob);
+        return null;
     }
 
-    // Takes received bytes into the extractor; false when the stream is corrupt and the session closed.
-    private bool Cut(CircularBuffer buffer, Extractor extractor, int received)
+    // Takes received bytes into the extractor; false when the stream is corrupt. The packages cut before
+    // the bad header stay queued.
+    private static bool Cut(CircularBuffer buffer, Extractor extractor, int received)
     {
         buffer.MoveByWrite((ushort)received);
         ushort packages = 0;
         if (extractor.Process(buffer, ref packages) == PackerError.Failed)
-        {
-            Close(SessionCloseReason.PackError);
             return false;
-        }
         if (buffer.Overload)
             buffer.Arrange();
         return true;
     }
 
-    // Network thread: dispatch everything the last receive completed, then arm the next one.
-    // What the handlers send meanwhile leaves in one send once the dispatch is over.
+    // Network thread: dispatch everything the last receive completed, then arm the next one, or close
+    // when the stream ended there. What the handlers send meanwhile leaves in one send once the dispatch
+    // is over, also when the session then closes.
     private void DispatchReceived()
     {
+        ThreadAffinity.AssertLoopThread(Loop.Ins, "Session.Dispatch");
         Cork();
         try
         {
@@ -158,7 +150,9 @@ public sealed partial class Session
             Close(SessionCloseReason.ReadError);
         }
         Uncork();
-        WakeupReceive();
+        if (_streamEnd is { } end)
+            Close(end);
+        ReceiveNext();
     }
 
     /// <summary>Takes one package: collects its slice, and dispatches the message when it is the last fragment.</summary>
@@ -173,6 +167,15 @@ public sealed partial class Session
         if (fragment == 0)
         {
             FrameMemory.Return(package);
+            Close(SessionCloseReason.PackError);
+            ReleaseSlices();
+            return;
+        }
+        if (_slices.Count + fragment > FragmentMaxCount)
+        {
+            // The fragment byte counts down, so no message of this protocol has more than 255 packages.
+            FrameMemory.Return(package);
+            Logger.Ins.Warn("{0} received a message of more than {1} packages", Name, FragmentMaxCount);
             Close(SessionCloseReason.PackError);
             ReleaseSlices();
             return;
@@ -255,7 +258,7 @@ public sealed partial class Session
             _dispatcher.OnRequest(this, payload, result =>
             {
                 ArgumentNullException.ThrowIfNull(result);
-                Response(result.Err, serial, result.Data, null);
+                Response(result.Err, serial, result.Data);
                 answered = true;
                 result.Callback?.Invoke(result.CallbackData);
             });
@@ -263,19 +266,9 @@ public sealed partial class Session
         catch (Exception e)
         {
             if (!answered)
-                Response((ushort)NetError.ExceptionCatched, serial, null, null);
+                Response((ushort)NetError.ExceptionCatched, serial, null);
             Logger.Ins.Exception("Pattern.Request", e);
         }
-    }
-
-    private void OnResponse(ushort serial, ushort err, byte[] data)
-    {
-        if (!_requests.Remove(serial, out var cb))
-        {
-            Logger.Ins.Warn("{0} not exist in request pool", serial);
-            return;
-        }
-        cb?.Invoke(new Result(err, data));
     }
 
     // The ping is settled before its callback runs, so a throwing callback cannot leave its serial pending.

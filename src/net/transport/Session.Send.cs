@@ -10,45 +10,18 @@ public sealed partial class Session
     // The fragment byte counts down from the number of packages, so one message has at most 255.
     private const int FragmentMaxCount = byte.MaxValue;
     private const int MessageMaxSize = FragmentMaxCount * SliceMaxSize;
+    // What a queued frame costs beside its bytes (its array's header, its place in the lists), so that a
+    // flood of tiny frames is bounded by memory as well.
+    private const int FrameBookkeeping = 48;
 
-    /// <summary>
-    /// Sends a request under the next serial. <paramref name="cb"/> gets the peer's response, or at once
-    /// <see cref="NetError.RequestDataIsEmpty"/> (no serial used), <see cref="NetError.SerialConflict"/>
-    /// (the serial is still pending; nothing sent), or <see cref="NetError.Write"/> when the send fails.
-    /// </summary>
-    /// <remarks>
-    /// A serial whose send failed stays pending, so a late response for it is still delivered. A request
-    /// over 255 fragments gets <see cref="NetError.Write"/> and uses no serial: nothing goes out, so
-    /// nothing could ever answer it.
-    /// </remarks>
-    public void Request(byte[]? data, Action<Result>? cb)
-    {
-        if (data.IsNullOrEmpty())
-        {
-            cb?.Invoke(NetError.RequestDataIsEmpty);
-            return;
-        }
-        if (PatternSize + SerialSize + data!.Length > MessageMaxSize)
-        {
-            cb?.Invoke(NetError.Write);
-            return;
-        }
-        var serial = ++_serialSeed;
-        if (_requests.ContainsKey(serial))
-        {
-            cb?.Invoke(NetError.SerialConflict);
-            return;
-        }
-        _requests[serial] = cb;
-        Span<byte> head = [(byte)Pattern.Request, (byte)serial, (byte)(serial >> 8)];
-        Send(head, data, cb);
-    }
+    /// <summary>The default of <see cref="SendQueueLimit"/>: 8 MiB.</summary>
+    public const int DefaultSendQueueLimit = 8 * 1024 * 1024;
 
     /// <summary>Sends a push; an absent or empty <paramref name="data"/> sends the pattern byte alone.</summary>
     public void Push(byte[]? data, Action<bool>? cb)
     {
         Span<byte> head = [(byte)Pattern.Push];
-        Send(head, data, cb);
+        Send(head, data, SendToken.Callback(cb));
     }
 
     /// <summary>
@@ -63,18 +36,19 @@ public sealed partial class Session
         _pings[serial] = new PingInfo { PingTime = _watch.ElapsedMilliseconds, Callback = cb };
         KeepAliveCounter++;
         Span<byte> head = [(byte)Pattern.Ping, serial];
-        Send(head, null, new Action<bool>(sent =>
-        {
-            if (sent)
-                return;
-            _pings.Remove(serial);
-            cb?.Invoke(int.MaxValue);
-        }));
+        Send(head, null, SendToken.Ping(serial));
     }
 
-    public void Sub(string subject) => Send(Pattern.Sub, Ascii(subject), null);
+    // The ping could not go out: it is no longer pending, and its callback hears 2147483647.
+    private void FailPing(byte serial)
+    {
+        if (_pings.Remove(serial, out var info))
+            info.Callback?.Invoke(int.MaxValue);
+    }
 
-    public void Unsub(string subject) => Send(Pattern.Unsub, Ascii(subject), null);
+    public void Sub(string subject) => Send(Pattern.Sub, Ascii(subject));
+
+    public void Unsub(string subject) => Send(Pattern.Unsub, Ascii(subject));
 
     /// <summary>Sends the subject immediately followed by <paramref name="data"/>, with no separator.</summary>
     public void Pub(string subject, byte[] data)
@@ -84,19 +58,19 @@ public sealed partial class Session
         var message = new byte[subjectBytes.Length + data.Length];
         subjectBytes.CopyTo(message, 0);
         data.CopyTo(message, subjectBytes.Length);
-        Send(Pattern.Pub, message, null);
+        Send(Pattern.Pub, message);
     }
 
-    private void Response(ushort en, ushort serial, byte[]? data, Action<bool>? cb)
+    private void Response(ushort en, ushort serial, byte[]? data)
     {
         Span<byte> head = [(byte)Pattern.Response, (byte)serial, (byte)(serial >> 8), (byte)en, (byte)(en >> 8)];
-        Send(head, data, cb);
+        Send(head, data, SendToken.None);
     }
 
     private void Pong(byte serial)
     {
         Span<byte> head = [(byte)Pattern.Pong, serial];
-        Send(head, null, null);
+        Send(head, null, SendToken.None);
     }
 
     // Non-ASCII characters go out as '?'.
@@ -106,18 +80,29 @@ public sealed partial class Session
         return Encoding.ASCII.GetBytes(subject);
     }
 
-    private void Send(Pattern pattern, byte[] data, Action<bool>? cb)
+    private void Send(Pattern pattern, byte[] data)
     {
         Span<byte> head = [(byte)pattern];
-        Send(head, data, cb);
+        Send(head, data, SendToken.None);
+    }
+
+    /// <summary>
+    /// The bytes a session may hold queued for sending (frames waiting or in flight, each counted with a
+    /// little bookkeeping); the default is <see cref="DefaultSendQueueLimit"/>. A send that would go past it
+    /// closes the session with <see cref="SessionCloseReason.WriteError"/>: the peer does not read what it
+    /// is sent, and every queued message fails.
+    /// </summary>
+    public int SendQueueLimit
+    {
+        get => _sendQueueLimit;
+        init => _sendQueueLimit = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The send queue limit must be positive.");
     }
 
     /// <summary>
     /// The only path to the socket. Frames the message <paramref name="head"/> + <paramref name="payload"/>
     /// and queues it whole; queued messages go out in order, each gather-send carrying every message queued
     /// since the last one, so the frames of a message always reach the socket together.
-    /// <paramref name="token"/> learns the outcome: an <see cref="Action{Boolean}"/> is told whether the send
-    /// succeeded, a request's <see cref="Action{Result}"/> gets <see cref="NetError.Write"/> when it failed.
+    /// <paramref name="token"/> learns the outcome.
     /// </summary>
     /// <remarks>
     /// Costs one frame per fragment, rented when large and handed back once sent. A message of more than
@@ -125,34 +110,71 @@ public sealed partial class Session
     /// open. While the session dispatches a receive, what its handlers send waits for the end of that
     /// dispatch and then leaves in one send. A token that throws is logged ("Send") and the rest go on.
     /// </remarks>
-    private void Send(ReadOnlySpan<byte> head, byte[]? payload, object? token)
+    private void Send(ReadOnlySpan<byte> head, byte[]? payload, SendToken token)
     {
         if (Volatile.Read(ref _closeFlag) == 1 || UnderlineSocket is null)
         {
-            CompleteSend(token, false);
+            Complete(token, false);
             return;
         }
         var length = head.Length + (payload?.Length ?? 0);
         if (length > MessageMaxSize)
         {
-            CompleteSend(token, false);
+            Complete(token, false);
             return;
         }
         var count = (length + SliceMaxSize - 1) / SliceMaxSize;
+        var cost = length + count * (HeaderSize + 1 + FrameBookkeeping);
 
+        var overflow = false;
         lock (_sendLock)
         {
-            for (var i = 0; i < count; i++)
+            if (_outbox.Bytes + _inFlightBytes + cost > _sendQueueLimit)
             {
-                var start = i * SliceMaxSize;
-                _outbox.Frames.Add(Frame(head, payload, start, Math.Min(SliceMaxSize, length - start), (byte)(count - i)));
+                overflow = true;
             }
-            _outbox.Tokens.Add(token);
-            if (_sending || _corked)
-                return;
-            _sending = true;
+            else
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var start = i * SliceMaxSize;
+                    _outbox.Frames.Add(Frame(head, payload, start, Math.Min(SliceMaxSize, length - start), (byte)(count - i)));
+                }
+                _outbox.Tokens.Add(token);
+                _outbox.Bytes += cost;
+                if (_sending || _corked)
+                    return;
+                _sending = true;
+            }
+        }
+        if (overflow)
+        {
+            Overflow(token);
+            return;
         }
         Flush();
+    }
+
+    // The peer reads slower than this side sends: give up on it, and on everything still queued for it.
+    private void Overflow(SendToken token)
+    {
+        if (IsOpen)
+            Logger.Ins.Warn("{0} closed as a slow consumer: more than {1} bytes queued for sending", Name, _sendQueueLimit);
+        Close(SessionCloseReason.WriteError);
+        Complete(token, false);
+    }
+
+    // On close. A send in flight, or a dispatch that corks the session, fails what is queued when it ends
+    // and releases the storage then.
+    private void ReleaseIdleOutboxes()
+    {
+        lock (_sendLock)
+        {
+            if (_sending || _corked)
+                return;
+            _outbox.Release();
+            _sendingBox.Release();
+        }
     }
 
     // Holds back sends while the network thread dispatches a receive.
@@ -177,6 +199,7 @@ public sealed partial class Session
     /// <summary>
     /// Sends what is queued, batch after batch, until nothing is left or a send is pending (its completion
     /// flushes on). Only the caller that set <c>_sending</c> runs this, so one send is in flight at a time.
+    /// Once the session is closed, every queued message fails and the outboxes give their storage back.
     /// </summary>
     private void Flush()
     {
@@ -185,14 +208,21 @@ public sealed partial class Session
             Outbox batch;
             lock (_sendLock)
             {
+                _inFlightBytes = 0;
                 if (_outbox.IsEmpty || _corked)
                 {
                     _sending = false;
+                    if (Volatile.Read(ref _closeFlag) == 1)
+                    {
+                        _outbox.Release();
+                        _sendingBox.Release();
+                    }
                     return;
                 }
                 batch = _outbox;
                 _outbox = _sendingBox;
                 _sendingBox = batch;
+                _inFlightBytes = batch.Bytes;
             }
 
             var socket = UnderlineSocket;
@@ -213,9 +243,11 @@ public sealed partial class Session
             }
             catch (ObjectDisposedException e)
             {
+                // Usually closed meanwhile; a socket disposed by its owner must close the session too.
                 Release(args);
-                batch.Clear();
                 Logger.Ins.Warn("Socket already closed! detail : {0}", e.StackTrace);
+                Close(SessionCloseReason.WriteError);
+                Complete(batch, false);
                 continue;
             }
             catch (Exception e)
@@ -236,22 +268,23 @@ public sealed partial class Session
     }
 
     // Tells every message of a batch its outcome, then empties it for reuse.
-    private static void Complete(Outbox batch, bool sent)
+    private void Complete(Outbox batch, bool sent)
     {
         foreach (var token in batch.Tokens)
-        {
-            if (sent)
-                Monitor.Ins.IncWroted();
-            try
-            {
-                CompleteSend(token, sent);
-            }
-            catch (Exception e)
-            {
-                Logger.Ins.Exception("Send", e);
-            }
-        }
+            Complete(token, sent);
         batch.Clear();
+    }
+
+    private void Complete(SendToken token, bool sent)
+    {
+        try
+        {
+            token.Complete(this, sent);
+        }
+        catch (Exception e)
+        {
+            Logger.Ins.Exception("Send", e);
+        }
     }
 
     /// <summary>One frame: L, fragment byte, and <paramref name="size"/> message bytes from <paramref name="start"/>.</summary>
@@ -277,19 +310,6 @@ public sealed partial class Session
         if (!target.IsEmpty)
             payload.AsSpan(start, target.Length).CopyTo(target);
         return frame;
-    }
-
-    private static void CompleteSend(object? token, bool sent)
-    {
-        switch (token)
-        {
-            case Action<bool> done:
-                done(sent);
-                break;
-            case Action<Result> request when !sent:
-                request(NetError.Write);
-                break;
-        }
     }
 
     private void Release(SocketAsyncEventArgs args)

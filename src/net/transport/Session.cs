@@ -25,8 +25,15 @@ public sealed partial class Session
     public const int SerialSize = 2;
     public const int ErrorNoSize = 2;
 
+    /// <summary>The smallest receive buffer a session takes: room for a header and some body after compaction.</summary>
+    public const int ReceiveBufferMinSize = 64;
+
     private readonly IDispatcher _dispatcher;
-    private readonly Dictionary<ushort, Action<Result>?> _requests = new();
+    private readonly Dictionary<ushort, PendingRequest> _requests = new();
+    private uint _requestNumber;
+    private readonly Queue<RequestDeadline> _deadlines = new();
+    private Scheduler? _timeouts;
+    private bool _expiryArmed;
     private readonly Dictionary<byte, PingInfo> _pings = new();
     // The packages of the message being reassembled; their slices are read in place, and only a message
     // of several packages is copied into one array.
@@ -34,6 +41,9 @@ public sealed partial class Session
     private readonly Stopwatch _watch;
     private int _closeFlag;
     private int _started;
+    // Set by the receive path when the stream ended or broke; the dispatch job closes with it once the
+    // complete messages before that point are delivered.
+    private SessionCloseReason? _streamEnd;
     private Extractor? _extractor;
     private long _lastResponseTime;
     private readonly SocketAsyncEventArgs _receiveAsyncEventArgs;
@@ -47,20 +57,33 @@ public sealed partial class Session
     private Outbox _sendingBox = new();
     private bool _sending;
     private bool _corked;
+    private int _inFlightBytes;
+    private readonly int _sendQueueLimit = DefaultSendQueueLimit;
 
     private readonly Action _dispatchJob;
     private readonly EventHandler<SocketAsyncEventArgs> _onSendCompleted;
     private readonly Action<SocketAsyncEventArgs> _finishSend;
+    private readonly Action<RequestFailure> _failRequest;
+    private readonly Action _expireRequests;
 
     /// <summary>Builds a session over a connected socket, closed until <see cref="Start"/>; the socket is not touched.</summary>
-    public Session(Socket socket, ushort id, IDispatcher? dispatcher)
+    public Session(Socket socket, ushort id, IDispatcher? dispatcher) : this(socket, id, dispatcher, ReceiveBufferSize) { }
+
+    /// <summary>
+    /// A session whose receive buffer holds <paramref name="receiveBufferCapacity"/> bytes (at least
+    /// <see cref="ReceiveBufferMinSize"/>). A larger buffer takes more frames per receive; frames and
+    /// packages keep their 4096-byte limit.
+    /// </summary>
+    public Session(Socket socket, ushort id, IDispatcher? dispatcher, ushort receiveBufferCapacity)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan<int>(receiveBufferCapacity, ReceiveBufferMinSize);
         _watch = Stopwatch.StartNew();
         _closeFlag = 1;
         UnderlineSocket = socket;
         Id = id;
         _dispatcher = dispatcher ?? new DefaultDispatcher();
-        _receiveBuffer = new CircularBuffer(ReceiveBufferSize);
+        ReceiveBufferCapacity = receiveBufferCapacity;
+        _receiveBuffer = new CircularBuffer(receiveBufferCapacity);
         _extractor = new Extractor(PackageMaxSize);
         _receiveAsyncEventArgs = new SocketAsyncEventArgs();
         _receiveAsyncEventArgs.Completed += OnReceiveCompleted;
@@ -68,9 +91,14 @@ public sealed partial class Session
         _dispatchJob = DispatchReceived;
         _onSendCompleted = OnSendCompleted;
         _finishSend = FinishSend;
+        _failRequest = FailRequest;
+        _expireRequests = ExpireRequests;
     }
 
     public ushort Id { get; }
+
+    /// <summary>The bytes of the receive buffer; <see cref="ReceiveBufferSize"/> unless the owner chose otherwise.</summary>
+    public ushort ReceiveBufferCapacity { get; }
 
     /// <summary>"Session:" and the id.</summary>
     public string Name => $"{nameof(Session)}:{Id}";
@@ -131,7 +159,7 @@ public sealed partial class Session
     /// <summary>
     /// Closes once: shuts the socket down, releases it, and posts <see cref="IDispatcher.OnClose"/> to the
     /// network loop. Later calls, and calls before <see cref="Start"/>, do nothing. Callbacks of pending
-    /// requests and pings are never called after a close.
+    /// pings, and of pending requests without a <see cref="RequestTimeout"/>, are never called after a close.
     /// </summary>
     public void Close(SessionCloseReason reason)
     {
@@ -153,6 +181,7 @@ public sealed partial class Session
         UnderlineSocket = null;
         _receiveBuffer = null;
         _extractor = null;
+        ReleaseIdleOutboxes();
         Loop.Ins.Perform(() => _dispatcher.OnClose(this, reason));
     }
 }

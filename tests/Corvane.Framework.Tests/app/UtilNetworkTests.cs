@@ -33,7 +33,15 @@ public sealed class UtilNetworkTests : IDisposable
 
         Assert.True(IPAddress.IsLoopback(IPAddress.Parse(address)));
         string family = IPAddress.Parse(address).AddressFamily.ToString();
-        Assert.Equal(["serali addressipv6=" + family], _log.Framework("[Error]"));
+        Assert.Equal(["serali addressipv6=" + family], _log.Framework("[Log]"));
+        Assert.Empty(_log.Framework("[Error]"));
+    }
+
+    [Fact]
+    public void The_hardware_address_is_never_the_loopback_one()
+    {
+        // The loopback interface is listed first and has an all-zero address.
+        Assert.DoesNotMatch("^0+$", Util.GetMacAddress());
     }
 
     [Fact]

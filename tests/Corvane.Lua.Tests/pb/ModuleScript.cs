@@ -6,7 +6,8 @@ using static Corvane.Lua.LuaNative;
 namespace Corvane.Lua.Tests.pb;
 
 /// <summary>
-/// A raw Lua state with struct and pb registered, and the compiled test descriptor sets loaded into pb. Scripts get
+/// A raw Lua state with struct and pb registered, and the compiled test descriptor sets (and descriptor.proto's own)
+/// loaded into pb. Scripts get
 /// the globals hex(s) = pb.tohex(s), join(...) (all values as text, separated by blanks), same(a, b) (deep
 /// equality) and DESCRIPTORS, the folder of the ".pb" files.
 /// </summary>
@@ -30,7 +31,7 @@ public sealed class ModuleScript : IDisposable
           for k in pairs(b) do if a[k] == nil then return false end end
           return true
         end
-        for _, name in ipairs { "game", "hall" } do
+        for _, name in ipairs { "descriptor", "game", "hall", "person", "legacy" } do
           assert(pb.loadfile(DESCRIPTORS .. "/" .. name .. ".pb"))
         end
         """;
@@ -67,6 +68,16 @@ public sealed class ModuleScript : IDisposable
         lua_settop(L, 0);
         return status == LUA_OK ? result : "error: " + result;
     }
+
+    /// <summary>
+    /// Runs a row of a behaviour table: a chunk, or a bare expression whose every value is joined by blanks
+    /// (nil included). An error comes back as "error: message"; expected texts starting with "!" stand for
+    /// "error: script:1: " and the rest.
+    /// </summary>
+    public string Row(string code) =>
+        Run(code.Contains("return ", StringComparison.Ordinal) ? code : $"return join({code})");
+
+    public static string Expected(string expected) => expected.StartsWith('!') ? "error: script:1: " + expected[1..] : expected;
 
     public void Dispose() => lua_close(L);
 }

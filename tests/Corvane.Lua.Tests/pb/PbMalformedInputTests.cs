@@ -9,29 +9,37 @@ public sealed class PbMalformedInputTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
+    public static TheoryData<string, string> QuietInputs => new()
+    {
+        { "08 05 FF FF FF FF FF FF FF FF FF FF 01", "t.id == 5" },    // eleven-byte varint tag: the message ends
+        { "08 05 00 10 01", "t.id == 5 and next(t, 'id') == nil" },   // field number 0 is unknown; its skip fails at the end
+        { "D2 0F 02 08 01 08 06", "t.id == 6" },                      // unknown field 250: skipped
+        { "C3 01 08 01 C4 01 08 07", "t.id == 7" },                   // unknown group: skipped with its end
+        { "C3 01 08 01 08 07", "next(t) == nil" },                    // unknown group without end: the message ends
+        { "F3 01 F8 01 05 F4 01 08 09", "t.id == 9 and t.extra == nil" }, // a declared group: read past
+    };
+
+    [Theory, MemberData(nameof(QuietInputs))]
+    public void Decode_UnknownOrCutTag_EndsQuietly(string bytes, string condition) =>
+        Assert.Equal("true", _lua.Run($"local t = pb.decode('game.Player', pb.fromhex('{bytes}')) return {condition}"));
+
     public static TheoryData<string, string> BrokenInputs => new()
     {
-        { "08", "next(t) == nil" },                                   // tag without its value
-        { "08 96", "next(t) == nil" },                                // varint cut short
-        { "08 05 12 09 61", "t.id == 5 and t.name == nil" },          // string longer than the data: ends at the last whole field
-        { "08 05 FF FF FF FF FF FF FF FF FF FF 01", "t.id == 5" },    // eleven-byte varint tag
-        { "08 05 00 10 01", "t.id == 5 and next(t, 'id') == nil" },   // field number 0 ends the message
-        { "15 01 02 03 04 08 05", "t.name == nil and t.id == 5" }, // fixed32 where name is a string: skipped
-        { "D2 0F 02 08 01 08 06", "t.id == 6" },                      // unknown field 250: skipped
-        { "0B 08 01 0C 08 07", "t.id == 7" },                         // unknown group: skipped with its end
-        { "0B 08 01 08 07", "next(t) == nil" },                       // group without end
-        { "F3 01 F8 01 05 F4 01 08 09", "t.id == 9 and t.extra == nil" }, // a declared group: read past
-        { "A2 01 03 08 01", "t.friend == nil" },                      // nested message cut short
-        { "A2 01 02 08", "t.friend == nil" },
-        { "A2 01 01 08", "type(t.friend) == 'table' and t.friend.id == nil" }, // broken inside a whole record: empty
-        { "9A 01 03 01 02", "t.packed_ids == nil" },                  // packed record cut short
-        { "9A 01 02 01 96", "#t.packed_ids == 1" },                   // packed record with a broken last element
-        { "62 04 0A 09 68 70", "next(t.attrs) == '' and t.attrs[''] == 0" }, // broken map entry: defaults
+        { "08", "invalid varint value at offset 2" },                           // tag without its value
+        { "08 96", "invalid varint value at offset 2" },                        // varint cut short
+        { "08 05 12 09 61", "unfinished bytes (len 9 at offset 5)" },           // string longer than the data
+        { "15 01 02 03 04 08 05", "type mismatch for field 'name' at offset 2, bytes expected for type string, got 32bit" },
+        { "0B 08 01 0C", "type mismatch for field 'id' at offset 2, varint expected for type int32, got gstart" },
+        { "A2 01 03 08 01", "unfinished bytes (len 3 at offset 4)" },           // nested message cut short
+        { "A2 01 01 08", "invalid varint value at offset 5" },                  // broken inside a whole record: offset in the whole input
+        { "9A 01 03 01 02", "unfinished bytes (len 3 at offset 4)" },           // packed record cut short
+        { "9A 01 02 01 96", "invalid varint value at offset 5" },               // packed record with a broken last element
+        { "62 04 0A 09 68 70", "unfinished bytes (len 9 at offset 5)" },        // broken map entry
     };
 
     [Theory, MemberData(nameof(BrokenInputs))]
-    public void Decode_BrokenInput_KeepsWholeFields(string bytes, string condition) =>
-        Assert.Equal("true", _lua.Run($"local t = pb.decode('game.Player', pb.fromhex('{bytes}')) return {condition}"));
+    public void Decode_BrokenKnownField_RaisesWithOffset(string bytes, string message) =>
+        Assert.Equal("error: script:1: " + message, _lua.Run($"local t = pb.decode('game.Player', pb.fromhex('{bytes}')) return t"));
 
     [Fact]
     public void Decode_MapWithNaNKey_DropsThatEntry() =>
@@ -52,7 +60,7 @@ public sealed class PbMalformedInputTests : IDisposable
             """));
 
     [Fact]
-    public void Decode_RandomBytes_AlwaysReturnsTable()
+    public void Decode_RandomBytes_ReturnsTableOrRaisesLuaError()
     {
         string[] types = ["game.Player", "hall.Room", ".google.protobuf.FileDescriptorSet"];
         Gen.Select(Gen.OneOf(Gen.Byte.Array[0, 200], WireRecords(3)), Gen.Int[0, types.Length - 1]).Sample((bytes, type) =>
@@ -62,7 +70,7 @@ public sealed class PbMalformedInputTests : IDisposable
             lua_pushstring(_lua.L, types[type].AsSpan());
             lua_pushbytes(_lua.L, bytes);
             int status = lua_pcall(_lua.L, 2, 1, 0);
-            bool table = status == LUA_OK && lua_istable(_lua.L, -1);
+            bool table = status == LUA_OK ? lua_istable(_lua.L, -1) : lua_type(_lua.L, -1) == LUA_TSTRING;
             string detail = status == LUA_OK ? LuaNative.TypeName(_lua.L, -1) : lua_tostring(_lua.L, -1) ?? "";
             lua_settop(_lua.L, 0);
             if (!table) throw new Xunit.Sdk.XunitException($"decode of {Convert.ToHexString(bytes)} gave {detail}");
@@ -72,20 +80,24 @@ public sealed class PbMalformedInputTests : IDisposable
     [Fact]
     public void DecodeEncode_RandomBytes_RoundTripsWhatWasDecoded()
     {
-        // Whatever decode makes of any bytes encodes again, and decodes to the same table (64-bit values as exact
-        // strings, proto3 zeros written, so that nothing is lost on the way).
+        // Whatever decode accepts of any bytes encodes again, and decodes to the same table (64-bit values as exact
+        // strings, proto3 zeros written, so that nothing is lost on the way); bytes it refuses raise a Lua error.
         Assert.Equal("nil", _lua.Run("""
             pb.option "int64_as_string"
             pb.option "encode_default_values"
+            -- An empty packed record decodes to {} even for a list that is written unpacked, where {} writes nothing.
             local function equal(a, b)
+              if a == nil and type(b) == "table" and next(b) == nil then return true end
+              if b == nil and type(a) == "table" and next(a) == nil then return true end
               if type(a) ~= type(b) then return false end
               if type(a) ~= "table" then return a == b or (a ~= a and b ~= b) end
               for k, v in pairs(a) do if not equal(v, b[k]) then return false end end
-              for k in pairs(b) do if a[k] == nil then return false end end
+              for k, v in pairs(b) do if not equal(a[k], v) then return false end end
               return true
             end
             function roundtrip(type, data)
-              local first = pb.decode(type, data)
+              local ok, first = pcall(pb.decode, type, data)
+              if not ok then return first:find("at offset %d+") and true or first end
               local again = pb.decode(type, pb.encode(type, first))
               return equal(first, again) or "decoded differently"
             end
@@ -146,7 +158,7 @@ public sealed class PbMalformedInputTests : IDisposable
         }, iter: 2000, threads: 1); // one Lua state: one thread
 
     [Fact]
-    public void Decode_EveryPrefixOfValidMessage_ReturnsTable()
+    public void Decode_EveryPrefixOfValidMessage_ReturnsTableOrNamesOffset()
     {
         const string script = """
             local data = pb.encode("game.Player", {
@@ -154,8 +166,8 @@ public sealed class PbMalformedInputTests : IDisposable
               friend = { id = 4, friend = { id = 5 } }, packed_ids = { 300, 5 }, ratio = 2,
             })
             for n = 0, #data do
-              local t = pb.decode("game.Player", data:sub(1, n))
-              if type(t) ~= "table" then return "prefix " .. n end
+              local ok, t = pcall(pb.decode, "game.Player", data:sub(1, n))
+              if not (ok and type(t) == "table" or not ok and t:find("at offset %d+")) then return "prefix " .. n end
             end
             return "ok"
             """;

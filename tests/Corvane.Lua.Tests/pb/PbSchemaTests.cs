@@ -12,21 +12,21 @@ public sealed class PbSchemaTests : IDisposable
         { "pb.type('.game.Color')", ".game.Color Color enum" },
         { "pb.type('.game.Player.AttrsEntry')", ".game.Player.AttrsEntry AttrsEntry map" },
         { "pb.type('game.Missing')", "" },
-        { "pb.field('game.Player', 'name')", "name 2 string anon optional nil nil" },
-        { "pb.field('game.Player', 4)", "color 4 .game.Color GREEN optional nil nil" },
+        { "pb.field('game.Player', 'name')", "name 2 string anon optional" },
+        { "pb.field('game.Player', 4)", "color 4 .game.Color GREEN optional" },
         { "pb.field('game.Player', 'phone')", "phone 14 uint32 nil optional contact 0" },
-        { "pb.field('game.Player', 'packed_ids')", "packed_ids 19 int32 nil packed nil nil" },
-        { "pb.field('game.Player', 'scores')", "scores 3 int32 nil repeated nil nil" },
-        { "pb.field('hall.Room', 'seats')", "seats 3 int32 nil packed nil nil" },            // proto3 packs by default
+        { "pb.field('game.Player', 'packed_ids')", "packed_ids 19 int32 nil packed" },
+        { "pb.field('game.Player', 'scores')", "scores 3 int32 nil repeated" },
+        { "pb.field('hall.Room', 'seats')", "seats 3 int32 nil packed" },            // proto3 packs by default
         { "pb.field('game.Player', 'nope')", "" },
-        { "pb.field('game.Color', 'BLUE')", "BLUE 2" },
+        { "pb.field('game.Color', 'BLUE')", "BLUE 2 .game.Color nil optional" },
         { "pb.enum('game.Color', 'BLUE')", "2" },
         { "pb.enum('game.Color', 1)", "GREEN" },
         { "pb.enum('game.Color', 9)", "" },
-        { "pb.typefmt('sint64')", "J 18" },
+        { "pb.typefmt('sint64')", "J 0" },                                     // letter and wire type
         { "pb.typefmt('J')", "sint64 18" },
-        { "pb.typefmt('string')", "s 9" },
-        { "pb.typefmt('nonsense')", "" },
+        { "pb.typefmt('string')", "t 2" },
+        { "pb.typefmt('nonsense')", "! 11" },
     };
 
     [Theory, MemberData(nameof(Questions))]
@@ -61,8 +61,8 @@ public sealed class PbSchemaTests : IDisposable
     public static TheoryData<string, string> LoadResults => new()
     {
         { "pb.load('')", "true 1" },                                      // an empty set loads nothing
-        { "pb.load('\\10\\5abc')", "false 1" },                           // a file record cut short
-        { "pb.load('\\10\\3\\255\\255\\255')", "false 1" },          // a file record that is no descriptor
+        { "pb.load('\\10\\5abc')", "false 2" },                           // a file record cut short: where its length starts
+        { "pb.load('\\10\\3\\255\\255\\255')", "false 3" },          // a file record that is no descriptor: its first tag
         { "pb.load('\\255')", "false 1" },
         { "pb.loadfile('/no/such/file.pb')", "nil /no/such/file.pb:" },
     };
@@ -77,7 +77,7 @@ public sealed class PbSchemaTests : IDisposable
             pb.clear()
             local data = require("pb.io").read(DESCRIPTORS .. "/hall.pb")
             local ok, at = pb.load(data .. "\10\2\8")
-            return not ok and at == #data + 1 and pb.type("hall.Room") == nil
+            return not ok and at == #data + 2 and pb.type("hall.Room") == nil
             """));
 
     [Fact]
@@ -118,10 +118,10 @@ public sealed class PbSchemaTests : IDisposable
             """));
 
     [Fact]
-    public void Clear_All_KeepsPredefinedTypes() =>
-        Assert.Equal("nil message", _lua.Run("""
+    public void Clear_All_LeavesNoTypes() =>
+        Assert.Equal("nil nil", _lua.Run("""
             pb.clear()
-            return tostring((pb.type("game.Player"))) .. " " .. select(3, pb.type(".google.protobuf.FileDescriptorProto"))
+            return tostring((pb.type("game.Player"))) .. " " .. tostring((pb.type(".google.protobuf.FileDescriptorProto")))
             """));
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class PbWireTests : IDisposable
         { "{ id = 1, f32 = 1 }", "08 01 7D 01 00 00 00" },
         { "{ id = 1, sf64 = -2 }", "08 01 81 01 FE FF FF FF FF FF FF FF" },
         { "{ id = 1, big = '#0x7FFFFFFFFFFFFFFF' }", "08 01 28 FF FF FF FF FF FF FF FF 7F" }, // 64-bit from a string
-        { "{ id = 1, u64 = '18446744073709551615' }", "08 01 88 01 FF FF FF FF FF FF FF FF FF 01" },
+        { "{ id = 1, u64 = '#18446744073709551615' }", "08 01 88 01 FF FF FF FF FF FF FF FF FF 01" },
         { "{ id = 1, s64 = -3 }", "08 01 90 01 05" },
         { "{ id = 1, friend = { id = 1 } }", "08 01 A2 01 02 08 01" },    // nested message
         { "{ id = 1, unknown_key = 5 }", "08 01" },                       // keys that are no field are ignored
@@ -62,7 +62,7 @@ public sealed class PbWireTests : IDisposable
         { "30 01", "t.delta == -1" },
         { "5A 05 0A 01 78 10 02 5A 00", "#t.items == 2 and t.items[1].name == 'x' and t.items[1].count == 2" },
         { "62 06 0A 02 68 70 10 07 62 02 0A 00", "t.attrs.hp == 7 and t.attrs[''] == 0" }, // missing value is its default
-        { "A2 01 02 08 01 A2 01 02 10 01", "t.friend.id == 1 and t.friend.name == nil" },  // repeated message merges
+        { "A2 01 02 08 01 A2 01 03 12 01 78", "t.friend.id == 1 and t.friend.name == 'x'" },  // repeated message merges
         { "A2 01 04 12 02 6F 6B A2 01 02 08 05", "t.friend.id == 5 and t.friend.name == 'ok'" },
         { "28 FF FF FF FF FF FF FF FF 7F", "t.big == 2^63" },                      // int64_as_number is lossy past 2^53
         { "AD 01 FE FF FF FF", "t.sf32 == -2" },
@@ -83,6 +83,7 @@ public sealed class PbWireTests : IDisposable
               attrs = { str = 10, dex = -4 }, phone = 5551234, f32 = 4000000000, sf64 = -2^40, u64 = 2^52 - 1,
               s64 = -2^45, packed_ids = { 0, 1, 128, 16384 }, friend = { id = 7, friend = { id = 8 } },
               sf32 = -5, f64 = 2^50, level = 3,
+              contact = "phone", -- decode names the oneof member; encode ignores the key
             }
             return same(p, pb.decode("game.Player", pb.encode("game.Player", p)))
             """;
@@ -99,16 +100,16 @@ public sealed class PbWireTests : IDisposable
 
     public static TheoryData<string, string> EncodeErrors => new()
     {
-        { "pb.encode('game.Player', { id = 'x' })", "integer expected at field 'id', got string 'x'" },
-        { "pb.encode('game.Player', { id = 1.5 })", "integer expected at field 'id', got number '1.5'" },
-        { "pb.encode('game.Player', { id = 1, name = {} })", "string expected at field 'name', got table" },
-        { "pb.encode('game.Player', { id = 1, color = 'PINK' })", "unknown enum value 'PINK' at field 'color' (.game.Color)" },
-        { "pb.encode('game.Player', { id = 1, items = 3 })", "table expected at field 'items', got number" },
-        { "pb.encode('game.Player', { id = 1, friend = true })", "table expected for type '.game.Player', got boolean" },
+        { "pb.encode('game.Player', { id = 'x' })", "bad argument #2 to 'encode' (number/'#number' expected for field 'id', got string)" },
+        { "pb.encode('game.Player', { id = 2^63 })", "number has no integer representation" },
+        { "pb.encode('game.Player', { id = 1, name = {} })", "bad argument #2 to 'encode' (string expected for field 'name', got table)" },
+        { "pb.encode('game.Player', { id = 1, color = 'PINK' })", "bad argument #2 to 'encode' (can not encode unknown enum 'PINK' at field 'color')" },
+        { "pb.encode('game.Player', { id = 1, items = 3 })", "bad argument #2 to 'encode' (table expected at field 'items', got number)" },
+        { "pb.encode('game.Player', { id = 1, friend = true })", "bad argument #2 to 'encode' (table expected at field 'friend', got boolean)" },
         { "pb.encode('game.Player', { id = 1, extra = { x = 1 } })", "group field 'extra' cannot be encoded" },
-        { "pb.encode('game.Nope', {})", "type 'game.Nope' does not exist" },
-        { "pb.encode('game.Color', {})", "bad argument #1 to 'encode' ('.game.Color' is an enum, not a message)" },
-        { "pb.decode({})", "bad argument #1 to 'decode' (string expected, got table)" },
+        { "pb.encode('game.Nope', {})", "bad argument #1 to 'encode' (type 'game.Nope' does not exists)" },
+        { "pb.encode('game.Player', 5)", "bad argument #2 to 'encode' (table expected, got number)" },
+        { "pb.decode({})", "bad argument #1 to 'decode' (string/buffer/slice expected, got table)" },
         // a table that contains itself fails cleanly instead of overflowing the stack
         { "local t = { id = 1 } t.friend = t pb.encode('game.Player', t)", "message '.game.Player' nested too deep (does a table contain itself?)" },
     };

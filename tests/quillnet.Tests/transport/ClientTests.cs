@@ -45,6 +45,7 @@ public sealed class ClientTests : IDisposable
     {
         var config = new Client.Config();
         Assert.Equal((2000u, 10000u, 5u, true), (config.ReconnectDelay, config.KeepAliveInterval, config.KeepAliveCountDeadLine, config.AutoReconnectEnabled));
+        Assert.Equal(((ushort)4096, 8 * 1024 * 1024, 0u), (config.ReceiveBufferCapacity, config.SendQueueLimit, config.RequestTimeout));
         Assert.Equal("Config is null.", Assert.Throws<ArgumentNullException>(() => new Client(null!)).Message);
         Assert.Equal("example.org:7", new Client(new Client.Config { Host = "example.org", Port = 7 }).ToString());
     }
@@ -129,6 +130,49 @@ public sealed class ClientTests : IDisposable
         for (var attempt = 0; attempt < 3; attempt++)
             Assert.StartsWith("error Connection failed, detail ", _app.WaitFor("error"));
         Assert.True(Volatile.Read(ref failures) >= 3);
+    }
+
+    [Fact]
+    public async Task SessionSettings_ComeFromTheConfig()
+    {
+        using var server = new TestServer(IPAddress.Loopback);
+        var config = new Client.Config
+        {
+            Host = "127.0.0.1",
+            Port = server.Port,
+            Dispatcher = _app,
+            ReceiveBufferCapacity = ushort.MaxValue,
+            SendQueueLimit = 1 << 20,
+            RequestTimeout = ShortDelay,
+        };
+        var client = new Client(config);
+        _clients.Add(client);
+        NetworkThread.Run(client.Start);
+        server.Accept();
+        Assert.Equal("open", _app.WaitFor("open"));
+
+        var timedOut = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
+        NetworkThread.Run(() => client.Session!.Request([1], timedOut.SetResult));
+
+        Assert.Equal((ushort)NetError.Timeout, (await timedOut.Task.WaitAsync(NetworkThread.Deadline)).Err);
+        Assert.Equal((ushort.MaxValue, 1 << 20, ShortDelay),
+            NetworkThread.Run(() => (client.Session!.ReceiveBufferCapacity, client.Session.SendQueueLimit, client.Session.RequestTimeout)));
+    }
+
+    public static TheoryData<Action<Client.Config>> BadSessionSettings => new()
+    {
+        c => c.ReceiveBufferCapacity = 16, // below the least a session takes
+        c => c.SendQueueLimit = -1,
+    };
+
+    [Theory, MemberData(nameof(BadSessionSettings))]
+    public void Start_WithBadSessionSettings_Throws(Action<Client.Config> spoil)
+    {
+        var config = new Client.Config { Host = "127.0.0.1", Port = 1234, Dispatcher = _app };
+        spoil(config);
+        var client = new Client(config);
+        _clients.Add(client);
+        Assert.Throws<ArgumentOutOfRangeException>(() => NetworkThread.Run(client.Start));
     }
 
     [Fact]

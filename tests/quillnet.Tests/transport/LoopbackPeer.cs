@@ -21,10 +21,14 @@ internal sealed class LoopbackPeer : IDisposable
     public Socket Peer { get; }
 
     /// <summary>Connects, builds the session over the near end and starts it on the network thread.</summary>
-    public static LoopbackPeer Open(IDispatcher? dispatcher, IPAddress? address = null)
+    public static LoopbackPeer Open(IDispatcher? dispatcher, IPAddress? address = null) =>
+        Open(near => new Session(near, 0, dispatcher), address);
+
+    /// <summary>The same, with a session that <paramref name="create"/> builds over the near end.</summary>
+    public static LoopbackPeer Open(Func<Socket, Session> create, IPAddress? address = null)
     {
         var (near, far) = ConnectedPair(address ?? IPAddress.Loopback);
-        var session = new Session(near, 0, dispatcher);
+        var session = create(near);
         NetworkThread.Run(session.Start);
         return new LoopbackPeer(session, far);
     }

@@ -10,9 +10,13 @@ internal sealed class RecordingDispatcher : IDispatcher
     private readonly Channel<SessionCloseReason> _closes = Channel.CreateUnbounded<SessionCloseReason>();
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<SessionCloseReason> _closesSoFar = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _eventsSoFar = new();
 
     /// <summary>Every close reported so far, in order.</summary>
     public IReadOnlyList<SessionCloseReason> ClosesSoFar => _closesSoFar.ToArray();
+
+    /// <summary>Every event reported so far, in order, whether or not a test took it with <see cref="NextEvent"/>.</summary>
+    public IReadOnlyList<string> EventsSoFar => _eventsSoFar.ToArray();
 
     /// <summary>Answers requests; when null, requests are left unanswered.</summary>
     public Action<byte[], Action<Result>>? Requests { get; init; }
@@ -20,25 +24,32 @@ internal sealed class RecordingDispatcher : IDispatcher
     public void OnPush(Session session, byte[] data)
     {
         _pushes.Writer.TryWrite(data);
-        _events.Writer.TryWrite("push");
+        Record("push");
     }
 
     public void OnRequest(Session session, byte[] data, Action<Result> cb)
     {
-        _events.Writer.TryWrite("request");
+        Record("request");
         Requests?.Invoke(data, cb);
     }
 
     public void OnClose(Session session, SessionCloseReason reason)
     {
+        // recorded as an event first, so a test that saw the close sees every event before it
+        Record("close " + reason);
         _closesSoFar.Enqueue(reason);
         _closes.Writer.TryWrite(reason);
-        _events.Writer.TryWrite("close " + reason);
     }
 
-    public void OnOpen(Session session) => _events.Writer.TryWrite("open");
+    public void OnOpen(Session session) => Record("open");
 
-    public void OnError(string msg) => _events.Writer.TryWrite("error " + msg);
+    public void OnError(string msg) => Record("error " + msg);
+
+    private void Record(string name)
+    {
+        _eventsSoFar.Enqueue(name);
+        _events.Writer.TryWrite(name);
+    }
 
     public byte[] NextPush() => Next(_pushes.Reader);
 

@@ -76,8 +76,8 @@ public sealed class SessionWireTests
     public async Task RequestOverFragmentLimit_FailsWithWrite_AndKeepsNoSerialPending()
     {
         using var pair = LoopbackPeer.Open(new RecordingDispatcher());
-        var refused = new TaskCompletionSource<Result>();
-        var answered = new TaskCompletionSource<Result>();
+        var refused = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var answered = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
 
         NetworkThread.Run(() =>
         {
@@ -115,7 +115,7 @@ public sealed class SessionWireTests
     public async Task Response_CompletesPendingRequest_WithPeerErrorAndBody()
     {
         using var pair = LoopbackPeer.Open(new RecordingDispatcher());
-        var done = new TaskCompletionSource<Result>();
+        var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
         NetworkThread.Run(() => pair.Session.Request([1], r => done.SetResult(r)));
         pair.ReadFrame();
 
@@ -254,7 +254,7 @@ public sealed class SessionWireTests
     public async Task Pong_SettlesPing_AndAnyPongLowersCounterDownToZero()
     {
         using var pair = LoopbackPeer.Open(new RecordingDispatcher());
-        var roundTrip = new TaskCompletionSource<int>();
+        var roundTrip = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         NetworkThread.Run(() =>
         {
             pair.Session.Ping(ms => roundTrip.SetResult(ms));
@@ -306,7 +306,8 @@ public sealed class SessionWireTests
         var frames = await drained.WaitAsync(NetworkThread.Deadline);
         Assert.Equal([0x05, 0x00, 0x01, 0x01, 0x01, 0x00, 1], frames[..7]);
         Assert.Equal(Wire.Message(1, 0, 0, 2), pair.ReadFrame());
-        Assert.Equal([(int)NetError.RequestDataIsEmpty, (int)NetError.SerialConflict], results);
+        // both failures come through the loop, after the job that made the requests
+        Assert.Equal([(int)NetError.RequestDataIsEmpty, (int)NetError.SerialConflict], NetworkThread.Run(() => results.ToArray()));
     }
 
     public static TheoryData<string, byte[], SessionCloseReason> BrokenStreams => new()
@@ -395,6 +396,30 @@ public sealed class SessionWireTests
     }
 
     [Fact]
+    public async Task PushOnASocketDisposedByAHandler_FailsItsCallback_AndClosesOnce()
+    {
+        var pushed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Session? session = null;
+        var dispatcher = new RecordingDispatcher
+        {
+            Requests = (_, _) =>
+            {
+                session!.UnderlineSocket!.Dispose();
+                session.Push([1], pushed.SetResult);
+            },
+        };
+        using var pair = LoopbackPeer.Open(dispatcher);
+        session = pair.Session;
+
+        pair.Write(Wire.Message(1, 7, 0, 0x61));
+
+        Assert.False(await pushed.Task.WaitAsync(NetworkThread.Deadline));
+        Assert.Equal(SessionCloseReason.WriteError, dispatcher.NextClose());
+        NetworkThread.Run(() => { }); // any second close would have been posted by now
+        Assert.Equal([SessionCloseReason.WriteError], dispatcher.ClosesSoFar);
+    }
+
+    [Fact]
     public void PeerClosing_ClosesWithClosedByRemotePeer()
     {
         var dispatcher = new RecordingDispatcher();
@@ -446,10 +471,11 @@ public sealed class SessionWireTests
             pair.Session.Ping(ms => seen.Add("ping " + ms));
             return seen;
         });
+        NetworkThread.Run(() => { }); // after the request's failure, which comes through the loop
 
         // every close job was posted before that job ran
         Assert.Single(dispatcher.ClosesSoFar);
-        Assert.Equal(["request 2", "push False", "ping 2147483647"], outcomes);
+        Assert.Equal(["push False", "ping 2147483647", "request 2"], NetworkThread.Run(() => outcomes.ToArray()));
         Assert.True(pair.ReadsEnd());
     }
 

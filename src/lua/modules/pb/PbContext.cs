@@ -4,8 +4,9 @@ using static Corvane.Lua.LuaNative;
 namespace Corvane.Lua.Modules.Pb;
 
 /// <summary>
-/// What pb keeps per Lua state: the options, the shared encode buffer, the current <see cref="PbState"/> (whose
-/// userdata the registry holds so it stays alive) and whether types come from the process-wide database.
+/// What pb keeps per Lua state: the shared encode buffer, the memory guard's reserve, the current
+/// <see cref="PbState"/> (whose userdata the registry holds so it stays alive) and whether types come from the
+/// process-wide database.
 /// </summary>
 internal sealed unsafe class PbContext
 {
@@ -13,17 +14,24 @@ internal sealed unsafe class PbContext
     private const string ContextKey = "corvane.pb.context";
     private const string StateKey = "corvane.pb.state";
 
-    private PbContext(PbState state) => State = state;
+    private PbContext(PbState state, int keysRef)
+    {
+        State = state;
+        _keysRef = keysRef;
+    }
 
-    public PbOptions Options { get; } = new();
+    // Registry reference of the table of pushed names by PbKey slot.
+    private readonly int _keysRef;
 
     private readonly PbWriter _buffer = new();
     private bool _bufferInUse;
 
-    /// <summary>What the last pb.encode or pb.pack wrote (pb.result).</summary>
-    public ReadOnlySpan<byte> LastResult => _buffer.Written;
-
     public PbState State { get; private set; }
+
+    public PbOptions Options => State.Options;
+
+    /// <summary>The reserve and saved allocator of <see cref="PbMemoryGuard"/>, freed when the Lua state closes.</summary>
+    public PbMemoryGuard.Block* Memory { get; } = PbMemoryGuard.NewBlock();
 
     /// <summary>Set by unsafe.use("global"): types are looked up in and loaded into <see cref="PbDatabase.Global"/>.</summary>
     public bool UseGlobal { get; set; }
@@ -40,7 +48,8 @@ internal sealed unsafe class PbContext
         PbUserdata.Register(L, MetaName, [new("__gc", &Collect)], []);
         var state = PbState.Push(L);
         lua_setfield(L, LUA_REGISTRYINDEX, StateKey);
-        context = new PbContext(state);
+        lua_newtable(L);
+        context = new PbContext(state, luaL_ref(L, LUA_REGISTRYINDEX));
         PbUserdata.Push(L, context, MetaName);
         lua_setfield(L, LUA_REGISTRYINDEX, ContextKey);
         return context;
@@ -62,6 +71,13 @@ internal sealed unsafe class PbContext
 
     public void PushState(nint L) => lua_getfield(L, LUA_REGISTRYINDEX, StateKey);
 
+    /// <summary>Pushes the key table of <see cref="PbKey"/> and returns its index.</summary>
+    public int PushKeys(nint L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _keysRef);
+        return lua_gettop(L);
+    }
+
     /// <summary>Makes the state userdata at index current.</summary>
     public void SwitchState(nint L, int index, PbState state)
     {
@@ -73,7 +89,7 @@ internal sealed unsafe class PbContext
     [UnmanagedCallersOnly]
     private static int Collect(nint L)
     {
-        PbUserdata.Release(L, 1, MetaName);
+        if (PbUserdata.Release(L, 1, MetaName) is PbContext context) PbMemoryGuard.Release(L, context.Memory);
         return 0;
     }
 }

@@ -1,77 +1,76 @@
 using System.Text;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
-using Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 
 namespace Corvane.Lua.Modules.Pb;
 
 /// <summary>
-/// The loaded types, by full name (".pkg.Msg"). Filled from binary FileDescriptorSets; a type loaded again replaces the
-/// earlier one (keeping fields that extensions added). References between types are names, resolved on use, so files
-/// may be loaded in any order. Starts with the types of google/protobuf/descriptor.proto.
+/// The loaded types, by full name (".pkg.Msg"), filled from binary FileDescriptorSets. Loading a type that exists
+/// merges into it: fields are added or replaced by name and number, the others stay (extensions work through this).
+/// A type a field refers to is created empty at once when it is not loaded yet, and filled when it is. A new
+/// database is empty.
 /// </summary>
 internal sealed class PbDatabase
 {
+    private const int LabelRepeated = 3;
+
     private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _lookup;
 
-    public PbDatabase()
-    {
-        _lookup = _types.GetAlternateLookup<ReadOnlySpan<char>>();
-        LoadPredefined();
-    }
+    public PbDatabase() => _lookup = _types.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The process-wide database that states share after unsafe.use("global").</summary>
     public static PbDatabase Global { get; } = new();
 
+    /// <summary>Set once any database in the process has loaded something (unsafe.use answers it).</summary>
+    public static bool AnyLoaded { get; private set; }
+
     /// <summary>Changes on every load and clear, so cached type references know to look again.</summary>
     public int Version { get; private set; }
 
-    public IEnumerable<PbType> Types => _types.Values;
+    /// <summary>The types lookups can see, in name order.</summary>
+    public IEnumerable<PbType> Types => _types.Values.Where(t => !t.Cleared).OrderBy(t => t.FullName, StringComparer.Ordinal);
 
-    /// <summary>Loads a binary FileDescriptorSet. On failure nothing is loaded and position is the 1-based offset of
-    /// the first record that could not be read; on success it is one past the data.</summary>
+    /// <summary>
+    /// Loads a binary FileDescriptorSet; position is one past the data on success. Bytes that do not parse load
+    /// nothing and give the 1-based offset where reading failed. A descriptor that parses but is invalid (a field
+    /// without a name, a message or enum field without a type name, an extension without an extendee) stops the
+    /// load there with position one past the data; what came before it stays loaded.
+    /// </summary>
     public bool Load(ReadOnlySpan<byte> data, out int position)
     {
-        var files = new List<FileDescriptorProto>();
-        var reader = new PbReader(data);
-        while (!reader.End)
+        var files = new List<PbFileDescriptor>();
+        var reader = new PbDescriptorReader(data.ToArray());
+        if (!reader.TryRead(files))
         {
-            position = reader.Position + 1;
-            if (!reader.TryReadVarint(out var tag)) return false;
-            var wire = (int)(tag & 7);
-            if (tag >> 3 != 1 || wire != PbScalar.WireBytes)
-            {
-                if (!reader.TrySkip(wire, (int)(tag >> 3))) return false;
-                continue;
-            }
-            if (!reader.TryReadLengthDelimited(out var file)) return false;
-            try
-            {
-                files.Add(FileDescriptorProto.Parser.ParseFrom(file));
-            }
-            catch (InvalidProtocolBufferException)
-            {
-                return false;
-            }
+            position = reader.FailedAt;
+            return false;
         }
-        foreach (var file in files) Add(file);
         position = data.Length + 1;
+        Version++;
+        foreach (var file in files)
+        {
+            if (!AddFile(file)) return false;
+        }
+        AnyLoaded = true;
         return true;
     }
 
-    /// <summary>Finds a type by full name, with or without the leading dot.</summary>
+    /// <summary>Finds a visible type by full name, with or without the leading dot ("" is looked up as it is).</summary>
     public PbType? Find(ReadOnlySpan<char> name)
     {
+        PbType? type;
         if (name.Length > 0 && name[0] != '.')
         {
             var dotted = name.Length < 256 ? stackalloc char[name.Length + 1] : new char[name.Length + 1];
             dotted[0] = '.';
             name.CopyTo(dotted[1..]);
-            return _lookup.TryGetValue(dotted, out var found) ? found : null;
+            _lookup.TryGetValue(dotted, out type);
         }
-        return _lookup.TryGetValue(name, out var type) ? type : null;
+        else
+        {
+            _lookup.TryGetValue(name, out type);
+        }
+        return type is { Cleared: false } ? type : null;
     }
 
     /// <summary>Finds a type by its UTF-8 name, as Lua hands it over.</summary>
@@ -82,83 +81,131 @@ internal sealed class PbDatabase
         return Find(chars[..count]);
     }
 
-    public bool Remove(PbType type)
+    /// <summary>pb.clear(name): the type loses its fields and is hidden until loaded again.</summary>
+    public void Clear(PbType type)
     {
         Version++;
-        return _types.Remove(type.FullName);
+        type.Empty();
+        type.Cleared = true;
     }
 
-    /// <summary>Removes every type, then loads the predefined ones again.</summary>
+    /// <summary>pb.clear(name, field): one field goes.</summary>
+    public void ClearField(PbType type, PbField field)
+    {
+        Version++;
+        type.RemoveField(field);
+    }
+
+    /// <summary>pb.clear(): every type goes.</summary>
     public void Clear()
     {
         _types.Clear();
         Version++;
-        LoadPredefined();
     }
 
-    private void LoadPredefined() => Add(DescriptorReflection.Descriptor.ToProto());
-
-    private void Add(FileDescriptorProto file)
+    private bool AddFile(PbFileDescriptor file)
     {
-        Version++;
-        var proto3 = file.Syntax == "proto3";
         var scope = file.Package.Length == 0 ? "" : "." + file.Package;
-        foreach (var message in file.MessageType) AddMessage(message, scope, proto3);
-        foreach (var enumType in file.EnumType) AddEnum(enumType, scope);
-        foreach (var extension in file.Extension) AddExtension(extension, proto3);
+        foreach (var message in file.Messages)
+        {
+            if (!AddMessage(message, scope, file.Proto3)) return false;
+        }
+        foreach (var enumType in file.Enums)
+        {
+            if (!AddEnum(enumType, scope)) return false;
+        }
+        foreach (var extension in file.Extensions)
+        {
+            if (!AddExtension(extension, file.Proto3)) return false;
+        }
+        return true;
     }
 
-    private void AddMessage(DescriptorProto message, string scope, bool proto3)
+    private bool AddMessage(PbMessageDescriptor message, string scope, bool proto3)
     {
+        if (message.Name == null) return false;
         var fullName = scope + "." + message.Name;
-        var type = new PbType(fullName, message.Options?.MapEntry == true ? PbKind.Map : PbKind.Message, proto3);
-        if (_types.TryGetValue(fullName, out var old))
+        var type = Declare(fullName, message.MapEntry ? PbKind.Map : PbKind.Message);
+        type.IsProto3 = proto3;
+        foreach (var field in message.Fields)
         {
-            foreach (var kept in old.Fields.Where(f => f.IsExtension)) type.AddField(kept);
+            if (MakeField(field, message, proto3) is not { } made) return false;
+            type.AddField(made);
         }
-        foreach (var field in message.Field) type.AddField(MakeField(field, message, proto3, false));
+        foreach (var nested in message.Nested)
+        {
+            if (!AddMessage(nested, fullName, proto3)) return false;
+        }
+        foreach (var nested in message.Enums)
+        {
+            if (!AddEnum(nested, fullName)) return false;
+        }
+        foreach (var extension in message.Extensions)
+        {
+            if (!AddExtension(extension, proto3)) return false;
+        }
+        return true;
+    }
+
+    private bool AddEnum(PbEnumDescriptor enumType, string scope)
+    {
+        if (enumType.Name == null) return false;
+        var type = Declare(scope + "." + enumType.Name, PbKind.Enum);
+        foreach (var (name, number) in enumType.Values) type.AddValue(name, number);
+        return true;
+    }
+
+    private bool AddExtension(PbFieldDescriptor extension, bool proto3)
+    {
+        if (string.IsNullOrEmpty(extension.Extendee) || MakeField(extension, null, proto3) is not { } made) return false;
+        var target = Reference(Dotted(extension.Extendee), PbKind.Message);
+        target.AddField(made);
+        return true;
+    }
+
+    // The type of that name, made visible again (after pb.clear) and given its kind, or a new one.
+    private PbType Declare(string fullName, PbKind kind)
+    {
+        if (_types.TryGetValue(fullName, out var type))
+        {
+            type.Kind = kind;
+            type.Cleared = false;
+            return type;
+        }
+        type = new PbType(fullName, kind, false);
         _types[fullName] = type;
-        foreach (var nested in message.NestedType) AddMessage(nested, fullName, proto3);
-        foreach (var nested in message.EnumType) AddEnum(nested, fullName);
-        foreach (var extension in message.Extension) AddExtension(extension, proto3);
+        return type;
     }
 
-    private void AddEnum(EnumDescriptorProto enumType, string scope)
+    // A referenced type: the loaded one, or an empty one made now and filled when it is loaded.
+    private PbType Reference(string fullName, PbKind kind)
     {
-        var type = new PbType(scope + "." + enumType.Name, PbKind.Enum, false);
-        foreach (var value in enumType.Value) type.AddValue(value.Name, value.Number);
-        _types[type.FullName] = type;
+        if (_types.TryGetValue(fullName, out var type)) return type;
+        type = new PbType(fullName, kind, false);
+        _types[fullName] = type;
+        return type;
     }
 
-    // An extension whose message is not loaded yet creates it empty; loading the message later keeps the field.
-    private void AddExtension(FieldDescriptorProto extension, bool proto3)
+    private PbField? MakeField(PbFieldDescriptor field, PbMessageDescriptor? message, bool proto3)
     {
-        var extendee = extension.Extendee.StartsWith('.') ? extension.Extendee : "." + extension.Extendee;
-        if (!_types.TryGetValue(extendee, out var target))
-        {
-            target = new PbType(extendee, PbKind.Message, false);
-            _types[extendee] = target;
-        }
-        target.AddField(MakeField(extension, null, proto3, true));
-    }
-
-    private static PbField MakeField(FieldDescriptorProto field, DescriptorProto? message, bool proto3, bool isExtension)
-    {
-        var repeated = field.Label == Label.Repeated;
-        var typeName = field.TypeName.Length == 0 ? null
-            : field.TypeName.StartsWith('.') ? field.TypeName : "." + field.TypeName;
-        bool? packedOption = field.Options?.HasPacked == true ? field.Options.Packed : null;
+        var type = (FieldType)field.Type;
+        if (string.IsNullOrEmpty(field.Name)) return null;
+        if (type is FieldType.Message or FieldType.Enum or FieldType.Group && string.IsNullOrEmpty(field.TypeName)) return null;
+        var typeName = string.IsNullOrEmpty(field.TypeName) ? null : Dotted(field.TypeName);
+        if (typeName != null) Reference(typeName, type == FieldType.Enum ? PbKind.Enum : PbKind.Message);
+        var repeated = field.Label == LabelRepeated;
         string? oneofName = null;
         var oneofIndex = -1;
-        if (field.HasOneofIndex && message != null && field.OneofIndex < message.OneofDecl.Count && !field.Proto3Optional)
+        if (field.OneofIndex >= 0 && message != null && field.OneofIndex < message.Oneofs.Count)
         {
             oneofIndex = field.OneofIndex;
-            oneofName = message.OneofDecl[oneofIndex].Name;
+            oneofName = message.Oneofs[oneofIndex];
         }
-        var isMessage = field.Type is FieldType.Message or FieldType.Group;
-        var presence = !repeated && (!proto3 || isMessage || field.HasOneofIndex || field.Proto3Optional);
-        var label = field.Label switch { Label.Required => "required", Label.Repeated => "repeated", _ => "optional" };
-        return new PbField(field.Name, field.Number, field.Type, typeName, label, packedOption, proto3,
-            field.HasDefaultValue ? field.DefaultValue : null, oneofName, oneofIndex, presence, isExtension);
+        var isMessage = type is FieldType.Message or FieldType.Group || (type == 0 && typeName != null && Find(typeName)?.Kind != PbKind.Enum);
+        var presence = !repeated && (!proto3 || isMessage || oneofName != null || field.Proto3Optional);
+        return new PbField(field.Name, field.Number, type, typeName, repeated, field.Packed, proto3,
+            field.DefaultValue, oneofName, oneofIndex, presence);
     }
+
+    private static string Dotted(string name) => name.StartsWith('.') ? name : "." + name;
 }

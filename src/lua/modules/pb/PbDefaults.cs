@@ -1,74 +1,108 @@
 using System.Globalization;
-using System.Text;
 using static Corvane.Lua.LuaNative;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Corvane.Lua.Modules.Pb;
 
-/// <summary>Default values of fields: the declared "[default = ...]" or the type's zero value.</summary>
+/// <summary>
+/// Default values of fields. A declared "[default = ...]" counts when it parses for the type; without one a proto3
+/// field (and a map entry's key and value) has its zero value and a proto2 field has none.
+/// </summary>
 internal static class PbDefaults
 {
-    /// <summary>Whether a field has a single default value (not repeated, not a message, not in a oneof).</summary>
-    public static bool HasScalarDefault(PbField field, PbDatabase db) =>
+    /// <summary>Whether the field takes part in default tables: singular, not in a oneof, not a message.</summary>
+    public static bool IsDefaultable(PbField field, PbDatabase db) =>
         !field.IsRepeated && field.OneofName == null && field.Type(db) is not (FieldType.Message or FieldType.Group);
 
-    /// <summary>Pushes the default of a scalar or enum field.</summary>
-    public static void Push(nint L, PbField field, PbDatabase db, PbOptions options)
+    /// <summary>Pushes the default of a scalar or enum field of a type of that syntax; false (nothing pushed) when
+    /// it has none.</summary>
+    public static bool TryPush(nint L, PbField field, bool proto3, PbDatabase db, PbOptions options)
     {
         var type = field.Type(db);
         var text = field.DefaultValue;
+        if (text == null && !proto3) return false;
         switch (type)
         {
             case FieldType.String:
                 lua_pushstring(L, (text ?? "").AsSpan());
-                break;
+                return true;
             case FieldType.Bytes:
                 lua_pushbytes(L, Unescape(text ?? ""));
-                break;
+                return true;
             case FieldType.Bool:
+                if (text is not (null or "true" or "false")) return false;
                 lua_pushboolean(L, text == "true" ? 1 : 0);
-                break;
+                return true;
             case FieldType.Enum:
-                PushEnumDefault(L, field, db, options, text);
-                break;
+                return TryPushEnum(L, field, db, options, text);
             case FieldType.Double or FieldType.Float:
-                lua_pushnumber(L, ParseReal(text));
-                break;
+                var real = 0.0;
+                if (text != null && !TryParseLeadingReal(text, out real)) return false;
+                lua_pushnumber(L, real);
+                return true;
+            case FieldType.Message or FieldType.Group or 0:
+                return false;
             default:
-                ulong bits = 0;
-                if (text != null) PbLuaValue.TryParseInteger(Encoding.ASCII.GetBytes(text), out bits);
-                var unsigned = type is FieldType.Uint32 or FieldType.Uint64 or FieldType.Fixed32 or FieldType.Fixed64;
-                PbLuaValue.PushInteger(L, bits, unsigned, options.Int64Mode);
-                break;
+                long integer = 0;
+                if (text != null && !TryParseLeadingInteger(text, out integer)) return false;
+                PbInteger.Push(L, (ulong)integer, PbScalar.IsUnsigned(type), options.Int64Mode);
+                return true;
         }
     }
 
-    private static void PushEnumDefault(nint L, PbField field, PbDatabase db, PbOptions options, string? text)
+    private static bool TryPushEnum(nint L, PbField field, PbDatabase db, PbOptions options, string? text)
     {
         var enumType = field.ResolveType(db);
-        var number = 0;
-        string? name = null;
-        if (text != null && enumType != null && enumType.TryGetValue(text, out var declared))
+        int number;
+        if (text != null)
         {
-            number = declared;
-            name = text;
+            if (enumType == null || !enumType.TryGetValue(text, out number)) return false;
         }
-        else if (enumType is { Values.Count: > 0 })
+        else
         {
-            (name, number) = enumType.Values[0];
+            number = 0;
         }
-        if (options.EnumAsValue || name == null) lua_pushnumber(L, number);
+        var name = enumType?.ValueName(number);
+        if (options.EnumAsValue || name == null) PbInteger.Push(L, (ulong)(long)number, true, options.Int64Mode);
         else lua_pushstring(L, name.AsSpan());
+        return true;
     }
 
-    private static double ParseReal(string? text) => text switch
+    // The leading base-10 integer, as strtoll reads it: "0x10" gives 0, text without digits gives none.
+    private static bool TryParseLeadingInteger(string text, out long value)
     {
-        null => 0,
-        "inf" => double.PositiveInfinity,
-        "-inf" => double.NegativeInfinity,
-        "nan" => double.NaN,
-        _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0,
-    };
+        value = 0;
+        var i = 0;
+        while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+        var negative = i < text.Length && text[i] == '-';
+        if (i < text.Length && text[i] is '-' or '+') i++;
+        var start = i;
+        ulong magnitude = 0;
+        for (; i < text.Length && char.IsAsciiDigit(text[i]); i++) magnitude = unchecked(magnitude * 10 + (ulong)(text[i] - '0'));
+        if (i == start) return false;
+        value = negative ? unchecked(-(long)magnitude) : (long)magnitude;
+        return true;
+    }
+
+    // The leading number, as strtod reads it ("inf", "nan" and exponents included).
+    private static bool TryParseLeadingReal(string text, out double value)
+    {
+        value = 0;
+        var trimmed = text.TrimStart();
+        foreach (var (word, meaning) in (ReadOnlySpan<(string, double)>)[("inf", double.PositiveInfinity),
+                     ("-inf", double.NegativeInfinity), ("nan", double.NaN)])
+        {
+            if (!trimmed.StartsWith(word, StringComparison.OrdinalIgnoreCase)) continue;
+            value = meaning;
+            return true;
+        }
+        for (var length = trimmed.Length; length > 0; length--)
+        {
+            if (double.TryParse(trimmed.AsSpan(0, length), NumberStyles.Float, CultureInfo.InvariantCulture, out value))
+                return true;
+        }
+        return false;
+    }
 
     // Bytes defaults are C-escaped in descriptors: \n, \\, \', \", octal \ooo and hex \xhh.
     private static byte[] Unescape(string text)

@@ -1,10 +1,14 @@
 namespace Corvane.Lua.Modules.Pb;
 
-/// <summary>Whether decode fills fields that the data left out with their default values.</summary>
+/// <summary>How decode fills the fields that the data left out of the message tables it creates.</summary>
 internal enum PbDefaultsMode
 {
+    /// <summary>"auto_default_values": as <see cref="Copy"/> for proto3 types, as <see cref="None"/> for proto2.</summary>
+    Auto,
+    /// <summary>"no_default_values".</summary>
     None,
-    Always,
-    /// <summary>Only for proto3 messages, where an absent field means its zero value.</summary>
-    Proto3,
+    /// <summary>"use_default_values": scalar defaults are copied into the table.</summary>
+    Copy,
+    /// <summary>"use_default_metatable": the table's metatable is pb.defaults(type).</summary>
+    Meta,
 }

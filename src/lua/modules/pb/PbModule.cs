@@ -25,11 +25,11 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly]
     private static int OpenPb(nint L) => PbCall.Run(L, "open", static L =>
     {
-        PbContext.Of(L);
         LuaModule.PushTable(L,
         [
             new("load", &Load), new("loadfile", &LoadFile), new("clear", &Clear), new("option", &Option),
-            new("state", &State), new("tohex", &ToHex), new("fromhex", &FromHex), new("result", &Result),
+            new("state", &State), new("tohex", &PbBufferModule.ToHex), new("fromhex", &PbBufferModule.FromHex),
+            new("result", &PbBufferModule.Result),
             new("encode", &PbCodecFunctions.Encode), new("decode", &PbCodecFunctions.Decode),
             new("pack", &PbCodecFunctions.Pack), new("unpack", &PbCodecFunctions.Unpack),
             new("type", &PbSchemaFunctions.Type), new("types", &PbSchemaFunctions.Types),
@@ -41,71 +41,65 @@ public static unsafe class PbModule
         return 1;
     });
 
-    /// <summary>pb.load(data) → true, position after the data; or false, the 1-based offset where reading failed
-    /// (nothing is loaded then).</summary>
+    /// <summary>pb.load(data) → true, #data + 1; or false and the 1-based offset where reading failed (nothing is
+    /// loaded then), or false, #data + 1 for a descriptor that is invalid.</summary>
     [UnmanagedCallersOnly]
     private static int Load(nint L) => PbCall.Run(L, "load", static L =>
-    {
-        if (lua_isnoneornil(L, 1)) throw PbArgs.TypeError(L, 1, "load", "string");
-        var data = PbArgs.Data(L, 1, "load");
-        return PushLoaded(L, PbContext.Of(L).Db.Load(data, out var position), position);
-    });
+        PushLoaded(L, PbContext.Of(L).Db.Load(PbArgs.Data(L, 1), out var position), position));
 
-    /// <summary>pb.loadfile(path) → as pb.load; nil and a message when the file cannot be read.</summary>
+    /// <summary>pb.loadfile(path) → as pb.load; nil, "path: reason", errno when the file cannot be read.</summary>
     [UnmanagedCallersOnly]
     private static int LoadFile(nint L) => PbCall.Run(L, "loadfile", static L =>
     {
-        var path = PbArgs.String(L, 1, "loadfile");
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            lua_pushnil(L);
-            lua_pushstring(L, $"{path}: {e.Message}".AsSpan());
-            return 2;
-        }
+        var path = PbArgs.String(L, 1);
+        if (!PbIoModule.TryRead(L, path, out var data)) return 3;
         return PushLoaded(L, PbContext.Of(L).Db.Load(data, out var position), position);
     });
 
-    /// <summary>pb.clear() drops every type (the predefined ones come back) with all hooks and defaults;
-    /// pb.clear(type) drops one type.</summary>
+    /// <summary>pb.clear() empties the state (types, hooks, defaults; the options stay); pb.clear(type) drops one
+    /// type, keeping its hooks; pb.clear(type, field) drops one field (by name or number).</summary>
     [UnmanagedCallersOnly]
     private static int Clear(nint L) => PbCall.Run(L, "clear", static L =>
     {
         var context = PbContext.Of(L);
-        if (lua_isnoneornil(L, 1))
+        if (lua_gettop(L) == 0)
         {
             context.Db.Clear();
             context.State.ClearAllEntries(L);
             return 0;
         }
-        if (context.Db.Find(PbArgs.Bytes(L, 1, "clear")) is { } type)
+        if (context.Db.Find(PbArgs.Data(L, 1)) is not { } type) return 0;
+        if (lua_isnoneornil(L, 2))
         {
-            context.Db.Remove(type);
-            context.State.ClearEntries(L, type.FullName);
+            context.Db.Clear(type);
+            lua_pushnil(L);
+            context.State.SetEntry(L, "defaults", type.FullName);
+            return 0;
         }
+        var field = lua_type(L, 2) == LUA_TNUMBER || PbInteger.TryReadNumber(L, 2, out _)
+            ? type.FieldByNumber(PbArgs.Integer(L, 2)) : type.FieldByName(lua_tostring(L, 2) ?? "");
+        if (field != null) context.Db.ClearField(type, field);
         return 0;
     });
 
-    /// <summary>pb.option(name): see <see cref="PbOptions"/> for the names.</summary>
+    /// <summary>pb.option(name): see <see cref="PbOptions"/> for the names; applies to the current state.</summary>
     [UnmanagedCallersOnly]
     private static int Option(nint L) => PbCall.Run(L, "option", static L =>
     {
-        var option = PbArgs.String(L, 1, "option");
-        if (!PbContext.Of(L).Options.TryApply(option)) throw PbArgs.Error(1, "option", $"invalid option '{option}'");
+        var option = PbArgs.String(L, 1);
+        if (!PbContext.Of(L).Options.TryApply(option)) throw new PbException($"invalid option '{option}'");
         return 0;
     });
 
-    /// <summary>pb.state() → the current state; pb.state(nil) starts a fresh one and pb.state(s) switches to s,
-    /// both returning the previous state.</summary>
+    /// <summary>pb.state() → the current state; pb.state(nil) drops it for a fresh one and pb.state(s) makes s
+    /// current, both returning the previous state.</summary>
     [UnmanagedCallersOnly]
     private static int State(nint L) => PbCall.Run(L, "state", static L =>
     {
         var context = PbContext.Of(L);
         var arguments = lua_gettop(L);
+        if (arguments > 0 && !lua_isnil(L, 1) && PbUserdata.Get<PbState>(L, 1, PbState.MetaName) == null)
+            throw PbArgs.TypeError(L, 1, PbState.MetaName);
         context.PushState(L);
         if (arguments == 0) return 1;
         if (lua_isnil(L, 1))
@@ -115,32 +109,7 @@ public static unsafe class PbModule
             lua_pop(L, 1);
             return 1;
         }
-        var state = PbUserdata.Get<PbState>(L, 1, PbState.MetaName) ?? throw PbArgs.TypeError(L, 1, "state", PbState.MetaName);
-        context.SwitchState(L, 1, state);
-        return 1;
-    });
-
-    /// <summary>pb.tohex(data [, i [, j]]) → "0A 03 61 62 63".</summary>
-    [UnmanagedCallersOnly]
-    private static int ToHex(nint L) => PbCall.Run(L, "tohex", static L =>
-    {
-        lua_pushstring(L, PbHex.ToHex(PbArgs.Range(L, PbArgs.Data(L, 1, "tohex"), 2, "tohex")).AsSpan());
-        return 1;
-    });
-
-    /// <summary>pb.fromhex(text) → bytes; characters that are not hex digits are ignored.</summary>
-    [UnmanagedCallersOnly]
-    private static int FromHex(nint L) => PbCall.Run(L, "fromhex", static L =>
-    {
-        lua_pushbytes(L, PbHex.FromHex(PbArgs.Bytes(L, 1, "fromhex")));
-        return 1;
-    });
-
-    /// <summary>pb.result([i [, j]]) → the bytes the last pb.encode or pb.pack produced.</summary>
-    [UnmanagedCallersOnly]
-    private static int Result(nint L) => PbCall.Run(L, "result", static L =>
-    {
-        lua_pushbytes(L, PbArgs.Range(L, PbContext.Of(L).LastResult, 1, "result"));
+        context.SwitchState(L, 1, PbUserdata.Get<PbState>(L, 1, PbState.MetaName)!);
         return 1;
     });
 

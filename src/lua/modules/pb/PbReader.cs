@@ -15,6 +15,8 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
 
     public readonly bool End => Position >= _data.Length;
 
+    public readonly ReadOnlySpan<byte> Slice(int start, int end) => _data[start..end];
+
     public bool TryReadVarint(out ulong value)
     {
         value = 0;

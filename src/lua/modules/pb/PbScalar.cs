@@ -2,7 +2,7 @@ using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Corvane.Lua.Modules.Pb;
 
-/// <summary>Names, wire types and pack letters of the protobuf field types.</summary>
+/// <summary>Names, wire types and format letters of the protobuf field types.</summary>
 internal static class PbScalar
 {
     public const int WireVarint = 0;
@@ -11,6 +11,9 @@ internal static class PbScalar
     public const int WireStartGroup = 3;
     public const int WireEndGroup = 4;
     public const int WireFixed32 = 5;
+
+    /// <summary>Type letters in type-number order (double = 1 ... sint64 = 18).</summary>
+    public const string TypeLetters = "FfIUiXxbtgSsuvyYjJ";
 
     public static string Name(FieldType type) => type switch
     {
@@ -32,7 +35,18 @@ internal static class PbScalar
         FieldType.Sfixed64 => "sfixed64",
         FieldType.Sint32 => "sint32",
         FieldType.Sint64 => "sint64",
-        _ => "unknown",
+        _ => "<unknown>",
+    };
+
+    public static string WireName(int wire) => wire switch
+    {
+        WireVarint => "varint",
+        WireFixed64 => "64bit",
+        WireBytes => "bytes",
+        WireStartGroup => "gstart",
+        WireEndGroup => "gend",
+        WireFixed32 => "32bit",
+        _ => "<unknown>",
     };
 
     public static bool TryParseName(ReadOnlySpan<char> name, out FieldType type)
@@ -44,58 +58,30 @@ internal static class PbScalar
         return false;
     }
 
+    /// <summary>The wire type values of the type travel in; -1 for no type.</summary>
     public static int WireType(FieldType type) => type switch
     {
         FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireFixed64,
         FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => WireFixed32,
         FieldType.String or FieldType.Bytes or FieldType.Message => WireBytes,
         FieldType.Group => WireStartGroup,
+        0 => -1,
         _ => WireVarint,
     };
 
     /// <summary>Numeric types may be packed into one length-delimited record.</summary>
     public static bool IsPackable(FieldType type) => WireType(type) is WireVarint or WireFixed32 or WireFixed64;
 
-    /// <summary>The pack/unpack letter that reads and writes values of the type.</summary>
-    public static char Format(FieldType type) => type switch
-    {
-        FieldType.Double => 'F',
-        FieldType.Float => 'f',
-        FieldType.Int64 => 'I',
-        FieldType.Uint64 => 'U',
-        FieldType.Int32 or FieldType.Enum => 'i',
-        FieldType.Fixed64 => 'X',
-        FieldType.Fixed32 => 'x',
-        FieldType.Bool => 'b',
-        FieldType.Uint32 => 'u',
-        FieldType.Sfixed32 => 'y',
-        FieldType.Sfixed64 => 'Y',
-        FieldType.Sint32 => 'j',
-        FieldType.Sint64 => 'J',
-        _ => 's',
-    };
+    public static bool IsUnsigned(FieldType type) =>
+        type is FieldType.Uint32 or FieldType.Uint64 or FieldType.Fixed32 or FieldType.Fixed64;
 
-    /// <summary>The field type a pack letter stands for; 's' stands for bytes, 'v' for uint64, 'd'/'q' for fixed.</summary>
-    public static bool TryParseFormat(char letter, out FieldType type)
+    /// <summary>The format letter of a type (pb.typefmt).</summary>
+    public static char Letter(FieldType type) => TypeLetters[(int)type - 1];
+
+    /// <summary>The type a format letter stands for, or 0.</summary>
+    public static FieldType FromLetter(char letter)
     {
-        type = letter switch
-        {
-            'F' => FieldType.Double,
-            'f' => FieldType.Float,
-            'I' => FieldType.Int64,
-            'U' or 'v' => FieldType.Uint64,
-            'i' => FieldType.Int32,
-            'X' or 'q' => FieldType.Fixed64,
-            'x' or 'd' => FieldType.Fixed32,
-            'b' => FieldType.Bool,
-            's' => FieldType.Bytes,
-            'u' => FieldType.Uint32,
-            'y' => FieldType.Sfixed32,
-            'Y' => FieldType.Sfixed64,
-            'j' => FieldType.Sint32,
-            'J' => FieldType.Sint64,
-            _ => 0,
-        };
-        return type != 0;
+        var at = TypeLetters.IndexOf(letter);
+        return at < 0 ? 0 : (FieldType)(at + 1);
     }
 }

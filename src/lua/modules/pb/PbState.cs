@@ -4,31 +4,41 @@ using static Corvane.Lua.LuaNative;
 namespace Corvane.Lua.Modules.Pb;
 
 /// <summary>
-/// One pb state as pb.state hands it out: a type database plus the Lua tables of its decode hooks, encode hooks,
-/// default tables and default metatables (held by a registry reference that the userdata's __gc drops).
+/// One pb state as pb.state hands it out: a type database, its options, and the Lua tables of its decode hooks,
+/// encode hooks and default tables (held by a registry reference that the userdata's __gc drops). The default
+/// tables also hold the metatables of the "*map" and "*array" pseudo-types under those names.
 /// </summary>
 internal sealed unsafe class PbState
 {
     public const string MetaName = "pb.State";
+    public const string MapMeta = "*map";
+    public const string ArrayMeta = "*array";
 
     private PbState(int tablesRef) => TablesRef = tablesRef;
 
     public PbDatabase Db { get; } = new();
+
+    public PbOptions Options { get; } = new();
 
     /// <summary>Types with a decode hook, so decoding asks Lua only for them.</summary>
     public HashSet<string> HookedTypes { get; } = new(StringComparer.Ordinal);
 
     public HashSet<string> EncodeHookedTypes { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Registry reference of { hooks = {}, enchooks = {}, defaults = {}, metas = {} }, keyed by type name.</summary>
+    /// <summary>Whether "*map" / "*array" has a metatable that decode gives to every map / repeated table.</summary>
+    public bool MapMetaActive { get; set; }
+    public bool ArrayMetaActive { get; set; }
+
+    /// <summary>Registry reference of { hooks = {}, enchooks = {}, defaults = {} }, keyed by type name.</summary>
     public int TablesRef { get; }
 
     /// <summary>Creates a state and pushes its userdata.</summary>
     public static PbState Push(nint L)
     {
-        PbUserdata.Register(L, MetaName, [new("__gc", &Collect), new("__tostring", &ToText)], []);
-        lua_createtable(L, 0, 4);
-        foreach (var name in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults", "metas"])
+        PbUserdata.Register(L, MetaName, [new("__gc", &Collect), new("__tostring", &ToText)],
+            [new("setdefault", &SetDefault)]);
+        lua_createtable(L, 0, 3);
+        foreach (var name in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults"])
         {
             lua_newtable(L);
             lua_setfield(L, -2, name);
@@ -55,25 +65,14 @@ internal sealed unsafe class PbState
         lua_pop(L, 1);
     }
 
-    /// <summary>Drops every hook, default table and metatable of one type.</summary>
-    public void ClearEntries(nint L, string typeName)
-    {
-        HookedTypes.Remove(typeName);
-        EncodeHookedTypes.Remove(typeName);
-        foreach (var kind in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults", "metas"])
-        {
-            lua_pushnil(L);
-            SetEntry(L, kind, typeName);
-        }
-    }
-
-    /// <summary>Drops every hook, default table and metatable.</summary>
+    /// <summary>Drops every hook, default table and pseudo-type metatable (pb.clear()).</summary>
     public void ClearAllEntries(nint L)
     {
         HookedTypes.Clear();
         EncodeHookedTypes.Clear();
+        MapMetaActive = ArrayMetaActive = false;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TablesRef);
-        foreach (var kind in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults", "metas"])
+        foreach (var kind in (ReadOnlySpan<string>)["hooks", "enchooks", "defaults"])
         {
             lua_newtable(L);
             lua_setfield(L, -2, kind);
@@ -87,6 +86,17 @@ internal sealed unsafe class PbState
         lua_getfield(L, -1, kind);
         lua_remove(L, -2);
     }
+
+    /// <summary>s:setdefault() → the previous state, after making s current (as pb.state(s)).</summary>
+    [UnmanagedCallersOnly]
+    private static int SetDefault(nint L) => PbCall.Run(L, "setdefault", static L =>
+    {
+        var state = PbUserdata.Get<PbState>(L, 1, MetaName) ?? throw PbArgs.TypeError(L, 1, MetaName);
+        var context = PbContext.Of(L);
+        context.PushState(L);
+        context.SwitchState(L, 1, state);
+        return 1;
+    });
 
     [UnmanagedCallersOnly]
     private static int Collect(nint L)

@@ -1,16 +1,21 @@
+using System.Text;
+
 namespace Corvane.Lua.Modules.Pb;
 
-/// <summary>A loaded message, map entry or enum type: its fields by number and by name, or its enum values.</summary>
+/// <summary>
+/// A loaded message, map entry or enum type: its fields by number and by name, or its enum values. Loading the same
+/// name again merges into this object; pb.clear(name) empties it and hides it until it is loaded again.
+/// </summary>
 internal sealed class PbType
 {
+    private const int SmallNumberLimit = 64;
+
     private readonly List<PbField> _fields = [];
     private readonly Dictionary<int, PbField> _byNumber = [];
     private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
-    private readonly List<(string Name, int Number)> _values = [];
     private readonly Dictionary<string, int> _valueByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _valueByNameSpan;
-    private readonly Dictionary<int, string> _nameByValue = [];
-    private readonly Dictionary<int, byte[]> _utf8NameByValue = [];
+    private readonly Dictionary<int, PbKey> _nameByValue = [];
     // Fields by number for the common small numbers, so decoding looks them up by index.
     private PbField?[] _smallNumbers = [];
 
@@ -27,48 +32,70 @@ internal sealed class PbType
     public string FullName { get; }
     /// <summary>"Inner".</summary>
     public string BaseName { get; }
-    public PbKind Kind { get; }
-    public bool IsProto3 { get; }
+    public PbKind Kind { get; set; }
+    /// <summary>proto3 syntax; map entries always count as proto3.</summary>
+    public bool IsProto3
+    {
+        get => field || Kind == PbKind.Map;
+        set;
+    }
+    /// <summary>Dropped by pb.clear(name): invisible to lookups, and fields that refer to it are skipped.</summary>
+    public bool Cleared { get; set; }
 
     /// <summary>Fields in field-number order, the order they are encoded in.</summary>
     public IReadOnlyList<PbField> Fields => _fields;
-    /// <summary>Enum values in declaration order; the first is the default.</summary>
-    public IReadOnlyList<(string Name, int Number)> Values => _values;
+    /// <summary>Enum values by number, one name each (the last declared for aliases).</summary>
+    public IEnumerable<(int Number, string Name)> Values => _nameByValue.OrderBy(v => v.Key).Select(v => (v.Key, v.Value.Text));
 
     public void AddField(PbField field)
     {
-        if (_byNumber.Remove(field.Number, out var old))
-        {
-            _fields.Remove(old);
-            _byName.Remove(old.Name);
-        }
-        if (_byName.Remove(field.Name, out var sameName))
-        {
-            _fields.Remove(sameName);
-            _byNumber.Remove(sameName.Number);
-        }
+        if (_byNumber.TryGetValue(field.Number, out var old)) RemoveField(old);
+        if (_byName.TryGetValue(field.Name, out var sameName)) RemoveField(sameName);
         var at = _fields.FindIndex(f => f.Number > field.Number);
         _fields.Insert(at < 0 ? _fields.Count : at, field);
         _byNumber[field.Number] = field;
         _byName[field.Name] = field;
-        _smallNumbers = new PbField?[Math.Min(_byNumber.Keys.Max() + 1, SmallNumberLimit)];
+        IndexSmallNumbers();
+    }
+
+    public void RemoveField(PbField field)
+    {
+        _fields.Remove(field);
+        _byNumber.Remove(field.Number);
+        _byName.Remove(field.Name);
+        IndexSmallNumbers();
+    }
+
+    /// <summary>Forgets every field and value (pb.clear of the type).</summary>
+    public void Empty()
+    {
+        _fields.Clear();
+        _byNumber.Clear();
+        _byName.Clear();
+        _valueByName.Clear();
+        _nameByValue.Clear();
+        IndexSmallNumbers();
+    }
+
+    private void IndexSmallNumbers()
+    {
+        _smallNumbers = new PbField?[_byNumber.Count == 0 ? 0 : Math.Min(_byNumber.Keys.Max() + 1, SmallNumberLimit)];
         foreach (var known in _fields)
         {
             if (known.Number < _smallNumbers.Length) _smallNumbers[known.Number] = known;
         }
     }
 
-    private const int SmallNumberLimit = 64;
-
     public void AddValue(string name, int number)
     {
-        _values.Add((name, number));
         _valueByName[name] = number;
-        if (_nameByValue.TryAdd(number, name)) _utf8NameByValue[number] = System.Text.Encoding.UTF8.GetBytes(name);
+        _nameByValue[number] = new PbKey(name);
     }
 
-    public PbField? FieldByNumber(int number) =>
-        (uint)number < (uint)_smallNumbers.Length ? _smallNumbers[number] : _byNumber.GetValueOrDefault(number);
+    public PbField? FieldByNumber(long number) =>
+        (ulong)number < (ulong)_smallNumbers.Length ? _smallNumbers[number]
+            : number is > 0 and <= int.MaxValue ? _byNumber.GetValueOrDefault((int)number) : null;
+
     public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
 
     public bool TryGetValue(string name, out int number) => _valueByName.TryGetValue(name, out number);
@@ -77,11 +104,12 @@ internal sealed class PbType
     public bool TryGetValue(ReadOnlySpan<byte> utf8Name, out int number)
     {
         var chars = utf8Name.Length <= 256 ? stackalloc char[utf8Name.Length] : new char[utf8Name.Length];
-        var count = System.Text.Encoding.UTF8.GetChars(utf8Name, chars);
+        var count = Encoding.UTF8.GetChars(utf8Name, chars);
         return _valueByNameSpan.TryGetValue(chars[..count], out number);
     }
-    public string? ValueName(int number) => _nameByValue.GetValueOrDefault(number);
 
-    /// <summary>The name of an enum value as UTF-8, ready to push to Lua, or null.</summary>
-    public byte[]? ValueNameUtf8(int number) => _utf8NameByValue.GetValueOrDefault(number);
+    public string? ValueName(int number) => _nameByValue.TryGetValue(number, out var value) ? value.Text : null;
+
+    /// <summary>The name of an enum value, ready to push to Lua, or null.</summary>
+    public PbKey? ValueKey(int number) => _nameByValue.GetValueOrDefault(number);
 }

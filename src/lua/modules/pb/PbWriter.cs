@@ -8,7 +8,8 @@ namespace Corvane.Lua.Modules.Pb;
 /// </summary>
 internal sealed class PbWriter
 {
-    private byte[] _buffer = new byte[256];
+    // Pinned, so that pb.unsafe can hand out a pointer to the bytes.
+    private byte[] _buffer = GC.AllocateUninitializedArray<byte>(256, pinned: true);
 
     public int Length { get; private set; }
 
@@ -98,9 +99,20 @@ internal sealed class PbWriter
         return size;
     }
 
+    /// <summary>Inserts bytes at offset, moving what follows.</summary>
+    public void Insert(int offset, ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        _buffer.AsSpan(offset, Length - offset).CopyTo(_buffer.AsSpan(offset + bytes.Length));
+        bytes.CopyTo(_buffer.AsSpan(offset));
+        Length += bytes.Length;
+    }
+
     private void Ensure(int extra)
     {
         if (Length + extra <= _buffer.Length) return;
-        Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Length + extra));
+        var grown = GC.AllocateUninitializedArray<byte>(Math.Max(_buffer.Length * 2, Length + extra), pinned: true);
+        _buffer.AsSpan(0, Length).CopyTo(grown);
+        _buffer = grown;
     }
 }

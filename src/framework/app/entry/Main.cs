@@ -1,0 +1,51 @@
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// The framework's one long-lived component: it writes the log file, hands control to the resource
+/// manager on its first frame, hosts every framework frame routine, turns the back key into a Lua
+/// notification, drains the two queues through which any thread hands work to the main thread, and
+/// reports pause and resume.
+/// </summary>
+public sealed partial class Main : Behaviour
+{
+    /// <summary>The live instance; set when the component is created, never cleared.</summary>
+    public static Main Inst = null!;
+
+    protected override void OnCreated()
+    {
+        Inst = this;
+        World.Scenes.KeepAcrossSceneChanges(SceneObject);
+        if (Util.hasLog) StartLogFile(World.Application);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Util.CheckEnvironment();
+        ZEBFrame_GameManager.Start();
+    }
+
+    protected override void OnFrame()
+    {
+        if (World.Input.BackReleased && LuaManager.isStartOk) ZEBFrame_NotificationToLua.OnMenuBack?.Invoke();
+        DrainQueues();
+    }
+
+    protected override void OnApplicationPaused(bool paused)
+    {
+        if (paused)
+        {
+            Util.Log("游戏暂停 一切停止");
+            ZEBFrame_NotificationToLua.OnPause?.Invoke();
+        }
+        else
+        {
+            Util.Log("游戏开始  万物生机");
+            ZEBFrame_NotificationToLua.OnResume?.Invoke();
+        }
+    }
+
+    /// <summary>Adds a new component of type T to Main's object.</summary>
+    public static T AddComponent<T>() where T : Component, new() => Inst.SceneObject.AddComponent<T>();
+}

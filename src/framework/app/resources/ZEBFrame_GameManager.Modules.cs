@@ -1,0 +1,80 @@
+using System.Collections;
+using Corvane.Engine;
+using Corvane.Lua;
+
+namespace Corvane;
+
+// Game modules: one module's bundles at a time, loaded from its folder of the writable data folder.
+public sealed partial class ZEBFrame_GameManager
+{
+    private static FrameRoutine? s_moduleLoad;
+    // Counts module loads; a bundle that finishes opening for a load that was replaced is dropped.
+    private static int s_moduleGeneration;
+
+    public static void UnloadGameAssetBundles() => ZEBFrame_ResourceManager.UnloadGameAssetBundles();
+
+    /// <summary>
+    /// Switches to a game module: the previous module's bundles are dropped and the new module's are
+    /// loaded; <paramref name="callback"/> then hears "ok", or "nofile" when the module has no list.
+    /// A load still running is cancelled, so only the last module's bundles end up registered and only
+    /// its callback is called.
+    /// </summary>
+    public static void LoadGameModule(string gameName, LuaFunction? callback)
+    {
+        AppInfo.moduleName = gameName;
+        ZEBFrame_AppConst.Reset();
+        LuaManager.inst?.InitGameLuaPath();
+        _startCllback = callback;
+        if (ZEBFrame_AppConst.UseResourcesLoad)
+        {
+            _startCllback?.Call("ok");
+            return;
+        }
+        UnloadGameAssetBundles();
+        Main.Inst.StopRoutine(s_moduleLoad);
+        s_moduleGeneration++;
+        s_moduleLoad = StartCoroutine(OnLoadGameModule(gameName));
+    }
+
+    public static IEnumerator OnLoadGameModule(string gameName)
+    {
+        var listPath = Util.dataPath + gameName + "/" + ModuleListName(gameName);
+        if (!File.Exists(listPath))
+        {
+            Util.LogError("!!游戏目录不存在：" + gameName);
+            _startCllback?.Call("nofile");
+            yield return null;
+            yield break;
+        }
+        var list = FilesList.Parse(File.ReadAllText(listPath));
+        var generation = s_moduleGeneration;
+        foreach (var name in list.Values.Keys)
+            yield return ModuleExtractFile(gameName, name, true, list, generation);
+        _startCllback?.Call("ok");
+        yield return null;
+    }
+
+    /// <summary>Loads one bundle of a game module and registers it.</summary>
+    public static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted) =>
+        ModuleExtractFile(gameName, fileName, isEncrypted, null, s_moduleGeneration);
+
+    private static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted, FilesList? list, int generation)
+    {
+        if (!fileName.EndsWith(".abdata", StringComparison.Ordinal) || !IsSafeKey(fileName)) yield break;
+        var path = Util.dataPath + gameName + "/" + fileName;
+        var opening = OpenBundle(path, fileName, list, isEncrypted);
+        if (opening is null)
+        {
+            Util.LogError("--游戏文件不存在:" + fileName);
+            yield break;
+        }
+        yield return opening;
+        if (generation != s_moduleGeneration)
+        {
+            opening.Bundle?.Unload(unloadLoadedObjects: true);
+            yield break;
+        }
+        if (opening.Bundle is null) Util.LogError("--游戏资源bundle is null:" + fileName);
+        else ZEBFrame_ResourceManager.AddBundle(fileName, opening.Bundle, true);
+    }
+}

@@ -1,0 +1,100 @@
+using Corvane.Engine;
+using Corvane.Lua;
+
+namespace Corvane;
+
+/// <summary>
+/// Finds Lua scripts. In bundle mode they come from memory, filled from the Lua bundles of the hall
+/// (<see cref="zipMap"/>) and of the current game module (<see cref="moduleZipMap"/>); a hall script
+/// wins over a module script of the same key. In development mode they are read from the search
+/// paths. After each script that require loads, Lua hears whether it came from the hall or the module.
+/// </summary>
+public sealed class ZEBFrame_LuaLoader : LuaFileLoader
+{
+    /// <summary>The loader; creating it makes it the Lua layer's current loader.</summary>
+    public static readonly ZEBFrame_LuaLoader inst = new();
+
+    /// <summary>Bundle mode, from <see cref="ZEBFrame_AppConst.LuaBundleMode"/> when the loader was made.</summary>
+    public bool beZip;
+
+    /// <summary>The hall's scripts by key: the path inside the bundle's folder, lower case, ending with ".lua".</summary>
+    public readonly Dictionary<string, byte[]> zipMap = new(StringComparer.Ordinal);
+
+    /// <summary>The current game module's scripts by key.</summary>
+    public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
+
+    private ZEBFrame_LuaLoader()
+    {
+        beZip = ZEBFrame_AppConst.LuaBundleMode;
+        Current = this;
+    }
+
+    /// <summary>Development search paths (the same list as <see cref="LuaFileLoader.SearchPaths"/>).</summary>
+    public List<string> searchPaths => SearchPaths;
+
+    /// <summary>
+    /// Copies the sources of a Lua bundle into memory and unloads the bundle. A game module's bundle
+    /// first empties the module's map: a module's scripts replace the previous module's.
+    /// </summary>
+    public void AddSearchBundle(string name, AssetBundle bundle, bool isGameModule)
+    {
+        var map = isGameModule ? moduleZipMap : zipMap;
+        if (isGameModule) moduleZipMap.Clear();
+        var folder = "/" + name + "/";
+        foreach (var path in bundle.GetAllAssetNames())
+        {
+            var at = path.IndexOf(folder, StringComparison.Ordinal);
+            var key = (at < 0 ? path : path[(at + folder.Length)..]).Replace(".bytes", ".lua", StringComparison.Ordinal);
+            if (bundle.LoadAsset<TextAsset>(path) is not { } text) continue;
+            map[key] = text.Bytes;
+            text.Release();
+        }
+        bundle.Unload(unloadLoadedObjects: true);
+    }
+
+    /// <summary>The script's bytes, or null when no map or search path holds it.</summary>
+    public override byte[]? ReadFile(string fileName, out bool isModulePath)
+    {
+        if (beZip)
+        {
+            var key = fileName.ToLowerInvariant();
+            isModulePath = false;
+            if (zipMap.TryGetValue(key, out var bytes)) return bytes;
+            isModulePath = true;
+            return moduleZipMap.TryGetValue(key, out bytes) ? bytes : null;
+        }
+        // The Lua layer's search: inside the search paths only, names matched ignoring case.
+        var path = FindFile(fileName);
+        isModulePath = path is not null && path.ToLowerInvariant().Contains(ZEBFrame_AppConst.GamePath.ToLowerInvariant(), StringComparison.Ordinal);
+        return path is null ? null : File.ReadAllBytes(path);
+    }
+
+    /// <summary>
+    /// Tells Lua which side the script came from: _G._vModuleLualoadedFinish or _G._vLualoadedFinish,
+    /// called with the name; a missing global is logged as a miss. The call goes through one small
+    /// Lua function per state, looked up fresh each time, so Lua may set or change the globals at
+    /// any time and a require costs no lookup from C#.
+    /// </summary>
+    public override void ScriptLoaded(LuaState state, string name, bool isModulePath)
+    {
+        if (!_notifiers.TryGetValue(state, out var notify))
+        {
+            notify = (LuaFunction)state.DoString(NotifyChunk, "=loaded finish")[0]!;
+            _notifiers.Add(state, notify);
+        }
+        if (!notify.Invoke<bool, string, bool>(isModulePath, name))
+            Util.LogWarning("Lua function not found: _G." + (isModulePath ? "_vModuleLualoadedFinish" : "_vLualoadedFinish"));
+    }
+
+    private const string NotifyChunk = """
+        local G = _G
+        return function(isModule, name)
+          local f = G[isModule and '_vModuleLualoadedFinish' or '_vLualoadedFinish']
+          if type(f) ~= 'function' then return false end
+          f(name)
+          return true
+        end
+        """;
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaState, LuaFunction> _notifiers = [];
+}

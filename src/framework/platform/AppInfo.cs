@@ -1,0 +1,35 @@
+/// <summary>
+/// The build's identity. The first six values are settings of each build: the application sets
+/// them from the package's build settings file at start (<see cref="Corvane.BuildSettings"/>), and
+/// Lua may read and change them. The rest are constants.
+/// </summary>
+public static class AppInfo
+{
+    /// <summary>The application identifier.</summary>
+    public static string Identifier = "";
+
+    /// <summary>The distribution channel.</summary>
+    public static string ChannelId = "";
+
+    /// <summary>The store; the same as <see cref="ChannelId"/> in the shipped configuration.</summary>
+    public static string MarketId = "";
+
+    /// <summary>The name of the hall.</summary>
+    public static string centerName = "";
+
+    /// <summary>The current module: the application's own at start, then each game module that loads.</summary>
+    public static string moduleName = "";
+
+    /// <summary>The game modules shipped inside the package, in release order.</summary>
+    public static string[] InPackGameName = [];
+
+    public const string version = "3";
+    public const string buildVersion = "1.3.0718";
+    public const string buildAndroidVersionCode = "130718";
+    public const string buildiOSVersionCode = "130718";
+
+    /// <summary>The prefix of the framework classes Lua sees without it.</summary>
+    public const string MixPrefix = "ZEBFrame_";
+
+    public const string buildMenuName = "ZEB";
+}

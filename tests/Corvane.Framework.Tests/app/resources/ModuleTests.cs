@@ -1,0 +1,84 @@
+namespace Corvane.Framework.Tests.App.Resources;
+
+[Collection(FrameworkLogCollection.Name)]
+public sealed class ModuleTests
+{
+    private static HallRun TwoModules() => new HallRun()
+        .File("buildsettings.json", """{ "inPackGameName": ["dice", "cards"] }""")
+        .File("games/dice/dice_ui/face.txt", "six")
+        .File("games/dice/dice_rules/rules.txt", "roll")
+        .File("games/cards/cards_ui/face.txt", "ace");
+
+
+    [Fact]
+    public void A_module_loads_its_bundles_and_calls_back_ok()
+    {
+        using var hall = TwoModules();
+        hall.Start();
+
+        hall.RunLua("results = {} Corvane.ZEBFrame_GameManager.LoadGameModule('dice', function(r) results[#results + 1] = r end)");
+        hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
+
+        Assert.Equal("ok", hall.LuaValue("results[1]"));
+        Assert.Equal(["dice_rules", "dice_ui"], ZEBFrame_ResourceManager.GameBundles.Keys.Order());
+        Assert.Equal("dice", AppInfo.moduleName);
+        Assert.EndsWith("/_Game/dice", ZEBFrame_AppConst.GamePath, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_module_without_a_list_calls_back_nofile()
+    {
+        using var hall = TwoModules();
+        hall.Start();
+
+        hall.RunLua("results = {} Corvane.ZEBFrame_GameManager.LoadGameModule('poker', function(r) results[#results + 1] = r end)");
+        hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
+
+        Assert.Equal("nofile", hall.LuaValue("results[1]"));
+        Assert.Contains("!!游戏目录不存在：poker", hall.Framework("[Error]"));
+    }
+
+    [Fact]
+    public void A_second_module_load_before_the_first_finished_wins_alone()
+    {
+        using var hall = TwoModules();
+        hall.Start();
+
+        hall.RunLua("""
+            results = {}
+            Corvane.ZEBFrame_GameManager.LoadGameModule('dice', function(r) results[#results + 1] = 'dice ' .. r end)
+            Corvane.ZEBFrame_GameManager.LoadGameModule('cards', function(r) results[#results + 1] = 'cards ' .. r end)
+            """);
+        hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
+        hall.Step(30);
+
+        Assert.Equal(1.0, hall.LuaValue("#results"));
+        Assert.Equal("cards ok", hall.LuaValue("results[1]"));
+        Assert.Equal(["cards_ui"], ZEBFrame_ResourceManager.GameBundles.Keys);
+    }
+
+    [Fact]
+    public void Hall_reloads_replace_all_or_some_hall_bundles()
+    {
+        using var hall = new HallRun().File("hall/ui/note.txt", "hello").File("hall/sounds/beep.txt", "beep");
+        hall.Start();
+        var ui = ZEBFrame_ResourceManager.CommonBundles["ui"];
+        var sounds = ZEBFrame_ResourceManager.CommonBundles["sounds"];
+        ZEBFrame_ResourceManager.LoadAsset("ui", "note");
+
+        // Name lists do not cross from Lua yet: the two list calls are made as Lua's bound calls would make them.
+        hall.RunLua("done = 0 function finished() done = done + 1 end");
+        ZEBFrame_GameManager.Inst.UnloadSomeHallAssetBundles(["ui"]);
+        ZEBFrame_GameManager.Inst.ReloadSomeHallAssetBundles(["ui"], hall.App!.Lua!.GetFunction("finished"));
+        hall.StepUntil(() => hall.LuaValue("done") is 1.0);
+        Assert.False(ui.IsAlive);
+        Assert.NotSame(ui, ZEBFrame_ResourceManager.CommonBundles["ui"]);
+        Assert.Same(sounds, ZEBFrame_ResourceManager.CommonBundles["sounds"]);
+        Assert.Empty(ZEBFrame_ResourceManager.CommonAssets);
+
+        hall.RunLua("Corvane.ZEBFrame_GameManager.Inst:ReloadHallAssetBundles(finished)");
+        hall.StepUntil(() => hall.LuaValue("done") is 2.0);
+        Assert.False(sounds.IsAlive);
+        Assert.Equal(["sounds", "ui"], ZEBFrame_ResourceManager.CommonBundles.Keys.Order());
+    }
+}

@@ -1,0 +1,60 @@
+namespace Corvane.Framework.Tests.App.Resources;
+
+[Collection(FrameworkLogCollection.Name)]
+public sealed class ReleaseTests
+{
+    [Fact]
+    public void A_list_key_outside_the_folder_is_refused_and_nothing_is_written_for_it()
+    {
+        using var hall = new HallRun();
+        hall.Pack();
+        File.WriteAllText(hall.Package + "/evil.abdata", "outside");
+        File.AppendAllText(hall.Assets + "/Manifeast.ablist", "../evil.abdata=x\n");
+
+        hall.Start();
+
+        Assert.Contains("list entry refused, not a plain file name: ../evil.abdata", hall.Framework("[Warn]"));
+        Assert.False(File.Exists(hall.Data + "/evil.abdata"));
+        Assert.Equal("Start", hall.LuaValue("calls[2]"));
+    }
+
+    [Fact]
+    public void A_bundle_that_does_not_match_its_md5_and_size_is_not_loaded()
+    {
+        using var hall = new HallRun().File("hall/ui/note.txt", "hello");
+        hall.Start();
+        Assert.True(ZEBFrame_ResourceManager.CommonBundles.ContainsKey("ui"));
+        File.AppendAllText(hall.DataFolder + "ui.abdata", "partly downloaded");
+
+        hall.Start();
+
+        Assert.False(ZEBFrame_ResourceManager.CommonBundles.ContainsKey("ui"));
+        var errors = hall.Framework("[Error]");
+        Assert.Contains(errors, e => e.StartsWith("bundle file ui.abdata does not match its list entry", StringComparison.Ordinal));
+        Assert.Contains("ExtractFile no bundle ui.abdata", errors);
+        Assert.Equal("Start", hall.LuaValue("calls[2]"));
+    }
+
+    [Fact]
+    public void A_released_file_is_renamed_into_place_and_leaves_no_temporary_behind()
+    {
+        using var hall = new HallRun().File("hall/ui/note.txt", "hello");
+        hall.Start();
+
+        Assert.Empty(Directory.EnumerateFiles(hall.DataFolder, "*.part"));
+        Assert.Equal(File.ReadAllBytes(hall.Assets + "/ui.abdata"), File.ReadAllBytes(hall.DataFolder + "ui.abdata"));
+    }
+
+    [Fact]
+    public void Packaged_modules_are_released_into_their_own_folders()
+    {
+        using var hall = new HallRun()
+            .File("buildsettings.json", """{ "inPackGameName": ["dice", "absent"] }""")
+            .File("games/dice/dice_ui/face.txt", "six");
+        hall.Start();
+
+        Assert.True(File.Exists(hall.DataFolder + "dice/diceManifeast.ablist"));
+        Assert.True(File.Exists(hall.DataFolder + "dice/dice_ui.abdata"));
+        Assert.Contains(hall.Framework("[Warn]"), w => w.StartsWith("本地ini不存在 ", StringComparison.Ordinal) && w.EndsWith("absent/absentManifeast.ablist", StringComparison.Ordinal));
+    }
+}
