@@ -61,6 +61,11 @@ public sealed partial class SceneRenderer : IDisposable
                 if (camera.ShowsLayer(sprite.SceneObject.Layer))
                     AddWorldSprite(view, sprite);
             }
+            foreach (var emitter in registry.Particles)
+            {
+                if (camera.ShowsLayer(emitter.SceneObject.Layer))
+                    AddParticles(view, emitter);
+            }
             Flush();
         }
 
@@ -98,6 +103,31 @@ public sealed partial class SceneRenderer : IDisposable
         };
         MapSprite(sprite, ref quad, renderer.FlipX, renderer.FlipY);
         _list.Add(quad);
+    }
+
+    /// <summary>One square per particle, facing the camera, all with the emitter's picture.</summary>
+    private void AddParticles(in CameraView view, ParticleEmitter emitter)
+    {
+        var particles = emitter.LiveParticles;
+        if (particles.Length == 0)
+            return;
+        var template = new SpriteQuad();
+        MapSprite(emitter.Sprite, ref template, flipX: false, flipY: false);
+        var half = emitter.StartSize * emitter.ScaleFactor * view.PixelsPerUnit / 2;
+        var local = emitter.Space == ParticleSpace.Local;
+        var toView = local ? emitter.Transform.LocalToWorldMatrix * view.WorldToView : view.WorldToView;
+        foreach (ref readonly var p in particles)
+        {
+            var view3 = Vector3.Transform(p.Position, toView);
+            var centre = new Vector2(view.ScreenCentre.X + view3.X * view.PixelsPerUnit, view.ScreenCentre.Y - view3.Y * view.PixelsPerUnit);
+            var quad = template;
+            quad.TopLeft = centre + new Vector2(-half, -half);
+            quad.TopRight = centre + new Vector2(half, -half);
+            quad.BottomRight = centre + new Vector2(half, half);
+            quad.BottomLeft = centre + new Vector2(-half, half);
+            quad.Tint = Color32.From(emitter.ColourAt(p.AgeSeconds));
+            _list.Add(quad);
+        }
     }
 
     private void MapSprite(Sprite? sprite, ref SpriteQuad quad, bool flipX, bool flipY)
