@@ -56,7 +56,23 @@ public sealed class CanvasRaycaster : IPointerRaycaster
         if (!obj.ActiveInHierarchy)
             return null;
         var rect = node as UiRect;
-        if (rect is not null && obj.GetComponent<ClipToRect>() is { IsActiveAndEnabled: true } && !Contains(rect, point))
+        // One pass over the components finds both what clips and what can be hit.
+        var clips = false;
+        var target = false;
+        if (rect is not null)
+        {
+            var components = obj.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case ClipToRect { IsActiveAndEnabled: true }: clips = true; break;
+                    case Graphic { IsActiveAndEnabled: true, RaycastTarget: true }: target = true; break;
+                }
+            }
+        }
+        var inside = (clips || target) && Contains(rect!, point);
+        if (clips && !inside)
             return null;
         var children = node.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
@@ -64,14 +80,6 @@ public sealed class CanvasRaycaster : IPointerRaycaster
             if (Find(children[i], point) is { } found)
                 return found;
         }
-        if (rect is null)
-            return null;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } && Contains(rect, point))
-                return obj;
-        }
-        return null;
+        return target && inside ? obj : null;
     }
 }

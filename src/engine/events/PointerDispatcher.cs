@@ -215,7 +215,7 @@ public sealed class PointerDispatcher
     {
         if (!obj.ActiveInHierarchy)
             return false;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is T && IsListening(components[i]))
@@ -234,7 +234,7 @@ public sealed class PointerDispatcher
 
     private void SendTo<T>(SceneObject target, Action<T, PointerEventInfo> call) where T : class
     {
-        var components = target.Components;
+        var components = target.ComponentList;
         // A handler may add or remove components: walk by index and re-check the bound each step.
         for (var i = 0; i < components.Count; i++)
         {
@@ -254,7 +254,7 @@ public sealed class PointerDispatcher
 
     private void SendFocus(SceneObject target, bool gained)
     {
-        var components = target.Components;
+        var components = target.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];

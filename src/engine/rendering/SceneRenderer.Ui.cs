@@ -20,10 +20,10 @@ public sealed partial class SceneRenderer
         var (wasClipped, oldMin, oldMax) = (_clipped, _clipMin, _clipMax);
         if (rect is not null && obj.GetComponent<ClipToRect>() is { IsActiveAndEnabled: true })
             NarrowClip(rect);
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && rect is not null)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && rect is not null && !OutsideClip(rect))
                 graphic.Emit(this, rect, rect.LocalToWorldMatrix);
         }
         var children = node.ChildList;
@@ -32,7 +32,27 @@ public sealed partial class SceneRenderer
         (_clipped, _clipMin, _clipMax) = (wasClipped, oldMin, oldMax);
     }
 
+    // A graphic whose rectangle lies wholly outside the clip is skipped before any quad is built.
+    private bool OutsideClip(UiRect rect)
+    {
+        if (!_clipped)
+            return false;
+        ScreenBounds(rect, out var min, out var max);
+        return max.X <= _clipMin.X || max.Y <= _clipMin.Y || min.X >= _clipMax.X || min.Y >= _clipMax.Y;
+    }
+
     private void NarrowClip(UiRect rect)
+    {
+        ScreenBounds(rect, out var min, out var max);
+        if (_clipped)
+        {
+            min = Vector2.Max(min, _clipMin);
+            max = Vector2.Min(max, _clipMax);
+        }
+        (_clipped, _clipMin, _clipMax) = (true, min, max);
+    }
+
+    private void ScreenBounds(UiRect rect, out Vector2 min, out Vector2 max)
     {
         var r = rect.Rect;
         var m = rect.LocalToWorldMatrix;
@@ -40,14 +60,8 @@ public sealed partial class SceneRenderer
         var b = ToScreen(new Vector2(r.XMax, r.YMax), m);
         var c = ToScreen(new Vector2(r.X, r.YMax), m);
         var d = ToScreen(new Vector2(r.XMax, r.Y), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        if (_clipped)
-        {
-            min = Vector2.Max(min, _clipMin);
-            max = Vector2.Min(max, _clipMax);
-        }
-        (_clipped, _clipMin, _clipMax) = (true, min, max);
+        min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
     }
 
     internal void AddImage(Sprite? sprite, Rect local, in Matrix4x4 toWorld, Color colour)

@@ -103,10 +103,19 @@ public class Text : Graphic
         if (SceneObject.UiRect is not { } rect)
             return Vector2.Zero;
         var reference = ReferencePoint(rect.Rect, _alignment);
-        var world = rect.TransformPoint(new Vector3(reference, 0));
+        var m = rect.LocalToWorldMatrix;
+        var world = Vector3.Transform(new Vector3(reference, 0), m);
         var snapped = new Vector3(MathF.Round(world.X), MathF.Round(world.Y), world.Z);
-        var back = rect.InverseTransformPoint(snapped);
-        var offset = new Vector2(back.X, back.Y) - reference;
+        Vector2 offset;
+        if (m.M11 == 1 && m.M22 == 1 && m.M12 == 0 && m.M21 == 0)
+        {
+            offset = new Vector2(snapped.X - world.X, snapped.Y - world.Y); // neither turned nor scaled: the usual case
+        }
+        else
+        {
+            var back = rect.InverseTransformPoint(snapped);
+            offset = new Vector2(back.X, back.Y) - reference;
+        }
         // Float noise of the round trip is not an offset.
         return new Vector2(MathF.Abs(offset.X) < 1e-3f ? 0 : offset.X, MathF.Abs(offset.Y) < 1e-3f ? 0 : offset.Y);
     }

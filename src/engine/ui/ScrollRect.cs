@@ -43,9 +43,23 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Pixels moved per unit of wheel movement. The default is 20.</summary>
     public float ScrollSensitivity { get; set; } = 20;
 
-    public Scrollbar? HorizontalScrollbar { get; set; }
+    /// <summary>A scrollbar that follows the content and moves it.</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalBar;
+        set => Link(ref _horizontalBar, value, _horizontalMoved ??= v => SetNormalized(0, v));
+    }
 
-    public Scrollbar? VerticalScrollbar { get; set; }
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalBar;
+        set => Link(ref _verticalBar, value, _verticalMoved ??= v => SetNormalized(1, v));
+    }
+
+    private Scrollbar? _horizontalBar;
+    private Scrollbar? _verticalBar;
+    private Action<float>? _horizontalMoved;
+    private Action<float>? _verticalMoved;
 
     /// <summary>Raised with the normalised position whenever the content moved.</summary>
     public UiEvent<Vector2> ValueChanged { get; } = new();
@@ -77,8 +91,6 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         if (View is { } view && view.SceneObject.GetComponent<ClipToRect>() is null)
             view.SceneObject.AddComponent<ClipToRect>();
-        HorizontalScrollbar?.ValueChanged.AddListener(v => SetNormalized(0, v));
-        VerticalScrollbar?.ValueChanged.AddListener(v => SetNormalized(1, v));
         if (Content is { } content)
             _previousPosition = content.AnchoredPosition;
     }
@@ -89,7 +101,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             return;
         _velocity = Vector2.Zero;
         _dragging = true;
-        _pointerStart = ToLocal(view, pointer.Position);
+        // From the press, so the content stays under the pointer once the drag threshold is passed.
+        _pointerStart = ToLocal(view, pointer.PressPosition);
         _contentStart = Content.AnchoredPosition;
     }
 
@@ -264,6 +277,13 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         (Horizontal, Vertical) = (true, true);
         Move(position);
         (Horizontal, Vertical) = (keepX, keepY);
+    }
+
+    private static void Link(ref Scrollbar? field, Scrollbar? bar, Action<float> moved)
+    {
+        field?.ValueChanged.RemoveListener(moved);
+        field = bar;
+        bar?.ValueChanged.AddListener(moved);
     }
 
     private static Vector2 ToLocal(UiRect rect, Vector2 screenPoint)
