@@ -1311,6 +1311,31 @@ Corvane.Engine.Vibration = {}
 
 function Corvane.Engine.Vibration:Vibrate() end
 
+---@class Corvane.Engine.AudioSource : Corvane.Engine.Behaviour
+---@field Clip Corvane.Engine.AudioClip
+---@field Loop boolean
+---@field Mute boolean
+---@field Volume number
+---@field Pitch number
+---@field IsPlaying boolean
+---@field TimeSeconds number
+Corvane.Engine.AudioSource = {}
+
+function Corvane.Engine.AudioSource:Play() end
+
+function Corvane.Engine.AudioSource:Pause() end
+
+function Corvane.Engine.AudioSource:UnPause() end
+
+function Corvane.Engine.AudioSource:Stop() end
+
+---@overload fun(self: Corvane.Engine.AudioSource, a1: Corvane.Engine.AudioClip, a2: number)
+---@param a1 Corvane.Engine.AudioClip
+function Corvane.Engine.AudioSource:PlayOneShot(a1) end
+
+---@return Corvane.Engine.AudioSource
+function Corvane.Engine.AudioSource.New() end
+
 ---@class System.Uri
 ---@field SchemeDelimiter string
 ---@field UriSchemeFile string
@@ -1754,6 +1779,33 @@ function Corvane.Util.ByteToLuaByteBuffer(a1) end
 ---@param a1 string
 ---@return string
 function Corvane.Util.LuaByteBufferToByte(a1) end
+
+---@class Corvane.SoundManager
+Corvane.SoundManager = {}
+
+function Corvane.SoundManager.Inst() end
+
+---@param a1 string
+---@param a2 boolean
+function Corvane.SoundManager.PlayBacksound(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+function Corvane.SoundManager.PlaySound(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+---@return Corvane.Engine.AudioSource
+function Corvane.SoundManager.PlayExtendSound(a1, a2) end
+
+---@param a1 Corvane.Engine.AudioSource
+function Corvane.SoundManager.StopExtendSound(a1) end
+
+---@param a1 number
+function Corvane.SoundManager.SetBackMusicVolume(a1) end
+
+---@param a1 number
+function Corvane.SoundManager.SetSoundVolume(a1) end
 
 ---@class Corvane.ResourceManager
 ---@field CommonBundles userdata

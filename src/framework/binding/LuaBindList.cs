@@ -62,6 +62,7 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(LogSeverity))]
 [assembly: LuaBind(typeof(KeyValueStore))]
 [assembly: LuaBind(typeof(Vibration))]
+[assembly: LuaBind(typeof(AudioSource))]
 
 // The runtime library's URI and environment classes.
 [assembly: LuaBind(typeof(System.Uri))]
@@ -70,6 +71,7 @@ using Corvane.Lua;
 
 // Corvane.
 [assembly: LuaBind(typeof(Corvane.Util), Ffi = false)]
+[assembly: LuaBind(typeof(Corvane.ZEBFrame_SoundManager))]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_ResourceManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_SceneManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager), Ffi = false)]

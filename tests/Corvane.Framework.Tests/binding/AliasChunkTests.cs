@@ -15,6 +15,7 @@ public sealed class AliasChunkTests
     [InlineData("IO.GladeLogger", "IO.ZEBFrame_GladeLogger")]
     [InlineData("IO.LauncherArgs", "IO.ZEBFrame_LauncherArgs")]
     [InlineData("Corvane.SceneManager", "Corvane.ZEBFrame_SceneManager")]
+    [InlineData("Corvane.SoundManager", "Corvane.ZEBFrame_SoundManager")]
     [InlineData("Sway", "ZEBFrame_Sway")]
     [InlineData("UIEvent", "ZEBFrame_UIEvent")]
     [InlineData("CreateQRCode", "ZEBFrame_CreateQRCode")]
@@ -48,7 +49,6 @@ public sealed class AliasChunkTests
 
     [Theory]
     // Rows of the alias table whose classes are not bound yet: the chunk stores nil and raises nothing.
-    [InlineData("Corvane.SoundManager")]
     [InlineData("FS_ScreenWave")]
     [InlineData("EmojiText")]
     public void A_class_named_in_the_chunk_but_not_bound_is_nil(string name)
