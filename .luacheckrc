@@ -6,6 +6,7 @@ exclude_files = { 'docs/lua/corvane-api.lua' }
 globals = {
   'Corvane',
   'TouchTriggerUtility',
+  'CollisionTriggerUtility',
   'NotificationToLua',
   'PointerEventListener',
   'Sway',
@@ -16,6 +17,7 @@ globals = {
   'FacebookUtil',
   'AndroidSDKManager',
   'XcodeSDKManager',
+  'WebRequestCertificateHandler',
   'System',
   'IO',
   'event',

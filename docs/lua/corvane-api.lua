@@ -96,6 +96,64 @@ function TouchTriggerUtility:OnDrag(a1) end
 ---@return TouchTriggerUtility
 function TouchTriggerUtility.New() end
 
+---@class CollisionTriggerUtility : Corvane.Engine.Behaviour
+---@field onTriggerEnter2D function
+---@field onTriggerExit2D function
+---@field onTriggerStay2D function
+---@field onCollisionEnter2D function
+---@field onCollisionExit2D function
+---@field onCollisionStay2D function
+---@field onTriggerEnter function
+---@field onTriggerExit function
+---@field onTriggerStay function
+---@field onCollisionEnter function
+---@field onCollisionExit function
+---@field onCollisionStay function
+CollisionTriggerUtility = {}
+
+---@param a1 Corvane.Engine.Transform
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.Get(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerBegin2D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerEnd2D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerStay2D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionBegin2D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionEnd2D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionStay2D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerBegin3D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerEnd3D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerStay3D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionBegin3D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionEnd3D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionStay3D(a1) end
+
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.New() end
+
 ---@class NotificationToLua
 ---@field OnSupportScreenRotate function
 ---@field OnPause function
@@ -638,6 +696,18 @@ function XcodeSDKManager:OnGetIOSShareTraceInfoFail(a1) end
 
 ---@return XcodeSDKManager
 function XcodeSDKManager.New() end
+
+---@class WebRequestCertificateHandler
+WebRequestCertificateHandler = {}
+
+---@param a1 string
+---@param a2 boolean
+---@return WebRequestCertificateHandler
+function WebRequestCertificateHandler.New(a1, a2) end
+
+---@param a1 string
+---@return boolean
+function WebRequestCertificateHandler:ValidateCertificate(a1) end
 
 ---@class Corvane.Engine.SceneObject : Corvane.Engine.EngineObject
 ---@field World userdata

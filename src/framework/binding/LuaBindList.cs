@@ -8,6 +8,7 @@ using Corvane.Lua;
 
 // The global table.
 [assembly: LuaBind(typeof(TouchTriggerUtility), Ffi = false)]
+[assembly: LuaBind(typeof(CollisionTriggerUtility), Ffi = false)]
 [assembly: LuaBind(typeof(ZEBFrame_NotificationToLua))]
 [assembly: LuaBind(typeof(PointerEventListener), Ffi = false)]
 [assembly: LuaBind(typeof(ZEBFrame_Sway), Ffi = false)]
@@ -18,6 +19,7 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(FacebookUtil), Ffi = false)]
 [assembly: LuaBind(typeof(AndroidSDKManager), Ffi = false)]
 [assembly: LuaBind(typeof(XcodeSDKManager), Ffi = false)]
+[assembly: LuaBind(typeof(WebRequestCertificateHandler))]
 
 // The engine's types carry members for C# callers that Lua has no use for (spans, generic lookups,
 // by-reference results); the generator leaves those out and lists them in each binding class.
@@ -86,6 +88,7 @@ using Corvane.Lua;
 // Delegate constructors, in the tables of their owner classes (System.Action for the bridge's callbacks).
 [assembly: LuaBindDelegate(typeof(Action))]
 [assembly: LuaBindDelegate(typeof(TouchTriggerUtility.VoidDelegate))]
+[assembly: LuaBindDelegate(typeof(CollisionTriggerUtility.VoidDelegate))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnSupportScreenRotate))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnPause))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnResume))]

@@ -32,6 +32,8 @@ public sealed class AliasChunkTests
     [InlineData("AppInfo")]
     [InlineData("IO.UiLoop")]
     [InlineData("TouchTriggerUtility")]
+    [InlineData("CollisionTriggerUtility")]
+    [InlineData("WebRequestCertificateHandler")]
     [InlineData("PointerEventListener")]
     [InlineData("Client")]
     [InlineData("FacebookUtil")]

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using System.Numerics;
 using Corvane.Framework.Tests.App;
 
@@ -48,4 +49,46 @@ public sealed class CanvasFitTests
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+}
+
+/// <summary>The rules that shrink: the 2D box and the particle emitters.</summary>
+[Collection(FrameworkLogCollection.Name)]
+public sealed class CanvasFitShrinkTests
+{
+    [Theory]
+    // The design aspect: unchanged.
+    [InlineData(1280, 720, 4, 2, 1f)]
+    // A wide phone: the box keeps its width and divides its height by 1.21875; particles stay.
+    [InlineData(2340, 1080, 4, 2 / 1.21875f, 1f)]
+    // A tablet: the box's width times 0.75, and particles by 0.75.
+    [InlineData(1024, 768, 3, 2, 0.75f)]
+    public void The_box_and_the_particles_shrink_by_the_aspect_ratio(int w, int h, float boxWidth, float boxHeight, float particles)
+    {
+        var size = ScaleCollider2D2Canvas.Size(new Vector2(4, 2), w, h, 1280, 720);
+
+        Assert.Equal(boxWidth, size.X, 5);
+        Assert.Equal(boxHeight, size.Y, 5);
+        Assert.Equal(particles, UIParticleScale.Factor(w, h, 1280, 720), 5);
+    }
+
+    [Fact]
+    public void Particle_emitters_below_scale_from_their_wake_scale_and_a_destroyed_one_is_skipped()
+    {
+        using var world = TestWorld.Create(width: 1024, height: 768);
+        var root = world.CreateObject("effect");
+        root.SetActive(false);
+        var kept = world.CreateObject("sparks", root.Transform);
+        kept.Transform.LocalScale = new Vector3(2, 2, 2);
+        kept.AddComponent<Corvane.Engine.ParticleEmitter>();
+        var gone = world.CreateObject("smoke", root.Transform);
+        gone.AddComponent<Corvane.Engine.ParticleEmitter>();
+        gone.SetActive(false);
+        root.AddComponent<UIParticleScale>();
+        root.SetActive(true);
+        EngineObject.DestroyNow(gone);
+
+        world.Step();
+
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1.5f), kept.Transform.LocalScale);
+    }
 }
