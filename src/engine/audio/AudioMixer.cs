@@ -4,19 +4,36 @@ namespace Corvane.Engine;
 /// Mixes every playing audio source into the world's audio device once a frame, after the late
 /// callbacks. Clips of any rate and channel count are resampled (linear) to the device's rate;
 /// mono plays on both sides. Sums are clamped to [-1, 1]. Mixing allocates nothing once its
-/// buffer has grown to the device's largest request.
+/// buffer has grown to the device's largest request. The device is opened when a source first
+/// plays (or <see cref="Device"/> is read), so a world that never plays sound never opens one; a
+/// device that cannot play logs one warning then, and the world runs on silently.
 /// </summary>
 public sealed class AudioMixer
 {
-    private readonly IAudioDevice _device;
+    private readonly Application _application;
+    private readonly Func<IAudioDevice> _open;
+    private IAudioDevice? _device;
     private readonly List<AudioSource> _sources = new();
     private float[] _buffer = new float[4096];
     private float _listenerVolume = 1;
 
-    internal AudioMixer(IAudioDevice device) => _device = device;
+    internal AudioMixer(Application application, Func<IAudioDevice> open)
+    {
+        _application = application;
+        _open = open;
+    }
 
-    /// <summary>The device mixed into (the backend's, or a headless one when it brings none).</summary>
-    public IAudioDevice Device => _device;
+    /// <summary>The device mixed into (the backend's, or a headless one when it brings none); opened on first use.</summary>
+    public IAudioDevice Device
+    {
+        get
+        {
+            if (_device is not null) return _device;
+            _device = _open();
+            if (_device.SilentReason.Length > 0) _application.Log(LogSeverity.Warning, $"Audio: {_device.SilentReason}; running silent");
+            return _device;
+        }
+    }
 
     /// <summary>Scales everything heard, 0 to 1. The default is 1.</summary>
     public float ListenerVolume
@@ -26,10 +43,10 @@ public sealed class AudioMixer
     }
 
     /// <summary>Output frames per second of the device.</summary>
-    public int SampleRate => _device.SampleRate;
+    public int SampleRate => Device.SampleRate;
 
     /// <summary>Why no sound is heard; empty when a device plays it.</summary>
-    public string SilentReason => _device.SilentReason;
+    public string SilentReason => Device.SilentReason;
 
     internal void Add(AudioSource source)
     {
@@ -38,8 +55,10 @@ public sealed class AudioMixer
 
     internal void Mix()
     {
+        if (_device is null && _sources.Count == 0) return;
+        var device = Device;
         int frames;
-        while ((frames = _device.FramesWanted) > 0)
+        while ((frames = device.FramesWanted) > 0)
         {
             if (_buffer.Length < frames * 2) _buffer = new float[frames * 2];
             var output = _buffer.AsSpan(0, frames * 2);
@@ -51,7 +70,7 @@ public sealed class AudioMixer
             }
             var gain = ListenerVolume;
             for (var i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i] * gain, -1, 1);
-            _device.Write(output);
+            device.Write(output);
         }
     }
 
@@ -92,7 +111,7 @@ public sealed class AudioMixer
         var channels = clip.Channels;
         var length = clip.FrameCount;
         if (length == 0) return false;
-        var step = (double)clip.SampleRate / _device.SampleRate * pitch;
+        var step = (double)clip.SampleRate / _device!.SampleRate * pitch;
         for (var f = 0; f < output.Length / 2; f++)
         {
             if (position >= length)

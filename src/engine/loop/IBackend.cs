@@ -28,7 +28,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Where sound is played; null when the backend brings none, and the world mixes into
     /// a headless device of its own. The backend owns it and disposes it.</summary>
-    IAudioDevice? Audio => null;
+    IAudioDevice? Audio { get; }
 
     /// <summary>True once the user closed the window.</summary>
     bool ShouldClose { get; }

@@ -71,8 +71,7 @@ public sealed class World : IDisposable
         Web = new WebRequests(_operations);
         Tweens = new TweenRunner(Application, Time);
         Contacts = new ContactWorld(Application);
-        Audio = new AudioMixer(backend.Audio ?? new HeadlessAudioDevice(backend.Clock));
-        if (Audio.SilentReason.Length > 0) Application.Log(LogSeverity.Warning, $"Audio: {Audio.SilentReason}; running silent");
+        Audio = new AudioMixer(Application, () => backend.Audio ?? new HeadlessAudioDevice(backend.Clock));
         Preferences = new KeyValueStore(Application);
         Vibration = new Vibration(Application);
         Routines = new RoutineScheduler(Application, Time);
@@ -221,7 +220,7 @@ public sealed class World : IDisposable
             Screen.Changed = false;
             Backend.ApplyScreen(Screen.Settings, _unsupported);
         }
-        _renderer.Render(Drawables, Screen.Width, Screen.Height);
+        _renderer.Render(Drawables, Screen.Width, Screen.Height, (float)Time.ElapsedSeconds);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
         Backend.Present();

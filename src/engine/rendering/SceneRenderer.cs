@@ -44,7 +44,7 @@ public sealed partial class SceneRenderer : IDisposable
     public RenderStats LastStats { get; private set; }
 
     /// <summary>Draws one frame of a screen <paramref name="screenWidth"/> by <paramref name="screenHeight"/> pixels.</summary>
-    internal void Render(RenderRegistry registry, int screenWidth, int screenHeight)
+    internal void Render(RenderRegistry registry, int screenWidth, int screenHeight, float timeSeconds = 0)
     {
         _batches = _quads = 0;
         if (registry.Cameras.Count == 0)
@@ -52,6 +52,8 @@ public sealed partial class SceneRenderer : IDisposable
 
         foreach (var camera in registry.Cameras)
         {
+            var effect = camera.ScreenEffect is { IsAlive: true, Shader.FragmentSource.Length: > 0 } m && _device.BeginScreenEffect() ? m : null;
+            effect?.SetFloat("_Time", timeSeconds);
             if (camera.ClearsScreen)
                 _device.Clear(Color32.From(camera.BackgroundColor));
             var view = new CameraView(camera.Transform.WorldToLocalMatrix, camera.PixelsPerUnit,
@@ -67,6 +69,8 @@ public sealed partial class SceneRenderer : IDisposable
                     AddParticles(view, emitter);
             }
             Flush();
+            if (effect is not null)
+                _device.EndScreenEffect(effect);
         }
 
         _screenHeight = screenHeight;
