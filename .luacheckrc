@@ -18,6 +18,7 @@ globals = {
   'AndroidSDKManager',
   'XcodeSDKManager',
   'WebRequestCertificateHandler',
+  'FS_ScreenWave',
   'System',
   'IO',
   'event',

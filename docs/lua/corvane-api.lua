@@ -709,6 +709,17 @@ function WebRequestCertificateHandler.New(a1, a2) end
 ---@return boolean
 function WebRequestCertificateHandler:ValidateCertificate(a1) end
 
+---@class FS_ScreenWave : Corvane.Engine.Behaviour
+---@field IsGameEffect boolean
+---@field _shader Corvane.Engine.Shader
+---@field _Frequency number
+---@field _Amplitude number
+---@field _Speed number
+FS_ScreenWave = {}
+
+---@return FS_ScreenWave
+function FS_ScreenWave.New() end
+
 ---@class Corvane.Engine.SceneObject : Corvane.Engine.EngineObject
 ---@field World userdata
 ---@field Transform Corvane.Engine.Transform
@@ -886,6 +897,7 @@ function Corvane.Engine.Canvas.New() end
 
 ---@class Corvane.Engine.Camera : Corvane.Engine.Behaviour
 ---@field OrthographicSize number
+---@field ScreenEffect Corvane.Engine.Material
 ---@field Depth number
 ---@field ClearsScreen boolean
 ---@field BackgroundColor Color
@@ -1047,6 +1059,7 @@ function Corvane.Engine.Material:SetTexture(a1, a2) end
 function Corvane.Engine.Material:GetTexture(a1) end
 
 ---@class Corvane.Engine.Shader : Corvane.Engine.Asset
+---@field FragmentSource string
 Corvane.Engine.Shader = {}
 
 ---@class Corvane.Engine.AudioClip : Corvane.Engine.Asset

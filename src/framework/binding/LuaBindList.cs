@@ -20,6 +20,7 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(AndroidSDKManager), Ffi = false)]
 [assembly: LuaBind(typeof(XcodeSDKManager), Ffi = false)]
 [assembly: LuaBind(typeof(WebRequestCertificateHandler))]
+[assembly: LuaBind(typeof(FS_ScreenWave))]
 
 // The engine's types carry members for C# callers that Lua has no use for (spans, generic lookups,
 // by-reference results); the generator leaves those out and lists them in each binding class.

@@ -33,6 +33,7 @@ public sealed class AliasChunkTests
     [InlineData("IO.UiLoop")]
     [InlineData("TouchTriggerUtility")]
     [InlineData("CollisionTriggerUtility")]
+    [InlineData("FS_ScreenWave")]
     [InlineData("WebRequestCertificateHandler")]
     [InlineData("PointerEventListener")]
     [InlineData("Client")]
@@ -51,7 +52,6 @@ public sealed class AliasChunkTests
 
     [Theory]
     // Rows of the alias table whose classes are not bound yet: the chunk stores nil and raises nothing.
-    [InlineData("FS_ScreenWave")]
     [InlineData("EmojiText")]
     public void A_class_named_in_the_chunk_but_not_bound_is_nil(string name)
     {
