@@ -18,6 +18,7 @@ globals = {
   'AndroidSDKManager',
   'XcodeSDKManager',
   'WebRequestCertificateHandler',
+  'EmojiText',
   'FS_ScreenWave',
   'System',
   'IO',

@@ -709,6 +709,63 @@ function WebRequestCertificateHandler.New(a1, a2) end
 ---@return boolean
 function WebRequestCertificateHandler:ValidateCertificate(a1) end
 
+---@class Corvane.Engine.Graphic : Corvane.Engine.Behaviour
+---@field Color Color
+---@field Material Corvane.Engine.Material
+---@field RaycastTarget boolean
+---@field Version number
+---@field FadeTint Color
+Corvane.Engine.Graphic = {}
+
+---@overload fun(self: Corvane.Engine.Graphic, a1: Color, a2: number, a3: boolean, a4: boolean)
+---@param a1 Color
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeColor(a1, a2, a3) end
+
+---@param a1 number
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeAlpha(a1, a2, a3) end
+
+---@class Corvane.Engine.Text : Corvane.Engine.Graphic
+---@field SecondTextureName string
+---@field Font Corvane.Engine.Font
+---@field Content string
+---@field FontSize number
+---@field Alignment number
+---@field LineSpacing number
+---@field HorizontalOverflow number
+---@field VerticalOverflow number
+---@field RichText boolean
+---@field PixelsPerUnit number
+---@field RebuildCount number
+---@field Mesh userdata
+---@field MaxFontSize number
+Corvane.Engine.Text = {}
+
+---@return Vector2
+function Corvane.Engine.Text:GetPixelSnapOffset() end
+
+---@param a1 Rect
+---@param a2 number
+---@return Vector2
+function Corvane.Engine.Text.ReferencePoint(a1, a2) end
+
+---@param a1 number
+---@return ValueTuple
+function Corvane.Engine.Text:GetCaretPlace(a1) end
+
+---@return Corvane.Engine.Text
+function Corvane.Engine.Text.New() end
+
+---@class EmojiText : Corvane.Engine.Text
+---@field Emoji Corvane.Engine.TextAsset
+EmojiText = {}
+
+---@return EmojiText
+function EmojiText.New() end
+
 ---@class FS_ScreenWave : Corvane.Engine.Behaviour
 ---@field IsGameEffect boolean
 ---@field _shader Corvane.Engine.Shader
@@ -817,25 +874,6 @@ Corvane.Engine.UiRect = {}
 ---@param a2 number
 function Corvane.Engine.UiRect:SetSize(a1, a2) end
 
----@class Corvane.Engine.Graphic : Corvane.Engine.Behaviour
----@field Color Color
----@field Material Corvane.Engine.Material
----@field RaycastTarget boolean
----@field Version number
----@field FadeTint Color
-Corvane.Engine.Graphic = {}
-
----@overload fun(self: Corvane.Engine.Graphic, a1: Color, a2: number, a3: boolean, a4: boolean)
----@param a1 Color
----@param a2 number
----@param a3 boolean
-function Corvane.Engine.Graphic:CrossFadeColor(a1, a2, a3) end
-
----@param a1 number
----@param a2 number
----@param a3 boolean
-function Corvane.Engine.Graphic:CrossFadeAlpha(a1, a2, a3) end
-
 ---@class Corvane.Engine.Image : Corvane.Engine.Graphic
 ---@field Sprite Corvane.Engine.Sprite
 ---@field Type number
@@ -844,37 +882,6 @@ Corvane.Engine.Image = {}
 
 ---@return Corvane.Engine.Image
 function Corvane.Engine.Image.New() end
-
----@class Corvane.Engine.Text : Corvane.Engine.Graphic
----@field SecondTextureName string
----@field Font Corvane.Engine.Font
----@field Content string
----@field FontSize number
----@field Alignment number
----@field LineSpacing number
----@field HorizontalOverflow number
----@field VerticalOverflow number
----@field RichText boolean
----@field PixelsPerUnit number
----@field RebuildCount number
----@field Mesh userdata
----@field MaxFontSize number
-Corvane.Engine.Text = {}
-
----@return Vector2
-function Corvane.Engine.Text:GetPixelSnapOffset() end
-
----@param a1 Rect
----@param a2 number
----@return Vector2
-function Corvane.Engine.Text.ReferencePoint(a1, a2) end
-
----@param a1 number
----@return ValueTuple
-function Corvane.Engine.Text:GetCaretPlace(a1) end
-
----@return Corvane.Engine.Text
-function Corvane.Engine.Text.New() end
 
 ---@class Corvane.Engine.TextAlignment
 ---@field UpperLeft number

@@ -20,6 +20,7 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(AndroidSDKManager), Ffi = false)]
 [assembly: LuaBind(typeof(XcodeSDKManager), Ffi = false)]
 [assembly: LuaBind(typeof(WebRequestCertificateHandler))]
+[assembly: LuaBind(typeof(EmojiText))]
 [assembly: LuaBind(typeof(FS_ScreenWave))]
 
 // The engine's types carry members for C# callers that Lua has no use for (spans, generic lookups,

@@ -34,6 +34,7 @@ public sealed class AliasChunkTests
     [InlineData("TouchTriggerUtility")]
     [InlineData("CollisionTriggerUtility")]
     [InlineData("FS_ScreenWave")]
+    [InlineData("EmojiText")]
     [InlineData("WebRequestCertificateHandler")]
     [InlineData("PointerEventListener")]
     [InlineData("Client")]
@@ -48,15 +49,6 @@ public sealed class AliasChunkTests
     {
         using var lua = new BoundLua();
         Assert.Equal("table", lua.Value($"type({name})"));
-    }
-
-    [Theory]
-    // Rows of the alias table whose classes are not bound yet: the chunk stores nil and raises nothing.
-    [InlineData("EmojiText")]
-    public void A_class_named_in_the_chunk_but_not_bound_is_nil(string name)
-    {
-        using var lua = new BoundLua();
-        Assert.Null(lua.Value(name));
     }
 
     [Fact]
