@@ -25,9 +25,13 @@ internal static class TestWorld
     /// library is initialised here, on a thread with a world, before any test can touch it elsewhere.
     /// </summary>
     /// <param name="frameStepSeconds">Game time per frame; 0 keeps the real clock.</param>
-    public static World Create(DevicePlatform platform = DevicePlatform.LinuxDesktop, double frameStepSeconds = 0, int width = 32, int height = 32)
+    public static World Create(DevicePlatform platform = DevicePlatform.LinuxDesktop, double frameStepSeconds = 0, int width = 32, int height = 32) =>
+        CreateOn(new HeadlessBackend(width, height) { FrameStepSeconds = frameStepSeconds }, platform);
+
+    /// <summary>A world on the given backend (a window, for screenshots), with the same folders.</summary>
+    public static World CreateOn(IBackend backend, DevicePlatform platform = DevicePlatform.LinuxDesktop)
     {
-        var world = new World(new HeadlessBackend(width, height) { FrameStepSeconds = frameStepSeconds }, new EngineSettings
+        var world = new World(backend, new EngineSettings
         {
             PersistentDataPath = PersistentDataPath,
             PackagedAssetPath = PackagedAssetPath,
