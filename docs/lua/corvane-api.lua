@@ -28,7 +28,7 @@ function Corvane.Engine.EngineObject:ToString() end
 ---@class Corvane.Engine.Component : Corvane.Engine.EngineObject
 ---@field SceneObject Corvane.Engine.SceneObject
 ---@field Transform Corvane.Engine.Transform
----@field World userdata
+---@field World Corvane.Engine.World
 ---@field Name string
 Corvane.Engine.Component = {}
 
@@ -778,7 +778,7 @@ FS_ScreenWave = {}
 function FS_ScreenWave.New() end
 
 ---@class Corvane.Engine.SceneObject : Corvane.Engine.EngineObject
----@field World userdata
+---@field World Corvane.Engine.World
 ---@field Transform Corvane.Engine.Transform
 ---@field UiRect Corvane.Engine.UiRect
 ---@field Components userdata
@@ -1178,6 +1178,55 @@ function Corvane.Engine.Screen.New() end
 ---@field LandscapeRight number
 ---@field AutoRotation number
 Corvane.Engine.ScreenOrientation = {}
+
+---@class Corvane.Engine.World
+---@field Current Corvane.Engine.World
+---@field Backend userdata
+---@field Codecs userdata
+---@field Application Corvane.Engine.Application
+---@field Time Corvane.Engine.Time
+---@field Input Corvane.Engine.Input
+---@field Screen Corvane.Engine.Screen
+---@field Layers userdata
+---@field Scenes userdata
+---@field Bundles userdata
+---@field Shaders userdata
+---@field Urls userdata
+---@field Web userdata
+---@field Tweens userdata
+---@field Contacts userdata
+---@field Audio userdata
+---@field Preferences Corvane.Engine.KeyValueStore
+---@field Vibration Corvane.Engine.Vibration
+---@field Pointer userdata
+---@field DeviceId string
+---@field LastRender RenderStats
+---@field ShouldClose boolean
+Corvane.Engine.World = {}
+
+---@param a1 userdata
+---@param a2 userdata
+---@return Corvane.Engine.World
+function Corvane.Engine.World.New(a1, a2) end
+
+---@overload fun(self: Corvane.Engine.World, a1: string, a2: Corvane.Engine.Transform): Corvane.Engine.SceneObject
+---@param a1 string
+---@return Corvane.Engine.SceneObject
+function Corvane.Engine.World:CreateObject(a1) end
+
+---@overload fun(self: Corvane.Engine.World, a1: string, a2: Corvane.Engine.Transform): Corvane.Engine.SceneObject
+---@param a1 string
+---@return Corvane.Engine.SceneObject
+function Corvane.Engine.World:CreateUiObject(a1) end
+
+---@overload fun(self: Corvane.Engine.World, a1: Corvane.Engine.SceneObject, a2: Corvane.Engine.Transform): Corvane.Engine.SceneObject
+---@param a1 Corvane.Engine.SceneObject
+---@return Corvane.Engine.SceneObject
+function Corvane.Engine.World:Instantiate(a1) end
+
+function Corvane.Engine.World:Step() end
+
+function Corvane.Engine.World:Dispose() end
 
 ---@class Corvane.Engine.Input
 ---@field MultiTouchEnabled boolean
@@ -2169,8 +2218,8 @@ function IO.GladeLogger.New() end
 ---@field Active boolean
 IO.UiLoop = {}
 
----@overload fun(a1: userdata, a2: number): IO.UiLoop
----@param a1 userdata
+---@overload fun(a1: Corvane.Engine.World, a2: number): IO.UiLoop
+---@param a1 Corvane.Engine.World
 ---@return IO.UiLoop
 function IO.UiLoop.Create(a1) end
 
