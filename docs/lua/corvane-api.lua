@@ -1922,8 +1922,6 @@ function Corvane.Util.LuaByteBufferToByte(a1) end
 ---@class Corvane.SoundManager
 Corvane.SoundManager = {}
 
-function Corvane.SoundManager.Inst() end
-
 ---@param a1 string
 ---@param a2 boolean
 function Corvane.SoundManager.PlayBacksound(a1, a2) end

@@ -17,7 +17,7 @@ public static class ZEBFrame_SoundManager
     private static List<AudioSource>? _effectAudios;
 
     /// <summary>Creates the two sound objects under Main, and the list of extended sources, when missing.</summary>
-    public static void Inst()
+    internal static void Inst()
     {
         // A source made again (its object went with a world that ended) keeps the volume set before.
         if (!EngineObject.Exists(_audio))
