@@ -76,22 +76,22 @@ TouchTriggerUtility = {}
 function TouchTriggerUtility.Get(a1) end
 
 ---@param a1 userdata
-function TouchTriggerUtility:OnPointerClick(a1) end
+function TouchTriggerUtility:OnClick(a1) end
 
 ---@param a1 userdata
-function TouchTriggerUtility:OnPointerDown(a1) end
+function TouchTriggerUtility:OnPress(a1) end
 
 ---@param a1 userdata
-function TouchTriggerUtility:OnPointerUp(a1) end
+function TouchTriggerUtility:OnRelease(a1) end
 
 ---@param a1 userdata
-function TouchTriggerUtility:OnPointerEnter(a1) end
+function TouchTriggerUtility:OnHoverEnter(a1) end
 
 ---@param a1 userdata
-function TouchTriggerUtility:OnPointerExit(a1) end
+function TouchTriggerUtility:OnHoverExit(a1) end
 
 ---@param a1 userdata
-function TouchTriggerUtility:OnDrag(a1) end
+function TouchTriggerUtility:OnDragMove(a1) end
 
 ---@return TouchTriggerUtility
 function TouchTriggerUtility.New() end

@@ -114,7 +114,7 @@ public sealed class PointerDispatcher
         if (_pressed && !_input.GetPointerButton(PointerButton.Primary))
             Release(hit.Target);
         if (_pointer.ScrollDelta != Vector2.Zero && hit.Target is { } wheelTarget)
-            Send<IScrollHandler>(FindHandler<IScrollHandler>(wheelTarget), static (h, p) => h.OnScroll(p));
+            Send<IWheelReceiver>(FindHandler<IWheelReceiver>(wheelTarget), static (h, p) => h.OnWheel(p));
     }
 
     private void Press(PointerHit hit)
@@ -125,12 +125,12 @@ public sealed class PointerDispatcher
         _pointer.IsDragging = false;
         _pointer.Delta = Vector2.Zero;
         var target = hit.Target;
-        _pressTarget = target is null ? null : FindHandler<IPointerDownHandler>(target);
-        _clickTarget = target is null ? null : FindHandler<IPointerClickHandler>(target);
+        _pressTarget = target is null ? null : FindHandler<IPressReceiver>(target);
+        _clickTarget = target is null ? null : FindHandler<IClickReceiver>(target);
         _dragTarget = target is null ? null : FindDragHandler(target);
         _pointer.Pressed = _pressTarget ?? _clickTarget;
-        SetFocus(target is null ? null : FindHandler<IFocusHandler>(target));
-        Send<IPointerDownHandler>(_pressTarget, static (h, p) => h.OnPointerDown(p));
+        SetFocus(target is null ? null : FindHandler<IFocusReceiver>(target));
+        Send<IPressReceiver>(_pressTarget, static (h, p) => h.OnPress(p));
     }
 
     private void Drag()
@@ -139,26 +139,26 @@ public sealed class PointerDispatcher
             && Vector2.Distance(_pointer.Position, _pointer.PressPosition) >= _dragThreshold)
         {
             _pointer.IsDragging = true;
-            Send<IBeginDragHandler>(_dragTarget, static (h, p) => h.OnBeginDrag(p));
+            Send<IDragStartReceiver>(_dragTarget, static (h, p) => h.OnDragStart(p));
             if (_pressTarget is not null && !ReferenceEquals(_pressTarget, _dragTarget))
             {
-                Send<IPointerUpHandler>(_pressTarget, static (h, p) => h.OnPointerUp(p));
+                Send<IReleaseReceiver>(_pressTarget, static (h, p) => h.OnRelease(p));
                 _pressTarget = null;
                 _clickTarget = null;
             }
         }
         if (_pointer.IsDragging && _pointer.Delta != Vector2.Zero)
-            Send<IDragHandler>(_dragTarget, static (h, p) => h.OnDrag(p));
+            Send<IDragMoveReceiver>(_dragTarget, static (h, p) => h.OnDragMove(p));
     }
 
     private void Release(SceneObject? over)
     {
         _pressed = false;
-        Send<IPointerUpHandler>(_pressTarget, static (h, p) => h.OnPointerUp(p));
-        if (_clickTarget is not null && over is not null && ReferenceEquals(FindHandler<IPointerClickHandler>(over), _clickTarget))
-            Send<IPointerClickHandler>(_clickTarget, static (h, p) => h.OnPointerClick(p));
+        Send<IReleaseReceiver>(_pressTarget, static (h, p) => h.OnRelease(p));
+        if (_clickTarget is not null && over is not null && ReferenceEquals(FindHandler<IClickReceiver>(over), _clickTarget))
+            Send<IClickReceiver>(_clickTarget, static (h, p) => h.OnClick(p));
         if (_pointer.IsDragging)
-            Send<IEndDragHandler>(_dragTarget, static (h, p) => h.OnEndDrag(p));
+            Send<IDragEndReceiver>(_dragTarget, static (h, p) => h.OnDragEnd(p));
         _pointer.IsDragging = false;
         _pressTarget = _clickTarget = _dragTarget = null;
         _pointer.Pressed = null;
@@ -178,7 +178,7 @@ public sealed class PointerDispatcher
                 continue;
             _entered.RemoveAt(i);
             if (old.IsAlive)
-                SendTo<IPointerExitHandler>(old, static (h, p) => h.OnPointerExit(p));
+                SendTo<IHoverExitReceiver>(old, static (h, p) => h.OnHoverExit(p));
         }
         for (var i = _path.Count - 1; i >= 0; i--)
         {
@@ -186,7 +186,7 @@ public sealed class PointerDispatcher
             if (_entered.Contains(obj))
                 continue;
             _entered.Add(obj);
-            SendTo<IPointerEnterHandler>(obj, static (h, p) => h.OnPointerEnter(p));
+            SendTo<IHoverEnterReceiver>(obj, static (h, p) => h.OnHoverEnter(p));
         }
     }
 
@@ -205,7 +205,7 @@ public sealed class PointerDispatcher
         for (var t = start.Transform; t is not null; t = t.Parent)
         {
             var obj = t.SceneObject;
-            if (HasHandler<IDragHandler>(obj) || HasHandler<IBeginDragHandler>(obj) || HasHandler<IEndDragHandler>(obj))
+            if (HasHandler<IDragMoveReceiver>(obj) || HasHandler<IDragStartReceiver>(obj) || HasHandler<IDragEndReceiver>(obj))
                 return obj;
         }
         return null;
@@ -258,7 +258,7 @@ public sealed class PointerDispatcher
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (component is not IFocusHandler handler || !IsListening(component))
+            if (component is not IFocusReceiver handler || !IsListening(component))
                 continue;
             try
             {

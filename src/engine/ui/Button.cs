@@ -1,11 +1,11 @@
 namespace Corvane.Engine;
 
 /// <summary>A selectable that raises <see cref="Clicked"/> when clicked while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IClickReceiver
 {
     public UiEvent Clicked { get; } = new();
 
-    public void OnPointerClick(PointerEventInfo pointer)
+    public void OnClick(PointerEventInfo pointer)
     {
         if (IsInteractable)
             Clicked.Invoke();

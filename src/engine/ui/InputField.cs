@@ -10,7 +10,7 @@ namespace Corvane.Engine;
 /// <see cref="TextComponent"/> shows the text (as '*' for a password) and <see cref="Placeholder"/>
 /// shows while it is empty.
 /// </summary>
-public sealed class InputField : Selectable, IFocusHandler
+public sealed class InputField : Selectable, IFocusReceiver
 {
     private const float CaretBlinkSeconds = 0.5f;
     private string _content = "";

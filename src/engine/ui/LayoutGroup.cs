@@ -4,7 +4,7 @@ namespace Corvane.Engine;
 
 /// <summary>
 /// Places the active children of its object in a row or a column, in sibling order, inside the
-/// rectangle less <see cref="Padding"/>, <see cref="Spacing"/> pixels apart.
+/// rectangle less its padding, <see cref="Spacing"/> pixels apart.
 /// </summary>
 /// <remarks>
 /// Each child starts from its preferred size: a <see cref="LayoutElement"/>'s preferred size when
@@ -23,7 +23,14 @@ public abstract class LayoutGroup : Behaviour
     private readonly List<UiRect> _children = [];
     private int _signature;
 
-    public RectPadding Padding { get; } = new();
+    /// <summary>Pixels kept free inside the left edge (and the others below); plain properties so files and copies carry them.</summary>
+    public int PaddingLeft { get; set; }
+
+    public int PaddingRight { get; set; }
+
+    public int PaddingTop { get; set; }
+
+    public int PaddingBottom { get; set; }
 
     public float Spacing { get; set; }
 
@@ -62,7 +69,7 @@ public abstract class LayoutGroup : Behaviour
         RebuildCount++;
         CollectChildren(rect);
         var size = rect.Size;
-        var inner = new Vector2(size.X - Padding.Left - Padding.Right, size.Y - Padding.Top - Padding.Bottom);
+        var inner = new Vector2(size.X - PaddingLeft - PaddingRight, size.Y - PaddingTop - PaddingBottom);
         var main = MainAxis;
         var cross = 1 - main;
         var controlMain = main == 0 ? ChildControlWidth : ChildControlHeight;
@@ -97,7 +104,7 @@ public abstract class LayoutGroup : Behaviour
             var crossAt = (innerCross - crossSize) * alignCross;
             var childSize = main == 0 ? new Vector2(mainSize, crossSize) : new Vector2(crossSize, mainSize);
             var offset = main == 0 ? new Vector2(mainAt, crossAt) : new Vector2(crossAt, mainAt);
-            Place(child, childSize, new Vector2(Padding.Left + offset.X, Padding.Top + offset.Y));
+            Place(child, childSize, new Vector2(PaddingLeft + offset.X, PaddingTop + offset.Y));
             pos += slot + Spacing;
         }
     }
@@ -140,10 +147,10 @@ public abstract class LayoutGroup : Behaviour
     {
         var hash = new HashCode();
         hash.Add(rect.Size);
-        hash.Add(Padding.Left);
-        hash.Add(Padding.Right);
-        hash.Add(Padding.Top);
-        hash.Add(Padding.Bottom);
+        hash.Add(PaddingLeft);
+        hash.Add(PaddingRight);
+        hash.Add(PaddingTop);
+        hash.Add(PaddingBottom);
         hash.Add(Spacing);
         hash.Add(ChildAlignment);
         hash.Add(ChildControlWidth);

@@ -13,7 +13,7 @@ namespace Corvane.Engine;
 /// over about <see cref="Elasticity"/> seconds; inertia keeps the release velocity, shrinking it by
 /// <see cref="DecelerationRate"/> per second and stopping below one pixel a second.
 /// </remarks>
-public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Behaviour, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver, IWheelReceiver
 {
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
@@ -23,8 +23,19 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public UiRect? Content { get; set; }
 
-    /// <summary>The visible area; the scroll view's own rectangle when none is set.</summary>
-    public UiRect? Viewport { get; set; }
+    /// <summary>The visible area, which gets a <see cref="ClipToRect"/>; the scroll view's own rectangle when none is set.</summary>
+    public UiRect? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            if (IsCreated)
+                EnsureClip();
+        }
+    }
+
+    private UiRect? _viewport;
 
     public bool Horizontal { get; set; } = true;
 
@@ -89,13 +100,18 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     protected internal override void OnCreated()
     {
-        if (View is { } view && view.SceneObject.GetComponent<ClipToRect>() is null)
-            view.SceneObject.AddComponent<ClipToRect>();
+        EnsureClip();
         if (Content is { } content)
             _previousPosition = content.AnchoredPosition;
     }
 
-    public void OnBeginDrag(PointerEventInfo pointer)
+    private void EnsureClip()
+    {
+        if (View is { } view && view.SceneObject.GetComponent<ClipToRect>() is null)
+            view.SceneObject.AddComponent<ClipToRect>();
+    }
+
+    public void OnDragStart(PointerEventInfo pointer)
     {
         if (Content is null || View is not { } view)
             return;
@@ -106,7 +122,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         _contentStart = Content.AnchoredPosition;
     }
 
-    public void OnDrag(PointerEventInfo pointer)
+    public void OnDragMove(PointerEventInfo pointer)
     {
         if (!_dragging || Content is not { } content || View is not { } view)
             return;
@@ -126,9 +142,9 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         Move(position);
     }
 
-    public void OnEndDrag(PointerEventInfo pointer) => _dragging = false;
+    public void OnDragEnd(PointerEventInfo pointer) => _dragging = false;
 
-    public void OnScroll(PointerEventInfo pointer)
+    public void OnWheel(PointerEventInfo pointer)
     {
         if (Content is not { } content)
             return;

@@ -7,7 +7,7 @@ namespace Corvane.Engine;
 /// 1 at the end). Pressing the track centres the handle on the pointer; dragging moves it with the
 /// pointer. With <see cref="NumberOfSteps"/> above 1 the value snaps to that many even steps.
 /// </summary>
-public sealed class Scrollbar : Selectable, IPointerDownHandler, IDragHandler, IBeginDragHandler
+public sealed class Scrollbar : Selectable, IPressReceiver, IDragMoveReceiver, IDragStartReceiver
 {
     private float _value;
     private float _size = 0.2f;
@@ -30,16 +30,16 @@ public sealed class Scrollbar : Selectable, IPointerDownHandler, IDragHandler, I
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
-    public override void OnPointerDown(PointerEventInfo pointer)
+    public override void OnPress(PointerEventInfo pointer)
     {
-        base.OnPointerDown(pointer);
+        base.OnPress(pointer);
         if (IsInteractable && TrackFraction(pointer.Position) is { } at)
             Value = (at - _size / 2) / Math.Max(1e-6f, 1 - _size);
     }
 
-    public void OnBeginDrag(PointerEventInfo pointer) { }
+    public void OnDragStart(PointerEventInfo pointer) { }
 
-    public void OnDrag(PointerEventInfo pointer)
+    public void OnDragMove(PointerEventInfo pointer)
     {
         if (!IsInteractable || TrackFraction(pointer.Position) is not { } now || TrackFraction(pointer.Position - pointer.Delta) is not { } before)
             return;

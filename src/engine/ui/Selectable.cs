@@ -5,7 +5,7 @@ namespace Corvane.Engine;
 /// tinting its <see cref="TargetGraphic"/>. A control that is not <see cref="Interactable"/> (or not
 /// on) ignores the pointer and shows <see cref="SelectionState.Disabled"/>.
 /// </summary>
-public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public class Selectable : Behaviour, IHoverEnterReceiver, IHoverExitReceiver, IPressReceiver, IReleaseReceiver
 {
     private bool _interactable = true;
     private bool _inside;
@@ -60,19 +60,19 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         ShowState(instant: true);
     }
 
-    public virtual void OnPointerEnter(PointerEventInfo pointer)
+    public virtual void OnHoverEnter(PointerEventInfo pointer)
     {
         _inside = true;
         ShowState(instant: false);
     }
 
-    public virtual void OnPointerExit(PointerEventInfo pointer)
+    public virtual void OnHoverExit(PointerEventInfo pointer)
     {
         _inside = false;
         ShowState(instant: false);
     }
 
-    public virtual void OnPointerDown(PointerEventInfo pointer)
+    public virtual void OnPress(PointerEventInfo pointer)
     {
         if (!IsInteractable)
             return;
@@ -80,7 +80,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         ShowState(instant: false);
     }
 
-    public virtual void OnPointerUp(PointerEventInfo pointer)
+    public virtual void OnRelease(PointerEventInfo pointer)
     {
         _down = false;
         ShowState(instant: false);

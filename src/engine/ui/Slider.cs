@@ -8,7 +8,7 @@ namespace Corvane.Engine;
 /// (both by their anchors, inside their parents). Values are clamped, and rounded with
 /// <see cref="WholeNumbers"/>; <see cref="ValueChanged"/> is raised when the value changes.
 /// </summary>
-public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeginDragHandler
+public sealed class Slider : Selectable, IPressReceiver, IDragMoveReceiver, IDragStartReceiver
 {
     private float _min;
     private float _max = 1;
@@ -41,16 +41,16 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeg
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
-    public override void OnPointerDown(PointerEventInfo pointer)
+    public override void OnPress(PointerEventInfo pointer)
     {
-        base.OnPointerDown(pointer);
+        base.OnPress(pointer);
         if (IsInteractable)
             MoveTo(pointer.Position);
     }
 
-    public void OnBeginDrag(PointerEventInfo pointer) { }
+    public void OnDragStart(PointerEventInfo pointer) { }
 
-    public void OnDrag(PointerEventInfo pointer)
+    public void OnDragMove(PointerEventInfo pointer)
     {
         if (IsInteractable)
             MoveTo(pointer.Position);

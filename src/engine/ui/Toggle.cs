@@ -5,7 +5,7 @@ namespace Corvane.Engine;
 /// <see cref="Graphic"/> (the check mark) shows while on. In a <see cref="Group"/>, turning one on
 /// turns the others off.
 /// </summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IClickReceiver
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -36,7 +36,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     /// <summary>Sets the value without raising <see cref="ValueChanged"/>.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    public void OnPointerClick(PointerEventInfo pointer)
+    public void OnClick(PointerEventInfo pointer)
     {
         if (!IsInteractable)
             return;

@@ -53,7 +53,7 @@ public static class ZEBFrame_UIEvent
         {
             var group = Required<HorizontalLayoutGroup>(tf);
             group.Spacing = spacing;
-            group.Padding.Left = padleft;
+            group.PaddingLeft = padleft;
         });
 
     public static void SetScrollRectVerticalNormalizedPosition(Transform tf, float position) =>

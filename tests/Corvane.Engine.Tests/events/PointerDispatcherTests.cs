@@ -213,9 +213,9 @@ public sealed class PointerDispatcherTests
         Assert.Equal(1, recorder.Events.Count(e => e == "box:scroll"));
     }
 
-    private sealed class ThrowingClick : Behaviour, IPointerClickHandler
+    private sealed class ThrowingClick : Behaviour, IClickReceiver
     {
-        public void OnPointerClick(PointerEventInfo pointer) => throw new InvalidOperationException("click failed");
+        public void OnClick(PointerEventInfo pointer) => throw new InvalidOperationException("click failed");
     }
 
     private sealed class FixedRaycaster(PointerHit hit, int order) : IPointerRaycaster

@@ -2,8 +2,8 @@ namespace Corvane.Engine.Tests;
 
 /// <summary>Writes every pointer event it receives into a shared list, as "name:event".</summary>
 internal sealed class PointerRecorder : Behaviour,
-    IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    IHoverEnterReceiver, IHoverExitReceiver, IPressReceiver, IReleaseReceiver, IClickReceiver,
+    IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver, IWheelReceiver
 {
     public List<string> Events { get; set; } = [];
 
@@ -14,28 +14,28 @@ internal sealed class PointerRecorder : Behaviour,
 
     private void Note(string what) => Events.Add($"{SceneObject.Name}:{what}");
 
-    public void OnPointerEnter(PointerEventInfo pointer) => Note("enter");
-    public void OnPointerExit(PointerEventInfo pointer) => Note("exit");
-    public void OnPointerDown(PointerEventInfo pointer)
+    public void OnHoverEnter(PointerEventInfo pointer) => Note("enter");
+    public void OnHoverExit(PointerEventInfo pointer) => Note("exit");
+    public void OnPress(PointerEventInfo pointer)
     {
         LastPressCamera = pointer.PressCamera;
         Note("down");
     }
-    public void OnPointerUp(PointerEventInfo pointer) => Note("up");
-    public void OnPointerClick(PointerEventInfo pointer)
+    public void OnRelease(PointerEventInfo pointer) => Note("up");
+    public void OnClick(PointerEventInfo pointer)
     {
         ClickDragging.Add(pointer.IsDragging);
         Note("click");
     }
-    public void OnBeginDrag(PointerEventInfo pointer) => Note("begin-drag");
-    public void OnDrag(PointerEventInfo pointer) => Note("drag");
-    public void OnEndDrag(PointerEventInfo pointer) => Note("end-drag");
-    public void OnScroll(PointerEventInfo pointer) => Note("scroll");
+    public void OnDragStart(PointerEventInfo pointer) => Note("begin-drag");
+    public void OnDragMove(PointerEventInfo pointer) => Note("drag");
+    public void OnDragEnd(PointerEventInfo pointer) => Note("end-drag");
+    public void OnWheel(PointerEventInfo pointer) => Note("scroll");
 }
 
 /// <summary>Takes clicks only.</summary>
-internal sealed class ClickCounter : Behaviour, IPointerClickHandler
+internal sealed class ClickCounter : Behaviour, IClickReceiver
 {
     public int Clicks { get; private set; }
-    public void OnPointerClick(PointerEventInfo pointer) => Clicks++;
+    public void OnClick(PointerEventInfo pointer) => Clicks++;
 }

@@ -14,10 +14,10 @@ public sealed class LayoutGroupTests
         rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(200, 100);
         var group = obj.AddComponent<T>();
-        group.Padding.Left = 10;
-        group.Padding.Right = 20;
-        group.Padding.Top = 5;
-        group.Padding.Bottom = 15;
+        group.PaddingLeft = 10;
+        group.PaddingRight = 20;
+        group.PaddingTop = 5;
+        group.PaddingBottom = 15;
         group.Spacing = 10;
         var children = sizes.Select((s, i) =>
         {
@@ -96,5 +96,16 @@ public sealed class LayoutGroupTests
         Assert.Equal(settled, idle);
         Assert.Equal(settled + 1, group.RebuildCount);
         Assert.Equal(65, Place(children[1]).Y); // moved down by the taller first child
+    }
+
+    [Fact]
+    public void Instantiate_CopyOfAGroup_KeepsItsPaddingAndSpacing()
+    {
+        using var ui = new UiScene();
+        var (group, _) = Make<VerticalLayoutGroup>(ui, new Vector2(40, 20));
+
+        var copy = ui.World.Instantiate(group.SceneObject, ui.Canvas.Transform).GetComponent<VerticalLayoutGroup>()!;
+
+        Assert.Equal((10, 20, 5, 15, 10f), (copy.PaddingLeft, copy.PaddingRight, copy.PaddingTop, copy.PaddingBottom, copy.Spacing));
     }
 }

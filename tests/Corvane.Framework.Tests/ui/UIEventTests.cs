@@ -76,7 +76,7 @@ public sealed class UIEventTests : IDisposable
         _lua.Run("UIEvent.SetVerticalLayoutGroupSpacing(column, 6, 8) UIEvent.SetHorizontalLayoutGroupSpacing(row, 3, 12)");
 
         Assert.Equal((6f, TextAlignment.LowerRight), (vertical.Spacing, vertical.ChildAlignment));
-        Assert.Equal((3f, 12), (horizontal.Spacing, horizontal.Padding.Left));
+        Assert.Equal((3f, 12), (horizontal.Spacing, horizontal.PaddingLeft));
     }
 
     [Theory]

@@ -6,9 +6,9 @@ using Corvane.Engine;
 /// is the world distance between the previous and the current pointer point at depth 0; on a canvas
 /// drawn without a camera, canvas units are screen pixels, so the move is the pointer's own delta.
 /// </summary>
-public sealed class OnMoveFunc : BaseEventListener, IDragHandler
+public sealed class OnMoveFunc : BaseEventListener, IDragMoveReceiver
 {
-    public void OnDrag(PointerEventInfo pointer)
+    public void OnDragMove(PointerEventInfo pointer)
     {
         var current = new Vector3(pointer.Position, 0);
         var previous = new Vector3(pointer.Position - pointer.Delta, 0);

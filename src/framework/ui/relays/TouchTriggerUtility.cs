@@ -1,8 +1,8 @@
 using Corvane.Engine;
 
 /// <summary>Six pointer events of its object, each to a delegate Lua may set, called with the object.</summary>
-public sealed class TouchTriggerUtility : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler,
-    IPointerEnterHandler, IPointerExitHandler, IDragHandler
+public sealed class TouchTriggerUtility : Behaviour, IClickReceiver, IPressReceiver, IReleaseReceiver,
+    IHoverEnterReceiver, IHoverExitReceiver, IDragMoveReceiver
 {
     public delegate void VoidDelegate(SceneObject go);
 
@@ -17,15 +17,15 @@ public sealed class TouchTriggerUtility : Behaviour, IPointerClickHandler, IPoin
     public static TouchTriggerUtility Get(Transform trans) =>
         trans.SceneObject.GetComponent<TouchTriggerUtility>() ?? trans.SceneObject.AddComponent<TouchTriggerUtility>();
 
-    public void OnPointerClick(PointerEventInfo pointer) => onClick?.Invoke(SceneObject);
+    public void OnClick(PointerEventInfo pointer) => onClick?.Invoke(SceneObject);
 
-    public void OnPointerDown(PointerEventInfo pointer) => onDown?.Invoke(SceneObject);
+    public void OnPress(PointerEventInfo pointer) => onDown?.Invoke(SceneObject);
 
-    public void OnPointerUp(PointerEventInfo pointer) => onUp?.Invoke(SceneObject);
+    public void OnRelease(PointerEventInfo pointer) => onUp?.Invoke(SceneObject);
 
-    public void OnPointerEnter(PointerEventInfo pointer) => onEnter?.Invoke(SceneObject);
+    public void OnHoverEnter(PointerEventInfo pointer) => onEnter?.Invoke(SceneObject);
 
-    public void OnPointerExit(PointerEventInfo pointer) => onExit?.Invoke(SceneObject);
+    public void OnHoverExit(PointerEventInfo pointer) => onExit?.Invoke(SceneObject);
 
-    public void OnDrag(PointerEventInfo pointer) => onDrag?.Invoke(SceneObject);
+    public void OnDragMove(PointerEventInfo pointer) => onDrag?.Invoke(SceneObject);
 }
