@@ -14,6 +14,7 @@ internal sealed class CpuOnlyBackend(int width, int height, IClock clock) : IBac
     public IClock Clock => _input.Clock;
     public IRenderDevice Device => _device;
     public MediaCodecs Codecs => _input.Codecs;
+    public IAudioDevice? Audio => null;
     public bool ShouldClose => false;
     public bool IsFocused => true;
     public bool IsMinimised => false;

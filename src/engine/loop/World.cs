@@ -9,13 +9,14 @@ namespace Corvane.Engine;
 //  4. Time advances (scaled and unscaled step, frame count). Pointer events are dispatched.
 //  5. OnFirstFrame for every behaviour turned on since the last pass, in the order they were turned
 //     on, before their first OnFrame.
-//  6. OnFixedStep, once per fixed step of scaled time that has elapsed (zero or more times).
-//  7. OnFrame for every behaviour that is on.
+//  6. OnFixedStep, once per fixed step of scaled time that has elapsed (zero or more times); after
+//     each, the fixed-phase tweens advance, then contacts are found and reported.
+//  7. OnFrame for every behaviour that is on; then the normal-phase tweens advance.
 //  8. Pending operations (URL reads, bundle and asset loads, scene loads) advance; finished ones
 //     complete.
 //  9. Invocations that are due run.
 // 10. Frame routines whose wait is over resume.
-// 11. OnLateFrame.
+// 11. OnLateFrame; then the late-phase tweens advance; playing sound is mixed into the audio device.
 // 12. Objects and components destroyed during the frame are destroyed now.
 // 13. Changed screen settings go to the backend; the world's scene renderer draws through the
 //     backend's device; OnAfterRender.
@@ -67,6 +68,10 @@ public sealed class World : IDisposable
         Scenes = new SceneRegistry(this);
         Bundles = new BundleRegistry(Application, _operations, new ContentReader(this));
         Urls = new UrlReader(_operations);
+        Web = new WebRequests(_operations);
+        Tweens = new TweenRunner(Application, Time);
+        Contacts = new ContactWorld(Application);
+        Audio = new AudioMixer(Application, () => backend.Audio ?? new HeadlessAudioDevice(backend.Clock));
         Preferences = new KeyValueStore(Application);
         Vibration = new Vibration(Application);
         Routines = new RoutineScheduler(Application, Time);
@@ -109,6 +114,10 @@ public sealed class World : IDisposable
     public BundleRegistry Bundles { get; }
     public ShaderLibrary Shaders { get; }
     public UrlReader Urls { get; }
+    public WebRequests Web { get; }
+    public TweenRunner Tweens { get; }
+    public ContactWorld Contacts { get; }
+    public AudioMixer Audio { get; }
     public KeyValueStore Preferences { get; }
     public Vibration Vibration { get; }
 
@@ -197,10 +206,13 @@ public sealed class World : IDisposable
         RunFirstFrames();
         RunFixedSteps();
         RunPass(_frame, BehaviourCallback.Frame);
+        Tweens.UpdateFrame(UpdatePhase.Normal);
         _operations.AdvanceAll();
         Invocations.RunDue();
         Routines.ResumeWaiting();
         RunPass(_lateFrame, BehaviourCallback.LateFrame);
+        Tweens.UpdateFrame(UpdatePhase.Late);
+        Audio.Mix();
         DestroyQueued();
 
         if (Screen.Changed)
@@ -208,7 +220,7 @@ public sealed class World : IDisposable
             Screen.Changed = false;
             Backend.ApplyScreen(Screen.Settings, _unsupported);
         }
-        _renderer.Render(Drawables, Screen.Width, Screen.Height);
+        _renderer.Render(Drawables, Screen.Width, Screen.Height, (float)Time.ElapsedSeconds);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
         Backend.Present();
@@ -248,6 +260,8 @@ public sealed class World : IDisposable
         {
             Time.FixedBacklogSeconds -= step;
             RunPass(_fixedStep, BehaviourCallback.FixedStep);
+            Tweens.UpdateFixed();
+            Contacts.Step();
         }
     }
 
@@ -343,6 +357,7 @@ public sealed class World : IDisposable
         foreach (var bundle in Bundles.OpenBundles.ToArray()) bundle.Unload(unloadLoadedObjects: true);
         Preferences.Save();
         _renderer.Dispose();
+        Web.Dispose();
         if (t_current == this) t_current = null;
         lock (s_live) s_live.Remove(this);
     }

@@ -44,7 +44,7 @@ public sealed partial class SceneRenderer : IDisposable
     public RenderStats LastStats { get; private set; }
 
     /// <summary>Draws one frame of a screen <paramref name="screenWidth"/> by <paramref name="screenHeight"/> pixels.</summary>
-    internal void Render(RenderRegistry registry, int screenWidth, int screenHeight)
+    internal void Render(RenderRegistry registry, int screenWidth, int screenHeight, float timeSeconds = 0)
     {
         _batches = _quads = 0;
         if (registry.Cameras.Count == 0)
@@ -52,6 +52,8 @@ public sealed partial class SceneRenderer : IDisposable
 
         foreach (var camera in registry.Cameras)
         {
+            var effect = camera.ScreenEffect is { IsAlive: true, Shader.FragmentSource.Length: > 0 } m && _device.BeginScreenEffect() ? m : null;
+            effect?.SetFloat("_Time", timeSeconds);
             if (camera.ClearsScreen)
                 _device.Clear(Color32.From(camera.BackgroundColor));
             var view = new CameraView(camera.Transform.WorldToLocalMatrix, camera.PixelsPerUnit,
@@ -61,7 +63,14 @@ public sealed partial class SceneRenderer : IDisposable
                 if (camera.ShowsLayer(sprite.SceneObject.Layer))
                     AddWorldSprite(view, sprite);
             }
+            foreach (var emitter in registry.Particles)
+            {
+                if (camera.ShowsLayer(emitter.SceneObject.Layer))
+                    AddParticles(view, emitter);
+            }
             Flush();
+            if (effect is not null)
+                _device.EndScreenEffect(effect);
         }
 
         _screenHeight = screenHeight;
@@ -98,6 +107,31 @@ public sealed partial class SceneRenderer : IDisposable
         };
         MapSprite(sprite, ref quad, renderer.FlipX, renderer.FlipY);
         _list.Add(quad);
+    }
+
+    /// <summary>One square per particle, facing the camera, all with the emitter's picture.</summary>
+    private void AddParticles(in CameraView view, ParticleEmitter emitter)
+    {
+        var particles = emitter.LiveParticles;
+        if (particles.Length == 0)
+            return;
+        var template = new SpriteQuad();
+        MapSprite(emitter.Sprite, ref template, flipX: false, flipY: false);
+        var half = emitter.StartSize * emitter.ScaleFactor * view.PixelsPerUnit / 2;
+        var local = emitter.Space == ParticleSpace.Local;
+        var toView = local ? emitter.Transform.LocalToWorldMatrix * view.WorldToView : view.WorldToView;
+        foreach (ref readonly var p in particles)
+        {
+            var view3 = Vector3.Transform(p.Position, toView);
+            var centre = new Vector2(view.ScreenCentre.X + view3.X * view.PixelsPerUnit, view.ScreenCentre.Y - view3.Y * view.PixelsPerUnit);
+            var quad = template;
+            quad.TopLeft = centre + new Vector2(-half, -half);
+            quad.TopRight = centre + new Vector2(half, -half);
+            quad.BottomRight = centre + new Vector2(half, half);
+            quad.BottomLeft = centre + new Vector2(-half, half);
+            quad.Tint = Color32.From(emitter.ColourAt(p.AgeSeconds));
+            _list.Add(quad);
+        }
     }
 
     private void MapSprite(Sprite? sprite, ref SpriteQuad quad, bool flipX, bool flipY)

@@ -34,6 +34,8 @@ public sealed class LuaManager : Behaviour
     protected override void OnCreated()
     {
         inst = this;
+        // Lua drives scene changes; the state must outlive the scene it started in.
+        World.Scenes.KeepAcrossSceneChanges(SceneObject);
         // The state's native libraries (pb, struct, lpeg, bit, cjson, socket.core, mime.core) open with it.
         lua = new LuaState(ZEBFrame_LuaLoader.inst);
         Bind?.Invoke(lua);
