@@ -9,6 +9,7 @@ packages=(
   xvfb xauth           # a display for window runs and tests
   libgl1 libgl1-mesa-dri          # OpenGL for the Raylib backend
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese text
+  lua-check            # lints the Lua the project ships
 )
 
 missing=()

@@ -147,6 +147,9 @@ public sealed class LuaStateTests : IDisposable
     {
         _lua.DoString("reported = '' io.stderr = { write = function(_, ...) reported = reported .. table.concat({ ... }) end }");
         _lua.DoString("(function() getmetatable(newproxy(true)).__gc = function() error('finalizer failed') end end)()");
+        // LuaJIT may leave a finalizer it separated in one full collection to the next, depending on where the
+        // incremental cycle stood; two collections always run it.
+        _lua.Collect();
         _lua.Collect();
         Assert.Contains("finalizer failed", (string)_lua.DoString("return reported")[0]!);
         Assert.Equal(2.0, _lua.DoString("return 1 + 1")[0]);
