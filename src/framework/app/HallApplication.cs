@@ -60,7 +60,7 @@ public sealed class HallApplication : IDisposable
         LuaManager.Bind = FrameworkBindings.Register;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
-        BuildFirstScene(world);
+        BuildFirstScene(world, start.DevelopmentFolder);
         application = new HallApplication(world);
         return true;
     }
@@ -89,11 +89,12 @@ public sealed class HallApplication : IDisposable
 
     // The first scene: the splash, and switched off until it turns them on, the Main object and the
     // Lua host's object.
-    private static void BuildFirstScene(World world)
+    private static void BuildFirstScene(World world, string? developmentFolder)
     {
         var main = world.CreateObject("Main");
         main.SetActive(false);
         main.AddComponent<Main>();
+        if (developmentFolder is not null) main.AddComponent<ScriptReloader>().Folder = developmentFolder;
         // The bridge's queue exists before Lua can start a connection, and the network library logs
         // through it into the application log from the first line on.
         UiLoop.Create(world);
@@ -121,6 +122,7 @@ public sealed class HallApplication : IDisposable
         loader.zipMap.Clear();
         loader.moduleZipMap.Clear();
         loader.searchPaths.Clear();
+        loader.developmentFiles.Clear();
         LuaFileLoader.Current = loader;
         LuaManager.isStartOk = false;
         lock (Main.SyncRoot)

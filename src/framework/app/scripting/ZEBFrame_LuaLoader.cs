@@ -23,6 +23,9 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
     /// <summary>The current game module's scripts by key.</summary>
     public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
 
+    /// <summary>Development mode: the file each script key was last read from, so a save can reload it.</summary>
+    internal readonly Dictionary<string, string> developmentFiles = new(StringComparer.Ordinal);
+
     private ZEBFrame_LuaLoader()
     {
         beZip = ZEBFrame_AppConst.LuaBundleMode;
@@ -66,7 +69,9 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
         // The Lua layer's search: inside the search paths only, names matched ignoring case.
         var path = FindFile(fileName);
         isModulePath = path is not null && path.ToLowerInvariant().Contains(ZEBFrame_AppConst.GamePath.ToLowerInvariant(), StringComparison.Ordinal);
-        return path is null ? null : File.ReadAllBytes(path);
+        if (path is null) return null;
+        developmentFiles[fileName.ToLowerInvariant()] = Path.GetFullPath(path);
+        return File.ReadAllBytes(path);
     }
 
     /// <summary>
