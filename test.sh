@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Sets up, builds and runs every test. Works from a fresh clone.
+# Sets up, builds and runs every test. Works from a fresh clone; starts a private display when
+# DISPLAY is unset or cannot be opened.
 set -euo pipefail
 cd "$(dirname "$0")"
 

@@ -1,13 +1,19 @@
-# Sourced by run.sh and test.sh: when no display is set, starts a private Xvfb
-# server for this shell and stops it when the shell exits.
+# Sourced by run.sh and test.sh: when DISPLAY is unset or names a display that cannot be opened
+# (a stale :99 with no server), starts a private Xvfb server for this shell and stops it when the
+# shell exits.
 start_private_display() {
-  [[ -n "${DISPLAY:-}" ]] && return 0
-  command -v Xvfb >/dev/null 2>&1 || { echo "no DISPLAY and no Xvfb; run scripts/setup.sh" >&2; return 1; }
+  if [[ -n "${DISPLAY:-}" ]]; then
+    xdpyinfo >/dev/null 2>&1 && return 0
+    echo "the display '$DISPLAY' cannot be opened; starting a private one" >&2
+    unset DISPLAY
+  fi
+  command -v Xvfb >/dev/null 2>&1 || { echo "no usable DISPLAY and no Xvfb; run scripts/setup.sh" >&2; return 1; }
   local fdfile
   fdfile=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$fdfile" >/dev/null 2>&1 &
+  # its own session, so a Ctrl+C meant for the program does not take the display away under it
+  setsid Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$fdfile" >/dev/null 2>&1 &
   XVFB_PID=$!
-  trap 'kill "$XVFB_PID" 2>/dev/null || true' EXIT
+  trap 'kill "$XVFB_PID" 2>/dev/null && wait "$XVFB_PID" 2>/dev/null || true' EXIT
   for _ in $(seq 100); do
     [[ -s "$fdfile" ]] && break
     sleep 0.05

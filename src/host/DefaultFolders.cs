@@ -6,14 +6,14 @@ internal static class DefaultFolders
     /// <summary>The demo package the build places beside the executable.</summary>
     public static string Package => Path.Combine(AppContext.BaseDirectory, "demo");
 
-    /// <summary>$XDG_DATA_HOME/Corvane/&lt;hall name&gt;, with ~/.local/share standing in for an unset XDG_DATA_HOME.</summary>
-    public static string DataFor(string packageFolder)
+    /// <summary>A scene package's data folder: &lt;data root&gt;/Corvane/&lt;package folder name&gt;; false, with the reason, when there is no data root.</summary>
+    public static bool TryGetData(string packageFolder, out string folder, out string error)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        var hall = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(packageFolder)));
-        return Path.Combine(root, "Corvane", hall);
+        folder = "";
+        if (!DataRoot.TryFind(out var root, out error))
+            return false;
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(packageFolder)));
+        folder = Path.Combine(root, "Corvane", name);
+        return true;
     }
 }

@@ -6,4 +6,10 @@ root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(LuaCommand.Create());
 root.Subcommands.Add(PackCommand.Create());
 root.Subcommands.Add(ServeCommand.Create());
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+if (MissingCommand.TryExplain(root, parsed, args, out var message))
+{
+    Console.Error.WriteLine(message);
+    return 1;
+}
+return parsed.Invoke();

@@ -16,7 +16,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     public const int WindowHeight = 720;
     private const string SceneExtension = ".scene";
 
-    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream).</summary>
+    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream), 130 after Ctrl+C.</summary>
     public int Run()
     {
         if (!Directory.Exists(options.PackageFolder))
@@ -26,7 +26,11 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         var scene = options.IsHall ? null : options.Scene ?? FirstScene();
         if (!options.IsHall && scene is null)
             return Fail($"the package folder '{options.PackageFolder}' has no {SceneExtension} file");
-        var dataFolder = options.IsHall ? options.DataFolder : options.DataFolder ?? DefaultFolders.DataFor(options.PackageFolder);
+        if (options.Screenshot is { } shot && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(shot))))
+            return Fail($"cannot write the screenshot '{shot}': no folder '{Path.GetDirectoryName(Path.GetFullPath(shot))}'");
+        var dataFolder = options.DataFolder;
+        if (!options.IsHall && dataFolder is null && !DefaultFolders.TryGetData(options.PackageFolder, out dataFolder, out var dataError))
+            return Fail(dataError);
         try
         {
             if (dataFolder is not null) Directory.CreateDirectory(dataFolder);
@@ -68,22 +72,35 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         {
             world.Application.LogMessageReceived += Print;
             world.Screen.TargetFrameRate = DefaultFrameRate;
+            // A scene with problems is still built and run, as far as it goes, but the run does not count as clean.
+            var sceneProblems = 0;
             if (scene is not null)
             {
+                void CountProblem(string text, string stackTrace, LogSeverity severity)
+                {
+                    if (severity >= LogSeverity.Error) sceneProblems++;
+                }
                 world.Scenes.AddSceneFolder(options.PackageFolder);
-                if (!world.Scenes.TryLoad(scene, out error))
+                world.Application.LogMessageReceived += CountProblem;
+                var loaded = world.Scenes.TryLoad(scene, out error);
+                world.Application.LogMessageReceived -= CountProblem;
+                if (!loaded)
                     return 1; // the engine has logged why
             }
-            return RunFrames(world, backend, hall);
+            var result = RunFrames(world, backend, hall);
+            return result == 0 && sceneProblems > 0 ? Fail($"the scene '{scene}' has {sceneProblems} problem(s), logged above") : result;
         }
     }
 
     private int RunFrames(World world, IBackend backend, HallApplication? hall)
     {
         var capture = options.Screenshot is null ? null : AddCapture(world);
+        using var interrupt = new InterruptRequest();
         long frame = 0;
         while (!world.ShouldClose && (options.Frames is not { } budget || frame < budget))
         {
+            if (interrupt.Requested)
+                return InterruptRequest.ExitCode;
             frame++;
             if (backend is HeadlessBackend headless)
                 headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
@@ -106,7 +123,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         error = "";
         if (options.Headless)
             return new HeadlessBackend(WindowWidth, WindowHeight);
-        if (RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))
+        if (DisplayCheck.TryFind(out error) && RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))
             return window;
         error = $"{error} (or use --headless)";
         return null;
@@ -123,8 +140,8 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     {
         if (capture.Picture is null)
             return Fail($"no screenshot: the run ended after {frames} of {options.Frames} frames");
-        if (!capture.TryWritePng(options.Screenshot!))
-            return Fail($"cannot write the screenshot '{options.Screenshot}'");
+        if (!capture.TryWritePng(options.Screenshot!, out var error))
+            return Fail($"cannot write the screenshot '{options.Screenshot}': {error}");
         output.WriteLine($"screenshot of frame {frames} written to {Path.GetFullPath(options.Screenshot!)}");
         return 0;
     }

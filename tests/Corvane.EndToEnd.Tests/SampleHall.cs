@@ -96,7 +96,7 @@ internal sealed class SampleHall : IDisposable
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
-            _capture.TryWritePng(Path.Combine(folder, file));
+            _capture.TryWritePng(Path.Combine(folder, file), out _);
         }
         return picture;
     }

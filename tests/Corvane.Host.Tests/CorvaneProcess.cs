@@ -5,14 +5,22 @@ namespace Corvane.Host.Tests;
 /// <summary>Runs the real executable, built beside the tests, and collects what it wrote.</summary>
 internal static class CorvaneProcess
 {
+    /// <param name="environment">Variables to set for the run; a null value removes the variable.</param>
     public static (int ExitCode, string Output, string Errors) Run(string[] arguments, TimeSpan limit, string? workingDirectory = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string?>? environment = null) =>
+        RunProgram("dotnet", [Path.Combine(AppContext.BaseDirectory, "corvane.dll"), .. arguments], limit, workingDirectory, environment);
+
+    /// <summary>Runs any program the same way.</summary>
+    public static (int ExitCode, string Output, string Errors) RunProgram(string program, string[] arguments, TimeSpan limit,
+        string? workingDirectory = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-            start.Environment[name] = value;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
@@ -21,7 +29,7 @@ internal static class CorvaneProcess
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"corvane {string.Join(' ', arguments)} did not finish within {limit}");
+            Assert.Fail($"{program} {string.Join(' ', arguments)} did not finish within {limit}");
         }
         return (process.ExitCode, output.Result, errors.Result);
     }

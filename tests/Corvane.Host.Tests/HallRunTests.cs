@@ -59,13 +59,27 @@ public sealed class HallRunTests : IDisposable
         """;
 
     [Fact]
+    public void Run_HallPackage_WithoutDataOrHome_IsRefusedInsteadOfWritingHere()
+    {
+        var package = PackHall(ExitingMain);
+        var start = Directory.CreateDirectory(Path.Combine(_folder, "start")).FullName;
+
+        var (exitCode, output, errors) = CorvaneProcess.Run(["run", "--headless", "--package", package], RunLimit, start,
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = null, ["HOME"] = "/nowhere/home" });
+
+        Assert.True(exitCode == 1, $"corvane exited with {exitCode}:\n{output}{errors}");
+        Assert.Contains("corvane: no data folder: HOME ('/nowhere/home') is no existing folder", errors);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(start));
+    }
+
+    [Fact]
     public void Run_HallPackage_WithoutData_WritesUnderXdgDataHomeByTheHallName()
     {
         var package = PackHall(ExitingMain);
         var xdg = Path.Combine(_folder, "xdg");
 
         var (exitCode, output, errors) = CorvaneProcess.Run(["run", "--headless", "--package", package], RunLimit,
-            environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg });
+            environment: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg });
 
         Assert.True(exitCode == 0, $"corvane exited with {exitCode}:\n{output}{errors}");
         Assert.Contains("hall started", output);

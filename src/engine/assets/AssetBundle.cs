@@ -33,7 +33,13 @@ public sealed class AssetBundle : EngineObject
         {
             if (entry.FullName.EndsWith('/')) continue;
             var path = entry.FullName.Replace('\\', '/').ToLowerInvariant();
-            if (!_byPath.TryAdd(path, entry)) continue;
+            if (!_byPath.TryAdd(path, entry))
+            {
+                // paths are looked up in lower case, so only the first of the two is reachable
+                registry.Application.Log(LogSeverity.Warning,
+                    $"Bundle '{name}': entries '{_byPath[path].FullName}' and '{entry.FullName}' differ only in letter case; '{entry.FullName}' is ignored");
+                continue;
+            }
             var shortName = AssetKinds.ShortName(path);
             if (!_byShortName.TryGetValue(shortName, out var paths)) _byShortName[shortName] = paths = new List<string>(1);
             paths.Add(path);
@@ -50,6 +56,15 @@ public sealed class AssetBundle : EngineObject
         try
         {
             var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            foreach (var entry in zip.Entries)
+            {
+                if (BundleEntryNames.Refusal(entry) is { } refusal)
+                {
+                    zip.Dispose();
+                    error = $"not a bundle: the entry '{entry.FullName.Replace("\0", "\\0")}' is refused: {refusal}";
+                    return false;
+                }
+            }
             bundle = new AssetBundle(registry, zip, name);
             error = "";
             return true;
@@ -221,6 +236,8 @@ public sealed class AssetBundle : EngineObject
                     buffer.Write(chunk[..read]);
                 }
                 if (buffer.Length != entry.Length) return false;
+                // A size in the header smaller than the data ends the read early; only the checksum shows it.
+                if (ZipCrc32.Compute(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)) != entry.Crc32) return false;
                 bytes = buffer.ToArray();
                 return true;
             }

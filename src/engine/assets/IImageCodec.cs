@@ -6,6 +6,6 @@ public interface IImageCodec
     /// <summary>Decodes a PNG or JPEG (<paramref name="extension"/> ".png", ".jpg", ".jpeg") to RGBA pixels.</summary>
     bool TryDecode(ReadOnlySpan<byte> encoded, string extension, out DecodedImage image, out string error);
 
-    /// <summary>Writes pixels (rows top first) as a PNG file, making its folder; false when it cannot be written.</summary>
-    bool TryWritePng(string path, DecodedImage image);
+    /// <summary>Encodes pixels (rows top first) as the bytes of a PNG file; the caller writes them where it wants.</summary>
+    byte[] EncodePng(DecodedImage image);
 }

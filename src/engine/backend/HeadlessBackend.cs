@@ -25,7 +25,7 @@ public sealed class HeadlessBackend : IBackend
 
     public HeadlessBackend(int width = 1280, int height = 720, IClock? clock = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the CPU codecs report every load otherwise
+        RaylibTraceLog.Install();
         _device = new SoftwareRenderDevice(width, height);
         Clock = clock ?? new SteppedClock();
     }

@@ -1,5 +1,6 @@
 // PLATFORM: any; CPU only (the sound decoders inside raylib), so it serves the window and the headless backend.
-// LIMITATIONS: WAV, OGG Vorbis and MP3; the container is chosen by extension, as raylib does.
+// LIMITATIONS: WAV, OGG Vorbis and MP3; the container is chosen by extension, as raylib does; a sound
+//   longer than AudioHeader's limits (from the WAV or OGG header, from the MP3 frames) is refused before decoding.
 // CONFIGURATION: none.
 // DEPENDENCIES: Raylib-cs (LoadWaveFromMemory, LoadWaveSamples).
 using System.Text;
@@ -26,6 +27,11 @@ public sealed class RaylibAudioCodec : IAudioDecoder
         if (encoded.IsEmpty)
         {
             error = "the sound file is empty";
+            return false;
+        }
+        if (AudioHeader.Refusal(encoded, type) is { } refusal)
+        {
+            error = refusal;
             return false;
         }
         var typeName = Encoding.ASCII.GetBytes(type + "\0");

@@ -1,6 +1,7 @@
 // PLATFORM: any; CPU only (the font rasteriser inside raylib), so it serves the window and the headless backend.
-// LIMITATIONS: .ttf and .otf files only (no .ttc collections); a file whose tables do not fit its
-//   length is refused before the native reader sees it (that reader trusts offsets); a character missing from the font comes out
+// LIMITATIONS: .ttf and .otf files with TrueType outlines only (no .ttc collections, no CFF); a file
+//   whose tables or outlines do not fit is refused before the native reader sees it (that reader
+//   trusts offsets and follows compound glyphs by recursion); a character missing from the font comes out
 //   as the font's missing-glyph shape; no hinting, no kerning.
 // CONFIGURATION: none.
 // DEPENDENCIES: Raylib-cs (LoadFontData, UnloadFontData).

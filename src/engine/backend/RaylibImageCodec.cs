@@ -65,26 +65,27 @@ public sealed class RaylibImageCodec : IImageCodec
         }
     }
 
-    public unsafe bool TryWritePng(string path, DecodedImage picture)
+    public unsafe byte[] EncodePng(DecodedImage picture)
     {
         var (width, height, rgba) = (picture.Width, picture.Height, picture.Rgba);
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"expected {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
-        var full = Path.GetFullPath(path);
-        var directory = Path.GetDirectoryName(full);
-        try
-        {
-            if (directory is not null)
-                Directory.CreateDirectory(directory);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
         fixed (byte* pixels = rgba)
+        fixed (byte* type = ".png\0"u8)
         {
             var image = new RaylibImage { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib.ExportImage(image, full);
+            var size = 0;
+            var png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png is null)
+                throw new InvalidOperationException($"the PNG encoder refused a {width}x{height} picture");
+            try
+            {
+                return new ReadOnlySpan<byte>(png, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
         }
     }
 

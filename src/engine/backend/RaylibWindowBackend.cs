@@ -38,7 +38,7 @@ public sealed class RaylibWindowBackend : IBackend
             error = "no display: set DISPLAY or start Xvfb";
             return false;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

@@ -14,8 +14,29 @@ public sealed class ScreenCapture : Behaviour
     /// <summary>Captures the frame now being built, or the next one.</summary>
     public void Request() => _requested = true;
 
-    /// <summary>Writes <see cref="Picture"/> as a PNG file with the world's image codec; false when there is none yet or the file cannot be written.</summary>
-    public bool TryWritePng(string path) => Picture is { } picture && World.Codecs.Images.TryWritePng(path, picture);
+    /// <summary>
+    /// Writes <see cref="Picture"/> as a PNG file with the world's image codec; false, with the reason,
+    /// when there is none yet or the file cannot be written. No folder is made: the path's must exist.
+    /// </summary>
+    public bool TryWritePng(string path, out string error)
+    {
+        error = "";
+        if (Picture is not { } picture)
+        {
+            error = "no frame was captured";
+            return false;
+        }
+        try
+        {
+            File.WriteAllBytes(path, World.Codecs.Images.EncodePng(picture));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
 
     protected internal override void OnAfterRender()
     {

@@ -14,9 +14,9 @@ public sealed partial class SceneRegistry
     /// </summary>
     public bool TryLoad(string name, out string error)
     {
-        if (!TryFindSource(name, out var read, out var source, out error)
+        if (!TryFindSource(name, out var read, out var source, out var location, out error)
             || !TryRead(read, out var json, out error)
-            || !TemplateParser.TryParseScene(json, out var roots, out error))
+            || !TryParse(location, json, out var roots, out error))
         {
             _world.Application.Log(LogSeverity.Error, $"Cannot load scene '{name}': {error}");
             return false;
@@ -29,14 +29,14 @@ public sealed partial class SceneRegistry
     public SceneLoading LoadOverFrames(string name)
     {
         SceneLoading loading;
-        if (!TryFindSource(name, out var read, out var source, out var error))
+        if (!TryFindSource(name, out var read, out var source, out var location, out var error))
         {
             loading = new SceneLoading(this, name, Task.FromResult((roots: (List<TemplateNode>?)null, error)), source);
         }
         else
         {
             loading = new SceneLoading(this, name, Task.Run(() =>
-                TryRead(read, out var json, out var readError) && TemplateParser.TryParseScene(json, out var roots, out readError)
+                TryRead(read, out var json, out var readError) && TryParse(location, json, out var roots, out readError)
                     ? (roots, "") : ((List<TemplateNode>?)null, readError)), source);
         }
 
@@ -52,6 +52,15 @@ public sealed partial class SceneRegistry
 
     internal void ReportFailure(string name, string error) =>
         _world.Application.Log(LogSeverity.Error, $"Cannot load scene '{name}': {error}");
+
+    // A parse error names the file it is in, so a scene found in one of several folders is easy to find.
+    private static bool TryParse(string location, byte[] json, out List<TemplateNode> roots, out string error)
+    {
+        if (TemplateParser.TryParseScene(json, out roots, out error))
+            return true;
+        error = $"{location}: {error}";
+        return false;
+    }
 
     private static bool TryRead(Func<byte[]> read, out byte[] json, out string error)
     {
@@ -69,9 +78,10 @@ public sealed partial class SceneRegistry
         }
     }
 
-    private bool TryFindSource(string name, out Func<byte[]> read, out AssetSource source, out string error)
+    private bool TryFindSource(string name, out Func<byte[]> read, out AssetSource source, out string location, out string error)
     {
         read = null!;
+        location = "";
         source = new AssetSource(_world, null, null);
         error = "";
         if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains(".."))
@@ -85,6 +95,7 @@ public sealed partial class SceneRegistry
             if (!File.Exists(path)) continue;
             read = () => File.ReadAllBytes(path);
             source = new AssetSource(_world, null, folder);
+            location = path;
             return true;
         }
         foreach (var bundle in _world.Bundles.OpenBundles)
@@ -93,6 +104,7 @@ public sealed partial class SceneRegistry
             {
                 read = () => bundle.ReadScene(entry);
                 source = new AssetSource(_world, bundle, null);
+                location = $"bundle '{bundle.Name}', entry '{entry}'";
                 return true;
             }
         }

@@ -74,13 +74,24 @@ public sealed class AssetSource
             error = $"file '{relative}' not found";
             return null;
         }
-        Func<Texture>? texture = concrete == typeof(Sprite) ? () => (Texture)LoadFile(relative, typeof(Texture), out _)! : null;
-        if (texture is not null && texture() is null)
+        if (!RealPath.IsInside(Folder, full))
         {
-            error = $"'{relative}' is not a readable image";
+            error = $"file reference '{relative}' leaves the folder through a symbolic link";
             return null;
         }
-        if (!ContentReader.TryDecode(kind, full, File.ReadAllBytes(full), World.Codecs, out var decoded, out error)) return null;
+        Texture? whole = null;
+        if (concrete == typeof(Sprite))
+        {
+            // the texture's own reason, such as a picture too large to decode
+            whole = (Texture?)LoadFile(relative, typeof(Texture), out error);
+            if (whole is null) return null;
+        }
+        Func<Texture>? texture = whole is null ? null : () => whole;
+        if (!ContentReader.TryDecode(kind, full, File.ReadAllBytes(full), World.Codecs, out var decoded, out error))
+        {
+            error = $"'{relative}': {error}";
+            return null;
+        }
         var built = ContentReader.Build(kind, concrete, AssetKinds.ShortName(full), decoded, this, texture);
         _files[(full, type)] = built;
         return built;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Corvane.Engine;
 
@@ -66,6 +67,12 @@ internal sealed class ContentReader(World world) : IAssetReader
     public static bool TryParseJsonObject(byte[] bytes, out JsonObject json, out string error)
     {
         json = null!;
+        // checked first: the parser leaves strings undecoded, so a bad one would throw later, when read
+        if (!Utf8.IsValid(bytes))
+        {
+            error = "the JSON text is not valid UTF-8";
+            return false;
+        }
         try
         {
             if (JsonNode.Parse(bytes, documentOptions: s_strict) is JsonObject obj)
@@ -78,7 +85,16 @@ internal sealed class ContentReader(World world) : IAssetReader
         }
         catch (JsonException e)
         {
-            error = $"bad JSON: {e.Message}";
+            // the parser counts lines and bytes from 0 and appends them to its message
+            var message = e.Message;
+            foreach (var marker in (string[])[" Path: ", " LineNumber: "])
+            {
+                var suffix = message.IndexOf(marker, StringComparison.Ordinal);
+                if (suffix > 0) message = message[..suffix];
+            }
+            error = e.LineNumber is { } line
+                ? $"bad JSON at line {line + 1}, byte {e.BytePositionInLine + 1}: {message}"
+                : $"bad JSON: {message}";
         }
         return false;
     }

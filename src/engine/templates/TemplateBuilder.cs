@@ -74,6 +74,7 @@ internal sealed class TemplateBuilder
 
         t.LocalEulerAngles = node.EulerAngles;
         t.LocalScale = node.Scale;
+        foreach (var problem in node.Problems) Report($"'{node.Name}': {problem}");
         if (node.Layer is not null && !obj.TrySetLayer(node.Layer)) Report($"'{node.Name}': no layer named '{node.Layer}'");
 
         foreach (var data in node.Components)

@@ -19,4 +19,6 @@ internal sealed class TemplateNode
     public Vector2 AnchoredPosition;
     public List<ComponentData> Components = new();
     public List<TemplateNode> Children = new();
+    /// <summary>Values that did not read and were left at their defaults, for the builder to report.</summary>
+    public List<string> Problems = new();
 }

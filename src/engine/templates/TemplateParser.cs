@@ -46,23 +46,34 @@ internal static class TemplateParser
             node.Name = (string?)json["name"] ?? "";
             node.Active = (bool?)json["active"] ?? true;
             node.Layer = (string?)json["layer"];
+            // a placement value of the wrong shape keeps its default and is reported; the rest is built
+            var problems = node.Problems;
             if (json["transform"] is JsonObject t)
             {
-                node.Position = Vec3(t["position"], Vector3.Zero);
-                node.EulerAngles = Vec3(t["rotation"], Vector3.Zero);
-                node.Scale = Vec3(t["scale"], Vector3.One);
+                node.Position = Vec3(t, "transform", "position", Vector3.Zero, problems);
+                node.EulerAngles = Vec3(t, "transform", "rotation", Vector3.Zero, problems);
+                node.Scale = Vec3(t, "transform", "scale", Vector3.One, problems);
+            }
+            else if (json["transform"] is { } notTransform)
+            {
+                problems.Add($"transform: expected an object, got {notTransform.ToJsonString()}");
             }
             if (json["rect"] is JsonObject r)
             {
                 node.IsUi = true;
-                node.AnchorMin = Vec2(r["anchorMin"], node.AnchorMin);
-                node.AnchorMax = Vec2(r["anchorMax"], node.AnchorMax);
-                node.Pivot = Vec2(r["pivot"], node.Pivot);
-                node.SizeDelta = Vec2(r["sizeDelta"], node.SizeDelta);
-                node.AnchoredPosition = Vec2(r["anchoredPosition"], Vector2.Zero);
-                node.Position = new Vector3(0, 0, (float?)r["z"] ?? 0);
-                node.EulerAngles = Vec3(r["rotation"], Vector3.Zero);
-                node.Scale = Vec3(r["scale"], Vector3.One);
+                node.AnchorMin = Vec2(r, "anchorMin", node.AnchorMin, problems);
+                node.AnchorMax = Vec2(r, "anchorMax", node.AnchorMax, problems);
+                node.Pivot = Vec2(r, "pivot", node.Pivot, problems);
+                node.SizeDelta = Vec2(r, "sizeDelta", node.SizeDelta, problems);
+                node.AnchoredPosition = Vec2(r, "anchoredPosition", Vector2.Zero, problems);
+                node.Position = new Vector3(0, 0, Number(r, "z", problems));
+                node.EulerAngles = Vec3(r, "rect", "rotation", Vector3.Zero, problems);
+                node.Scale = Vec3(r, "rect", "scale", Vector3.One, problems);
+            }
+            else if (json["rect"] is { } notRect)
+            {
+                node.IsUi = true;
+                problems.Add($"rect: expected an object, got {notRect.ToJsonString()}");
             }
             if (json["components"] is JsonArray components)
             {
@@ -104,9 +115,27 @@ internal static class TemplateParser
 
     private static string Describe(string where, string name) => where.Length == 0 ? $"'{name}'" : $"{where} '{name}'";
 
-    private static Vector2 Vec2(JsonNode? node, Vector2 fallback) =>
-        node is null ? fallback : FieldValues.TryVector(node, 2, out var v) ? new Vector2(v.X, v.Y) : throw new FormatException($"expected [x, y], got {node.ToJsonString()}");
+    private static Vector2 Vec2(JsonObject rect, string key, Vector2 fallback, List<string> problems)
+    {
+        if (rect[key] is not { } node) return fallback;
+        if (FieldValues.TryVector(node, 2, out var v)) return new Vector2(v.X, v.Y);
+        problems.Add($"rect.{key}: expected [x, y], got {node.ToJsonString()}");
+        return fallback;
+    }
 
-    private static Vector3 Vec3(JsonNode? node, Vector3 fallback) =>
-        node is null ? fallback : FieldValues.TryVector(node, 3, out var v) ? new Vector3(v.X, v.Y, v.Z) : throw new FormatException($"expected [x, y, z], got {node.ToJsonString()}");
+    private static Vector3 Vec3(JsonObject owner, string ownerKey, string key, Vector3 fallback, List<string> problems)
+    {
+        if (owner[key] is not { } node) return fallback;
+        if (FieldValues.TryVector(node, 3, out var v)) return new Vector3(v.X, v.Y, v.Z);
+        problems.Add($"{ownerKey}.{key}: expected [x, y, z], got {node.ToJsonString()}");
+        return fallback;
+    }
+
+    private static float Number(JsonObject rect, string key, List<string> problems)
+    {
+        if (rect[key] is not { } node) return 0;
+        if (node is JsonValue value && value.TryGetValue<double>(out var number)) return (float)number;
+        problems.Add($"rect.{key}: expected a number, got {node.ToJsonString()}");
+        return 0;
+    }
 }

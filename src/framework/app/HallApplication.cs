@@ -33,7 +33,8 @@ public sealed class HallApplication : IDisposable
         application = null!;
         if (!BuildSettings.TryLoad(start.PackageFolder, out var settings, out error)) return false;
         settings.Apply();
-        var root = start.DataFolder ?? DefaultDataFolder(settings.CenterName);
+        var root = start.DataFolder;
+        if (root is null && !TryGetDefaultDataFolder(settings.CenterName, out root, out error)) return false;
         try
         {
             Directory.CreateDirectory(root);
@@ -134,13 +135,15 @@ public sealed class HallApplication : IDisposable
         ZEBFrame_ResourceManager.ResetForNewWorld();
     }
 
-    private static string DefaultDataFolder(string hallName)
+    private static bool TryGetDefaultDataFolder(string hallName, out string folder, out string error)
     {
-        if (OperatingSystem.IsWindows()) return "c:/" + hallName + "/";
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var share = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(share, "Corvane", hallName);
+        error = "";
+        if (OperatingSystem.IsWindows())
+        {
+            folder = "c:/" + hallName + "/";
+            return true;
+        }
+        folder = DataRoot.TryFind(out var share, out error) ? Path.Combine(share, "Corvane", hallName) : "";
+        return folder.Length > 0;
     }
 }

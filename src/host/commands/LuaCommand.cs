@@ -28,7 +28,7 @@ internal static unsafe class LuaCommand
 
     public static Command Create()
     {
-        var file = new Argument<string>("FILE") { Description = "The Lua file to run" };
+        var file = new Argument<string>("FILE") { Description = "The Lua file to run" }.RejectEmpty();
         var scriptArgs = new Argument<string[]>("ARGS") { Description = "Arguments for the script", Arity = ArgumentArity.ZeroOrMore };
         var command = new Command("lua", "Run a Lua file in a prepared Lua state and print what it prints") { file, scriptArgs };
         command.SetAction(parsed => Run(parsed.GetValue(file)!, parsed.GetValue(scriptArgs) ?? [], Console.Out, Console.Error));

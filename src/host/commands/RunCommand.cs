@@ -22,10 +22,15 @@ internal static class RunCommand
                 return null;
             },
         };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to FILE as PNG (needs --frames)", HelpName = "FILE" };
-        var package = new Option<string?>("--package") { Description = "The package folder (default: the demo beside the executable)", HelpName = "DIR" };
-        var data = new Option<string?>("--data") { Description = "The writable data folder (default: $XDG_DATA_HOME/Corvane/<hall name>)", HelpName = "DIR" };
-        var dev = new Option<string?>("--dev") { Description = "Run a hall's Lua straight from its source folders below DIR (the package defaults to DIR)", HelpName = "DIR" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to FILE as PNG (needs --frames)", HelpName = "FILE" }.RejectEmpty();
+        screenshot.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && result.Tokens[0].Value is { Length: > 0 } name && !name.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                result.AddError($"--screenshot writes PNG: FILE must end in .png, got '{name}'");
+        });
+        var package = new Option<string?>("--package") { Description = "The package folder (default: the demo beside the executable)", HelpName = "DIR" }.RejectEmpty();
+        var data = new Option<string?>("--data") { Description = "The writable data folder (default: $XDG_DATA_HOME/Corvane/<hall name>)", HelpName = "DIR" }.RejectEmpty();
+        var dev = new Option<string?>("--dev") { Description = "Run a hall's Lua straight from its source folders below DIR (the package defaults to DIR)", HelpName = "DIR" }.RejectEmpty();
         var scene = new Argument<string?>("SCENE") { Description = "The scene to open (default: the package's first scene)", Arity = ArgumentArity.ZeroOrOne };
 
         var command = new Command("run", "Open the window and start a hall package, or play a scene") { headless, frames, screenshot, package, data, dev, scene };

@@ -22,12 +22,25 @@ internal static class ServeCommand
         });
         var database = new Option<string?>("--db") { Description = "The SQLite file of players, coins and rounds (created when missing)", HelpName = "FILE" };
         var command = new Command("serve", "Run the demo game server") { port, database };
-        command.SetAction(parsed => Run(parsed.GetValue(port), parsed.GetValue(database) ?? DefaultDatabase, Console.Out, Console.Error));
+        command.SetAction(parsed =>
+        {
+            var file = parsed.GetValue(database);
+            if (file is null && !TryGetDefaultDatabase(out file, out var reason))
+            {
+                Console.Error.WriteLine($"corvane serve: {reason} (or use --db FILE)");
+                return 1;
+            }
+            return Run(parsed.GetValue(port), file, Console.Out, Console.Error);
+        });
         return command;
     }
 
     /// <summary>$XDG_DATA_HOME/Corvane/server/demo.db, like a hall's data folder.</summary>
-    public static string DefaultDatabase => Path.Combine(DefaultFolders.DataFor("server"), "demo.db");
+    public static bool TryGetDefaultDatabase(out string file, out string error)
+    {
+        file = DefaultFolders.TryGetData("server", out var folder, out error) ? Path.Combine(folder, "demo.db") : "";
+        return file.Length > 0;
+    }
 
     private static int Run(int port, string database, TextWriter output, TextWriter error)
     {

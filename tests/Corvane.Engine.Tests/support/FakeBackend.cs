@@ -108,7 +108,7 @@ internal sealed class FakeBackend : IBackend
             return true;
         }
 
-        public bool TryWritePng(string path, DecodedImage image) => false;
+        public byte[] EncodePng(DecodedImage image) => throw new NotSupportedException("the fake backend writes no files");
     }
 
     /// <summary>Test sounds are 16-bit little-endian mono samples at 8 kHz.</summary>
