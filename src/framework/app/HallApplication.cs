@@ -59,6 +59,7 @@ public sealed class HallApplication : IDisposable
         ZEBFrame_AppConst.Init(dataPath);
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         LuaManager.Bind = FrameworkBindings.Register;
+        LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
         BuildFirstScene(world, start.DevelopmentFolder);
