@@ -60,6 +60,7 @@ public sealed class HallApplication : IDisposable
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         LuaManager.Bind = FrameworkBindings.Register;
         LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
+        LuaManager.started = start.DevelopmentFolder is null ? null : ModuleTeardown.Install;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
         BuildFirstScene(world, start.DevelopmentFolder);
@@ -125,6 +126,8 @@ public sealed class HallApplication : IDisposable
         loader.moduleZipMap.Clear();
         loader.searchPaths.Clear();
         loader.developmentFiles.Clear();
+        loader.moduleScriptLoaded = null;
+        ZEBFrame_GameManager.gameModuleUnloading = null;
         LuaFileLoader.Current = loader;
         LuaManager.isStartOk = false;
         lock (Main.SyncRoot)

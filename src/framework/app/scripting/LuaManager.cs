@@ -22,6 +22,9 @@ public sealed class LuaManager : Behaviour
     /// <summary>The chunk <see cref="InitStart"/> runs after the start script; spec runs start no hall and run none.</summary>
     internal static string entryChunk = EntryChunk;
 
+    /// <summary>Runs once the start script has run, before the entry chunk (development tools install themselves).</summary>
+    internal static Action<LuaState>? started;
+
     /// <summary>Registers the bound classes in a new state; the application sets it before the host is created.</summary>
     internal static Action<LuaState>? Bind;
 
@@ -51,6 +54,7 @@ public sealed class LuaManager : Behaviour
             state.RoutineHost = new MainRoutineHost(Main.Inst);
             InitLuaPath();
             state.Start(LuaWrapCompatible.LuaWrapStr);
+            started?.Invoke(state);
             if (entryChunk.Length > 0) state.DoString(entryChunk, "=Main");
         }
         catch (LuaException e)

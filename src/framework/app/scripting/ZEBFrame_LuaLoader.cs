@@ -26,6 +26,9 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
     /// <summary>Development mode: the file each script key was last read from, so a save can reload it.</summary>
     internal readonly Dictionary<string, string> developmentFiles = new(StringComparer.Ordinal);
 
+    /// <summary>Development runs: hears the name of each game-module script require loads.</summary>
+    internal Action<string>? moduleScriptLoaded;
+
     private ZEBFrame_LuaLoader()
     {
         beZip = ZEBFrame_AppConst.LuaBundleMode;
@@ -82,6 +85,7 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
     /// </summary>
     public override void ScriptLoaded(LuaState state, string name, bool isModulePath)
     {
+        if (isModulePath) moduleScriptLoaded?.Invoke(name);
         if (!_notifiers.TryGetValue(state, out var notify))
         {
             notify = (LuaFunction)state.DoString(NotifyChunk, "=loaded finish")[0]!;
