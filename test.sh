@@ -17,3 +17,4 @@ dotnet src/host/bin/Release/net10.0/corvane.dll test samples --package src/host/
 dotnet test Corvane.slnx -c Release --no-build --nologo --blame-hang-timeout 5m "$@"
 # thread checks exist only in Debug builds; this shows them firing
 dotnet test tests/quillnet.Tests -c Debug --nologo --filter Build=Debug
+dotnet test tests/Corvane.Lua.Tests -c Debug --nologo --filter Build=Debug

@@ -54,6 +54,8 @@ internal sealed class Hall(Store store, Func<int, int> random) : DefaultDispatch
             _online.Remove(name);
         foreach (var subscribers in _subjects.Values)
             subscribers.Remove(session);
+        // With nobody left, hand the memory the crowd needed back to the system rather than keep it for the next one.
+        if (_sessions.Count == 0) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     public override void OnRequest(Session session, byte[] data, Action<Result> cb)

@@ -71,8 +71,10 @@ public sealed class HallPlayTests : IDisposable
             AssertColour(cards, 60, 400, 0x0F, 0x24, 0x52, "the cards room's blue");
             var afterCards = Convert.ToInt64(hall.Lua("require('hall.app').player.coins"));
             Assert.Equal(afterCards, CoinsInStore(server, name));
-            hall.Click("back");
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "back in the lobby after cards");
+            // the back key leaves a game as its back button does
+            hall.Back();
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "back in the lobby after cards, by the back key");
+            Assert.False(hall.App.World.Application.QuitRequested);
 
             // the server restarts: the hall shows it is reconnecting, then comes back with the same coins
             server.Dispose();

@@ -80,6 +80,15 @@ internal sealed class SampleHall : IDisposable
         App.Step();
     }
 
+    /// <summary>Presses and releases the back key (Escape).</summary>
+    public void Back()
+    {
+        _backend.SetKey(Key.Escape, true);
+        App.Step();
+        _backend.SetKey(Key.Escape, false);
+        App.Step();
+    }
+
     /// <summary>The next drawn frame's pixels.</summary>
     public DecodedImage Screenshot(string file)
     {
@@ -96,7 +105,7 @@ internal sealed class SampleHall : IDisposable
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
-            _capture.TryWritePng(Path.Combine(folder, file), out _);
+            Assert.True(_capture.TryWritePng(Path.Combine(folder, file), out var error), error);
         }
         return picture;
     }

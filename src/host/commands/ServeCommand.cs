@@ -24,22 +24,13 @@ internal static class ServeCommand
         var command = new Command("serve", "Run the demo game server") { port, database };
         command.SetAction(parsed =>
         {
-            var file = parsed.GetValue(database);
-            if (file is null && !TryGetDefaultDatabase(out file, out var reason))
-            {
-                Console.Error.WriteLine($"corvane serve: {reason} (or use --db FILE)");
-                return 1;
-            }
-            return Run(parsed.GetValue(port), file, Console.Out, Console.Error);
+            if (parsed.GetValue(database) is { } file) return Run(parsed.GetValue(port), file, Console.Out, Console.Error);
+            if (DefaultFolders.TryGetData("server", out var folder, out var error))
+                return Run(parsed.GetValue(port), Path.Combine(folder, "demo.db"), Console.Out, Console.Error);
+            Console.Error.WriteLine($"corvane serve: {error}; name the database with --db FILE");
+            return 1;
         });
         return command;
-    }
-
-    /// <summary>$XDG_DATA_HOME/Corvane/server/demo.db, like a hall's data folder.</summary>
-    public static bool TryGetDefaultDatabase(out string file, out string error)
-    {
-        file = DefaultFolders.TryGetData("server", out var folder, out error) ? Path.Combine(folder, "demo.db") : "";
-        return file.Length > 0;
     }
 
     private static int Run(int port, string database, TextWriter output, TextWriter error)

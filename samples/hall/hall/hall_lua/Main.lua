@@ -2,6 +2,7 @@
 local Main = {}
 
 -- Called after each hall script loads; the hall needs no per-script hook.
+-- luacheck: globals _vLualoadedFinish _vModuleLualoadedFinish
 function _vLualoadedFinish() end
 function _vModuleLualoadedFinish() end
 

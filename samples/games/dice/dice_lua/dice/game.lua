@@ -58,6 +58,10 @@ function game.open(app)
     local _, image = ui.panel(screen, nil, 370 + (i - 1) * 190, 170, 160, 160, p.white, face(i))
     dice[i] = image
   end
+  local function show(i, n)
+    local image = dice[i]
+    image.Sprite = face(n)
+  end
   local coin = ui.panel(screen, nil, 600, 250, 60, 60, p.gold, art.coin())
   coin:SetActive(false)
 
@@ -94,7 +98,7 @@ function game.open(app)
   ui.button(screen, 'back', 20, 20, 140, 60, '返回 Back', p.night, function() app.leaveGame() end)
 
   local function settle(round)
-    for i = 1, 3 do dice[i].Sprite = face(round.dice[i]) end
+    for i = 1, 3 do show(i, round.dice[i]) end
     local total = round.dice[1] + round.dice[2] + round.dice[3]
     local outcome = round.outcome == 'BIG' and '大 Big' or round.outcome == 'SMALL' and '小 Small' or '围骰 Triple'
     result.Content = string.format('%d 点 %s — %s', total, outcome, round.won and ('赢 +' .. tostring(round.payout)) or '输 Lost')
@@ -109,7 +113,7 @@ function game.open(app)
     local dt = Time.deltaTime
     if rolling then
       rolling.time = rolling.time + dt
-      for i = 1, 3 do dice[i].Sprite = face(math.random(1, 6)) end
+      for i = 1, 3 do show(i, math.random(1, 6)) end
       if rolling.answer and rolling.time >= 1.0 then
         local round = rolling.answer
         rolling = nil

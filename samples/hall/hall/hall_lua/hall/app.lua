@@ -33,8 +33,12 @@ function app.start()
     end
   end
   -- Every (re)connection logs in again as the same player and returns to the lobby with the coins the server holds.
+  -- After a drop the server may still hold the old connection's login for a moment: try again a second later.
   net.onLogin = function()
-    if app.player then app.login(app.player.name) end
+    if not app.player then return end
+    app.login(app.player.name, function(response)
+      if response.code == 'NAME_TAKEN' then app.retryLoginAt = Time.time + 1 end
+    end)
   end
   net.listen('coins', function(change)
     if app.player then
@@ -113,6 +117,10 @@ function app.back()
 end
 
 function app.update()
+  if app.retryLoginAt and Time.time >= app.retryLoginAt and net.state == 'online' then
+    app.retryLoginAt = nil
+    net.onLogin()
+  end
   ui.update()
   if app.screen and app.screen.update then app.screen.update() end
   if app.game and app.game.update then app.game.update() end

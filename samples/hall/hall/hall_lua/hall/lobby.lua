@@ -18,7 +18,7 @@ function lobby.open(app)
   ui.panel(screen, nil, 0, 0, 1280, 720, p.felt)
   ui.panel(screen, nil, 0, 0, 1280, 90, p.night)
   ui.panel(screen, nil, 20, 15, 60, 60, p.gold, art.coin())
-  local nameText = ui.label(screen, nil, 95, 10, 400, 40, app.player.name, 30, p.white, Corvane.Engine.TextAlignment.MiddleLeft)
+  ui.label(screen, nil, 95, 10, 400, 40, app.player.name, 30, p.white, Corvane.Engine.TextAlignment.MiddleLeft)
   local coinsText = ui.label(screen, nil, 95, 48, 400, 34, '', 26, p.gold, Corvane.Engine.TextAlignment.MiddleLeft)
   local lagText = ui.label(screen, nil, 900, 25, 200, 40, '', 24, p.grey, Corvane.Engine.TextAlignment.MiddleRight)
   local status = ui.label(screen, nil, 40, 640, 760, 50, '', 26, p.white)
@@ -45,7 +45,10 @@ function lobby.open(app)
   local function addLine(line)
     table.insert(lines, line.from .. ': ' .. line.text)
     while #lines > CHAT_LINES do table.remove(lines, 1) end
-    for i = 1, CHAT_LINES do lineTexts[i].Content = lines[i] or '' end
+    for i = 1, CHAT_LINES do
+      local text = lineTexts[i]
+      text.Content = lines[i] or ''
+    end
     self.lastChat = lines[#lines]
   end
   for i, phrase in ipairs(PHRASES) do
