@@ -126,6 +126,7 @@ public sealed class HallApplication : IDisposable
         loader.moduleZipMap.Clear();
         loader.searchPaths.Clear();
         loader.developmentFiles.Clear();
+        loader.developmentStamps.Clear();
         loader.moduleScriptLoaded = null;
         ZEBFrame_GameManager.gameModuleUnloading = null;
         LuaFileLoader.Current = loader;

@@ -4,8 +4,8 @@ using Corvane.Engine;
 namespace Corvane;
 
 /// <summary>
-/// Hot reload of a development run: watches the development folder, and at the frame after a Lua file
-/// of a required module was saved, reloads that module (<see cref="HotReload"/>). Each reload is logged
+/// Hot reload of a development run: watches the Lua files that require loaded, and at the frame after
+/// one was saved, reloads its module (<see cref="HotReload"/>). Each reload is logged
 /// with how long after the save the new code ran; a failed one keeps the old code, and its error (file,
 /// line, traceback) is logged and drawn over the window until a save reloads cleanly.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed class ScriptReloader : Behaviour
     private ReloadFaultPanel? _panel;
     private readonly Dictionary<string, string> _failed = new(StringComparer.Ordinal);
 
-    /// <summary>The folder watched for saves; set before the component is created.</summary>
+    /// <summary>The development folder; reloads are logged with paths relative to it.</summary>
     public string? Folder { get; set; }
 
     /// <summary>The last reload that ran new code: the module file and the milliseconds from its save to the new code.</summary>
@@ -25,10 +25,7 @@ public sealed class ScriptReloader : Behaviour
     /// <summary>The failures drawn over the window, one per file whose last save did not reload; null when none.</summary>
     public string? Fault => _failed.Count == 0 ? null : string.Join("\n\n", _failed.Values);
 
-    protected override void OnCreated()
-    {
-        if (Folder is not null && Directory.Exists(Folder)) _watcher = new ScriptWatcher(Folder);
-    }
+    protected override void OnCreated() => _watcher = new ScriptWatcher(ZEBFrame_LuaLoader.inst.developmentStamps);
 
     protected override void OnFrame()
     {
@@ -41,8 +38,6 @@ public sealed class ScriptReloader : Behaviour
             foreach (var key in keys) Reload(path, key);
         }
     }
-
-    protected override void OnDestroyed() => _watcher?.Dispose();
 
     private void Reload(string path, string key)
     {

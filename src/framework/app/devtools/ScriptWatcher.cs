@@ -1,42 +1,36 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Corvane;
 
 /// <summary>
-/// Watches a folder and everything below it for Lua files that are written, created or renamed into
-/// place. The file system reports on its own threads; the main thread takes the changed paths with
-/// <see cref="TakeChanged"/>, each path once however many events an editor's save raised.
+/// Tells which of the script files require has loaded were saved since it last looked. It compares each
+/// file's last write time and size at most every <see cref="PollIntervalMs"/>: a few dozen file
+/// lookups, which works the same through symbolic links, editors that save by renaming and any file
+/// system, where change notifications do not.
 /// </summary>
-internal sealed class ScriptWatcher : IDisposable
+internal sealed class ScriptWatcher(IReadOnlyDictionary<string, (DateTime Written, long Length)> readStamps)
 {
-    private readonly FileSystemWatcher _watcher;
-    private readonly ConcurrentDictionary<string, byte> _changed = new(StringComparer.Ordinal);
+    /// <summary>How often the files are looked at.</summary>
+    public const int PollIntervalMs = 100;
 
-    public ScriptWatcher(string folder)
-    {
-        _watcher = new FileSystemWatcher(folder, "*.lua")
-        {
-            IncludeSubdirectories = true,
-            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
-        };
-        _watcher.Changed += (_, e) => Note(e.FullPath);
-        _watcher.Created += (_, e) => Note(e.FullPath);
-        _watcher.Renamed += (_, e) => Note(e.FullPath);
-        _watcher.EnableRaisingEvents = true;
-    }
+    private readonly Dictionary<string, (DateTime Written, long Length)> _seen = new(StringComparer.Ordinal);
+    private long _lastPoll;
 
-    /// <summary>The full paths changed since the last call, in no particular order.</summary>
+    /// <summary>The files changed since the last look, or since they were read for a file not looked at before.</summary>
     public List<string> TakeChanged()
     {
-        var paths = new List<string>();
-        foreach (var path in _changed.Keys)
+        var changed = new List<string>();
+        if (Stopwatch.GetElapsedTime(_lastPoll).TotalMilliseconds < PollIntervalMs) return changed;
+        _lastPoll = Stopwatch.GetTimestamp();
+        foreach (var (path, read) in readStamps)
         {
-            if (_changed.TryRemove(path, out _)) paths.Add(path);
+            var info = new FileInfo(path);
+            if (!info.Exists) continue;
+            var now = (info.LastWriteTimeUtc, info.Length);
+            var before = _seen.TryGetValue(path, out var seen) ? seen : read;
+            if (before != now) changed.Add(path);
+            _seen[path] = now;
         }
-        return paths;
+        return changed;
     }
-
-    public void Dispose() => _watcher.Dispose();
-
-    private void Note(string path) => _changed[Path.GetFullPath(path)] = 0;
 }

@@ -26,6 +26,9 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
     /// <summary>Development mode: the file each script key was last read from, so a save can reload it.</summary>
     internal readonly Dictionary<string, string> developmentFiles = new(StringComparer.Ordinal);
 
+    /// <summary>Development mode: each read file's last write time and size when it was read.</summary>
+    internal readonly Dictionary<string, (DateTime Written, long Length)> developmentStamps = new(StringComparer.Ordinal);
+
     /// <summary>Development runs: hears the name of each game-module script require loads.</summary>
     internal Action<string>? moduleScriptLoaded;
 
@@ -73,7 +76,10 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
         var path = FindFile(fileName);
         isModulePath = path is not null && path.ToLowerInvariant().Contains(ZEBFrame_AppConst.GamePath.ToLowerInvariant(), StringComparison.Ordinal);
         if (path is null) return null;
-        developmentFiles[fileName.ToLowerInvariant()] = Path.GetFullPath(path);
+        var full = Path.GetFullPath(path);
+        developmentFiles[fileName.ToLowerInvariant()] = full;
+        var info = new FileInfo(full);
+        developmentStamps[full] = (info.LastWriteTimeUtc, info.Length);
         return File.ReadAllBytes(path);
     }
 
