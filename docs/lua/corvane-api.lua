@@ -185,22 +185,59 @@ function Corvane.Engine.Behaviour:StopAllRoutines() end
 
 ---@class Corvane.Engine.Graphic : Corvane.Engine.Behaviour
 ---@field Color Color
+---@field Material Corvane.Engine.Material
+---@field RaycastTarget boolean
+---@field Version number
+---@field FadeTint Color
 Corvane.Engine.Graphic = {}
+
+---@overload fun(self: Corvane.Engine.Graphic, a1: Color, a2: number, a3: boolean, a4: boolean)
+---@param a1 Color
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeColor(a1, a2, a3) end
+
+---@param a1 number
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeAlpha(a1, a2, a3) end
 
 ---@class Corvane.Engine.Image : Corvane.Engine.Graphic
 ---@field Sprite Corvane.Engine.Sprite
+---@field Type number
+---@field FillCenter boolean
 Corvane.Engine.Image = {}
 
 ---@return Corvane.Engine.Image
 function Corvane.Engine.Image.New() end
 
 ---@class Corvane.Engine.Text : Corvane.Engine.Graphic
+---@field SecondTextureName string
 ---@field Font Corvane.Engine.Font
 ---@field Content string
 ---@field FontSize number
 ---@field Alignment number
+---@field LineSpacing number
+---@field HorizontalOverflow number
+---@field VerticalOverflow number
+---@field RichText boolean
+---@field PixelsPerUnit number
+---@field RebuildCount number
+---@field Mesh userdata
 ---@field MaxFontSize number
 Corvane.Engine.Text = {}
+
+---@return Vector2
+function Corvane.Engine.Text:GetPixelSnapOffset() end
+
+---@param a1 Rect
+---@param a2 number
+---@return Vector2
+function Corvane.Engine.Text.ReferencePoint(a1, a2) end
+
+---@param a1 number
+---@return ValueTuple
+function Corvane.Engine.Text:GetCaretPlace(a1) end
 
 ---@return Corvane.Engine.Text
 function Corvane.Engine.Text.New() end
@@ -277,6 +314,7 @@ function Corvane.Engine.Asset:Release() end
 ---@field Rect Rect
 ---@field Pivot Vector2
 ---@field PixelsPerUnit number
+---@field Border Vector4
 ---@field DefaultPixelsPerUnit number
 Corvane.Engine.Sprite = {}
 
@@ -513,6 +551,7 @@ Corvane.Engine.ScreenOrientation = {}
 ---@field Urls userdata
 ---@field Preferences Corvane.Engine.KeyValueStore
 ---@field Vibration Corvane.Engine.Vibration
+---@field Pointer userdata
 ---@field DeviceId string
 ---@field LastRender RenderStats
 ---@field ShouldClose boolean
