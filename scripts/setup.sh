@@ -20,6 +20,7 @@ packages=(
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese text
   lua-check            # lints the Lua the project ships
   libasound2           # ALSA, which raylib's sound device opens (tests send it into a file)
+  lua-busted           # runs Lua spec files (corvane test); its libraries come with it
 )
 
 missing=()

@@ -39,7 +39,8 @@ internal static class RunCommand
         });
         var scene = new Argument<string?>("SCENE") { Description = "The scene to open (default: the package's first scene)", Arity = ArgumentArity.ZeroOrOne };
 
-        var command = new Command("run", "Open the window and start a hall package, or play a scene") { headless, frames, screenshot, package, data, dev, photo, scene };
+        var profile = new Option<string?>("--profile") { Description = "Sample the hall's Lua over the run: folded stacks to FILE, the top functions printed", HelpName = "FILE" }.RejectEmpty();
+        var command = new Command("run", "Open the window and start a hall package, or play a scene") { headless, frames, screenshot, package, data, dev, photo, profile, scene };
         command.Validators.Add(result =>
         {
             if (result.GetValue(screenshot) is not null && result.GetValue(frames) is null)
@@ -59,7 +60,8 @@ internal static class RunCommand
                 packageFolder,
                 parsed.GetValue(data) is { } dataFolder ? Path.GetFullPath(dataFolder) : null,
                 parsed.GetValue(scene),
-                developmentFolder);
+                developmentFolder,
+                parsed.GetValue(profile) is { } profileFile ? Path.GetFullPath(profileFile) : null);
             return new SceneRunner(options, Console.Out, Console.Error).Run();
         });
         return command;
