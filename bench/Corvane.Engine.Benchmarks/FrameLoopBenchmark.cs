@@ -22,7 +22,7 @@ public class FrameLoopBenchmark
     public void Setup()
     {
         var root = Path.Combine(Path.GetTempPath(), "corvane-bench-loop");
-        _world = new World(new NoDrawing(_clock), new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
+        _world = new World(new NoDrawingBackend(_clock), new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
         for (int i = 0; i < BehaviourCount; i++)
         {
             var counter = _world.CreateObject($"o{i}").AddComponent<Counter>();
@@ -64,34 +64,5 @@ public class FrameLoopBenchmark
         public void Reset() => _frames = 0;
 
         protected internal override void OnFrame() => _frames++;
-    }
-
-    /// <summary>A backend that only keeps time and draws nowhere, so the figure is the engine's alone.</summary>
-    private sealed class NoDrawing(SteppedClock clock) : IBackend
-    {
-        public string Name => "none";
-        public IClock Clock => clock;
-        public IRenderDevice Device { get; } = new NowhereDevice();
-        public MediaCodecs Codecs => RaylibCodecs.Shared;
-        public bool ShouldClose => false;
-        public bool IsFocused => true;
-        public bool IsMinimised => false;
-        public void BeginFrame(InputSnapshot input) { }
-        public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) { }
-        public void Present() { }
-        public void Dispose() { }
-    }
-
-    private sealed class NowhereDevice : IRenderDevice
-    {
-        private int _textures;
-        public int ScreenWidth => 64;
-        public int ScreenHeight => 64;
-        public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => ++_textures;
-        public void UpdateTexture(int texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba) { }
-        public void DestroyTexture(int texture) { }
-        public void Clear(Color32 colour) { }
-        public void DrawQuads(int texture, ReadOnlySpan<SpriteQuad> quads) { }
-        public void ReadScreen(Span<byte> rgba) => rgba.Clear();
     }
 }

@@ -54,6 +54,9 @@ public sealed class Material : Asset
 
     public IEnumerable<string> ColorNames => _colors.Keys;
     public IEnumerable<string> FloatNames => _floats.Keys;
+
+    /// <summary>The float properties, for a device to read without allocating.</summary>
+    internal Dictionary<string, float> Floats => _floats;
     public IEnumerable<string> VectorNames => _vectors.Keys;
     public IEnumerable<string> TextureNames => _textures.Keys;
 }

@@ -1,4 +1,4 @@
-// PLATFORM: any; no display, no GPU, no audio device.
+// PLATFORM: any; no display, no GPU, no sound device (sound is mixed into memory).
 // LIMITATIONS: draws into memory through the software device (nearest sampling, straight alpha);
 //   orientation, auto-rotation, sleep and full screen are kept as state but change nothing.
 // CONFIGURATION: screen size and clock from the constructor; FrameStepSeconds advances a stepped
@@ -28,7 +28,13 @@ public sealed class HeadlessBackend : IBackend
         RaylibTraceLog.Install();
         _device = new SoftwareRenderDevice(width, height);
         Clock = clock ?? new SteppedClock();
+        Audio = new HeadlessAudioDevice(Clock);
     }
+
+    /// <summary>Mixed sound lands here; turn on its recording to read it.</summary>
+    public HeadlessAudioDevice Audio { get; }
+
+    IAudioDevice? IBackend.Audio => Audio;
 
     public string Name => "headless";
 

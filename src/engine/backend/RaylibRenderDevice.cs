@@ -1,7 +1,9 @@
 // PLATFORM: desktop (Linux, Windows, macOS) with OpenGL 3.3, or Mesa llvmpipe under Xvfb.
 // LIMITATIONS: needs the window open (textures live in its GL context); nearest-texel sampling.
 // CONFIGURATION: none; the screen size is the window's.
-// DEPENDENCIES: Raylib-cs (rlgl: texture upload, the quad batch, screen read-back).
+// DEPENDENCIES: Raylib-cs (rlgl: texture upload, the quad batch, screen read-back; render textures
+//   and shaders for screen effects).
+using System.Numerics;
 using Raylib_cs;
 
 namespace Corvane.Engine;
@@ -14,6 +16,8 @@ public sealed class RaylibRenderDevice : IRenderDevice
 {
     private const int Quads = 0x0007;
     private bool _frameOpen;
+    private RenderTexture2D _effectTarget;
+    private readonly Dictionary<string, Raylib_cs.Shader> _programs = new(StringComparer.Ordinal);
 
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
@@ -94,6 +98,47 @@ public sealed class RaylibRenderDevice : IRenderDevice
         {
             Raylib.MemFree(pixels);
         }
+    }
+
+    public bool BeginScreenEffect()
+    {
+        OpenFrame();
+        var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (_effectTarget.Id == 0 || _effectTarget.Texture.Width != width || _effectTarget.Texture.Height != height)
+        {
+            if (_effectTarget.Id != 0) Raylib.UnloadRenderTexture(_effectTarget);
+            _effectTarget = Raylib.LoadRenderTexture(width, height);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_effectTarget);
+        return true;
+    }
+
+    public void EndScreenEffect(Material material)
+    {
+        Raylib.EndTextureMode();
+        var program = ProgramOf(material.Shader.FragmentSource);
+        Raylib.BeginShaderMode(program);
+        foreach (var (name, value) in material.Floats)
+        {
+            var location = Raylib.GetShaderLocation(program, name);
+            if (location >= 0) Raylib.SetShaderValue(program, location, value, ShaderUniformDataType.Float);
+        }
+        // Render textures are stored bottom row first: read them upside down.
+        var texture = _effectTarget.Texture;
+        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Compiles a fragment source once; raylib falls back to its default program when it does not compile.</summary>
+    private Raylib_cs.Shader ProgramOf(string fragmentSource)
+    {
+        if (!_programs.TryGetValue(fragmentSource, out var program))
+        {
+            program = Raylib.LoadShaderFromMemory(null, fragmentSource);
+            _programs[fragmentSource] = program;
+        }
+        return program;
     }
 
     /// <summary>Shows the frame (opening it first when nothing was drawn); raylib polls input events here.</summary>

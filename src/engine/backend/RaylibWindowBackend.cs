@@ -4,7 +4,8 @@
 //   Escape is the back key, so it never closes the window (the close button does).
 // CONFIGURATION: window size and title from TryOpen; ScreenSettings.TargetFrameRate paces Present
 //   (0 or less: as fast as possible); ScreenSettings.FullScreen toggles full screen.
-// DEPENDENCIES: Raylib-cs (window, input, timing); RaylibRenderDevice draws, RaylibCodecs decodes.
+// DEPENDENCIES: Raylib-cs (window, input, timing); RaylibRenderDevice draws, RaylibAudioDevice plays,
+//   RaylibCodecs decodes.
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -18,6 +19,7 @@ public sealed class RaylibWindowBackend : IBackend
     private static bool s_open;
 
     private readonly RaylibRenderDevice _device = new();
+    private RaylibAudioDevice? _audio;
     private ScreenSettings? _applied;
     private bool _disposed;
 
@@ -61,6 +63,9 @@ public sealed class RaylibWindowBackend : IBackend
     public IRenderDevice Device => _device;
 
     public MediaCodecs Codecs => RaylibCodecs.Shared;
+
+    /// <summary>The sound device, opened on first use.</summary>
+    public IAudioDevice Audio => _audio ??= RaylibAudioDevice.Open();
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
@@ -113,6 +118,7 @@ public sealed class RaylibWindowBackend : IBackend
             return;
         _disposed = true;
         _device.AbandonFrame();
+        _audio?.Dispose();
         Raylib.CloseWindow();
         s_open = false;
     }

@@ -26,6 +26,10 @@ public interface IBackend : IDisposable
     /// <summary>Decodes images and sounds and rasterises glyphs; thread-safe.</summary>
     MediaCodecs Codecs { get; }
 
+    /// <summary>Where sound is played; null when the backend brings none, and the world mixes into
+    /// a headless device of its own. The backend owns it and disposes it.</summary>
+    IAudioDevice? Audio { get; }
+
     /// <summary>True once the user closed the window.</summary>
     bool ShouldClose { get; }
 

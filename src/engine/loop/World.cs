@@ -6,16 +6,17 @@ namespace Corvane.Engine;
 //     pressed and released are derived against it. Screen size is read.
 //  3. Pause: when the window lost focus or was minimised (or got them back), every behaviour that
 //     is on hears OnApplicationPaused(true or false).
-//  4. Time advances (scaled and unscaled step, frame count).
+//  4. Time advances (scaled and unscaled step, frame count). Pointer events are dispatched.
 //  5. OnFirstFrame for every behaviour turned on since the last pass, in the order they were turned
 //     on, before their first OnFrame.
-//  6. OnFixedStep, once per fixed step of scaled time that has elapsed (zero or more times).
-//  7. OnFrame for every behaviour that is on.
+//  6. OnFixedStep, once per fixed step of scaled time that has elapsed (zero or more times); after
+//     each, the fixed-phase tweens advance, then contacts are found and reported.
+//  7. OnFrame for every behaviour that is on; then the normal-phase tweens advance.
 //  8. Pending operations (URL reads, bundle and asset loads, scene loads) advance; finished ones
 //     complete.
 //  9. Invocations that are due run.
 // 10. Frame routines whose wait is over resume.
-// 11. OnLateFrame.
+// 11. OnLateFrame; then the late-phase tweens advance; playing sound is mixed into the audio device.
 // 12. Objects and components destroyed during the frame are destroyed now.
 // 13. Changed screen settings go to the backend; the world's scene renderer draws through the
 //     backend's device; OnAfterRender.
@@ -67,11 +68,16 @@ public sealed class World : IDisposable
         Scenes = new SceneRegistry(this);
         Bundles = new BundleRegistry(Application, _operations, new ContentReader(this));
         Urls = new UrlReader(_operations);
+        Web = new WebRequests(_operations);
+        Tweens = new TweenRunner(Application, Time);
+        Contacts = new ContactWorld(Application);
+        Audio = new AudioMixer(Application, () => backend.Audio ?? new HeadlessAudioDevice(backend.Clock));
         Preferences = new KeyValueStore(Application);
         Vibration = new Vibration(Application);
         Routines = new RoutineScheduler(Application, Time);
         Invocations = new InvocationScheduler(Application, Time);
         Drawables = new RenderRegistry();
+        Pointer = new PointerDispatcher(Input, Application, Drawables);
         _renderer = new SceneRenderer(backend.Device, Codecs.Glyphs);
         Screen.Width = backend.Device.ScreenWidth;
         Screen.Height = backend.Device.ScreenHeight;
@@ -108,14 +114,23 @@ public sealed class World : IDisposable
     public BundleRegistry Bundles { get; }
     public ShaderLibrary Shaders { get; }
     public UrlReader Urls { get; }
+    public WebRequests Web { get; }
+    public TweenRunner Tweens { get; }
+    public ContactWorld Contacts { get; }
+    public AudioMixer Audio { get; }
     public KeyValueStore Preferences { get; }
     public Vibration Vibration { get; }
+
+    /// <summary>The pointer event system: hit-testing, pointer events and the keyboard focus.</summary>
+    public PointerDispatcher Pointer { get; }
 
     /// <summary>A stable identifier of this installation, made on first use.</summary>
     public string DeviceId => _deviceId ??= DeviceIdentity.LoadOrCreate(Application.PersistentDataPath);
 
     /// <summary>The draw statistics of the last rendered frame.</summary>
     public RenderStats LastRender => _renderer.LastStats;
+
+    internal SceneRenderer Renderer => _renderer;
 
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }
@@ -186,14 +201,18 @@ public sealed class World : IDisposable
         Screen.Height = Backend.Device.ScreenHeight;
         UpdatePause();
         Time.BeginFrame();
+        Pointer.Dispatch();
 
         RunFirstFrames();
         RunFixedSteps();
         RunPass(_frame, BehaviourCallback.Frame);
+        Tweens.UpdateFrame(UpdatePhase.Normal);
         _operations.AdvanceAll();
         Invocations.RunDue();
         Routines.ResumeWaiting();
         RunPass(_lateFrame, BehaviourCallback.LateFrame);
+        Tweens.UpdateFrame(UpdatePhase.Late);
+        Audio.Mix();
         DestroyQueued();
 
         if (Screen.Changed)
@@ -201,7 +220,7 @@ public sealed class World : IDisposable
             Screen.Changed = false;
             Backend.ApplyScreen(Screen.Settings, _unsupported);
         }
-        _renderer.Render(Drawables, Screen.Width, Screen.Height);
+        _renderer.Render(Drawables, Screen.Width, Screen.Height, (float)Time.ElapsedSeconds);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
         Backend.Present();
@@ -241,6 +260,8 @@ public sealed class World : IDisposable
         {
             Time.FixedBacklogSeconds -= step;
             RunPass(_fixedStep, BehaviourCallback.FixedStep);
+            Tweens.UpdateFixed();
+            Contacts.Step();
         }
     }
 
@@ -336,6 +357,7 @@ public sealed class World : IDisposable
         foreach (var bundle in Bundles.OpenBundles.ToArray()) bundle.Unload(unloadLoadedObjects: true);
         Preferences.Save();
         _renderer.Dispose();
+        Web.Dispose();
         if (t_current == this) t_current = null;
         lock (s_live) s_live.Remove(this);
     }

@@ -25,6 +25,15 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>
+    /// A material whose shader has a fragment source: the camera's image is drawn off screen and then
+    /// over the whole screen through that shader, with the material's floats as uniforms, and
+    /// "_Time" set to the scaled seconds since the world started. None (the default), a released
+    /// material or a shader without source draws straight to the screen. The headless device has
+    /// no shaders: it draws the image as is.
+    /// </summary>
+    public Material? ScreenEffect { get; set; }
+
     /// <summary>Cameras draw from the lowest depth up. The default is 0.</summary>
     public float Depth
     {

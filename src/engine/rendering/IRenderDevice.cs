@@ -30,4 +30,12 @@ public interface IRenderDevice
     /// (ScreenWidth*ScreenHeight*4 bytes, rows top first, alpha 255).
     /// </summary>
     void ReadScreen(Span<byte> rgba);
+
+    /// <summary>Starts drawing off screen for a screen effect; false when the device has no effects,
+    /// and drawing goes on to the screen.</summary>
+    bool BeginScreenEffect() => false;
+
+    /// <summary>Draws what was drawn since <see cref="BeginScreenEffect"/> over the whole screen
+    /// through the fragment source of <paramref name="material"/>'s shader, with its floats.</summary>
+    void EndScreenEffect(Material material) { }
 }

@@ -14,6 +14,8 @@ internal sealed class RenderRegistry
     public List<Camera> Cameras { get; } = [];
     public List<SpriteRenderer> Sprites { get; } = [];
     public List<Canvas> Canvases { get; } = [];
+    /// <summary>Particle emitters, drawn after the sprites in the order they turned on.</summary>
+    public List<ParticleEmitter> Particles { get; } = [];
 
     public static void Place<T>(List<T> list, T item, Func<T, double> key)
     {

@@ -14,7 +14,7 @@ namespace Corvane.Engine;
 /// Textures and fonts that were released are dropped at the next sweep. A frame that draws what the last
 /// one drew allocates nothing.
 /// </remarks>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private const int SweepEveryFrames = 120;
     private static readonly Color32 s_noCameraColour = Color32.Black;
@@ -23,6 +23,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureAtlas _atlas;
     private readonly GlyphAtlas _glyphs;
     private readonly DrawList _list = new();
+    private readonly TextGenerator _generator;
     private readonly Dictionary<Texture, (AtlasSlot Slot, int Version)> _slots = [];
     private readonly Dictionary<Font, FontFace> _faces = [];
     private readonly List<Texture> _dead = [];
@@ -36,13 +37,14 @@ public sealed class SceneRenderer : IDisposable
         _device = device;
         _atlas = new TextureAtlas(device);
         _glyphs = new GlyphAtlas(device, rasterizer);
+        _generator = new TextGenerator(_glyphs);
         _white = _atlas.Add(1, 1, [255, 255, 255, 255]);
     }
 
     public RenderStats LastStats { get; private set; }
 
     /// <summary>Draws one frame of a screen <paramref name="screenWidth"/> by <paramref name="screenHeight"/> pixels.</summary>
-    internal void Render(RenderRegistry registry, int screenWidth, int screenHeight)
+    internal void Render(RenderRegistry registry, int screenWidth, int screenHeight, float timeSeconds = 0)
     {
         _batches = _quads = 0;
         if (registry.Cameras.Count == 0)
@@ -50,6 +52,8 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var camera in registry.Cameras)
         {
+            var effect = camera.ScreenEffect is { IsAlive: true, Shader.FragmentSource.Length: > 0 } m && _device.BeginScreenEffect() ? m : null;
+            effect?.SetFloat("_Time", timeSeconds);
             if (camera.ClearsScreen)
                 _device.Clear(Color32.From(camera.BackgroundColor));
             var view = new CameraView(camera.Transform.WorldToLocalMatrix, camera.PixelsPerUnit,
@@ -59,14 +63,22 @@ public sealed class SceneRenderer : IDisposable
                 if (camera.ShowsLayer(sprite.SceneObject.Layer))
                     AddWorldSprite(view, sprite);
             }
+            foreach (var emitter in registry.Particles)
+            {
+                if (camera.ShowsLayer(emitter.SceneObject.Layer))
+                    AddParticles(view, emitter);
+            }
             Flush();
+            if (effect is not null)
+                _device.EndScreenEffect(effect);
         }
 
-        Span<Vector3> corners = stackalloc Vector3[4];
+        _screenHeight = screenHeight;
         foreach (var canvas in registry.Canvases)
         {
             canvas.FitToScreen();
-            AddGraphics(canvas.Transform, screenHeight, corners);
+            _clipped = false;
+            AddGraphics(canvas.Transform);
             Flush();
         }
 
@@ -74,31 +86,6 @@ public sealed class SceneRenderer : IDisposable
         LastStats = new RenderStats(_quads, _batches, registry.Cameras.Count, registry.Canvases.Count);
         if (++_frames % SweepEveryFrames == 0)
             SweepReleasedAssets();
-    }
-
-    internal void AddImage(Sprite? sprite, in ScreenBox box, Color color)
-    {
-        var quad = new SpriteQuad
-        {
-            TopLeft = box.TopLeft, TopRight = box.TopRight, BottomRight = box.BottomRight, BottomLeft = box.BottomLeft,
-            Tint = Color32.From(color),
-        };
-        MapSprite(sprite, ref quad, flipX: false, flipY: false);
-        _list.Add(quad);
-    }
-
-    internal void AddText(Text text, in ScreenBox box)
-    {
-        // An empty font file (a bad bundle entry) has no glyphs: the text shows nothing, as with no font.
-        if (text.Font is not { IsAlive: true, FileBytes.Length: > 0 } font || text.Content.Length == 0)
-            return;
-        if (!_faces.TryGetValue(font, out var face))
-        {
-            face = new FontFace(font.Name, font.FileBytes);
-            _faces.Add(font, face);
-        }
-        TextLayout.Emit(_list, _glyphs, face, text.FontSize, text.Content, box.TopLeft.X, box.TopLeft.Y,
-            box.Width, box.Height, text.Alignment, Color32.From(text.Color));
     }
 
     private void AddWorldSprite(in CameraView view, SpriteRenderer renderer)
@@ -122,29 +109,29 @@ public sealed class SceneRenderer : IDisposable
         _list.Add(quad);
     }
 
-    private void AddGraphics(Transform node, float screenHeight, Span<Vector3> corners)
+    /// <summary>One square per particle, facing the camera, all with the emitter's picture.</summary>
+    private void AddParticles(in CameraView view, ParticleEmitter emitter)
     {
-        var obj = node.SceneObject;
-        if (!obj.ActiveInHierarchy)
+        var particles = emitter.LiveParticles;
+        if (particles.Length == 0)
             return;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        var template = new SpriteQuad();
+        MapSprite(emitter.Sprite, ref template, flipX: false, flipY: false);
+        var half = emitter.StartSize * emitter.ScaleFactor * view.PixelsPerUnit / 2;
+        var local = emitter.Space == ParticleSpace.Local;
+        var toView = local ? emitter.Transform.LocalToWorldMatrix * view.WorldToView : view.WorldToView;
+        foreach (ref readonly var p in particles)
         {
-            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && node is UiRect rect)
-            {
-                // World corners run bottom-left, top-left, top-right, bottom-right, y up.
-                rect.GetWorldCorners(corners);
-                var box = new ScreenBox(
-                    new Vector2(corners[1].X, screenHeight - corners[1].Y),
-                    new Vector2(corners[2].X, screenHeight - corners[2].Y),
-                    new Vector2(corners[3].X, screenHeight - corners[3].Y),
-                    new Vector2(corners[0].X, screenHeight - corners[0].Y));
-                graphic.Emit(this, box);
-            }
+            var view3 = Vector3.Transform(p.Position, toView);
+            var centre = new Vector2(view.ScreenCentre.X + view3.X * view.PixelsPerUnit, view.ScreenCentre.Y - view3.Y * view.PixelsPerUnit);
+            var quad = template;
+            quad.TopLeft = centre + new Vector2(-half, -half);
+            quad.TopRight = centre + new Vector2(half, -half);
+            quad.BottomRight = centre + new Vector2(half, half);
+            quad.BottomLeft = centre + new Vector2(-half, half);
+            quad.Tint = Color32.From(emitter.ColourAt(p.AgeSeconds));
+            _list.Add(quad);
         }
-        var children = node.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            AddGraphics(children[i], screenHeight, corners);
     }
 
     private void MapSprite(Sprite? sprite, ref SpriteQuad quad, bool flipX, bool flipY)

@@ -14,6 +14,7 @@ internal sealed class FakeBackend : IBackend
     public SteppedClock SteppedClock { get; } = new();
     public IClock Clock => SteppedClock;
     public IRenderDevice Device => _device;
+    public IAudioDevice? Audio => null;
     public MediaCodecs Codecs { get; } = new(new FakeImages(), new FakeSounds(), new FakeGlyphs());
     public string Name => "fake";
     public bool ShouldClose { get; set; }
