@@ -8,6 +8,8 @@ bash scripts/setup.sh
 source scripts/xvfb.sh
 start_private_display
 
+# the Lua the project ships, against the globals the bindings define (.luacheckrc)
+luacheck --no-color --quiet src/lua/runtime samples
 dotnet build Corvane.slnx -c Release --nologo -v quiet
 # a hung test fails the run with a dump instead of stalling CI
 dotnet test Corvane.slnx -c Release --no-build --nologo --blame-hang-timeout 5m "$@"

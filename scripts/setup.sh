@@ -19,6 +19,7 @@ packages=(
   libgl1 libgl1-mesa-dri          # OpenGL for the Raylib backend
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese text
   libasound2           # ALSA, which raylib's sound device opens (tests send it into a file)
+  lua-check            # lints the Lua the project ships
 )
 
 missing=()

@@ -13,6 +13,7 @@ internal static class ArgumentCode
         ValueKind.String => $"{Args}String(L, {index}, {member})!",
         ValueKind.Bytes => $"{Args}Bytes(L, {index}, {member})!",
         ValueKind.ByteBuffer => $"{Args}ByteBuffer(L, {index}, {member})",
+        ValueKind.Strings => $"{Args}Strings(L, {index}, {member})!",
         ValueKind.Function => $"{Args}Function(L, {index}, {member})!",
         ValueKind.Table => $"{Args}Table(L, {index}, {member})!",
         ValueKind.Delegate => $"{Args}Delegate<{type.FullName}>(L, {index}, {member})!",
@@ -28,7 +29,7 @@ internal static class ArgumentCode
         ValueKind.String => $"{Args}IsString(L, {index})",
         ValueKind.Bytes or ValueKind.ByteBuffer => $"{Args}IsBytes(L, {index})",
         ValueKind.Function => $"{Args}IsFunction(L, {index})",
-        ValueKind.Table => $"{Args}IsTable(L, {index})",
+        ValueKind.Table or ValueKind.Strings => $"{Args}IsTable(L, {index})",
         ValueKind.Delegate => $"{Args}IsDelegate<{type.FullName}>(L, {index})",
         ValueKind.Value => $"{CodeText.Lua}LuaValueType<{type.FullName}>.Is(L, {index})",
         ValueKind.Object => $"{Args}IsObject<{type.FullName}>(L, {index})",
@@ -45,11 +46,11 @@ internal static class ArgumentCode
         ValueKind.String => $"{CodeText.Lua}LuaMarshal.PushString(L, {value});",
         ValueKind.Bytes => $"{CodeText.Lua}LuaMarshal.PushBytes(L, {value});",
         ValueKind.ByteBuffer => $"{CodeText.Lua}LuaNative.lua_pushbytes(L, {value}.Span);",
+        ValueKind.Strings => $"{CodeText.Lua}LuaMarshal.PushStrings(L, {value});",
         ValueKind.Value => $"{CodeText.Lua}LuaValueType<{type.FullName}>.Push(L, {value});",
         ValueKind.Object or ValueKind.Delegate => $"{CodeText.Lua}LuaState.PushObject(L, {value});",
         _ => $"{CodeText.Lua}LuaMarshal.PushAny(L, {value});",
     };
 
-    private static string Cast(LuaType type, string number) =>
-        type.Symbol.SpecialType == Microsoft.CodeAnalysis.SpecialType.System_Double ? number : $"({type.FullName}){number}";
+    private static string Cast(LuaType type, string number) => type.IsDouble ? number : $"({type.FullName}){number}";
 }

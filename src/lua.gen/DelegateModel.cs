@@ -1,34 +1,21 @@
-using System.Collections.Generic;
 using System.Linq;
-using Microsoft.CodeAnalysis;
 
 namespace Corvane.Lua.Generator;
 
 /// <summary>A delegate type Lua functions are wrapped into; declared ones also get a Lua constructor.</summary>
-internal sealed class DelegateModel
+/// <param name="Name">The delegate's name, which its Lua constructor takes.</param>
+/// <param name="Id">A C# identifier made from the delegate's full name.</param>
+/// <param name="ModulePath">The Lua tables its constructor lives in.</param>
+internal sealed record DelegateModel(
+    string FullName,
+    string Name,
+    string Id,
+    bool Declared,
+    EquatableArray<string> ModulePath,
+    EquatableArray<LuaType> Parameters,
+    LuaType Result,
+    bool IsSupported)
 {
-    public DelegateModel(INamedTypeSymbol type, bool declared)
-    {
-        Type = type;
-        Declared = declared;
-        FullName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-        var invoke = type.DelegateInvokeMethod!;
-        Parameters = invoke.Parameters.Select(p => LuaType.Of(p.Type)).ToList();
-        Result = LuaType.Of(invoke.ReturnType);
-        IsSupported = Parameters.Count <= 3 && invoke.Parameters.All(p => p.RefKind == RefKind.None)
-            && Parameters.All(p => p.Kind is not (ValueKind.Unsupported or ValueKind.Void))
-            && Result.Kind != ValueKind.Unsupported;
-        Id = CodeText.Identifier(type.ToDisplayString());
-    }
-
-    public INamedTypeSymbol Type { get; }
-    public bool Declared { get; }
-    public string FullName { get; }
-    public IReadOnlyList<LuaType> Parameters { get; }
-    public LuaType Result { get; }
-    public bool IsSupported { get; }
-    public string Id { get; }
-
     /// <summary>The lambda that calls the Lua function f.</summary>
     public string Lambda()
     {

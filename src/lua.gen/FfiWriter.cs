@@ -38,7 +38,7 @@ internal static class FfiWriter
                 yield return ("int", name + "n", "int32_t");
                 break;
             case ValueKind.Value:
-                foreach (var field in type.ValueFields!) yield return ("double", name + "_" + field, "double");
+                foreach (var field in type.ValueFields) yield return ("double", name + "_" + field.Name, "double");
                 break;
             default:
                 yield return ("double", name, "double");
@@ -111,8 +111,8 @@ internal static class FfiWriter
                 break;
             case ValueKind.Value:
                 sb.AppendLine($"                var r = {call};");
-                var fields = c.Result.ValueFields!;
-                for (var i = 0; i < fields.Count; i++) sb.AppendLine($"                result[{i}] = r.{fields[i]};");
+                var fields = c.Result.ValueFields;
+                for (var i = 0; i < fields.Count; i++) sb.AppendLine($"                result[{i}] = r.{fields[i].Name};");
                 break;
             default:
                 sb.AppendLine($"                return {Result(c.Result, call)};");
@@ -157,7 +157,7 @@ internal static class FfiWriter
         {
             names.Add("a" + i);
             expected.Add("'" + (c.Parameters[i].Kind is ValueKind.Object or ValueKind.Value
-                ? (c.Parameters[i].Kind == ValueKind.Value ? "table" : c.Parameters[i].Symbol.Name)
+                ? (c.Parameters[i].Kind == ValueKind.Value ? "table" : c.Parameters[i].Name)
                 : c.Parameters[i].LuaName) + "'");
         }
         var cParams = string.Join(", ", AllSlots(c).Select(s => s.C));
@@ -171,7 +171,7 @@ internal static class FfiWriter
         lua.AppendLine($"local member = '{className}.{group.LuaName}'");
         if (c.Result.Kind == ValueKind.String) lua.AppendLine("local out, fstring = ffi.new('const char*[1]'), ffi.string");
         if (c.Result.Kind == ValueKind.Value)
-            lua.AppendLine($"local out, setmetatable, V = ffi.new('double[{c.Result.ValueFields!.Count}]'), setmetatable, rt.valuetypes['{c.Result.Symbol.Name}'] or {{}}");
+            lua.AppendLine($"local out, setmetatable, V = ffi.new('double[{c.Result.ValueFields.Count}]'), setmetatable, rt.valuetypes['{c.Result.Name}'] or {{}}");
         // Members take varargs so the count is exact; accessors are only called by the class runtime.
         if (checkCount)
         {
@@ -213,7 +213,7 @@ internal static class FfiWriter
                     break;
                 case ValueKind.Value:
                     tests.Add($"type({a}) ~= 'table'");
-                    callArgs.AddRange(type.ValueFields!.Select(field => $"{a}.{LuaType.LuaField(field)} or 0"));
+                    callArgs.AddRange(type.ValueFields.Select(field => $"{a}.{LuaType.LuaField(field.Name)} or 0"));
                     break;
                 default:
                     tests.Add($"type({a}) ~= 'number'");
@@ -234,8 +234,8 @@ internal static class FfiWriter
             case ValueKind.Value:
                 lua.AppendLine($"  {invoke}");
                 lua.AppendLine("  if fault[0] ~= 0 then return raise() end");
-                var fields = c.Result.ValueFields!;
-                lua.AppendLine($"  return setmetatable({{ {string.Join(", ", fields.Select((field, i) => $"{LuaType.LuaField(field)} = out[{i}]"))} }}, V)");
+                var fields = c.Result.ValueFields;
+                lua.AppendLine($"  return setmetatable({{ {string.Join(", ", fields.Select((field, i) => $"{LuaType.LuaField(field.Name)} = out[{i}]"))} }}, V)");
                 break;
             default:
                 lua.AppendLine($"  local r = {invoke}");
@@ -253,13 +253,9 @@ internal static class FfiWriter
         ValueKind.Object => $"{CodeText.Lua}LuaFfiArgs.Object<{type.FullName}>({name}, {position}, {member})!",
         ValueKind.Enum => $"{CodeText.Lua}LuaArgs.ToEnum<{type.FullName}>((long){name})",
         ValueKind.String => $"{CodeText.Lua}LuaFfiArgs.String({name}, {name}n)",
-        ValueKind.Value => $"new {type.FullName} {{ {string.Join(", ", type.ValueFields!.Select(f => $"{f} = ({FieldType(type, f)}){name}_{f}"))} }}",
-        _ => type.Symbol.SpecialType == Microsoft.CodeAnalysis.SpecialType.System_Double ? name : $"({type.FullName}){name}",
+        ValueKind.Value => $"new {type.FullName} {{ {string.Join(", ", type.ValueFields.Select(f => $"{f.Name} = ({(f.IsDouble ? "double" : "float")}){name}_{f.Name}"))} }}",
+        _ => type.IsDouble ? name : $"({type.FullName}){name}",
     };
-
-    private static string FieldType(LuaType type, string field) =>
-        type.Symbol.GetMembers(field).OfType<Microsoft.CodeAnalysis.IFieldSymbol>().First().Type.SpecialType
-            == Microsoft.CodeAnalysis.SpecialType.System_Double ? "double" : "float";
 
     private static string Result(LuaType type, string call) => type.Kind switch
     {

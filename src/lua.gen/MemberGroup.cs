@@ -1,24 +1,10 @@
-using System.Collections.Generic;
-
 namespace Corvane.Lua.Generator;
 
 /// <summary>All candidates Lua reaches under one name and slot (function, getter or setter).</summary>
-internal sealed class MemberGroup
+/// <param name="Slot"><see cref="LuaSlot.Class"/> for functions, or one of the four accessor slots.</param>
+internal sealed record MemberGroup(string LuaName, string Slot, EquatableArray<Candidate> Candidates)
 {
-    public MemberGroup(string luaName, string slot)
-    {
-        LuaName = luaName;
-        Slot = slot;
-    }
+    public bool IsAccessor => Slot != LuaSlot.Class;
 
-    public string LuaName { get; }
-
-    /// <summary>"cls" for functions, or "iget", "iset", "sget", "sset" for accessors.</summary>
-    public string Slot { get; }
-
-    public List<Candidate> Candidates { get; } = new();
-
-    public bool IsAccessor => Slot != "cls";
-
-    public bool IsStaticAccessor => Slot is "sget" or "sset";
+    public bool IsStaticAccessor => Slot is LuaSlot.StaticGetters or LuaSlot.StaticSetters;
 }

@@ -10,6 +10,7 @@ internal enum ValueKind
     Enum,
     String,
     Bytes,
+    Strings,
     ByteBuffer,
     Function,
     Table,

@@ -13,7 +13,7 @@ public sealed class HallRunTests : IDisposable
         local Main = {}
         function Main.Init() end
         function Main.Start()
-          Corvane.ZEBFrame_ResourceManager.LoadPrefab('ui', 'backdrop', nil, nil, nil)
+          Corvane.ResourceManager.LoadPrefab('ui', 'backdrop', nil, nil, nil)
           io.stdout:write('hall started\n') io.stdout:flush()
         end
         return Main

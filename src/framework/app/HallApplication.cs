@@ -1,6 +1,5 @@
 using Corvane.Engine;
 using Corvane.Lua;
-using Corvane.Lua.Bindings;
 using IO;
 
 namespace Corvane;
@@ -59,7 +58,7 @@ public sealed class HallApplication : IDisposable
         Util.Init(root, assets);
         ZEBFrame_AppConst.Init(dataPath);
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
-        LuaManager.Bind = LuaBinder.Bind;
+        LuaManager.Bind = FrameworkBindings.Register;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
         BuildFirstScene(world);

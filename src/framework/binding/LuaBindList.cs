@@ -1,8 +1,81 @@
+using Corvane.Engine;
 using Corvane.Lua;
 
-// The framework classes Lua reaches, registered in this order when the Lua host builds its state.
+// Every class Lua reaches, registered in this order when the Lua host builds its state: the global
+// table, the engine's types, the runtime library's, Corvane, the network bridge (IO), then the
+// delegate constructors. The
+// alias chunk (LuaWrapCompatible) assigns the engine and runtime types to themselves in this order.
+
+// The global table.
+[assembly: LuaBind(typeof(ZEBFrame_NotificationToLua))]
 [assembly: LuaBind(typeof(AppInfo))]
-[assembly: LuaBind(typeof(Corvane.ZEBFrame_AppConst))]
+
+// The engine's types carry members for C# callers that Lua has no use for (spans, generic lookups,
+// by-reference results); the generator leaves those out and lists them in each binding class.
+#pragma warning disable CVLUA001, CVLUA002
+[assembly: LuaBind(typeof(EngineObject))]
+[assembly: LuaBind(typeof(SceneObject), Ffi = false)]
+[assembly: LuaBind(typeof(Component))]
+[assembly: LuaBind(typeof(Transform))]
+[assembly: LuaBind(typeof(UiRect))]
+[assembly: LuaBind(typeof(Behaviour), Ffi = false)]
+[assembly: LuaBind(typeof(Graphic))]
+[assembly: LuaBind(typeof(Image))]
+[assembly: LuaBind(typeof(Text))]
+[assembly: LuaBind(typeof(TextAlignment))]
+[assembly: LuaBind(typeof(Canvas))]
+[assembly: LuaBind(typeof(Camera))]
+[assembly: LuaBind(typeof(SpriteRenderer))]
+[assembly: LuaBind(typeof(SkeletalAnimation))]
+[assembly: LuaBind(typeof(Asset))]
+[assembly: LuaBind(typeof(Sprite))]
+[assembly: LuaBind(typeof(Texture))]
+[assembly: LuaBind(typeof(Font))]
+[assembly: LuaBind(typeof(Material))]
+[assembly: LuaBind(typeof(Shader))]
+[assembly: LuaBind(typeof(AudioClip))]
+[assembly: LuaBind(typeof(TextAsset))]
+[assembly: LuaBind(typeof(ObjectTemplate))]
+[assembly: LuaBind(typeof(AssetBundle))]
+[assembly: LuaBind(typeof(Scene))]
+[assembly: LuaBind(typeof(FrameRoutine))]
+[assembly: LuaBind(typeof(WaitSeconds))]
+[assembly: LuaBind(typeof(WaitEndOfFrame))]
+[assembly: LuaBind(typeof(Time))]
+[assembly: LuaBind(typeof(Screen))]
+[assembly: LuaBind(typeof(ScreenOrientation))]
+[assembly: LuaBind(typeof(Input))]
+[assembly: LuaBind(typeof(Key))]
+[assembly: LuaBind(typeof(PointerButton))]
+[assembly: LuaBind(typeof(DeviceOrientation))]
+[assembly: LuaBind(typeof(Application))]
+[assembly: LuaBind(typeof(DevicePlatform))]
+[assembly: LuaBind(typeof(LogSeverity))]
+[assembly: LuaBind(typeof(KeyValueStore))]
+[assembly: LuaBind(typeof(Vibration))]
+
+// The runtime library's URI and environment classes.
+[assembly: LuaBind(typeof(System.Uri))]
+[assembly: LuaBind(typeof(System.Environment), Ffi = false)]
+#pragma warning restore CVLUA001, CVLUA002
+
+// Corvane.
 [assembly: LuaBind(typeof(Corvane.Util), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_ResourceManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager), Ffi = false)]
+[assembly: LuaBind(typeof(Corvane.ZEBFrame_AppConst))]
+
+// The network bridge. The launcher's calls take Lua functions and call back into Lua.
+[assembly: LuaBind(typeof(IO.ZEBFrame_Launcher), Ffi = false)]
+[assembly: LuaBind(typeof(IO.ZEBFrame_GladeLogger))]
+[assembly: LuaBind(typeof(IO.UiLoop), Ffi = false)]
+[assembly: LuaBind(typeof(IO.ZEBFrame_LauncherArgs))]
+
+// Delegate constructors, in the tables of their owner classes (System.Action for the bridge's callbacks).
+[assembly: LuaBindDelegate(typeof(Action))]
+[assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnSupportScreenRotate))]
+[assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnPause))]
+[assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnResume))]
+[assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnMenuBack))]
+[assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegatePickPhotoBack))]
+[assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegatePickIOSPhotoBack))]

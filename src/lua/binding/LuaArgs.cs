@@ -75,6 +75,28 @@ public static unsafe class LuaArgs
         };
     }
 
+    /// <summary>A string array given as a Lua sequence of strings (1 to its length); nil gives null.</summary>
+    public static string[]? Strings(nint L, int idx, string member)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNIL: return null;
+            case LUA_TTABLE: break;
+            default: throw TypeError(L, idx, member, "table of strings");
+        }
+        var table = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
+        var strings = new string[(int)lua_objlen(L, table)];
+        for (var i = 0; i < strings.Length; i++)
+        {
+            lua_rawgeti(L, table, i + 1);
+            var isString = lua_type(L, -1) == LUA_TSTRING;
+            if (isString) strings[i] = LuaMarshal.ReadString(L, -1);
+            lua_pop(L, 1);
+            if (!isString) throw new LuaArgumentException($"{member}: argument #{idx} expected a table of strings, item {i + 1} is not a string");
+        }
+        return strings;
+    }
+
     public static LuaByteBuffer ByteBuffer(nint L, int idx, string member) =>
         Bytes(L, idx, member) is { } bytes ? new LuaByteBuffer(bytes) : throw TypeError(L, idx, member, "bytes");
 

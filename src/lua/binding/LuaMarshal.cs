@@ -53,6 +53,22 @@ public static unsafe class LuaMarshal
         else lua_pushbytes(L, bytes);
     }
 
+    /// <summary>A string array reaches Lua as a sequence of its strings.</summary>
+    public static void PushStrings(nint L, string[]? strings)
+    {
+        if (strings is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        lua_createtable(L, strings.Length, 0);
+        for (var i = 0; i < strings.Length; i++)
+        {
+            PushString(L, strings[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
     public static void PushAny(nint L, object? value)
     {
         switch (value)

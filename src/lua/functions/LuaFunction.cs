@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Corvane.Lua.LuaNative;
 
 namespace Corvane.Lua;
@@ -153,11 +154,11 @@ public sealed class LuaFunction : LuaReference
 
     // The traceback handler goes below the function, so the call needs no stack shuffling. Everything that can
     // throw before the pushes is checked first; the callers cut the stack back to top whatever happens after.
-    private nint Begin(out int top)
+    private nint Begin(out int top, [CallerMemberName] string call = "")
     {
         if (LuaFfiFault.InFfiCall)
             throw new InvalidOperationException("an FFI entry point cannot call into Lua; bind this member without the FFI path");
-        var L = State.Live();
+        var L = State.Live(call);
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua value was released");
         State.ReleasePending();
         top = lua_gettop(L);

@@ -35,7 +35,7 @@ public abstract class LuaReference : IDisposable
 
     public void Dispose()
     {
-        if (_ref > 0 && !State.IsClosed) luaL_unref(State.Handle, LUA_REGISTRYINDEX, _ref);
+        if (_ref > 0 && !State.IsClosed) luaL_unref(State.Live(), LUA_REGISTRYINDEX, _ref);
         _ref = 0;
         GC.SuppressFinalize(this);
     }

@@ -1,5 +1,7 @@
 -- Object runtime of a state: class tables, instance metatables, value types. Run once when a state is made.
-local gc, tostr, eq, faultflag, raisefault = ...
+-- The state passes the names of the class info fields it and the generated bindings reach (LuaSlot), so they are
+-- spelled in one place.
+local gc, tostr, eq, faultflag, raisefault, CLS, METHODS, IGET, ISET, SGET, SSET, MT = ...
 local rawget, rawset, setmetatable, type, select, error, tostring = rawget, rawset, setmetatable, type, select, error, tostring
 local ffi = require 'ffi'
 
@@ -85,12 +87,12 @@ end
 -- instance calls, in methods.
 function rt.class(name, base)
   local b = base and classes[base] or nil
-  local methods = chained(b and b.methods)
-  local iget, iset = chained(b and b.iget), chained(b and b.iset)
-  local sget, sset = chained(b and b.sget), chained(b and b.sset)
-  local info = { name = name, base = b, methods = methods, iget = iget, iset = iset, sget = sget, sset = sset }
+  local methods = chained(b and b[METHODS])
+  local iget, iset = chained(b and b[IGET]), chained(b and b[ISET])
+  local sget, sset = chained(b and b[SGET]), chained(b and b[SSET])
   local cls, mt = {}, { __name = name, __gc = collect, __tostring = tostr, __eq = eq }
-  info.cls, info.mt = cls, mt
+  local info = { name = name, base = b, [CLS] = cls, [METHODS] = methods, [IGET] = iget, [ISET] = iset,
+    [SGET] = sget, [SSET] = sset, [MT] = mt }
   mt.__index = function(self, k)
     local v = methods[k]
     if v ~= nil then return v end
@@ -103,7 +105,7 @@ function rt.class(name, base)
     if s ~= nil then return s(self, v) end
     error("field or property '" .. tostring(k) .. "' of " .. name .. ' cannot be set', 2)
   end
-  local basecls = b and b.cls
+  local basecls = b and b[CLS]
   setmetatable(cls, {
     __index = function(_, k)
       local g = sget[k]

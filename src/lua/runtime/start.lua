@@ -1,7 +1,7 @@
 -- Start script of the binding layer: beat events, frame time, wait functions. Receives the C# wait entry points
 -- and returns the frame functions the per-frame driver calls.
 local waitseconds, waitframe, waitroutine = ...
-local xpcall, traceback, error, select, unpack = xpcall, debug.traceback, error, select, unpack
+local xpcall, traceback, error, unpack = xpcall, debug.traceback, error, unpack
 local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
 
 -- An event: handlers added with an optional self, called in order. Adding or removing during a call affects the

@@ -108,7 +108,10 @@ public sealed unsafe partial class LuaState
         lua_pushcfunction(L, &LuaObjectMeta.AreEqual);
         lua_pushlightuserdata(L, LuaFfiFault.Flag);
         LuaModule.PushFunction(L, &LuaFfiFault.RaiseFromLua);
-        Call(L, 5, 1);
+        string[] slots = [LuaSlot.Class, LuaSlot.Methods, LuaSlot.InstanceGetters, LuaSlot.InstanceSetters,
+            LuaSlot.StaticGetters, LuaSlot.StaticSetters, LuaSlot.Metatable];
+        foreach (var slot in slots) lua_pushstring(L, slot.AsSpan());
+        Call(L, 5 + slots.Length, 1);
         lua_pushvalue(L, -1);
         _runtimeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_getfield(L, -1, "cache");
@@ -134,7 +137,7 @@ public sealed unsafe partial class LuaState
         if (baseType != null) lua_rawgeti(L, LUA_REGISTRYINDEX, _classMetatables[baseType]);
         else lua_pushnil(L);
         Call(L, 2, 1);
-        lua_getfield(L, -1, "mt");
+        lua_getfield(L, -1, LuaSlot.Metatable);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 }

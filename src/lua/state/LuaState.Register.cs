@@ -53,7 +53,7 @@ public sealed unsafe partial class LuaState
         if (_class != null) throw new InvalidOperationException("EndClass first");
         if (baseType != null && !_classMetatables.ContainsKey(baseType))
             throw new InvalidOperationException($"register {baseType.Name} before {type.Name}");
-        var L = Handle;
+        var L = Live();
         name ??= type.Name;
         (var module, var path, _) = _modules.Peek();
         var fullName = path.Length == 0 ? name : path + "." + name;
@@ -67,12 +67,31 @@ public sealed unsafe partial class LuaState
             _classMetatables[type] = mt;
             _metatables.Clear();
         }
-        lua_getfield(L, -1, "cls");
+        lua_getfield(L, -1, LuaSlot.Class);
         lua_pushstring(L, name.AsSpan());
         lua_pushvalue(L, -2);
         lua_rawset(L, module);
         lua_pop(L, 1);
         _class = (lua_gettop(L), fullName);
+    }
+
+    /// <summary>Whether the value at idx is the class table of a registered type (as Lua passes a class), and which.</summary>
+    public bool TryGetClassType(nint L, int idx, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type)
+    {
+        type = null;
+        if (!lua_istable(L, idx)) return false;
+        var value = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
+        foreach (var (candidate, metatable) in _classMetatables)
+        {
+            PushClassInfo(L, metatable);
+            lua_getfield(L, -1, LuaSlot.Class);
+            var same = lua_rawequal(L, -1, value) != 0;
+            lua_pop(L, 2);
+            if (!same) continue;
+            type = candidate;
+            return true;
+        }
+        return false;
     }
 
     // Pushes rt.classes[metatable], the info table of a registered class.
@@ -101,7 +120,7 @@ public sealed unsafe partial class LuaState
     public void RegFunction(string name, delegate* unmanaged<nint, int> function)
     {
         var L = Live();
-        SetAccessor("cls", name, () => LuaModule.PushFunction(L, function));
+        SetAccessor(LuaSlot.Class, name, () => LuaModule.PushFunction(L, function));
     }
 
     /// <summary>Registers a property; a missing accessor makes it read-only or write-only.</summary>
@@ -110,14 +129,14 @@ public sealed unsafe partial class LuaState
     {
         var L = Live();
         if (_class == null) throw new InvalidOperationException("properties belong to a class");
-        if (getter != null) SetAccessor(isStatic ? "sget" : "iget", name, () => LuaModule.PushFunction(L, getter));
-        if (setter != null) SetAccessor(isStatic ? "sset" : "iset", name, () => LuaModule.PushFunction(L, setter));
+        if (getter != null) SetAccessor(isStatic ? LuaSlot.StaticGetters : LuaSlot.InstanceGetters, name, () => LuaModule.PushFunction(L, getter));
+        if (setter != null) SetAccessor(isStatic ? LuaSlot.StaticSetters : LuaSlot.InstanceSetters, name, () => LuaModule.PushFunction(L, setter));
     }
 
     public void RegConstant(string name, double value)
     {
         var L = Live();
-        var target = PushTarget("cls");
+        var target = PushTarget(LuaSlot.Class);
         lua_pushstring(L, name.AsSpan());
         lua_pushnumber(L, value);
         lua_rawset(L, target);
@@ -126,12 +145,13 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Registers an FFI entry point. factory is a Lua chunk called with (function pointer, runtime) that returns the
-    /// Lua-side wrapper; slot is "cls" for a function, or "iget", "iset", "sget", "sset" for an accessor.
+    /// Lua-side wrapper; slot is <see cref="LuaSlot.Class"/> for a function, or one of the four accessor slots.
     /// </summary>
     public void RegFfi(string slot, string name, nint function, string factory)
     {
         var L = Live();
-        if (slot != "cls" && _class == null) throw new InvalidOperationException("properties belong to a class");
+        if (!LuaSlot.IsMemberSlot(slot)) throw new ArgumentException($"{slot} is not a member slot", nameof(slot));
+        if (slot != LuaSlot.Class && _class == null) throw new InvalidOperationException("properties belong to a class");
         SetAccessor(slot, name, () =>
         {
             if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(factory), "=" + OpenScopeName + "." + name) != LUA_OK)
@@ -178,9 +198,9 @@ public sealed unsafe partial class LuaState
         var target = PushTarget(slot);
         lua_pushstring(L, name.AsSpan());
         pushValue();
-        if (slot == "cls" && _class is { } open)
+        if (slot == LuaSlot.Class && _class is { } open)
         {
-            lua_getfield(L, open.Index, "methods");
+            lua_getfield(L, open.Index, LuaSlot.Methods);
             lua_pushstring(L, name.AsSpan());
             lua_pushvalue(L, -3);
             lua_rawset(L, -3);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using static Corvane.Lua.LuaNative;
@@ -6,7 +7,7 @@ namespace Corvane.Lua;
 
 /// <summary>
 /// One Lua state with the standard libraries (bit and jit included), the native modules, the object runtime and the
-/// require searcher. Main thread only. Errors from Lua come out as <see cref="LuaException"/> with the Lua traceback.
+/// require searcher. It belongs to the thread that creates it (the main thread); Debug builds check that. Errors from Lua come out as <see cref="LuaException"/> with the Lua traceback.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
@@ -15,6 +16,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [ThreadStatic] private static nint t_lastL;
     [ThreadStatic] private static LuaState? t_last;
 
+    private readonly OwnerThread _owner = OwnerThread.Current;
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> _pendingReleases = new();
     private int _pendingCount;
     private GCHandle _self;
@@ -137,6 +139,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Dispose()
     {
         if (Handle == 0) return;
+        _owner.Assert(nameof(Dispose));
         var L = Handle;
         Handle = 0;
         // The cached lua_State may be one of this state's coroutines, whose address a later state can reuse.
@@ -191,7 +194,12 @@ public sealed unsafe partial class LuaState : IDisposable
         throw error;
     }
 
-    internal nint Live() => Handle != 0 ? Handle : throw new ObjectDisposedException(nameof(LuaState));
+    /// <summary>The main lua_State, for a call made on the owner thread to a state that is not disposed.</summary>
+    internal nint Live([CallerMemberName] string call = "")
+    {
+        _owner.Assert(call);
+        return Handle != 0 ? Handle : throw new ObjectDisposedException(nameof(LuaState));
+    }
 
     private object?[] PopResults(nint L, int top)
     {

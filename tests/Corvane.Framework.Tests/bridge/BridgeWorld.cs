@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Corvane.Engine;
 using Corvane.Framework.Tests.App;
 using Corvane.Lua;
-using Corvane.Lua.Bindings;
 using IO;
 
 namespace Corvane.Framework.Tests.Bridge;
@@ -17,13 +16,6 @@ internal sealed class BridgeWorld : IDisposable
     public const double FrameSeconds = 0.05;
 
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
-
-    // The names scripts use, as the start-up aliases give them.
-    private const string Aliases = """
-        IO.Launcher = IO.ZEBFrame_Launcher
-        IO.LauncherArgs = IO.ZEBFrame_LauncherArgs
-        IO.GladeLogger = IO.ZEBFrame_GladeLogger
-        """;
 
     // Helpers the test scripts share: a recording trigger, and args for a connection string.
     private const string Prelude = """
@@ -53,8 +45,9 @@ internal sealed class BridgeWorld : IDisposable
         Log = new LogCapture(World);
         Queue = UiLoop.Create(World, dispatchInterval);
         Lua = new LuaState();
-        LuaBinder.Bind(Lua);
-        Lua.DoString(Aliases, "=aliases");
+        // Prepared as the Lua host prepares its state, with the names the alias chunk gives scripts.
+        FrameworkBindings.Register(Lua);
+        Lua.DoString(LuaWrapCompatible.LuaWrapStr, "=alias");
         Lua.DoString(Prelude, "=prelude");
     }
 

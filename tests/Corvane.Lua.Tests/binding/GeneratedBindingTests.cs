@@ -35,6 +35,9 @@ public sealed class GeneratedBindingTests : IDisposable
         { "return tostring(Sample.Calculator.Move(Vector3.New(1, 2, 3), 10))", "Vector3(11, 2, 3)" },
         { "local v = Sample.Calculator.Move({ x = 1 }, 1) return tostring(getmetatable(v) == Vector3) .. tostring(v)", "trueVector3(2, 0, 0)" },
         { "return Sample.Calculator.Kinds(Sample.Shapes.ShapeKind.Square)", 20.0 },
+        // string arrays cross as sequences of strings, both ways; an empty table is an empty array
+        { "local parts = Sample.Calculator.Split('a,b,c') return #parts .. parts[1] .. parts[3]", "3ac" },
+        { "return Sample.Calculator.Join({ 'x', 'y' }) .. Sample.Calculator.Join({})", "x+y" },
         // inheritance: base members through the derived class, overrides, base registered after in the list
         { "local c = Sample.Shapes.Circle.New(2) return c:Describe() .. ' ' .. c.Name .. ' ' .. c.Kind", "circle:12 circle 1" },
         { "local c = Sample.Shapes.Circle.New(1) return tostring(c:IsBigger(Sample.Shapes.Shape.New()))", "true" },
@@ -65,6 +68,8 @@ public sealed class GeneratedBindingTests : IDisposable
         { "Sample.Calculator.Not(1)", "test:1: Calculator.Not: argument #1 expected boolean, got number" },
         { "Sample.Calculator.Move(1, 2)", "test:1: Calculator.Move: argument #1 expected table, got number" },
         { "Sample.Calculator.Echo({})", "test:1: Calculator.Echo: argument #1 expected string, got table" },
+        { "Sample.Calculator.Join('x')", "test:1: Calculator.Join: argument #1 expected table of strings, got string" },
+        { "Sample.Calculator.Join({ 'x', 2 })", "test:1: Calculator.Join: argument #1 expected a table of strings, item 2 is not a string" },
         { "Sample.Calculator.New():Accumulate(true)", "test:1: Calculator.Accumulate: argument #2 expected number, got boolean" },
         { "Sample.Calculator.Accumulate({}, 1)", "test:1: Calculator.Accumulate: argument #1 expected Calculator, got table" },
         { "Sample.Shapes.Circle.New(1):IsBigger(Sample.Calculator.New())", "test:1: Circle.IsBigger: argument #2 expected Shape, got Calculator" },
@@ -160,6 +165,18 @@ public sealed class GeneratedBindingTests : IDisposable
         _lua.EndClass();
         _lua.EndModule();
         Assert.Equal("CIRCLE:3", Run("local c = Sample.Shapes.Circle.New(1) return c:Shout() .. ':' .. c:Area()"));
+    }
+
+    [Fact]
+    public void RegFfi_RefusesAnUnknownSlot()
+    {
+        _lua.BeginModule("Sample");
+        _lua.BeginClass(typeof(Sample.Calculator), null);
+        var error = Assert.Throws<ArgumentException>(() => _lua.RegFfi("getters", "Add", 0, "return ..."));
+        Assert.StartsWith("getters is not a member slot", error.Message);
+        _lua.EndClass();
+        _lua.EndModule();
+        Assert.Equal(5.0, Run("return Sample.Calculator.Add(2, 3)"));
     }
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly]

@@ -146,7 +146,9 @@ public sealed class LuaStateTests : IDisposable
     public void FailingFinalizerDuringCollect_IsReportedNotRaised()
     {
         _lua.DoString("reported = '' io.stderr = { write = function(_, ...) reported = reported .. table.concat({ ... }) end }");
-        _lua.DoString("(function() getmetatable(newproxy(true)).__gc = function() error('finalizer failed') end end)()");
+        // The metatable has its __gc before it is attached: LuaJIT caches the absence of a metamethod, so a __gc added
+        // to an attached metatable may go unseen when a collection step looked it up in between.
+        _lua.DoString("(function() debug.setmetatable(newproxy(false), { __gc = function() error('finalizer failed') end }) end)()");
         _lua.Collect();
         Assert.Contains("finalizer failed", (string)_lua.DoString("return reported")[0]!);
         Assert.Equal(2.0, _lua.DoString("return 1 + 1")[0]);

@@ -41,8 +41,10 @@ public static partial class ZEBFrame_ResourceManager
     public static void LoadAssetAsync(string bundleName, string assetName, Action<Asset?> callback) =>
         ZEBFrame_GameManager.StartCoroutine(OnLoadAssetAsync(bundleName, assetName, callback));
 
+#pragma warning disable CVLUA001 // for C# callers; Lua uses the untyped form
     public static void LoadAssetAsync<T>(string bundleName, string assetName, Action<T?> callback) where T : Asset =>
         LoadAssetAsync(bundleName, assetName, asset => callback(asset as T));
+#pragma warning restore CVLUA001
 
     /// <summary>
     /// Several loads over frames; <paramref name="callback"/> gets the results together, in the order
@@ -51,7 +53,9 @@ public static partial class ZEBFrame_ResourceManager
     public static void LoadAssetsAsync(string bundleName, string[] assetNameList, Action<Asset?[]> callback) =>
         LoadAssetsAsync<Asset>(bundleName, assetNameList, callback);
 
+#pragma warning disable CVLUA001 // for C# callers; Lua uses the untyped form
     public static void LoadAssetsAsync<T>(string bundleName, string[] assetNameList, Action<T?[]> callback) where T : Asset
+#pragma warning restore CVLUA001
     {
         var results = new List<T?>(assetNameList.Length);
         foreach (var name in assetNameList)

@@ -85,7 +85,9 @@ public static partial class ZEBFrame_ResourceManager
     }
 
     /// <summary>The loader of the built-in-resources mode, which is off: nothing.</summary>
+#pragma warning disable CVLUA001 // for C# callers; Lua loads through the bundles
     public static T? ResourcesLoad<T>(string bundleName, string assetName) where T : Asset => null;
+#pragma warning restore CVLUA001
 
     /// <summary>Forgets every bundle and cached asset: the application starts over with a new world.</summary>
     internal static void ResetForNewWorld()

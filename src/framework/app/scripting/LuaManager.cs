@@ -47,7 +47,7 @@ public sealed class LuaManager : Behaviour
         {
             state.RoutineHost = new MainRoutineHost(Main.Inst);
             InitLuaPath();
-            state.Start();
+            state.Start(LuaWrapCompatible.LuaWrapStr);
             state.DoString(EntryChunk, "=Main");
         }
         catch (LuaException e)

@@ -16,7 +16,7 @@ public sealed class ModuleTests
         using var hall = TwoModules();
         hall.Start();
 
-        hall.RunLua("results = {} Corvane.ZEBFrame_GameManager.LoadGameModule('dice', function(r) results[#results + 1] = r end)");
+        hall.RunLua("results = {} Corvane.GameManager.LoadGameModule('dice', function(r) results[#results + 1] = r end)");
         hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
 
         Assert.Equal("ok", hall.LuaValue("results[1]"));
@@ -31,7 +31,7 @@ public sealed class ModuleTests
         using var hall = TwoModules();
         hall.Start();
 
-        hall.RunLua("results = {} Corvane.ZEBFrame_GameManager.LoadGameModule('poker', function(r) results[#results + 1] = r end)");
+        hall.RunLua("results = {} Corvane.GameManager.LoadGameModule('poker', function(r) results[#results + 1] = r end)");
         hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
 
         Assert.Equal("nofile", hall.LuaValue("results[1]"));
@@ -46,8 +46,8 @@ public sealed class ModuleTests
 
         hall.RunLua("""
             results = {}
-            Corvane.ZEBFrame_GameManager.LoadGameModule('dice', function(r) results[#results + 1] = 'dice ' .. r end)
-            Corvane.ZEBFrame_GameManager.LoadGameModule('cards', function(r) results[#results + 1] = 'cards ' .. r end)
+            Corvane.GameManager.LoadGameModule('dice', function(r) results[#results + 1] = 'dice ' .. r end)
+            Corvane.GameManager.LoadGameModule('cards', function(r) results[#results + 1] = 'cards ' .. r end)
             """);
         hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
         hall.Step(30);
@@ -76,7 +76,7 @@ public sealed class ModuleTests
         Assert.Same(sounds, ZEBFrame_ResourceManager.CommonBundles["sounds"]);
         Assert.Empty(ZEBFrame_ResourceManager.CommonAssets);
 
-        hall.RunLua("Corvane.ZEBFrame_GameManager.Inst:ReloadHallAssetBundles(finished)");
+        hall.RunLua("Corvane.GameManager.Inst:ReloadHallAssetBundles(finished)");
         hall.StepUntil(() => hall.LuaValue("done") is 2.0);
         Assert.False(sounds.IsAlive);
         Assert.Equal(["sounds", "ui"], ZEBFrame_ResourceManager.CommonBundles.Keys.Order());

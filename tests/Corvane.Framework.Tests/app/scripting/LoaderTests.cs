@@ -40,13 +40,13 @@ public sealed class LoaderTests
         hall.Start();
         hall.RunLua(Recorder);
 
-        hall.RunLua("done = 0 Corvane.ZEBFrame_GameManager.LoadGameModule('dice', function() done = 1 end)");
+        hall.RunLua("done = 0 Corvane.GameManager.LoadGameModule('dice', function() done = 1 end)");
         hall.StepUntil(() => hall.LuaValue("done") is 1.0);
         Assert.Equal("hall", hall.RunLua("return require('common')")[0]);
         Assert.Equal("roll", hall.RunLua("return require('roll')")[0]);
         Assert.Equal(["hall common", "module roll"], [hall.LuaValue("loaded[1]"), hall.LuaValue("loaded[2]")]);
 
-        hall.RunLua("Corvane.ZEBFrame_GameManager.LoadGameModule('cards', function() done = 2 end)");
+        hall.RunLua("Corvane.GameManager.LoadGameModule('cards', function() done = 2 end)");
         hall.StepUntil(() => hall.LuaValue("done") is 2.0);
         Assert.Equal(["deal.lua"], ZEBFrame_LuaLoader.inst.moduleZipMap.Keys);
         Assert.Contains("common.lua", ZEBFrame_LuaLoader.inst.zipMap.Keys);
@@ -70,7 +70,7 @@ public sealed class LoaderTests
         File.WriteAllText(dev + "/_Hall/HallLua/UI/Panel.lua", "return 'second'");
         Assert.Equal("second", hall.RunLua("package.loaded['ui.panel'] = nil return require('ui.panel')")[0]);
 
-        hall.RunLua("Corvane.ZEBFrame_GameManager.LoadGameModule('dice', function() end)");
+        hall.RunLua("Corvane.GameManager.LoadGameModule('dice', function() end)");
         Assert.Equal("roll", hall.RunLua("return require('roll')")[0]);
         Assert.Equal("module roll", hall.LuaValue("loaded[3]"));
         File.WriteAllText(dev + "/escape.lua", "return 'outside'");

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using static Corvane.Lua.LuaNative;
 
-namespace Corvane.Lua.Tests.native;
+namespace Corvane.Lua.Tests.binding;
 
 public sealed unsafe class LuaModuleTests : IDisposable
 {

@@ -1,0 +1,1450 @@
+---@meta
+-- Generated from the bind list; scripts/lua-reference.sh writes it again. For Lua editors only: never loaded.
+
+Corvane = Corvane or {}
+Corvane.Engine = Corvane.Engine or {}
+System = System or {}
+IO = IO or {}
+
+---@class NotificationToLua
+---@field OnSupportScreenRotate function
+---@field OnPause function
+---@field OnResume function
+---@field OnMenuBack function
+---@field OnPickPhotoBack function
+---@field OnPickIOSPhotoBack function
+NotificationToLua = {}
+
+---@class AppInfo
+---@field Identifier string
+---@field ChannelId string
+---@field MarketId string
+---@field centerName string
+---@field moduleName string
+---@field InPackGameName string[]
+---@field version string
+---@field buildVersion string
+---@field buildAndroidVersionCode string
+---@field buildiOSVersionCode string
+---@field MixPrefix string
+---@field buildMenuName string
+AppInfo = {}
+
+---@class Corvane.Engine.EngineObject
+---@field InstanceId number
+---@field Name string
+---@field IsAlive boolean
+Corvane.Engine.EngineObject = {}
+
+---@param a1 Corvane.Engine.EngineObject
+---@return boolean
+function Corvane.Engine.EngineObject.Exists(a1) end
+
+---@param a1 Corvane.Engine.EngineObject
+function Corvane.Engine.EngineObject.Destroy(a1) end
+
+---@param a1 Corvane.Engine.EngineObject
+function Corvane.Engine.EngineObject.DestroyNow(a1) end
+
+---@return string
+function Corvane.Engine.EngineObject:ToString() end
+
+---@class Corvane.Engine.SceneObject : Corvane.Engine.EngineObject
+---@field World userdata
+---@field Transform Corvane.Engine.Transform
+---@field UiRect Corvane.Engine.UiRect
+---@field Components userdata
+---@field ActiveSelf boolean
+---@field ActiveInHierarchy boolean
+---@field Layer number
+---@field Scene Corvane.Engine.Scene
+Corvane.Engine.SceneObject = {}
+
+---@param a1 boolean
+function Corvane.Engine.SceneObject:SetActive(a1) end
+
+---@param a1 string
+---@return boolean
+function Corvane.Engine.SceneObject:TrySetLayer(a1) end
+
+---@param a1 userdata
+---@return Corvane.Engine.Component
+function Corvane.Engine.SceneObject:AddComponent(a1) end
+
+---@param a1 userdata
+---@return Corvane.Engine.Component
+function Corvane.Engine.SceneObject:GetComponent(a1) end
+
+---@overload fun(self: Corvane.Engine.SceneObject, a1: string, a2: string): boolean
+---@param a1 string
+---@return boolean
+function Corvane.Engine.SceneObject:SendMessage(a1) end
+
+---@class Corvane.Engine.Component : Corvane.Engine.EngineObject
+---@field SceneObject Corvane.Engine.SceneObject
+---@field Transform Corvane.Engine.Transform
+---@field World userdata
+---@field Name string
+Corvane.Engine.Component = {}
+
+---@class Corvane.Engine.Transform : Corvane.Engine.Component
+---@field Parent Corvane.Engine.Transform
+---@field ChildCount number
+---@field Root Corvane.Engine.Transform
+---@field LocalPosition Vector3
+---@field LocalRotation Quaternion
+---@field LocalScale Vector3
+---@field LocalEulerAngles Vector3
+---@field LocalMatrix Matrix4x4
+---@field LocalToWorldMatrix Matrix4x4
+---@field WorldToLocalMatrix Matrix4x4
+---@field Position Vector3
+---@field Rotation Quaternion
+---@field EulerAnglesInWorld Vector3
+---@field LossyScale Vector3
+Corvane.Engine.Transform = {}
+
+---@param a1 number
+---@return Corvane.Engine.Transform
+function Corvane.Engine.Transform:GetChild(a1) end
+
+---@param a1 Vector3
+---@return Vector3
+function Corvane.Engine.Transform:TransformPoint(a1) end
+
+---@param a1 Vector3
+---@return Vector3
+function Corvane.Engine.Transform:InverseTransformPoint(a1) end
+
+---@overload fun(self: Corvane.Engine.Transform, a1: Corvane.Engine.Transform, a2: boolean)
+---@param a1 Corvane.Engine.Transform
+function Corvane.Engine.Transform:SetParent(a1) end
+
+---@return number
+function Corvane.Engine.Transform:GetSiblingIndex() end
+
+---@param a1 number
+function Corvane.Engine.Transform:SetSiblingIndex(a1) end
+
+function Corvane.Engine.Transform:SetAsLastSibling() end
+
+function Corvane.Engine.Transform:SetAsFirstSibling() end
+
+---@param a1 string
+---@return Corvane.Engine.Transform
+function Corvane.Engine.Transform:Find(a1) end
+
+---@param a1 Corvane.Engine.Transform
+---@return boolean
+function Corvane.Engine.Transform:IsChildOf(a1) end
+
+---@class Corvane.Engine.UiRect : Corvane.Engine.Transform
+---@field AnchorMin Vector2
+---@field AnchorMax Vector2
+---@field Pivot Vector2
+---@field SizeDelta Vector2
+---@field AnchoredPosition Vector2
+---@field Size Vector2
+---@field Rect Rect
+---@field LocalPosition Vector3
+Corvane.Engine.UiRect = {}
+
+---@param a1 number
+---@param a2 number
+function Corvane.Engine.UiRect:SetSize(a1, a2) end
+
+---@class Corvane.Engine.Behaviour : Corvane.Engine.Component
+---@field Enabled boolean
+---@field IsActiveAndEnabled boolean
+Corvane.Engine.Behaviour = {}
+
+---@param a1 string
+---@param a2 number
+function Corvane.Engine.Behaviour:Invoke(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+---@param a3 number
+function Corvane.Engine.Behaviour:InvokeRepeating(a1, a2, a3) end
+
+---@overload fun(self: Corvane.Engine.Behaviour, a1: string)
+function Corvane.Engine.Behaviour:CancelInvoke() end
+
+---@param a1 string
+---@return boolean
+function Corvane.Engine.Behaviour:IsInvoking(a1) end
+
+---@param a1 userdata
+---@return Corvane.Engine.FrameRoutine
+function Corvane.Engine.Behaviour:StartRoutine(a1) end
+
+---@param a1 Corvane.Engine.FrameRoutine
+function Corvane.Engine.Behaviour:StopRoutine(a1) end
+
+function Corvane.Engine.Behaviour:StopAllRoutines() end
+
+---@class Corvane.Engine.Graphic : Corvane.Engine.Behaviour
+---@field Color Color
+Corvane.Engine.Graphic = {}
+
+---@class Corvane.Engine.Image : Corvane.Engine.Graphic
+---@field Sprite Corvane.Engine.Sprite
+Corvane.Engine.Image = {}
+
+---@return Corvane.Engine.Image
+function Corvane.Engine.Image.New() end
+
+---@class Corvane.Engine.Text : Corvane.Engine.Graphic
+---@field Font Corvane.Engine.Font
+---@field Content string
+---@field FontSize number
+---@field Alignment number
+---@field MaxFontSize number
+Corvane.Engine.Text = {}
+
+---@return Corvane.Engine.Text
+function Corvane.Engine.Text.New() end
+
+---@class Corvane.Engine.TextAlignment
+---@field UpperLeft number
+---@field UpperCenter number
+---@field UpperRight number
+---@field MiddleLeft number
+---@field MiddleCenter number
+---@field MiddleRight number
+---@field LowerLeft number
+---@field LowerCenter number
+---@field LowerRight number
+Corvane.Engine.TextAlignment = {}
+
+---@class Corvane.Engine.Canvas : Corvane.Engine.Behaviour
+---@field SortOrder number
+Corvane.Engine.Canvas = {}
+
+---@return Corvane.Engine.Canvas
+function Corvane.Engine.Canvas.New() end
+
+---@class Corvane.Engine.Camera : Corvane.Engine.Behaviour
+---@field OrthographicSize number
+---@field Depth number
+---@field ClearsScreen boolean
+---@field BackgroundColor Color
+---@field CullingMask number
+---@field PixelsPerUnit number
+Corvane.Engine.Camera = {}
+
+---@param a1 Vector3
+---@return Vector3
+function Corvane.Engine.Camera:WorldToScreenPoint(a1) end
+
+---@param a1 Vector3
+---@return Vector3
+function Corvane.Engine.Camera:ScreenToWorldPoint(a1) end
+
+---@param a1 number
+---@return boolean
+function Corvane.Engine.Camera:ShowsLayer(a1) end
+
+---@return Corvane.Engine.Camera
+function Corvane.Engine.Camera.New() end
+
+---@class Corvane.Engine.SpriteRenderer : Corvane.Engine.Behaviour
+---@field Sprite Corvane.Engine.Sprite
+---@field Color Color
+---@field FlipX boolean
+---@field FlipY boolean
+---@field SortingOrder number
+Corvane.Engine.SpriteRenderer = {}
+
+---@return Corvane.Engine.SpriteRenderer
+function Corvane.Engine.SpriteRenderer.New() end
+
+---@class Corvane.Engine.SkeletalAnimation : Corvane.Engine.Component
+---@field Color Color
+Corvane.Engine.SkeletalAnimation = {}
+
+---@return Corvane.Engine.SkeletalAnimation
+function Corvane.Engine.SkeletalAnimation.New() end
+
+---@class Corvane.Engine.Asset : Corvane.Engine.EngineObject
+---@field Bundle Corvane.Engine.AssetBundle
+Corvane.Engine.Asset = {}
+
+function Corvane.Engine.Asset:Release() end
+
+---@class Corvane.Engine.Sprite : Corvane.Engine.Asset
+---@field Texture Corvane.Engine.Texture
+---@field Rect Rect
+---@field Pivot Vector2
+---@field PixelsPerUnit number
+---@field DefaultPixelsPerUnit number
+Corvane.Engine.Sprite = {}
+
+---@overload fun(a1: string, a2: Corvane.Engine.Texture, a3: Rect, a4: Vector2, a5: number): Corvane.Engine.Sprite
+---@param a1 string
+---@param a2 Corvane.Engine.Texture
+---@param a3 Rect
+---@param a4 Vector2
+---@return Corvane.Engine.Sprite
+function Corvane.Engine.Sprite.New(a1, a2, a3, a4) end
+
+---@param a1 Corvane.Engine.Texture
+---@return Corvane.Engine.Sprite
+function Corvane.Engine.Sprite.Whole(a1) end
+
+---@class Corvane.Engine.Texture : Corvane.Engine.Asset
+---@field Width number
+---@field Height number
+---@field Pixels string
+---@field Version number
+Corvane.Engine.Texture = {}
+
+---@overload fun(a1: string, a2: number, a3: number, a4: string): Corvane.Engine.Texture
+---@param a1 string
+---@param a2 number
+---@param a3 number
+---@return Corvane.Engine.Texture
+function Corvane.Engine.Texture.New(a1, a2, a3) end
+
+---@param a1 number
+---@param a2 number
+---@return Color
+function Corvane.Engine.Texture:GetPixel(a1, a2) end
+
+---@param a1 number
+---@param a2 number
+---@param a3 Color
+function Corvane.Engine.Texture:SetPixel(a1, a2, a3) end
+
+function Corvane.Engine.Texture:Apply() end
+
+---@class Corvane.Engine.Font : Corvane.Engine.Asset
+---@field FileBytes string
+Corvane.Engine.Font = {}
+
+---@param a1 string
+---@param a2 string
+---@return Corvane.Engine.Font
+function Corvane.Engine.Font.New(a1, a2) end
+
+---@class Corvane.Engine.Material : Corvane.Engine.Asset
+---@field Shader Corvane.Engine.Shader
+---@field ColorNames userdata
+---@field FloatNames userdata
+---@field VectorNames userdata
+---@field TextureNames userdata
+Corvane.Engine.Material = {}
+
+---@overload fun(a1: Corvane.Engine.Material): Corvane.Engine.Material
+---@param a1 string
+---@param a2 Corvane.Engine.Shader
+---@return Corvane.Engine.Material
+function Corvane.Engine.Material.New(a1, a2) end
+
+---@param a1 string
+---@return boolean
+function Corvane.Engine.Material:HasProperty(a1) end
+
+---@param a1 string
+---@param a2 Color
+function Corvane.Engine.Material:SetColor(a1, a2) end
+
+---@param a1 string
+---@return Color
+function Corvane.Engine.Material:GetColor(a1) end
+
+---@param a1 string
+---@param a2 number
+function Corvane.Engine.Material:SetFloat(a1, a2) end
+
+---@param a1 string
+---@return number
+function Corvane.Engine.Material:GetFloat(a1) end
+
+---@param a1 string
+---@param a2 number
+function Corvane.Engine.Material:SetInt(a1, a2) end
+
+---@param a1 string
+---@return number
+function Corvane.Engine.Material:GetInt(a1) end
+
+---@param a1 string
+---@param a2 Vector4
+function Corvane.Engine.Material:SetVector(a1, a2) end
+
+---@param a1 string
+---@return Vector4
+function Corvane.Engine.Material:GetVector(a1) end
+
+---@param a1 string
+---@param a2 Corvane.Engine.Texture
+function Corvane.Engine.Material:SetTexture(a1, a2) end
+
+---@param a1 string
+---@return Corvane.Engine.Texture
+function Corvane.Engine.Material:GetTexture(a1) end
+
+---@class Corvane.Engine.Shader : Corvane.Engine.Asset
+Corvane.Engine.Shader = {}
+
+---@class Corvane.Engine.AudioClip : Corvane.Engine.Asset
+---@field SampleRate number
+---@field Channels number
+---@field FrameCount number
+---@field LengthSeconds number
+Corvane.Engine.AudioClip = {}
+
+---@class Corvane.Engine.TextAsset : Corvane.Engine.Asset
+---@field Bytes string
+---@field Text string
+Corvane.Engine.TextAsset = {}
+
+---@param a1 string
+---@param a2 string
+---@return Corvane.Engine.TextAsset
+function Corvane.Engine.TextAsset.New(a1, a2) end
+
+---@class Corvane.Engine.ObjectTemplate : Corvane.Engine.Asset
+Corvane.Engine.ObjectTemplate = {}
+
+---@overload fun(self: Corvane.Engine.ObjectTemplate, a1: Corvane.Engine.Transform): Corvane.Engine.SceneObject
+---@return Corvane.Engine.SceneObject
+function Corvane.Engine.ObjectTemplate:Instantiate() end
+
+---@class Corvane.Engine.AssetBundle : Corvane.Engine.EngineObject
+---@field MaxEntryBytes number
+Corvane.Engine.AssetBundle = {}
+
+---@return string[]
+function Corvane.Engine.AssetBundle:GetAllAssetNames() end
+
+---@param a1 string
+---@return boolean
+function Corvane.Engine.AssetBundle:Contains(a1) end
+
+---@overload fun(self: Corvane.Engine.AssetBundle, a1: string, a2: userdata): Corvane.Engine.Asset
+---@param a1 string
+---@return Corvane.Engine.Asset
+function Corvane.Engine.AssetBundle:LoadAsset(a1) end
+
+---@overload fun(self: Corvane.Engine.AssetBundle, a1: string, a2: userdata): userdata
+---@param a1 string
+---@return userdata
+function Corvane.Engine.AssetBundle:LoadAssetOverFrames(a1) end
+
+---@param a1 boolean
+function Corvane.Engine.AssetBundle:Unload(a1) end
+
+---@class Corvane.Engine.Scene
+---@field Name string
+---@field Roots userdata
+Corvane.Engine.Scene = {}
+
+---@return string
+function Corvane.Engine.Scene:ToString() end
+
+---@class Corvane.Engine.FrameRoutine
+---@field Owner Corvane.Engine.Behaviour
+---@field IsDone boolean
+Corvane.Engine.FrameRoutine = {}
+
+---@class Corvane.Engine.WaitSeconds
+---@field Seconds number
+Corvane.Engine.WaitSeconds = {}
+
+---@param a1 number
+---@return Corvane.Engine.WaitSeconds
+function Corvane.Engine.WaitSeconds.New(a1) end
+
+---@class Corvane.Engine.WaitEndOfFrame
+---@field Instance Corvane.Engine.WaitEndOfFrame
+Corvane.Engine.WaitEndOfFrame = {}
+
+---@class Corvane.Engine.Time
+---@field DeltaSeconds number
+---@field UnscaledDeltaSeconds number
+---@field ElapsedSeconds number
+---@field UnscaledElapsedSeconds number
+---@field RealtimeSeconds number
+---@field FrameCount number
+---@field TimeScale number
+---@field FixedStepSeconds number
+---@field MaxDeltaSeconds number
+Corvane.Engine.Time = {}
+
+---@class Corvane.Engine.Screen
+---@field Width number
+---@field Height number
+---@field Settings ScreenSettings
+---@field Orientation number
+---@field AutoRotateToPortrait boolean
+---@field AutoRotateToPortraitUpsideDown boolean
+---@field AutoRotateToLandscapeLeft boolean
+---@field AutoRotateToLandscapeRight boolean
+---@field NeverSleep boolean
+---@field FullScreen boolean
+---@field TargetFrameRate number
+Corvane.Engine.Screen = {}
+
+---@return Corvane.Engine.Screen
+function Corvane.Engine.Screen.New() end
+
+---@class Corvane.Engine.ScreenOrientation
+---@field Portrait number
+---@field PortraitUpsideDown number
+---@field LandscapeLeft number
+---@field LandscapeRight number
+---@field AutoRotation number
+Corvane.Engine.ScreenOrientation = {}
+
+---@class Corvane.Engine.Input
+---@field MultiTouchEnabled boolean
+---@field BackReleased boolean
+---@field AnyKeyDown boolean
+---@field PointerPosition Vector2
+---@field PointerDelta Vector2
+---@field ScrollDelta Vector2
+---@field DeviceOrientation number
+Corvane.Engine.Input = {}
+
+---@param a1 number
+---@return boolean
+function Corvane.Engine.Input:GetKey(a1) end
+
+---@param a1 number
+---@return boolean
+function Corvane.Engine.Input:GetKeyDown(a1) end
+
+---@param a1 number
+---@return boolean
+function Corvane.Engine.Input:GetKeyUp(a1) end
+
+---@param a1 number
+---@return boolean
+function Corvane.Engine.Input:GetPointerButton(a1) end
+
+---@param a1 number
+---@return boolean
+function Corvane.Engine.Input:GetPointerButtonDown(a1) end
+
+---@param a1 number
+---@return boolean
+function Corvane.Engine.Input:GetPointerButtonUp(a1) end
+
+---@return Corvane.Engine.Input
+function Corvane.Engine.Input.New() end
+
+---@class Corvane.Engine.Key
+---@field None number
+---@field Escape number
+---@field Enter number
+---@field Space number
+---@field Backspace number
+---@field Tab number
+---@field Delete number
+---@field Insert number
+---@field Home number
+---@field End number
+---@field PageUp number
+---@field PageDown number
+---@field Left number
+---@field Right number
+---@field Up number
+---@field Down number
+---@field LeftShift number
+---@field RightShift number
+---@field LeftControl number
+---@field RightControl number
+---@field LeftAlt number
+---@field RightAlt number
+---@field A number
+---@field B number
+---@field C number
+---@field D number
+---@field E number
+---@field F number
+---@field G number
+---@field H number
+---@field I number
+---@field J number
+---@field K number
+---@field L number
+---@field M number
+---@field N number
+---@field O number
+---@field P number
+---@field Q number
+---@field R number
+---@field S number
+---@field T number
+---@field U number
+---@field V number
+---@field W number
+---@field X number
+---@field Y number
+---@field Z number
+---@field Digit0 number
+---@field Digit1 number
+---@field Digit2 number
+---@field Digit3 number
+---@field Digit4 number
+---@field Digit5 number
+---@field Digit6 number
+---@field Digit7 number
+---@field Digit8 number
+---@field Digit9 number
+---@field F1 number
+---@field F2 number
+---@field F3 number
+---@field F4 number
+---@field F5 number
+---@field F6 number
+---@field F7 number
+---@field F8 number
+---@field F9 number
+---@field F10 number
+---@field F11 number
+---@field F12 number
+---@field Minus number
+---@field Equals number
+---@field Comma number
+---@field Period number
+---@field Slash number
+---@field Semicolon number
+---@field Apostrophe number
+---@field LeftBracket number
+---@field RightBracket number
+---@field Backslash number
+---@field Grave number
+Corvane.Engine.Key = {}
+
+---@class Corvane.Engine.PointerButton
+---@field Primary number
+---@field Secondary number
+---@field Middle number
+Corvane.Engine.PointerButton = {}
+
+---@class Corvane.Engine.DeviceOrientation
+---@field Unknown number
+---@field Portrait number
+---@field PortraitUpsideDown number
+---@field LandscapeLeft number
+---@field LandscapeRight number
+---@field FaceUp number
+---@field FaceDown number
+Corvane.Engine.DeviceOrientation = {}
+
+---@class Corvane.Engine.Application
+---@field PersistentDataPath string
+---@field PackagedAssetPath string
+---@field DataPath string
+---@field Version string
+---@field Platform number
+---@field IsMobilePlatform boolean
+---@field IsPaused boolean
+---@field QuitRequested boolean
+---@field IsMainThread boolean
+Corvane.Engine.Application = {}
+
+function Corvane.Engine.Application:Quit() end
+
+---@param a1 number
+---@param a2 string
+function Corvane.Engine.Application:Log(a1, a2) end
+
+---@overload fun(self: Corvane.Engine.Application, a1: userdata, a2: any)
+---@param a1 userdata
+function Corvane.Engine.Application:LogException(a1) end
+
+---@class Corvane.Engine.DevicePlatform
+---@field LinuxDesktop number
+---@field WindowsDesktop number
+---@field MacDesktop number
+---@field Android number
+---@field IPhone number
+Corvane.Engine.DevicePlatform = {}
+
+---@class Corvane.Engine.LogSeverity
+---@field Info number
+---@field Warning number
+---@field Error number
+---@field Exception number
+Corvane.Engine.LogSeverity = {}
+
+---@class Corvane.Engine.KeyValueStore
+---@field FileName string
+Corvane.Engine.KeyValueStore = {}
+
+---@param a1 string
+---@return boolean
+function Corvane.Engine.KeyValueStore:HasKey(a1) end
+
+---@overload fun(self: Corvane.Engine.KeyValueStore, a1: string, a2: string): string
+---@param a1 string
+---@return string
+function Corvane.Engine.KeyValueStore:GetString(a1) end
+
+---@overload fun(self: Corvane.Engine.KeyValueStore, a1: string, a2: number): number
+---@param a1 string
+---@return number
+function Corvane.Engine.KeyValueStore:GetInt(a1) end
+
+---@overload fun(self: Corvane.Engine.KeyValueStore, a1: string, a2: number): number
+---@param a1 string
+---@return number
+function Corvane.Engine.KeyValueStore:GetFloat(a1) end
+
+---@param a1 string
+---@param a2 string
+function Corvane.Engine.KeyValueStore:SetString(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+function Corvane.Engine.KeyValueStore:SetInt(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+function Corvane.Engine.KeyValueStore:SetFloat(a1, a2) end
+
+---@param a1 string
+function Corvane.Engine.KeyValueStore:DeleteKey(a1) end
+
+function Corvane.Engine.KeyValueStore:DeleteAll() end
+
+function Corvane.Engine.KeyValueStore:Save() end
+
+---@class Corvane.Engine.Vibration
+---@field RequestCount number
+Corvane.Engine.Vibration = {}
+
+function Corvane.Engine.Vibration:Vibrate() end
+
+---@class System.Uri
+---@field SchemeDelimiter string
+---@field UriSchemeFile string
+---@field UriSchemeFtp string
+---@field UriSchemeFtps string
+---@field UriSchemeGopher string
+---@field UriSchemeHttp string
+---@field UriSchemeHttps string
+---@field UriSchemeMailto string
+---@field UriSchemeNetPipe string
+---@field UriSchemeNetTcp string
+---@field UriSchemeNews string
+---@field UriSchemeNntp string
+---@field UriSchemeSftp string
+---@field UriSchemeSsh string
+---@field UriSchemeTelnet string
+---@field UriSchemeWs string
+---@field UriSchemeWss string
+---@field AbsolutePath string
+---@field AbsoluteUri string
+---@field Authority string
+---@field DnsSafeHost string
+---@field Fragment string
+---@field Host string
+---@field HostNameType number
+---@field IdnHost string
+---@field IsAbsoluteUri boolean
+---@field IsDefaultPort boolean
+---@field IsFile boolean
+---@field IsLoopback boolean
+---@field IsUnc boolean
+---@field LocalPath string
+---@field OriginalString string
+---@field PathAndQuery string
+---@field Port number
+---@field Query string
+---@field Scheme string
+---@field Segments string[]
+---@field UserEscaped boolean
+---@field UserInfo string
+System.Uri = {}
+
+---@overload fun(a1: string, a2: number): System.Uri
+---@overload fun(a1: System.Uri, a2: string): System.Uri
+---@overload fun(a1: System.Uri, a2: System.Uri): System.Uri
+---@param a1 string
+---@return System.Uri
+function System.Uri.New(a1) end
+
+---@param a1 string
+---@return number
+function System.Uri.CheckHostName(a1) end
+
+---@param a1 string
+---@return boolean
+function System.Uri.CheckSchemeName(a1) end
+
+---@param a1 System.Uri
+---@param a2 System.Uri
+---@param a3 number
+---@param a4 number
+---@param a5 number
+---@return number
+function System.Uri.Compare(a1, a2, a3, a4, a5) end
+
+---@overload fun(self: System.Uri, a1: System.Uri): boolean
+---@param a1 any
+---@return boolean
+function System.Uri:Equals(a1) end
+
+---@param a1 string
+---@return string
+function System.Uri.EscapeDataString(a1) end
+
+---@param a1 Char
+---@return number
+function System.Uri.FromHex(a1) end
+
+---@param a1 number
+---@param a2 number
+---@return string
+function System.Uri:GetComponents(a1, a2) end
+
+---@return number
+function System.Uri:GetHashCode() end
+
+---@param a1 number
+---@return string
+function System.Uri:GetLeftPart(a1) end
+
+---@param a1 Char
+---@return string
+function System.Uri.HexEscape(a1) end
+
+---@param a1 System.Uri
+---@return boolean
+function System.Uri:IsBaseOf(a1) end
+
+---@param a1 Char
+---@return boolean
+function System.Uri.IsHexDigit(a1) end
+
+---@param a1 string
+---@param a2 number
+---@return boolean
+function System.Uri.IsHexEncoding(a1, a2) end
+
+---@return boolean
+function System.Uri:IsWellFormedOriginalString() end
+
+---@param a1 string
+---@param a2 number
+---@return boolean
+function System.Uri.IsWellFormedUriString(a1, a2) end
+
+---@param a1 System.Uri
+---@return System.Uri
+function System.Uri:MakeRelativeUri(a1) end
+
+---@return string
+function System.Uri:ToString() end
+
+---@param a1 string
+---@return string
+function System.Uri.UnescapeDataString(a1) end
+
+---@class System.Environment
+---@field CommandLine string
+---@field CpuUsage ProcessCpuUsage
+---@field CurrentDirectory string
+---@field CurrentManagedThreadId number
+---@field ExitCode number
+---@field HasShutdownStarted boolean
+---@field Is64BitOperatingSystem boolean
+---@field Is64BitProcess boolean
+---@field IsPrivilegedProcess boolean
+---@field MachineName string
+---@field NewLine string
+---@field OSVersion userdata
+---@field ProcessId number
+---@field ProcessorCount number
+---@field ProcessPath string
+---@field StackTrace string
+---@field SystemDirectory string
+---@field SystemPageSize number
+---@field TickCount number
+---@field TickCount64 number
+---@field UserDomainName string
+---@field UserInteractive boolean
+---@field UserName string
+---@field Version userdata
+---@field WorkingSet number
+System.Environment = {}
+
+---@param a1 number
+function System.Environment.Exit(a1) end
+
+---@param a1 string
+---@return string
+function System.Environment.ExpandEnvironmentVariables(a1) end
+
+---@overload fun(a1: string, a2: userdata)
+---@param a1 string
+function System.Environment.FailFast(a1) end
+
+---@return string[]
+function System.Environment.GetCommandLineArgs() end
+
+---@overload fun(a1: string, a2: number): string
+---@param a1 string
+---@return string
+function System.Environment.GetEnvironmentVariable(a1) end
+
+---@overload fun(a1: number): userdata
+---@return userdata
+function System.Environment.GetEnvironmentVariables() end
+
+---@overload fun(a1: number, a2: number): string
+---@param a1 number
+---@return string
+function System.Environment.GetFolderPath(a1) end
+
+---@return string[]
+function System.Environment.GetLogicalDrives() end
+
+---@overload fun(a1: string, a2: string, a3: number)
+---@param a1 string
+---@param a2 string
+function System.Environment.SetEnvironmentVariable(a1, a2) end
+
+---@class Corvane.Util
+---@field dataPath string
+---@field wwwPath string
+---@field userPath string
+---@field logPath string
+---@field hasLog boolean
+---@field _inst Corvane.Util
+---@field NetAvailable boolean
+---@field IsWifi boolean
+Corvane.Util = {}
+
+---@param a1 string
+---@param a2 string
+function Corvane.Util.Init(a1, a2) end
+
+---@param a1 Corvane.Engine.Application
+---@return string
+function Corvane.Util.DefaultWritableRoot(a1) end
+
+---@return boolean
+function Corvane.Util.CheckEnvironment() end
+
+---@return number
+function Corvane.Util.CheckRuntimeFile() end
+
+---@return string
+function Corvane.Util.GetPlatform() end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 boolean
+function Corvane.Util.ClearChild(a1, a2) end
+
+function Corvane.Util.Vibrate() end
+
+---@param a1 Corvane.Engine.SceneObject
+---@param a2 Color
+function Corvane.Util.SetMarrowColor(a1, a2) end
+
+---@param a1 Corvane.Engine.EngineObject
+---@return boolean
+function Corvane.Util.UObjectDestroyed(a1) end
+
+---@param a1 string
+---@param a2 string
+function Corvane.Util.SaveToKeepbox(a1, a2) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.GetFromKeepbox(a1) end
+
+function Corvane.Util.UnloadUnusedAssets() end
+
+---@param a1 string
+---@return boolean
+function Corvane.Util.HasFile(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.ReadFile(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.ReadBytes(a1) end
+
+---@param a1 string
+---@param a2 string
+function Corvane.Util.WriteFile(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+function Corvane.Util.WriteBytes(a1, a2) end
+
+---@param a1 string
+---@param a2 string[]
+function Corvane.Util.WriteAllLines(a1, a2) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.LoadFileByXXTea(a1) end
+
+---@param a1 string
+---@param a2 string
+function Corvane.Util.SaveFileByXXTea(a1, a2) end
+
+---@param a1 string
+function Corvane.Util.CreateDirectory(a1) end
+
+---@param a1 string
+function Corvane.Util.DeleteDirectory(a1) end
+
+---@param a1 string
+function Corvane.Util.DeleteFile(a1) end
+
+---@param a1 string
+function Corvane.Util.RemoveFile(a1) end
+
+---@param a1 string
+---@param a2 string
+---@return boolean
+function Corvane.Util.RenameFile(a1, a2) end
+
+---@param a1 string
+function Corvane.Util.ClearDirectory(a1) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 boolean
+function Corvane.Util.DeleteSomeKindFiles(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 boolean
+function Corvane.Util.DeleteFilesEndsWith(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 boolean
+---@return string[]
+function Corvane.Util.GetDirFiles(a1, a2, a3) end
+
+---@param a1 string
+function Corvane.Util.Log(a1) end
+
+---@param a1 string
+function Corvane.Util.LogWarning(a1) end
+
+---@param a1 string
+function Corvane.Util.LogError(a1) end
+
+---@param a1 userdata
+function Corvane.Util.LogException(a1) end
+
+function Corvane.Util.ClearMemory() end
+
+---@return string
+function Corvane.Util.GetIPAddress() end
+
+---@return string
+function Corvane.Util.GetMacAddress() end
+
+---@param a1 string
+---@param a2 function
+---@param a3 function
+function Corvane.Util.HttpWebRequest(a1, a2, a3) end
+
+---@param a1 any
+---@return number
+function Corvane.Util.Int(a1) end
+
+---@param a1 any
+---@return number
+function Corvane.Util.Long(a1) end
+
+---@param a1 any
+---@return string
+function Corvane.Util.String(a1) end
+
+---@param a1 any
+---@return number
+function Corvane.Util.Float(a1) end
+
+---@param a1 string
+---@return boolean
+function Corvane.Util.IsNullOrEmpty(a1) end
+
+---@param a1 number
+---@param a2 number
+---@return number
+function Corvane.Util.Random(a1, a2) end
+
+---@param a1 number
+---@param a2 number
+---@return number
+function Corvane.Util.RandomF(a1, a2) end
+
+---@param a1 number
+---@return string
+function Corvane.Util.MergeChip(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.GetTimeFormat(a1) end
+
+---@return number
+function Corvane.Util.GetTime() end
+
+---@param a1 boolean
+---@return number
+function Corvane.Util.GetTimeStamp(a1) end
+
+---@param a1 string
+---@param a2 string
+---@return string
+function Corvane.Util.RSAEncrypt(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+---@return string
+function Corvane.Util.RSADecrypt(a1, a2) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.Md5(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.Md5_GB(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.md5file(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.Base64(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.ToUTF8Bytes(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.FromUTF8Bytes(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.StrEncode(a1) end
+
+---@param a1 string
+---@param a2 string
+---@return string
+function Corvane.Util.UrlEncode(a1, a2) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.EncodeNonAsciiCharacters(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.DecodeEncodedNonAsciiCharacters(a1) end
+
+---@param a1 string
+---@param a2 string
+---@return string
+function Corvane.Util.GetAllSectionsItems(a1, a2) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.ByteToLuaByteBuffer(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.Util.LuaByteBufferToByte(a1) end
+
+---@class Corvane.ResourceManager
+---@field CommonBundles userdata
+---@field GameBundles userdata
+---@field CommonAssets userdata
+---@field GameAssets userdata
+---@field LocalCommonAssets userdata
+---@field LocalGameAssets userdata
+Corvane.ResourceManager = {}
+
+---@param a1 string
+---@param a2 Corvane.Engine.AssetBundle
+---@param a3 boolean
+function Corvane.ResourceManager.AddBundle(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 boolean
+function Corvane.ResourceManager.UnloadBundle(a1, a2) end
+
+function Corvane.ResourceManager.UnloadHallAssetBundles() end
+
+function Corvane.ResourceManager.UnloadGameAssetBundles() end
+
+---@param a1 string[]
+function Corvane.ResourceManager.UnloadSomeHallAssetBundles(a1) end
+
+---@param a1 string
+---@return Corvane.Engine.AssetBundle
+function Corvane.ResourceManager.LoadAssetBundle(a1) end
+
+---@param a1 string
+---@return string
+function Corvane.ResourceManager.GetAssetName(a1) end
+
+---@param a1 string
+---@param a2 string
+---@return Corvane.Engine.Asset
+function Corvane.ResourceManager.TryGetObjectFromAssets(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 Corvane.Engine.Asset
+function Corvane.ResourceManager.AddObjToAssets(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 string
+---@return Corvane.Engine.Asset
+function Corvane.ResourceManager.LoadAsset(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+---@return Corvane.Engine.Sprite
+function Corvane.ResourceManager.LoadAssetSprite(a1, a2) end
+
+---@param a1 string
+---@param a2 string[]
+---@param a3 function
+function Corvane.ResourceManager.LoadAssets(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 function
+function Corvane.ResourceManager.LoadAssetAsync(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 string[]
+---@param a3 function
+function Corvane.ResourceManager.LoadAssetsAsync(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 function
+---@return userdata
+function Corvane.ResourceManager.OnLoadAssetAsync(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 Corvane.Engine.Transform
+---@param a4 string
+---@param a5 string
+---@return Corvane.Engine.Transform
+function Corvane.ResourceManager.LoadPrefab(a1, a2, a3, a4, a5) end
+
+---@class Corvane.GameManager
+---@field Inst Corvane.GameManager
+Corvane.GameManager = {}
+
+function Corvane.GameManager.Start() end
+
+---@param a1 userdata
+---@return Corvane.Engine.FrameRoutine
+function Corvane.GameManager.StartCoroutine(a1) end
+
+function Corvane.GameManager:CheckBuildTime() end
+
+function Corvane.GameManager:CheckReleaseResource() end
+
+---@param a1 string
+---@return userdata
+function Corvane.GameManager.LoadFilesMap(a1) end
+
+function Corvane.GameManager:WriteResourceBuildTime() end
+
+---@return userdata
+function Corvane.GameManager:OnExtractResource() end
+
+---@param a1 string
+---@param a2 string
+---@param a3 boolean
+---@param a4 boolean
+---@return userdata
+function Corvane.GameManager:HallExtractFile(a1, a2, a3, a4) end
+
+function Corvane.GameManager:OnExtractResourceFinish() end
+
+---@param a1 function
+function Corvane.GameManager:ReloadHallAssetBundles(a1) end
+
+---@param a1 function
+---@return userdata
+function Corvane.GameManager:DoReloadHallAssetBundles(a1) end
+
+---@param a1 string[]
+function Corvane.GameManager:UnloadSomeHallAssetBundles(a1) end
+
+---@param a1 string[]
+---@param a2 function
+function Corvane.GameManager:ReloadSomeHallAssetBundles(a1, a2) end
+
+---@param a1 string[]
+---@param a2 function
+---@return userdata
+function Corvane.GameManager:DoReloadSomeHallAssetBundles(a1, a2) end
+
+function Corvane.GameManager.UnloadGameAssetBundles() end
+
+---@param a1 string
+---@param a2 function
+function Corvane.GameManager.LoadGameModule(a1, a2) end
+
+---@param a1 string
+---@return userdata
+function Corvane.GameManager.OnLoadGameModule(a1) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 boolean
+---@return userdata
+function Corvane.GameManager.ModuleExtractFile(a1, a2, a3) end
+
+---@return userdata
+function Corvane.GameManager:OnReleaseResource() end
+
+---@param a1 string
+---@param a2 string
+---@param a3 string
+---@param a4 boolean
+---@return userdata
+function Corvane.GameManager.ReleaseFile(a1, a2, a3, a4) end
+
+---@class Corvane.AppConst
+---@field DebugMode boolean
+---@field LuaBundleMode boolean
+---@field UseResourcesLoad boolean
+---@field GameFrameRate number
+---@field ExtName string
+---@field AssetsConfig string
+---@field FrameworkRoot string
+---@field ClientLuaRoot string
+---@field GamePath string
+Corvane.AppConst = {}
+
+---@param a1 string
+function Corvane.AppConst.Init(a1) end
+
+function Corvane.AppConst.Reset() end
+
+---@class IO.Launcher
+---@field NoLag number
+IO.Launcher = {}
+
+function IO.Launcher.Init() end
+
+---@param a1 string
+---@return boolean
+function IO.Launcher.IsIpv6Network(a1) end
+
+---@param a1 string
+---@param a2 IO.LauncherArgs
+---@param a3 function
+function IO.Launcher.Start(a1, a2, a3) end
+
+---@param a1 string
+function IO.Launcher.Stop(a1) end
+
+function IO.Launcher.StopAll() end
+
+---@param a1 string
+function IO.Launcher.Reconnect(a1) end
+
+---@param a1 string
+---@param a2 string
+function IO.Launcher.Sub(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 function
+function IO.Launcher.Request(a1, a2, a3) end
+
+---@param a1 string
+---@param a2 string
+function IO.Launcher.Push(a1, a2) end
+
+---@param a1 string
+---@param a2 function
+function IO.Launcher.Lag(a1, a2) end
+
+---@class IO.GladeLogger
+IO.GladeLogger = {}
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Debug(a1) end
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Info(a1) end
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Warn(a1) end
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Error(a1) end
+
+---@overload fun(self: IO.GladeLogger, a1: string)
+---@overload fun(self: IO.GladeLogger, a1: string, ...: any)
+---@param a1 any
+function IO.GladeLogger:Fatal(a1) end
+
+---@param a1 string
+---@param a2 any
+function IO.GladeLogger:Exception(a1, a2) end
+
+function IO.GladeLogger:Startup() end
+
+function IO.GladeLogger:Shutdown() end
+
+---@return IO.GladeLogger
+function IO.GladeLogger.New() end
+
+---@class IO.UiLoop : Corvane.Engine.Behaviour
+---@field DispatchInterval number
+---@field Ins IO.UiLoop
+---@field Active boolean
+IO.UiLoop = {}
+
+---@overload fun(a1: userdata, a2: number): IO.UiLoop
+---@param a1 userdata
+---@return IO.UiLoop
+function IO.UiLoop.Create(a1) end
+
+---@param a1 function
+function IO.UiLoop:Perform(a1) end
+
+function IO.UiLoop:OnDispatch() end
+
+---@return IO.UiLoop
+function IO.UiLoop.New() end
+
+---@class IO.LauncherArgs
+---@field ConnectionStr string
+---@field ReconnectDelay number
+---@field KeepAliveInterval number
+---@field KeepAliveCountDeadLine number
+---@field AutoReconnectEnabled boolean
+IO.LauncherArgs = {}
+
+---@return IO.LauncherArgs
+function IO.LauncherArgs.New() end

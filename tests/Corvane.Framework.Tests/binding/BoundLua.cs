@@ -1,0 +1,34 @@
+using Corvane.Engine;
+using Corvane.Framework.Tests.App;
+using Corvane.Lua;
+
+namespace Corvane.Framework.Tests.Binding;
+
+/// <summary>A headless world and a Lua state prepared as the Lua host prepares it, started with the alias chunk.</summary>
+internal sealed class BoundLua : IDisposable
+{
+    public BoundLua()
+    {
+        World = TestWorld.Create();
+        Log = new LogCapture(World);
+        State = new LuaState();
+        FrameworkBindings.Register(State);
+        State.Start(LuaWrapCompatible.LuaWrapStr);
+    }
+
+    public World World { get; }
+
+    public LogCapture Log { get; }
+
+    public LuaState State { get; }
+
+    public object? Value(string expression) => State.DoString("return " + expression)[0];
+
+    public void Run(string code) => State.DoString(code);
+
+    public void Dispose()
+    {
+        State.Dispose();
+        World.Dispose();
+    }
+}

@@ -1,0 +1,48 @@
+using Corvane.Engine;
+using Corvane.Framework.Tests.App;
+
+namespace Corvane.Framework.Tests.Binding;
+
+[Collection(FrameworkLogCollection.Name)]
+public sealed class NotificationTests
+{
+    // A hall whose Main fills the three slots Main fires with Lua functions, by their plain Lua names.
+    private const string ListeningMain = """
+        heard = {}
+        local Main = {}
+        function Main.Init() end
+        function Main.Start()
+          NotificationToLua.OnPause = function() heard[#heard + 1] = 'pause' end
+          NotificationToLua.OnResume = NotificationToLua.DelegateOnResume(function() heard[#heard + 1] = 'resume' end)
+          NotificationToLua.OnMenuBack = function() heard[#heard + 1] = 'back' end
+        end
+        return Main
+        """;
+
+    [Fact]
+    public void Main_fires_pause_resume_and_back_into_the_functions_Lua_set()
+    {
+        using var hall = new HallRun(ListeningMain);
+        try
+        {
+            hall.Start();
+            hall.Backend.IsFocused = false;
+            hall.Step();
+            hall.Backend.IsFocused = true;
+            hall.Step();
+            hall.Backend.SetKey(Key.Escape, true);
+            hall.Step();
+            hall.Backend.SetKey(Key.Escape, false);
+            hall.Step();
+            Assert.Equal("pause,resume,back", hall.LuaValue("table.concat(heard, ',')"));
+            hall.RunLua("NotificationToLua.OnPause = nil");
+            Assert.Null(ZEBFrame_NotificationToLua.OnPause);
+        }
+        finally
+        {
+            ZEBFrame_NotificationToLua.OnPause = null;
+            ZEBFrame_NotificationToLua.OnResume = null;
+            ZEBFrame_NotificationToLua.OnMenuBack = null;
+        }
+    }
+}
