@@ -226,6 +226,7 @@ function Corvane.Engine.Canvas.New() end
 
 ---@class Corvane.Engine.Camera : Corvane.Engine.Behaviour
 ---@field OrthographicSize number
+---@field ScreenEffect Corvane.Engine.Material
 ---@field Depth number
 ---@field ClearsScreen boolean
 ---@field BackgroundColor Color
@@ -386,6 +387,7 @@ function Corvane.Engine.Material:SetTexture(a1, a2) end
 function Corvane.Engine.Material:GetTexture(a1) end
 
 ---@class Corvane.Engine.Shader : Corvane.Engine.Asset
+---@field FragmentSource string
 Corvane.Engine.Shader = {}
 
 ---@class Corvane.Engine.AudioClip : Corvane.Engine.Asset
