@@ -13,10 +13,10 @@ public sealed class ScreenEffectHeadlessTests
         shader.FragmentSource = "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(0.0, 0.0, 1.0, 1.0); }";
         var material = new Material("swap", shader);
         scene.Camera.ScreenEffect = material;
-        scene.Backend.FrameStepSeconds = 0.5;
+        scene.Backend.FrameStepSeconds = 0.25;
         scene.Frame();
         var picture = scene.Frame();
         Assert.Equal(new Color32(255, 0, 0, 255), HeadlessScene.At(picture, 50, 50));
-        Assert.Equal(0.5f, material.GetFloat("_Time"), 3);
+        Assert.Equal(0.25f, material.GetFloat("_Time"), 3);
     }
 }
