@@ -15,3 +15,4 @@ dotnet build Corvane.slnx -c Release --nologo -v quiet
 dotnet test Corvane.slnx -c Release --no-build --nologo --blame-hang-timeout 5m "$@"
 # thread checks exist only in Debug builds; this shows them firing
 dotnet test tests/quillnet.Tests -c Debug --nologo --filter Build=Debug
+dotnet test tests/Corvane.Lua.Tests -c Debug --nologo --filter Build=Debug

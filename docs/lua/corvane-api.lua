@@ -50,7 +50,7 @@ function Corvane.Engine.EngineObject.DestroyNow(a1) end
 function Corvane.Engine.EngineObject:ToString() end
 
 ---@class Corvane.Engine.SceneObject : Corvane.Engine.EngineObject
----@field World userdata
+---@field World Corvane.Engine.World
 ---@field Transform Corvane.Engine.Transform
 ---@field UiRect Corvane.Engine.UiRect
 ---@field Components userdata
@@ -83,7 +83,7 @@ function Corvane.Engine.SceneObject:SendMessage(a1) end
 ---@class Corvane.Engine.Component : Corvane.Engine.EngineObject
 ---@field SceneObject Corvane.Engine.SceneObject
 ---@field Transform Corvane.Engine.Transform
----@field World userdata
+---@field World Corvane.Engine.World
 ---@field Name string
 Corvane.Engine.Component = {}
 
@@ -185,22 +185,59 @@ function Corvane.Engine.Behaviour:StopAllRoutines() end
 
 ---@class Corvane.Engine.Graphic : Corvane.Engine.Behaviour
 ---@field Color Color
+---@field Material Corvane.Engine.Material
+---@field RaycastTarget boolean
+---@field Version number
+---@field FadeTint Color
 Corvane.Engine.Graphic = {}
+
+---@overload fun(self: Corvane.Engine.Graphic, a1: Color, a2: number, a3: boolean, a4: boolean)
+---@param a1 Color
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeColor(a1, a2, a3) end
+
+---@param a1 number
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeAlpha(a1, a2, a3) end
 
 ---@class Corvane.Engine.Image : Corvane.Engine.Graphic
 ---@field Sprite Corvane.Engine.Sprite
+---@field Type number
+---@field FillCenter boolean
 Corvane.Engine.Image = {}
 
 ---@return Corvane.Engine.Image
 function Corvane.Engine.Image.New() end
 
 ---@class Corvane.Engine.Text : Corvane.Engine.Graphic
+---@field SecondTextureName string
 ---@field Font Corvane.Engine.Font
 ---@field Content string
 ---@field FontSize number
 ---@field Alignment number
+---@field LineSpacing number
+---@field HorizontalOverflow number
+---@field VerticalOverflow number
+---@field RichText boolean
+---@field PixelsPerUnit number
+---@field RebuildCount number
+---@field Mesh userdata
 ---@field MaxFontSize number
 Corvane.Engine.Text = {}
+
+---@return Vector2
+function Corvane.Engine.Text:GetPixelSnapOffset() end
+
+---@param a1 Rect
+---@param a2 number
+---@return Vector2
+function Corvane.Engine.Text.ReferencePoint(a1, a2) end
+
+---@param a1 number
+---@return ValueTuple
+function Corvane.Engine.Text:GetCaretPlace(a1) end
 
 ---@return Corvane.Engine.Text
 function Corvane.Engine.Text.New() end
@@ -278,6 +315,7 @@ function Corvane.Engine.Asset:Release() end
 ---@field Rect Rect
 ---@field Pivot Vector2
 ---@field PixelsPerUnit number
+---@field Border Vector4
 ---@field DefaultPixelsPerUnit number
 Corvane.Engine.Sprite = {}
 
@@ -499,6 +537,51 @@ function Corvane.Engine.Screen.New() end
 ---@field LandscapeRight number
 ---@field AutoRotation number
 Corvane.Engine.ScreenOrientation = {}
+
+---@class Corvane.Engine.World
+---@field Current Corvane.Engine.World
+---@field Backend userdata
+---@field Codecs userdata
+---@field Application Corvane.Engine.Application
+---@field Time Corvane.Engine.Time
+---@field Input Corvane.Engine.Input
+---@field Screen Corvane.Engine.Screen
+---@field Layers userdata
+---@field Scenes userdata
+---@field Bundles userdata
+---@field Shaders userdata
+---@field Urls userdata
+---@field Preferences Corvane.Engine.KeyValueStore
+---@field Vibration Corvane.Engine.Vibration
+---@field Pointer userdata
+---@field DeviceId string
+---@field LastRender RenderStats
+---@field ShouldClose boolean
+Corvane.Engine.World = {}
+
+---@param a1 userdata
+---@param a2 userdata
+---@return Corvane.Engine.World
+function Corvane.Engine.World.New(a1, a2) end
+
+---@overload fun(self: Corvane.Engine.World, a1: string, a2: Corvane.Engine.Transform): Corvane.Engine.SceneObject
+---@param a1 string
+---@return Corvane.Engine.SceneObject
+function Corvane.Engine.World:CreateObject(a1) end
+
+---@overload fun(self: Corvane.Engine.World, a1: string, a2: Corvane.Engine.Transform): Corvane.Engine.SceneObject
+---@param a1 string
+---@return Corvane.Engine.SceneObject
+function Corvane.Engine.World:CreateUiObject(a1) end
+
+---@overload fun(self: Corvane.Engine.World, a1: Corvane.Engine.SceneObject, a2: Corvane.Engine.Transform): Corvane.Engine.SceneObject
+---@param a1 Corvane.Engine.SceneObject
+---@return Corvane.Engine.SceneObject
+function Corvane.Engine.World:Instantiate(a1) end
+
+function Corvane.Engine.World:Step() end
+
+function Corvane.Engine.World:Dispose() end
 
 ---@class Corvane.Engine.Input
 ---@field MultiTouchEnabled boolean
@@ -1427,8 +1510,8 @@ function IO.GladeLogger.New() end
 ---@field Active boolean
 IO.UiLoop = {}
 
----@overload fun(a1: userdata, a2: number): IO.UiLoop
----@param a1 userdata
+---@overload fun(a1: Corvane.Engine.World, a2: number): IO.UiLoop
+---@param a1 Corvane.Engine.World
 ---@return IO.UiLoop
 function IO.UiLoop.Create(a1) end
 

@@ -4,6 +4,8 @@ using Corvane.Host;
 var root = new RootCommand("corvane: the desktop client of the card-and-dice game hall");
 root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(LuaCommand.Create());
+root.Subcommands.Add(PackCommand.Create());
+root.Subcommands.Add(ServeCommand.Create());
 var parsed = root.Parse(args);
 if (MissingCommand.TryExplain(root, parsed, args, out var message))
 {

@@ -32,4 +32,21 @@ public sealed class Sprite : Asset
     public Vector2 Pivot { get; }
 
     public float PixelsPerUnit { get; }
+
+    /// <summary>
+    /// The edges a sliced image keeps at their size, in pixels of the sprite: left, bottom, right, top
+    /// (X, Y, Z, W). None by default.
+    /// </summary>
+    public Vector4 Border
+    {
+        get => _border;
+        set
+        {
+            if (value.X < 0 || value.Y < 0 || value.Z < 0 || value.W < 0 || value.X + value.Z > Rect.Width || value.Y + value.W > Rect.Height)
+                throw new ArgumentOutOfRangeException(nameof(value), $"border {value} does not fit the {Rect.Width}x{Rect.Height} sprite");
+            _border = value;
+        }
+    }
+
+    private Vector4 _border;
 }

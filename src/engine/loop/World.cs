@@ -6,7 +6,7 @@ namespace Corvane.Engine;
 //     pressed and released are derived against it. Screen size is read.
 //  3. Pause: when the window lost focus or was minimised (or got them back), every behaviour that
 //     is on hears OnApplicationPaused(true or false).
-//  4. Time advances (scaled and unscaled step, frame count).
+//  4. Time advances (scaled and unscaled step, frame count). Pointer events are dispatched.
 //  5. OnFirstFrame for every behaviour turned on since the last pass, in the order they were turned
 //     on, before their first OnFrame.
 //  6. OnFixedStep, once per fixed step of scaled time that has elapsed (zero or more times); after
@@ -77,6 +77,7 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(Application, Time);
         Invocations = new InvocationScheduler(Application, Time);
         Drawables = new RenderRegistry();
+        Pointer = new PointerDispatcher(Input, Application, Drawables);
         _renderer = new SceneRenderer(backend.Device, Codecs.Glyphs);
         Screen.Width = backend.Device.ScreenWidth;
         Screen.Height = backend.Device.ScreenHeight;
@@ -120,11 +121,16 @@ public sealed class World : IDisposable
     public KeyValueStore Preferences { get; }
     public Vibration Vibration { get; }
 
+    /// <summary>The pointer event system: hit-testing, pointer events and the keyboard focus.</summary>
+    public PointerDispatcher Pointer { get; }
+
     /// <summary>A stable identifier of this installation, made on first use.</summary>
     public string DeviceId => _deviceId ??= DeviceIdentity.LoadOrCreate(Application.PersistentDataPath);
 
     /// <summary>The draw statistics of the last rendered frame.</summary>
     public RenderStats LastRender => _renderer.LastStats;
+
+    internal SceneRenderer Renderer => _renderer;
 
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }
@@ -195,6 +201,7 @@ public sealed class World : IDisposable
         Screen.Height = Backend.Device.ScreenHeight;
         UpdatePause();
         Time.BeginFrame();
+        Pointer.Dispatch();
 
         RunFirstFrames();
         RunFixedSteps();

@@ -29,6 +29,13 @@ public sealed class Canvas : Behaviour
         if (SceneObject.UiRect is not { } rect)
             return;
         var size = new Vector2(World.Screen.Width, World.Screen.Height);
+        // Every change re-places everything below: only a changed screen may cause one.
+        if (rect.SizeDelta == size && rect.AnchoredPosition == size / 2f && rect.AnchorMin == Vector2.Zero
+            && rect.AnchorMax == Vector2.Zero && rect.Pivot == new Vector2(0.5f, 0.5f)
+            && rect.LocalRotation == Quaternion.Identity && rect.LocalScale == Vector3.One)
+        {
+            return;
+        }
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
         rect.Pivot = new Vector2(0.5f, 0.5f);

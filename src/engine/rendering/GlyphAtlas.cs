@@ -36,6 +36,9 @@ public sealed class GlyphAtlas
     /// <summary>Side length of a page, in pixels.</summary>
     public int PageSizeOf(int page) => _pages[page].Size;
 
+    /// <summary>The device texture of a page now; growing a page replaces it.</summary>
+    public int PageTexture(int page) => _pages[page].Texture;
+
     public Glyph GetGlyph(FontFace face, int pixelSize, int codepoint)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelSize);

@@ -14,7 +14,7 @@ namespace Corvane.Engine;
 /// Textures and fonts that were released are dropped at the next sweep. A frame that draws what the last
 /// one drew allocates nothing.
 /// </remarks>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private const int SweepEveryFrames = 120;
     private static readonly Color32 s_noCameraColour = Color32.Black;
@@ -23,6 +23,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureAtlas _atlas;
     private readonly GlyphAtlas _glyphs;
     private readonly DrawList _list = new();
+    private readonly TextGenerator _generator;
     private readonly Dictionary<Texture, (AtlasSlot Slot, int Version)> _slots = [];
     private readonly Dictionary<Font, FontFace> _faces = [];
     private readonly List<Texture> _dead = [];
@@ -36,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
         _device = device;
         _atlas = new TextureAtlas(device);
         _glyphs = new GlyphAtlas(device, rasterizer);
+        _generator = new TextGenerator(_glyphs);
         _white = _atlas.Add(1, 1, [255, 255, 255, 255]);
     }
 
@@ -72,11 +74,12 @@ public sealed class SceneRenderer : IDisposable
                 _device.EndScreenEffect(effect);
         }
 
-        Span<Vector3> corners = stackalloc Vector3[4];
+        _screenHeight = screenHeight;
         foreach (var canvas in registry.Canvases)
         {
             canvas.FitToScreen();
-            AddGraphics(canvas.Transform, screenHeight, corners);
+            _clipped = false;
+            AddGraphics(canvas.Transform);
             Flush();
         }
 
@@ -84,31 +87,6 @@ public sealed class SceneRenderer : IDisposable
         LastStats = new RenderStats(_quads, _batches, registry.Cameras.Count, registry.Canvases.Count);
         if (++_frames % SweepEveryFrames == 0)
             SweepReleasedAssets();
-    }
-
-    internal void AddImage(Sprite? sprite, in ScreenBox box, Color color)
-    {
-        var quad = new SpriteQuad
-        {
-            TopLeft = box.TopLeft, TopRight = box.TopRight, BottomRight = box.BottomRight, BottomLeft = box.BottomLeft,
-            Tint = Color32.From(color),
-        };
-        MapSprite(sprite, ref quad, flipX: false, flipY: false);
-        _list.Add(quad);
-    }
-
-    internal void AddText(Text text, in ScreenBox box)
-    {
-        // An empty font file (a bad bundle entry) has no glyphs: the text shows nothing, as with no font.
-        if (text.Font is not { IsAlive: true, FileBytes.Length: > 0 } font || text.Content.Length == 0)
-            return;
-        if (!_faces.TryGetValue(font, out var face))
-        {
-            face = new FontFace(font.Name, font.FileBytes);
-            _faces.Add(font, face);
-        }
-        TextLayout.Emit(_list, _glyphs, face, text.FontSize, text.Content, box.TopLeft.X, box.TopLeft.Y,
-            box.Width, box.Height, text.Alignment, Color32.From(text.Color));
     }
 
     private void AddWorldSprite(in CameraView view, SpriteRenderer renderer)
@@ -155,31 +133,6 @@ public sealed class SceneRenderer : IDisposable
             quad.Tint = Color32.From(emitter.ColourAt(p.AgeSeconds));
             _list.Add(quad);
         }
-    }
-
-    private void AddGraphics(Transform node, float screenHeight, Span<Vector3> corners)
-    {
-        var obj = node.SceneObject;
-        if (!obj.ActiveInHierarchy)
-            return;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && node is UiRect rect)
-            {
-                // World corners run bottom-left, top-left, top-right, bottom-right, y up.
-                rect.GetWorldCorners(corners);
-                var box = new ScreenBox(
-                    new Vector2(corners[1].X, screenHeight - corners[1].Y),
-                    new Vector2(corners[2].X, screenHeight - corners[2].Y),
-                    new Vector2(corners[3].X, screenHeight - corners[3].Y),
-                    new Vector2(corners[0].X, screenHeight - corners[0].Y));
-                graphic.Emit(this, box);
-            }
-        }
-        var children = node.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            AddGraphics(children[i], screenHeight, corners);
     }
 
     private void MapSprite(Sprite? sprite, ref SpriteQuad quad, bool flipX, bool flipY)

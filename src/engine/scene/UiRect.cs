@@ -36,7 +36,8 @@ public sealed class UiRect : Transform
 
     public Vector2 Size
     {
-        get => ParentRect.Size * (AnchorMax - AnchorMin) + SizeDelta;
+        // Anchors at one point span nothing: the parent need not be asked (the usual case, and a hot one).
+        get => _anchorMin == _anchorMax ? _sizeDelta : ParentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
         set => SizeDelta = value - ParentRect.Size * (AnchorMax - AnchorMin);
     }
 

@@ -44,6 +44,7 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(Time))]
 [assembly: LuaBind(typeof(Screen))]
 [assembly: LuaBind(typeof(ScreenOrientation))]
+[assembly: LuaBind(typeof(World), Ffi = false)]
 [assembly: LuaBind(typeof(Input))]
 [assembly: LuaBind(typeof(Key))]
 [assembly: LuaBind(typeof(PointerButton))]

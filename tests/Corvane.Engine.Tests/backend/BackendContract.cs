@@ -203,6 +203,65 @@ public abstract class BackendContract
     }
 
     [Fact]
+    public void Frame_ScreenOfControls_DrawsFramesChecksAndAClippedList()
+    {
+        var (frameEdge, frameMiddle, check, listInside, listCut, label) = With(backend =>
+        {
+            using var world = NewWorld(backend);
+            var canvas = world.CreateUiObject("canvas");
+            canvas.AddComponent<Canvas>();
+            // A sliced button frame: a red ring one pixel wide around green, stretched to 60x30.
+            var ring = new byte[3 * 3 * 4];
+            for (var i = 0; i < 9; i++)
+                (ring[i * 4], ring[i * 4 + 1], ring[i * 4 + 3]) = i == 4 ? ((byte)0, (byte)255, (byte)255) : ((byte)255, (byte)0, (byte)255);
+            var button = world.CreateUiObject("button", canvas.Transform);
+            Place(button.UiRect!, new(0.5f, 0.5f), new(0.5f, 0.5f), new(60, 30), new(-60, 0));
+            var image = button.AddComponent<Image>();
+            image.Sprite = new Sprite("ring", new Texture("ring", 3, 3, ring), new Rect(0, 0, 3, 3), new(0.5f, 0.5f)) { Border = new(1, 1, 1, 1) };
+            image.Type = ImageType.Sliced;
+            button.AddComponent<Button>();
+            // A toggle that is on shows its blue check mark.
+            var toggle = world.CreateUiObject("toggle", canvas.Transform);
+            Place(toggle.UiRect!, new(0.5f, 0.5f), new(0.5f, 0.5f), new(20, 20), new(0, 0));
+            var checkMark = world.CreateUiObject("check", toggle.Transform).AddComponent<Image>();
+            checkMark.Color = Blue;
+            var toggleControl = toggle.AddComponent<Toggle>();
+            toggleControl.Graphic = checkMark;
+            toggleControl.IsOn = true;
+            // A 40x40 list viewport whose 40x200 content of red rows is cut at its bottom edge.
+            var view = world.CreateUiObject("view", canvas.Transform);
+            Place(view.UiRect!, new(0.5f, 0.5f), new(0.5f, 0.5f), new(40, 40), new(60, 0));
+            var scroll = view.AddComponent<ScrollRect>();
+            var content = world.CreateUiObject("content", view.Transform);
+            Place(content.UiRect!, new(0, 1), new(1, 1), new(0, 200), Vector2.Zero);
+            content.UiRect!.Pivot = new(0.5f, 1);
+            content.AddComponent<Image>().Color = Red;
+            scroll.Content = content.UiRect;
+            var text = world.CreateUiObject("label", canvas.Transform);
+            Place(text.UiRect!, new(0.5f, 0.5f), new(0.5f, 0.5f), new(200, 40), new(0, 60));
+            var label = text.AddComponent<Text>();
+            label.Font = new Font("latin", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"));
+            label.FontSize = 32;
+            label.Alignment = TextAlignment.MiddleCenter;
+            label.Content = "<color=#00FF00>██</color>";
+            var capture = world.CreateObject("capture").AddComponent<ScreenCapture>();
+            capture.Request();
+            world.Step();
+            var p = capture.Picture!.Value;
+            int cx = p.Width / 2, cy = p.Height / 2;
+            var labelRow = Enumerable.Range(cx - 40, 80).Select(x => At(p, x, cy - 60)).ToHashSet();
+            return (At(p, cx - 90, cy), At(p, cx - 60, cy), At(p, cx, cy), At(p, cx + 60, cy + 19), At(p, cx + 60, cy + 21), labelRow.Contains(Green32));
+        });
+
+        Assert.Equal(Red32, frameEdge);
+        Assert.Equal(Green32, frameMiddle);
+        Assert.Equal(Blue32, check);
+        Assert.Equal(Red32, listInside);
+        Assert.Equal(new Color32(0, 0, 0, 255), listCut);
+        Assert.True(label, "the green label is missing");
+    }
+
+    [Fact]
     public void Frame_ManySpritesOfSmallTextures_ShareOneBatch()
     {
         var stats = With(backend =>

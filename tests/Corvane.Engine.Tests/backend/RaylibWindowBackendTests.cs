@@ -14,7 +14,11 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
             var root = Path.Combine(Path.GetTempPath(), "corvane-window");
             using var world = new World(window.Backend, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
             var seen = new List<string>();
-            world.Application.LogMessageReceived += (text, _, severity) => { if (severity == LogSeverity.Warning) seen.Add(text); };
+            // raylib's own trace lines reach the newest world from whatever test calls raylib at the time
+            world.Application.LogMessageReceived += (text, _, severity) =>
+            {
+                if (severity == LogSeverity.Warning && !text.StartsWith("raylib: ", StringComparison.Ordinal)) seen.Add(text);
+            };
             world.Screen.NeverSleep = true;
             world.Step();
             world.Screen.TargetFrameRate = 0; // another change: the settings are applied again

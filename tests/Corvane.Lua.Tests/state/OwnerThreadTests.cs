@@ -1,7 +1,8 @@
 #if DEBUG
 namespace Corvane.Lua.Tests.state;
 
-// Debug builds only: Release builds compile the thread check out.
+// Debug builds only: Release builds compile the thread check out. test.sh runs it in a Debug build.
+[Trait("Build", "Debug")]
 public sealed class OwnerThreadTests
 {
     [Fact]

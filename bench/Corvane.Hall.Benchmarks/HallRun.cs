@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Numerics;
+using Corvane.DemoServer;
+using Corvane.Engine;
+
+namespace Corvane.Hall.Benchmarks;
+
+/// <summary>
+/// The packed sample hall, headless at 1280 x 720 in this process, against a demo server in this process: the time
+/// from opening the package to the first lobby frame (a fresh data folder releases the package first; a second
+/// process on the same folder does not), then the idle lobby's CPU time and main-thread allocation per frame, and
+/// the resident memory in the lobby and at each game table. The player clicks through the backend's pointer.
+/// </summary>
+internal sealed class HallRun(string package, string data, int port)
+{
+    private readonly HeadlessBackend _backend = new(1280, 720) { FrameStepSeconds = 1.0 / 30 };
+    private HallApplication? _app;
+
+    public int Run(TextWriter output, bool measureFrames)
+    {
+        var user = Path.Combine(data, "User");
+        Directory.CreateDirectory(user);
+        File.WriteAllText(Path.Combine(user, "server.txt"), $"127.0.0.1:{port}");
+        var firstStart = !Directory.Exists(Path.Combine(data, "Data"));
+        var watch = Stopwatch.StartNew();
+        if (!HallApplication.TryOpen(_backend, new HallStart { PackageFolder = package, DataFolder = data }, out var app, out var error))
+            throw new InvalidOperationException(error);
+        _app = app;
+        StepUntil("require('hall.app').screen ~= nil and require('hall.net').state == 'online'");
+        Click("login");
+        StepUntil("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 2");
+        app.Step();
+        output.WriteLine($"{(firstStart ? "first start (with release)" : "later start")} to the first lobby frame: {watch.Elapsed.TotalMilliseconds:F0} ms");
+        if (measureFrames)
+        {
+            IdleLobby(output);
+            output.WriteLine($"resident memory in the lobby: {ResidentMiB():F1} MiB");
+            foreach (var (game, action) in new[] { ("dice", "bet_big"), ("cards", "deal") })
+            {
+                Click("tile_" + game);
+                StepUntil("require('hall.app').game ~= nil");
+                Click(action);
+                StepUntil("require('hall.app').game.lastRound ~= nil");
+                output.WriteLine($"resident memory at the {game} table: {ResidentMiB():F1} MiB");
+                Click("back");
+                StepUntil("require('hall.app').game == nil");
+            }
+        }
+        return 0;
+    }
+
+    private void IdleLobby(TextWriter output)
+    {
+        const int frames = 900;
+        _app!.Step();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) _app.Step();
+        var wall = watch.Elapsed;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var cpuTime = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        output.WriteLine($"idle lobby, {frames} frames: {wall.TotalMilliseconds * 1000 / frames:F0} µs wall and {cpuTime.TotalMilliseconds * 1000 / frames:F0} µs CPU a frame, {bytes / (double)frames:F0} B allocated a frame on the main thread");
+    }
+
+    private bool Lua(string expression) => LuaManager.isStartOk && _app!.Lua!.DoString("return " + expression)[0] is true;
+
+    private void StepUntil(string expression)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!Lua(expression))
+        {
+            if (watch.Elapsed > TimeSpan.FromMinutes(1)) throw new TimeoutException(expression);
+            _app!.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Click(string button)
+    {
+        StepUntil($"(function() for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' and b.enabled and b.obj.ActiveInHierarchy then return true end end return false end)()");
+        var middle = _app!.Lua!.DoString($"for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' then return b.x + b.w / 2, b.y + b.h / 2 end end");
+        _backend.MovePointer(new Vector2(Convert.ToSingle(middle[0]), 720 - Convert.ToSingle(middle[1])));
+        _app.Step();
+        _backend.SetPointerButton(PointerButton.Primary, true);
+        _app.Step();
+        _backend.SetPointerButton(PointerButton.Primary, false);
+        _app.Step();
+    }
+
+    private static double ResidentMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The first start and the frame figures in this process with the demo server beside it, then a later start on the
+    /// same data folder in a child process (`hall-later`), against the same server.
+    /// </summary>
+    public static int Both(TextWriter output)
+    {
+        var folder = Directory.CreateTempSubdirectory("corvane-hallbench-").FullName;
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Corvane.slnx"))) root = root.Parent;
+        var package = Path.Combine(folder, "package");
+        BundlePacker.PackHall(Path.Combine(root!.FullName, "src", "host", "obj", "hall-source"), package);
+        var data = Path.Combine(folder, "data");
+        using var server = GameServer.Start(0, Path.Combine(folder, "demo.db"));
+        new HallRun(package, data, server.Port).Run(output, measureFrames: true);
+
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.Hall.Benchmarks.dll"));
+        foreach (var argument in new[] { "hall-later", package, data, server.Port.ToString() }) start.ArgumentList.Add(argument);
+        using var later = Process.Start(start)!;
+        output.Write(later.StandardOutput.ReadToEnd());
+        later.WaitForExit();
+        return later.ExitCode;
+    }
+}

@@ -1,0 +1,26 @@
+using Corvane.Hall.Benchmarks;
+
+// load [--bots N] [--seconds S]: N dice bots against one `corvane serve` process over loopback.
+// hall: the sample hall's start-up, idle lobby frames and memory, headless against a demo server in this process.
+var bots = 1000;
+var seconds = 60;
+for (var i = 1; i + 1 < args.Length; i += 2)
+{
+    if (args[i] == "--bots") bots = int.Parse(args[i + 1]);
+    else if (args[i] == "--seconds") seconds = int.Parse(args[i + 1]);
+}
+var mode = args.Length > 0 ? args[0] : "";
+if (mode is not ("load" or "hall" or "hall-later"))
+{
+    Console.Error.WriteLine("usage: load [--bots N] [--seconds S] | hall");
+    return 2;
+}
+// the network library logs every connection to standard output; the report keeps its own writer
+var report = Console.Out;
+Console.SetOut(TextWriter.Null);
+return mode switch
+{
+    "load" => new LoadRun(bots, seconds).Run(report),
+    "hall" => HallRun.Both(report),
+    _ => new HallRun(args[1], args[2], int.Parse(args[3])).Run(report, measureFrames: false),
+};

@@ -1,0 +1,23 @@
+-- The sample hall's entry: a login screen, then the lobby; games are modules loaded with LoadGameModule.
+local Main = {}
+
+-- Called after each hall script loads; the hall needs no per-script hook.
+-- luacheck: globals _vLualoadedFinish _vModuleLualoadedFinish
+function _vLualoadedFinish() end
+function _vModuleLualoadedFinish() end
+
+local hall = require('hall.app')
+
+function Main.Init()
+  require('hall.net').loadMessages()
+  require('hall.settings').load()
+end
+
+function Main.Start()
+  hall.start()
+  UpdateBeat:Add(hall.update)
+  NotificationToLua.OnMenuBack = NotificationToLua.DelegateOnMenuBack(hall.back)
+  print('hall started')
+end
+
+return Main

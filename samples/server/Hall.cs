@@ -1,0 +1,175 @@
+using Google.Protobuf;
+using quillnet;
+
+namespace Corvane.DemoServer;
+
+/// <summary>
+/// The server's dispatcher and its state on the network thread: who is logged in on which session, which sessions
+/// hear which chat subject, and the two games. Every request is a <see cref="Request"/> answered by one
+/// <see cref="Response"/> (transport error 0; the outcome is its <see cref="Response.Code"/>).
+/// </summary>
+internal sealed class Hall(Store store, Func<int, int> random) : DefaultDispatcher
+{
+    public const long MinBet = 10;
+    private const int MaxNameLength = 16;
+    private const int MaxChatLength = 200;
+    private const int MaxSubjectLength = 32;
+
+    private static readonly GameList Games = new()
+    {
+        Games =
+        {
+            new GameInfo { Id = "dice", Title = "骰宝 Dice", MinBet = MinBet },
+            new GameInfo { Id = "cards", Title = "三张牌 Three Cards", MinBet = MinBet },
+        },
+    };
+
+    private readonly HashSet<Session> _sessions = [];
+    private readonly Dictionary<string, Session> _online = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<Session>> _subjects = new(StringComparer.Ordinal);
+
+    public Store Store => store;
+
+    public void Track(Session session) => _sessions.Add(session);
+
+    public void CloseAll()
+    {
+        foreach (var session in _sessions.ToList())
+            session.Close(SessionCloseReason.Stop);
+        _sessions.Clear();
+        _online.Clear();
+        _subjects.Clear();
+    }
+
+    public override void OnOpen(Session session) { }
+
+    public override void OnPush(Session session, byte[] data) { }
+
+    public override void OnError(string msg) { }
+
+    public override void OnClose(Session session, SessionCloseReason reason)
+    {
+        _sessions.Remove(session);
+        if (session.UserData is string name && _online.TryGetValue(name, out var owner) && owner == session)
+            _online.Remove(name);
+        foreach (var subscribers in _subjects.Values)
+            subscribers.Remove(session);
+        // With nobody left, hand the memory the crowd needed back to the system rather than keep it for the next one.
+        if (_sessions.Count == 0) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    public override void OnRequest(Session session, byte[] data, Action<Result> cb)
+    {
+        Request request;
+        try
+        {
+            request = Request.Parser.ParseFrom(data);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            cb(Answer(Code.Malformed, "the request does not parse"));
+            return;
+        }
+        cb(Handle(session, request));
+    }
+
+    private Result Handle(Session session, Request request)
+    {
+        if (request.BodyCase == Request.BodyOneofCase.None) return Answer(Code.Malformed, "the request has no body");
+        if (request.BodyCase == Request.BodyOneofCase.Login) return Login(session, request.Login.Name);
+        if (request.BodyCase == Request.BodyOneofCase.Games) return Answer(new Response { Games = Games });
+        if (session.UserData is not string player) return Answer(Code.NotLoggedIn, "log in first");
+        return request.BodyCase switch
+        {
+            Request.BodyOneofCase.Subscribe => Subscribe(session, request.Subscribe.Subject),
+            Request.BodyOneofCase.Chat => Chat(player, request.Chat),
+            Request.BodyOneofCase.DiceBet => Dice(session, player, request.DiceBet),
+            Request.BodyOneofCase.CardsBet => Cards(session, player, request.CardsBet),
+            Request.BodyOneofCase.Balance => Answer(new Response { Coins = new Coins { Coins_ = store.Coins(player) ?? 0 } }),
+            _ => Answer(Code.Malformed, "unknown request"),
+        };
+    }
+
+    private Result Login(Session session, string name)
+    {
+        if (session.UserData is string) return Answer(Code.AlreadyLoggedIn, "this connection is logged in already");
+        if (!IsGoodName(name)) return Answer(Code.BadName, $"a name has 1 to {MaxNameLength} letters, digits or '_'");
+        if (_online.ContainsKey(name)) return Answer(Code.NameTaken, $"'{name}' is logged in on another connection");
+        var coins = store.LoginOrCreate(name);
+        session.UserData = name;
+        _online[name] = session;
+        return Answer(new Response { Login = new LoginOk { Name = name, Coins = coins } });
+    }
+
+    private Result Subscribe(Session session, string subject)
+    {
+        if (!IsGoodSubject(subject)) return Answer(Code.BadSubject, "a subject is 1 to 32 of a-z, 0-9 and '_'");
+        if (!_subjects.TryGetValue(subject, out var subscribers)) _subjects[subject] = subscribers = [];
+        subscribers.Add(session);
+        return Answer(new Response());
+    }
+
+    private Result Chat(string player, ChatSend chat)
+    {
+        if (!IsGoodSubject(chat.Subject)) return Answer(Code.BadSubject, "a subject is 1 to 32 of a-z, 0-9 and '_'");
+        if (chat.Text.Length is 0 or > MaxChatLength || chat.Text.Any(char.IsControl))
+            return Answer(Code.BadText, $"a chat line has 1 to {MaxChatLength} characters and no control characters");
+        if (_subjects.TryGetValue(chat.Subject, out var subscribers))
+        {
+            var line = new Push { Chat = new ChatLine { Subject = chat.Subject, From = player, Text = chat.Text } }.ToByteArray();
+            foreach (var subscriber in subscribers)
+                subscriber.Push(line, null);
+        }
+        return Answer(new Response());
+    }
+
+    private Result Dice(Session session, string player, DiceBet bet)
+    {
+        if (bet.Side == DiceSide.Unset || !Enum.IsDefined(bet.Side) || bet.Amount < MinBet) return Answer(Code.BadBet, $"bet small or big, at least {MinBet}");
+        var (dice, outcome) = Rules.RollDice(random);
+        var won = outcome == bet.Side;
+        var payout = won ? bet.Amount * 2 : 0;
+        var settled = store.Settle("dice", player, bet.Amount, payout, $"{bet.Side} {string.Join(',', dice)}");
+        if (settled is not { } round) return Answer(Code.InsufficientCoins, "the bet is larger than the balance");
+        Announce(session, "dice", round, won, payout, payout - bet.Amount);
+        var result = new DiceRound { Round = round.Round, Outcome = outcome, Won = won, Payout = payout, Coins = round.Coins };
+        result.Dice.AddRange(dice);
+        return Answer(new Response { Dice = result });
+    }
+
+    private Result Cards(Session session, string player, CardsBet bet)
+    {
+        if (bet.Amount < MinBet) return Answer(Code.BadBet, $"bet at least {MinBet}");
+        var (hand, house) = Rules.DealCards(random);
+        int mine = Rules.Points(hand), theirs = Rules.Points(house);
+        var payout = mine > theirs ? bet.Amount * 2 : mine == theirs ? bet.Amount : 0;
+        var settled = store.Settle("cards", player, bet.Amount, payout, $"{mine}:{theirs}");
+        if (settled is not { } round) return Answer(Code.InsufficientCoins, "the bet is larger than the balance");
+        Announce(session, "cards", round, mine > theirs, payout, payout - bet.Amount);
+        var result = new CardsRound
+        {
+            Round = round.Round, PlayerPoints = mine, HousePoints = theirs, Won = mine > theirs, Draw = mine == theirs,
+            Payout = payout, Coins = round.Coins,
+        };
+        result.Player.AddRange(hand);
+        result.House.AddRange(house);
+        return Answer(new Response { Cards = result });
+    }
+
+    // The round's result and the coin change also arrive as pushes, which is what a hall listening for them uses.
+    private static void Announce(Session session, string game, (long Round, long Coins) round, bool won, long payout, long delta)
+    {
+        session.Push(new Push { Round = new RoundSettled { Game = game, Round = round.Round, Won = won, Payout = payout } }.ToByteArray(), null);
+        session.Push(new Push { Coins = new CoinsChanged { Coins = round.Coins, Delta = delta } }.ToByteArray(), null);
+    }
+
+    private static bool IsGoodName(string name) =>
+        name.Length is > 0 and <= MaxNameLength && name.All(c => char.IsLetterOrDigit(c) || c == '_');
+
+    private static bool IsGoodSubject(string subject) =>
+        subject.Length is > 0 and <= MaxSubjectLength && subject.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_');
+
+    private static Result Answer(Code code, string message) => Answer(new Response { Code = code, Message = message });
+
+    private static Result Answer(Response response) => new(0, response.ToByteArray());
+}

@@ -1,0 +1,157 @@
+using Corvane.DemoServer;
+using Corvane.Engine;
+using Google.Protobuf;
+using quillnet;
+
+namespace Corvane.EndToEnd.Tests;
+
+/// <summary>
+/// A scripted player plays the packed sample hall against the demo server: login, lobby, chat, a dice round, a card
+/// round, and a server restart. One test, since a process has one network thread and the hall's connection tag.
+/// </summary>
+public sealed class HallPlayTests : IDisposable
+{
+    private readonly string _database = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N") + ".db");
+
+    [Fact]
+    public void A_player_logs_in_chats_plays_both_games_and_keeps_the_coins_over_a_server_restart()
+    {
+        var server = StartServer(0);
+        var port = server.Port;
+        using var hall = new SampleHall($"127.0.0.1:{port}");
+        try
+        {
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen, online");
+            var login = hall.Screenshot("login.png");
+            AssertColour(login, 640, 478, 0xCC, 0x26, 0x2E, "the red login button");
+            AssertColour(login, 40, 40, 0x12, 0x17, 0x2E, "the night sky of the login screen");
+
+            hall.Click("login");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil"), "the lobby");
+            var name = (string)hall.Lua("require('hall.app').player.name")!;
+            Assert.Equal(Store.StartingCoins, Convert.ToInt64(hall.Lua("require('hall.app').player.coins")));
+            hall.StepUntil(() => hall.LuaTrue("#require('hall.app').lobby.tiles == 2"), "the game tiles");
+            var lobby = hall.Screenshot("lobby.png");
+            AssertColour(lobby, 200, 250, 0xCC, 0x26, 0x2E, "the dice tile");
+            AssertColour(lobby, 600, 250, 0x29, 0x66, 0xCC, "the cards tile");
+            AssertColour(lobby, 640, 620, 0x0D, 0x4D, 0x33, "the felt");
+
+            // a second player in the lobby hears the first one's chat line
+            using var watcher = Watcher.Connect(port);
+            hall.Click("chat1");
+            var line = watcher.NextChat();
+            Assert.Equal((name, "大家好！"), (line.From, line.Text));
+            hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby.lastChat == '{name}: 大家好！'"), "the chat line in the hall's own lobby");
+
+            // a volume step is kept enciphered in the user folder
+            hall.Click("music_up");
+            var settings = Path.Combine(hall.UserFolder, "settings.dat");
+            hall.StepUntil(() => File.Exists(settings), "the settings file");
+            Assert.DoesNotContain("music", File.ReadAllText(settings));
+            Assert.Contains("\"music\":0.7", Util.LoadFileByXXTea(settings));
+
+            hall.Click("tile_dice");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table");
+            AssertColour(hall.Screenshot("dice.png"), 60, 400, 0x59, 0x0F, 0x14, "the dice room's red");
+            hall.Click("bet_big");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.lastRound ~= nil"), "the settled dice round");
+            var afterDice = Convert.ToInt64(hall.Lua("require('hall.app').player.coins"));
+            Assert.Equal(Convert.ToInt64(hall.Lua("require('hall.app').game.lastRound.coins")), afterDice);
+            Assert.Equal(afterDice, CoinsInStore(server, name));
+            Assert.Contains(afterDice, new[] { Store.StartingCoins - 100, Store.StartingCoins + 100 });
+
+            hall.Click("back");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "back in the lobby");
+            hall.Click("tile_cards");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the cards table");
+            hall.Click("deal");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.lastRound ~= nil"), "the settled card round");
+            var cards = hall.Screenshot("cards.png");
+            AssertColour(cards, 386, 300, 0xFA, 0xF7, 0xED, "a card face turned over");
+            AssertColour(cards, 60, 400, 0x0F, 0x24, 0x52, "the cards room's blue");
+            var afterCards = Convert.ToInt64(hall.Lua("require('hall.app').player.coins"));
+            Assert.Equal(afterCards, CoinsInStore(server, name));
+            // the back key leaves a game as its back button does
+            hall.Back();
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "back in the lobby after cards, by the back key");
+            Assert.False(hall.App.World.Application.QuitRequested);
+
+            // the server restarts: the hall shows it is reconnecting, then comes back with the same coins
+            server.Dispose();
+            server = StartServer(port);
+            hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'reconnecting'"), "the reconnecting banner");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online again", maxFrames: 6000);
+            hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby ~= nil and require('hall.app').player.coins == {afterCards}"), "the lobby with the same coins");
+            Assert.Equal(afterCards, CoinsInStore(server, name));
+        }
+        finally
+        {
+            server.Dispose();
+        }
+    }
+
+    private GameServer StartServer(int port) => GameServer.Start(port, _database);
+
+    private static long? CoinsInStore(GameServer server, string name) => GameServer.OnNetworkThread(() => server.Store.Coins(name));
+
+    private static void AssertColour(DecodedImage picture, int x, int y, int r, int g, int b, string what)
+    {
+        var i = (y * picture.Width + x) * 4;
+        var (pr, pg, pb) = (picture.Rgba[i], picture.Rgba[i + 1], picture.Rgba[i + 2]);
+        Assert.True(Math.Abs(pr - r) <= 12 && Math.Abs(pg - g) <= 12 && Math.Abs(pb - b) <= 12,
+            $"{what} at ({x}, {y}) is #{pr:X2}{pg:X2}{pb:X2}, not #{r:X2}{g:X2}{b:X2}");
+    }
+
+    public void Dispose()
+    {
+        foreach (var file in new[] { _database, _database + "-wal", _database + "-shm" })
+            File.Delete(file);
+    }
+
+    /// <summary>A second player on a plain session, subscribed to the lobby chat.</summary>
+    private sealed class Watcher : DefaultDispatcher, IDisposable
+    {
+        private readonly System.Collections.Concurrent.BlockingCollection<ChatLine> _lines = [];
+        private Session? _session;
+
+        public static Watcher Connect(int port)
+        {
+            var watcher = new Watcher();
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Connect(System.Net.IPAddress.Loopback, port);
+            var answers = new System.Collections.Concurrent.BlockingCollection<Result>();
+            GameServer.OnNetworkThread(() =>
+            {
+                watcher._session = new Session(socket, 0, watcher);
+                watcher._session.Start();
+                watcher._session.Request(new Request { Login = new Login { Name = "watcher" } }.ToByteArray(), answers.Add);
+                watcher._session.Request(new Request { Subscribe = new Subscribe { Subject = "lobby" } }.ToByteArray(), answers.Add);
+                return true;
+            });
+            for (var i = 0; i < 2; i++)
+            {
+                Assert.True(answers.TryTake(out var answer, TimeSpan.FromSeconds(20)), "the watcher's login and subscription are answered");
+                Assert.Equal(Code.Ok, Response.Parser.ParseFrom(answer!.Data).Code);
+            }
+            return watcher;
+        }
+
+        public ChatLine NextChat()
+        {
+            Assert.True(_lines.TryTake(out var line, TimeSpan.FromSeconds(20)), "a chat line reaches the watcher");
+            return line!;
+        }
+
+        public override void OnOpen(Session session) { }
+
+        public override void OnPush(Session session, byte[] data)
+        {
+            var push = Push.Parser.ParseFrom(data);
+            if (push.BodyCase == Push.BodyOneofCase.Chat) _lines.Add(push.Chat);
+        }
+
+        public override void OnClose(Session session, SessionCloseReason reason) { }
+
+        public void Dispose() => Loop.Ins.Perform(() => _session?.Close(SessionCloseReason.Stop));
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.EndToEnd.Tests;
+
+/// <summary>
+/// The sample hall, packed from the staging copy the host's build makes (samples/hall and samples/games with the
+/// fonts and the demo descriptor set), run headless at 1280 x 720 with frames stepped by the test, and a scripted
+/// player that clicks the hall's buttons through the backend's pointer.
+/// </summary>
+internal sealed class SampleHall : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("corvane-e2e-").FullName;
+    private readonly HeadlessBackend _backend = new(Width, Height) { FrameStepSeconds = 1.0 / 30 };
+    private readonly List<string> _log = [];
+    private ScreenCapture? _capture;
+
+    public SampleHall(string server)
+    {
+        var package = Path.Combine(_folder, "package");
+        BundlePacker.PackHall(Path.Combine(RepositoryRoot, "src", "host", "obj", "hall-source"), package);
+        var user = Path.Combine(_folder, "data", "User");
+        Directory.CreateDirectory(user);
+        File.WriteAllText(Path.Combine(user, "server.txt"), server);
+        var start = new HallStart { PackageFolder = package, DataFolder = Path.Combine(_folder, "data") };
+        Assert.True(HallApplication.TryOpen(_backend, start, out var app, out var error), error);
+        App = app;
+        app.World.Application.LogMessageReceived += (text, _, _) => _log.Add(text);
+    }
+
+    public HallApplication App { get; }
+
+    public string UserFolder => Path.Combine(_folder, "data", "User");
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var folder = new DirectoryInfo(AppContext.BaseDirectory);
+            while (folder != null && !File.Exists(Path.Combine(folder.FullName, "Corvane.slnx"))) folder = folder.Parent;
+            return folder?.FullName ?? throw new InvalidOperationException("no Corvane.slnx above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public object? Lua(string expression) => App.Lua!.DoString("return " + expression)[0];
+
+    public bool LuaTrue(string expression) => App.Lua is not null && LuaManager.isStartOk && Lua(expression) is true;
+
+    /// <summary>Steps frames until the condition holds; the network answers in real time, so each frame waits a moment.</summary>
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            App.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(condition(), $"{what}: not within {maxFrames} frames; log:\n{string.Join("\n", _log.TakeLast(40))}");
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++) App.Step();
+    }
+
+    /// <summary>Presses and releases the pointer on the middle of the hall's button of that name, found where it is drawn.</summary>
+    public void Click(string button)
+    {
+        StepUntil(() => LuaTrue($"(function() for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' and b.enabled and b.obj.ActiveInHierarchy then return true end end return false end)()"),
+            $"button {button} shown");
+        var middle = App.Lua!.DoString($"for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' then return b.x + b.w / 2, b.y + b.h / 2 end end");
+        // the hall lays buttons out from the top-left corner; the pointer counts from the bottom-left
+        _backend.MovePointer(new Vector2(Convert.ToSingle(middle[0]), Height - Convert.ToSingle(middle[1])));
+        App.Step();
+        _backend.SetPointerButton(PointerButton.Primary, true);
+        App.Step();
+        _backend.SetPointerButton(PointerButton.Primary, false);
+        App.Step();
+    }
+
+    /// <summary>Presses and releases the back key (Escape).</summary>
+    public void Back()
+    {
+        _backend.SetKey(Key.Escape, true);
+        App.Step();
+        _backend.SetKey(Key.Escape, false);
+        App.Step();
+    }
+
+    /// <summary>The next drawn frame's pixels.</summary>
+    public DecodedImage Screenshot(string file)
+    {
+        if (_capture == null)
+        {
+            var holder = App.World.CreateObject("Screenshot");
+            _capture = holder.AddComponent<ScreenCapture>();
+            App.Step();
+        }
+        _capture.Request();
+        App.Step();
+        var picture = _capture.Picture ?? throw new InvalidOperationException("no frame was captured");
+        var folder = Environment.GetEnvironmentVariable("CORVANE_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+            Assert.True(_capture.TryWritePng(Path.Combine(folder, file), out var error), error);
+        }
+        return picture;
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        _backend.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
