@@ -551,6 +551,10 @@ Corvane.Engine.ScreenOrientation = {}
 ---@field Bundles userdata
 ---@field Shaders userdata
 ---@field Urls userdata
+---@field Web userdata
+---@field Tweens userdata
+---@field Contacts userdata
+---@field Audio userdata
 ---@field Preferences Corvane.Engine.KeyValueStore
 ---@field Vibration Corvane.Engine.Vibration
 ---@field Pointer userdata
