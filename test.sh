@@ -11,6 +11,8 @@ start_private_display
 # the Lua the project ships, against the globals the bindings define (.luacheckrc)
 luacheck --no-color --quiet src/lua/runtime samples
 dotnet build Corvane.slnx -c Release --nologo -v quiet
+# the samples' Lua specs, with busted inside a headless hall that has the packed sample hall's bundles
+dotnet src/host/bin/Release/net10.0/corvane.dll test samples --package src/host/bin/Release/net10.0/hall
 # a hung test fails the run with a dump instead of stalling CI
 dotnet test Corvane.slnx -c Release --no-build --nologo --blame-hang-timeout 5m "$@"
 # thread checks exist only in Debug builds; this shows them firing

@@ -18,8 +18,9 @@ packages=(
   x11-utils            # xdpyinfo: is the display in DISPLAY usable?
   libgl1 libgl1-mesa-dri          # OpenGL for the Raylib backend
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese text
-  libasound2           # ALSA, which raylib's sound device opens (tests send it into a file)
   lua-check            # lints the Lua the project ships
+  libasound2           # ALSA, which raylib's sound device opens (tests send it into a file)
+  lua-busted           # runs Lua spec files (corvane test); its libraries come with it
 )
 
 missing=()

@@ -13,8 +13,8 @@ internal sealed class CpuOnlyBackend(int width, int height, IClock clock) : IBac
     public string Name => "cpu-only";
     public IClock Clock => _input.Clock;
     public IRenderDevice Device => _device;
-    public IAudioDevice? Audio => null;
     public MediaCodecs Codecs => _input.Codecs;
+    public IAudioDevice? Audio => null;
     public bool ShouldClose => false;
     public bool IsFocused => true;
     public bool IsMinimised => false;

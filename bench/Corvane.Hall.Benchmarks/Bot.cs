@@ -12,7 +12,7 @@ namespace Corvane.Hall.Benchmarks;
 /// </summary>
 internal sealed class Bot(string name, int port, LoadStats stats) : DefaultDispatcher
 {
-    private Client? _client;
+    private quillnet.Client? _client;
     private const long BetAmount = 10;
 
     private long _coins = -1;
@@ -28,7 +28,7 @@ internal sealed class Bot(string name, int port, LoadStats stats) : DefaultDispa
 
     public void Start()
     {
-        _client = new Client(new Client.Config
+        _client = new quillnet.Client(new quillnet.Client.Config
         {
             Host = "127.0.0.1", Port = port, AutoReconnectEnabled = false, KeepAliveInterval = 60000, Dispatcher = this,
         });

@@ -6,30 +6,6 @@ Corvane.Engine = Corvane.Engine or {}
 System = System or {}
 IO = IO or {}
 
----@class NotificationToLua
----@field OnSupportScreenRotate function
----@field OnPause function
----@field OnResume function
----@field OnMenuBack function
----@field OnPickPhotoBack function
----@field OnPickIOSPhotoBack function
-NotificationToLua = {}
-
----@class AppInfo
----@field Identifier string
----@field ChannelId string
----@field MarketId string
----@field centerName string
----@field moduleName string
----@field InPackGameName string[]
----@field version string
----@field buildVersion string
----@field buildAndroidVersionCode string
----@field buildiOSVersionCode string
----@field MixPrefix string
----@field buildMenuName string
-AppInfo = {}
-
 ---@class Corvane.Engine.EngineObject
 ---@field InstanceId number
 ---@field Name string
@@ -48,6 +24,758 @@ function Corvane.Engine.EngineObject.DestroyNow(a1) end
 
 ---@return string
 function Corvane.Engine.EngineObject:ToString() end
+
+---@class Corvane.Engine.Component : Corvane.Engine.EngineObject
+---@field SceneObject Corvane.Engine.SceneObject
+---@field Transform Corvane.Engine.Transform
+---@field World Corvane.Engine.World
+---@field Name string
+Corvane.Engine.Component = {}
+
+---@class Corvane.Engine.Behaviour : Corvane.Engine.Component
+---@field Enabled boolean
+---@field IsActiveAndEnabled boolean
+Corvane.Engine.Behaviour = {}
+
+---@param a1 string
+---@param a2 number
+function Corvane.Engine.Behaviour:Invoke(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+---@param a3 number
+function Corvane.Engine.Behaviour:InvokeRepeating(a1, a2, a3) end
+
+---@overload fun(self: Corvane.Engine.Behaviour, a1: string)
+function Corvane.Engine.Behaviour:CancelInvoke() end
+
+---@param a1 string
+---@return boolean
+function Corvane.Engine.Behaviour:IsInvoking(a1) end
+
+---@param a1 userdata
+---@return Corvane.Engine.FrameRoutine
+function Corvane.Engine.Behaviour:StartRoutine(a1) end
+
+---@param a1 Corvane.Engine.FrameRoutine
+function Corvane.Engine.Behaviour:StopRoutine(a1) end
+
+function Corvane.Engine.Behaviour:StopAllRoutines() end
+
+---@class TouchTriggerUtility : Corvane.Engine.Behaviour
+---@field onClick function
+---@field onDown function
+---@field onUp function
+---@field onEnter function
+---@field onExit function
+---@field onDrag function
+TouchTriggerUtility = {}
+
+---@param a1 Corvane.Engine.Transform
+---@return TouchTriggerUtility
+function TouchTriggerUtility.Get(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnClick(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnPress(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnRelease(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnHoverEnter(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnHoverExit(a1) end
+
+---@param a1 userdata
+function TouchTriggerUtility:OnDragMove(a1) end
+
+---@return TouchTriggerUtility
+function TouchTriggerUtility.New() end
+
+---@class CollisionTriggerUtility : Corvane.Engine.Behaviour
+---@field onTriggerEnter2D function
+---@field onTriggerExit2D function
+---@field onTriggerStay2D function
+---@field onCollisionEnter2D function
+---@field onCollisionExit2D function
+---@field onCollisionStay2D function
+---@field onTriggerEnter function
+---@field onTriggerExit function
+---@field onTriggerStay function
+---@field onCollisionEnter function
+---@field onCollisionExit function
+---@field onCollisionStay function
+CollisionTriggerUtility = {}
+
+---@param a1 Corvane.Engine.Transform
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.Get(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerBegin2D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerEnd2D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerStay2D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionBegin2D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionEnd2D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionStay2D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerBegin3D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerEnd3D(a1) end
+
+---@param a1 userdata
+function CollisionTriggerUtility:OnTriggerStay3D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionBegin3D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionEnd3D(a1) end
+
+---@param a1 ContactRecord
+function CollisionTriggerUtility:OnCollisionStay3D(a1) end
+
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.New() end
+
+---@class NotificationToLua
+---@field OnSupportScreenRotate function
+---@field OnPause function
+---@field OnResume function
+---@field OnMenuBack function
+---@field OnPickPhotoBack function
+---@field OnPickIOSPhotoBack function
+NotificationToLua = {}
+
+---@class PointerEventListener : Corvane.Engine.Component
+---@field onClick function
+---@field onDown function
+---@field onUp function
+---@field onExit function
+---@field onDrag function
+---@field onBeginDrag function
+---@field onEndDrag function
+---@field onMove function
+PointerEventListener = {}
+
+---@return PointerEventListener
+function PointerEventListener.New() end
+
+---@class Sway
+Sway = {}
+
+---@overload fun(a1: Corvane.Engine.Transform, a2: userdata): Sway
+---@param a1 userdata
+---@return Sway
+function Sway.New(a1) end
+
+function Sway.Init() end
+
+---@return Sway
+function Sway.Sequence() end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@return Sway
+function Sway.NoneTo(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 function
+---@return Sway
+function Sway.To(a1, a2, a3, a4, a5) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@param a4 Corvane.Engine.Camera
+---@return Sway
+function Sway.MoveTo(a1, a2, a3, a4) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@param a4 Corvane.Engine.Camera
+---@return Sway
+function Sway.MoveBy(a1, a2, a3, a4) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.LocalMoveTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.LocalMoveBy(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.RotateTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.RotateBy(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.LocalRotateTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.ScaleTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Vector3
+---@param a3 number
+---@return Sway
+function Sway.ScaleBy(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@return Sway
+function Sway.FadeTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@return Sway
+function Sway.FadeToAll(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Color
+---@param a3 number
+---@return Sway
+function Sway.ColorTo(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 Color
+---@param a3 number
+---@return Sway
+function Sway.ColorToAll(a1, a2, a3) end
+
+---@overload fun(a1: Corvane.Engine.Transform, a2: number, a3: Vector3, a4: number, a5: number, a6: boolean): Sway
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 number
+---@param a6 boolean
+---@return Sway
+function Sway.ShakePosition(a1, a2, a3, a4, a5, a6) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 number
+---@return Sway
+function Sway.ShakeScale(a1, a2, a3, a4, a5) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 number
+---@return Sway
+function Sway.ShakeRotation(a1, a2, a3, a4, a5) end
+
+---@param a1 Sway
+---@return Sway
+function Sway:Append(a1) end
+
+---@param a1 Sway
+---@return Sway
+function Sway:Insert(a1) end
+
+---@param a1 number
+---@param a2 Sway
+---@return Sway
+function Sway:InsertTime(a1, a2) end
+
+---@param a1 number
+---@return Sway
+function Sway:AppendInterval(a1) end
+
+---@param a1 number
+---@return Sway
+function Sway:Ease(a1) end
+
+---@param a1 number
+---@return Sway
+function Sway:Delay(a1) end
+
+---@return Sway
+function Sway:From() end
+
+---@overload fun(self: Sway, a1: number, a2: number): Sway
+---@param a1 number
+---@return Sway
+function Sway:Loop(a1) end
+
+---@return Sway
+function Sway:Play() end
+
+---@return Sway
+function Sway:Pause() end
+
+---@return Sway
+function Sway:Complete() end
+
+---@return Sway
+function Sway:Rewind() end
+
+---@return Sway
+function Sway:Restart() end
+
+---@param a1 number
+---@param a2 boolean
+---@return Sway
+function Sway:Goto(a1, a2) end
+
+---@param a1 boolean
+---@return Sway
+function Sway:Kill(a1) end
+
+---@param a1 boolean
+---@return Sway
+function Sway:SetAutoKill(a1) end
+
+---@return boolean
+function Sway:IsComplete() end
+
+---@return boolean
+function Sway:IsPlaying() end
+
+---@param a1 function
+---@return Sway
+function Sway:OnUpdate(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnComplete(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnStepComplete(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnStart(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnKill(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnPause(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnPlay(a1) end
+
+---@param a1 function
+---@return Sway
+function Sway:OnRewind(a1) end
+
+---@class UIEvent
+UIEvent = {}
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 boolean
+function UIEvent.BtnInteractable(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@return Corvane.Engine.UiRect
+function UIEvent.GetChildTrans(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 function
+function UIEvent.AddToggleValueChange(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 function
+function UIEvent.AddScrollBarOnValueChange(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 function
+function UIEvent.AddSliderOnValueChange(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 function
+function UIEvent.AddInputFieldOnValueChange(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+function UIEvent.SetVerticalLayoutGroupSpacing(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+---@param a3 number
+function UIEvent.SetHorizontalLayoutGroupSpacing(a1, a2, a3) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+function UIEvent.SetScrollRectVerticalNormalizedPosition(a1, a2) end
+
+---@param a1 Corvane.Engine.Transform
+---@param a2 number
+function UIEvent.SetScrollRectHorizontalNormalizedPosition(a1, a2) end
+
+---@class CreateQRCode
+CreateQRCode = {}
+
+---@param a1 string
+---@return Corvane.Engine.Sprite
+function CreateQRCode.createQRCode(a1) end
+
+---@class Client
+Client = {}
+
+---@return string
+function Client.GetDeviceId() end
+
+---@return string
+function Client.GetDeviceInfo() end
+
+---@param a1 string
+---@return number
+function Client.CheckHasInstallAPK(a1) end
+
+---@param a1 string
+---@param a2 string
+function Client.LauchApp(a1, a2) end
+
+---@param a1 string
+function Client.InstallAPK(a1) end
+
+function Client.OpenPhotoAlbum() end
+
+function Client.OpenAuthoritySetting() end
+
+---@param a1 string
+---@param a2 string
+function Client.ShareImage(a1, a2) end
+
+---@param a1 function
+---@param a2 function
+function Client.GetShareTraceInfo(a1, a2) end
+
+---@class AppInfo
+---@field Identifier string
+---@field ChannelId string
+---@field MarketId string
+---@field centerName string
+---@field moduleName string
+---@field InPackGameName string[]
+---@field version string
+---@field buildVersion string
+---@field buildAndroidVersionCode string
+---@field buildiOSVersionCode string
+---@field MixPrefix string
+---@field buildMenuName string
+AppInfo = {}
+
+---@class FacebookUtil
+FacebookUtil = {}
+
+---@param a1 function
+function FacebookUtil.Init(a1) end
+
+---@overload fun(a1: number, a2: table, a3: function)
+---@param a1 table
+---@param a2 function
+function FacebookUtil.LogIn(a1, a2) end
+
+---@overload fun(a1: number, a2: table, a3: function)
+---@param a1 table
+---@param a2 function
+function FacebookUtil.LogInForPublish(a1, a2) end
+
+function FacebookUtil.LogOut() end
+
+---@param a1 string
+---@param a2 table
+function FacebookUtil.LogAppEvent(a1, a2) end
+
+---@param a1 number
+---@param a2 string
+---@param a3 table
+function FacebookUtil.LogPurchase(a1, a2, a3) end
+
+function FacebookUtil.AppRequestCase1() end
+
+function FacebookUtil.AppRequestCase2() end
+
+function FacebookUtil.AppRequestCase3() end
+
+function FacebookUtil.FeedShare() end
+
+---@param a1 function
+function FacebookUtil.GetAppLink(a1) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 string
+---@param a4 string
+---@param a5 function
+function FacebookUtil.ShareLink(a1, a2, a3, a4, a5) end
+
+---@class AndroidSDKManager : Corvane.Engine.Behaviour
+---@field Permission_Req_WRITE_CONTACTS number
+---@field Permission_Req_READ_PHONE_STATE number
+---@field Permission_Req_WRITE_CALENDAR number
+---@field Permission_Req_CAMERA number
+---@field Permission_Req_BODY_SENSORS number
+---@field Permission_Req_ACCESS_FINE_LOCATION number
+---@field Permission_Req_WRITE_EXTERNAL_STORAGE number
+---@field Permission_Req_RECORD_AUDIO number
+---@field Permission_Req_READ_SMS number
+---@field Instance AndroidSDKManager
+AndroidSDKManager = {}
+
+---@param a1 string
+function AndroidSDKManager:OnGetAndroidImagePath(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnAndroidCheckAndRequestPermissionFinish(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnGetAndroidShareTraceInfoSuccess(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnGetAndroidShareTraceInfoFail(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnGoogleScoreResult(a1) end
+
+---@param a1 string
+function AndroidSDKManager:PostAfEventSuccess(a1) end
+
+---@param a1 string
+function AndroidSDKManager:PostAfEventFail(a1) end
+
+---@param a1 string
+function AndroidSDKManager:OnLogNativeMsg(a1) end
+
+---@return string
+function AndroidSDKManager:GetDeviceInfo() end
+
+---@param a1 string
+---@return number
+function AndroidSDKManager:CheckHasInstallAPK(a1) end
+
+---@param a1 string
+---@param a2 string
+function AndroidSDKManager:LauchApp(a1, a2) end
+
+---@param a1 string
+function AndroidSDKManager:InstallAPK(a1) end
+
+function AndroidSDKManager:OpenPhotoAlbum() end
+
+function AndroidSDKManager:OpenAuthoritySetting() end
+
+---@param a1 string
+---@param a2 string
+function AndroidSDKManager:ShareImage(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+function AndroidSDKManager:ShareText(a1, a2) end
+
+---@param a1 number
+---@param a2 function
+function AndroidSDKManager:ReqPermission(a1, a2) end
+
+---@param a1 string
+---@return string
+function AndroidSDKManager:GetHashKey(a1) end
+
+---@param a1 function
+---@param a2 function
+function AndroidSDKManager:GetShareTraceInfo(a1, a2) end
+
+---@param a1 function
+function AndroidSDKManager:GoogleScore(a1) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 string
+---@param a4 string
+---@param a5 string
+function AndroidSDKManager:PostAfEvent(a1, a2, a3, a4, a5) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 number
+---@param a4 string
+function AndroidSDKManager:PostAfPurchaseEvent(a1, a2, a3, a4) end
+
+---@param a1 string
+function AndroidSDKManager:PostAJEvent(a1) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 number
+function AndroidSDKManager:PostAJPurchaseEvent(a1, a2, a3) end
+
+---@return AndroidSDKManager
+function AndroidSDKManager.New() end
+
+---@class XcodeSDKManager : Corvane.Engine.Behaviour
+---@field Instance XcodeSDKManager
+XcodeSDKManager = {}
+
+---@return string
+function XcodeSDKManager:GetIOSDevInfo() end
+
+---@return string
+function XcodeSDKManager:GetUUIDInKeychain() end
+
+---@return string
+function XcodeSDKManager:GetUUID() end
+
+---@param a1 string
+---@return string
+function XcodeSDKManager:GetIPv6(a1) end
+
+function XcodeSDKManager:DeleteUUIDInKeychain() end
+
+---@param a1 string
+---@param a2 string
+---@param a3 string
+function XcodeSDKManager:IOSLocalShare(a1, a2, a3) end
+
+function XcodeSDKManager:OpenAlbum() end
+
+---@param a1 function
+---@param a2 function
+function XcodeSDKManager:GetShareTraceInfo(a1, a2) end
+
+---@param a1 string
+function XcodeSDKManager:GetIOSImagePath(a1) end
+
+---@param a1 string
+function XcodeSDKManager:OnGetIOSShareTraceInfoSuccess(a1) end
+
+---@param a1 string
+function XcodeSDKManager:OnGetIOSShareTraceInfoFail(a1) end
+
+---@return XcodeSDKManager
+function XcodeSDKManager.New() end
+
+---@class WebRequestCertificateHandler
+WebRequestCertificateHandler = {}
+
+---@param a1 string
+---@param a2 boolean
+---@return WebRequestCertificateHandler
+function WebRequestCertificateHandler.New(a1, a2) end
+
+---@param a1 string
+---@return boolean
+function WebRequestCertificateHandler:ValidateCertificate(a1) end
+
+---@class Corvane.Engine.Graphic : Corvane.Engine.Behaviour
+---@field Color Color
+---@field Material Corvane.Engine.Material
+---@field RaycastTarget boolean
+---@field Version number
+---@field FadeTint Color
+Corvane.Engine.Graphic = {}
+
+---@overload fun(self: Corvane.Engine.Graphic, a1: Color, a2: number, a3: boolean, a4: boolean)
+---@param a1 Color
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeColor(a1, a2, a3) end
+
+---@param a1 number
+---@param a2 number
+---@param a3 boolean
+function Corvane.Engine.Graphic:CrossFadeAlpha(a1, a2, a3) end
+
+---@class Corvane.Engine.Text : Corvane.Engine.Graphic
+---@field SecondTextureName string
+---@field Font Corvane.Engine.Font
+---@field Content string
+---@field FontSize number
+---@field Alignment number
+---@field LineSpacing number
+---@field HorizontalOverflow number
+---@field VerticalOverflow number
+---@field RichText boolean
+---@field PixelsPerUnit number
+---@field RebuildCount number
+---@field Mesh userdata
+---@field MaxFontSize number
+Corvane.Engine.Text = {}
+
+---@return Vector2
+function Corvane.Engine.Text:GetPixelSnapOffset() end
+
+---@param a1 Rect
+---@param a2 number
+---@return Vector2
+function Corvane.Engine.Text.ReferencePoint(a1, a2) end
+
+---@param a1 number
+---@return ValueTuple
+function Corvane.Engine.Text:GetCaretPlace(a1) end
+
+---@return Corvane.Engine.Text
+function Corvane.Engine.Text.New() end
+
+---@class EmojiText : Corvane.Engine.Text
+---@field Emoji Corvane.Engine.TextAsset
+EmojiText = {}
+
+---@return EmojiText
+function EmojiText.New() end
+
+---@class FS_ScreenWave : Corvane.Engine.Behaviour
+---@field IsGameEffect boolean
+---@field _shader Corvane.Engine.Shader
+---@field _Frequency number
+---@field _Amplitude number
+---@field _Speed number
+FS_ScreenWave = {}
+
+---@return FS_ScreenWave
+function FS_ScreenWave.New() end
 
 ---@class Corvane.Engine.SceneObject : Corvane.Engine.EngineObject
 ---@field World Corvane.Engine.World
@@ -79,13 +807,6 @@ function Corvane.Engine.SceneObject:GetComponent(a1) end
 ---@param a1 string
 ---@return boolean
 function Corvane.Engine.SceneObject:SendMessage(a1) end
-
----@class Corvane.Engine.Component : Corvane.Engine.EngineObject
----@field SceneObject Corvane.Engine.SceneObject
----@field Transform Corvane.Engine.Transform
----@field World Corvane.Engine.World
----@field Name string
-Corvane.Engine.Component = {}
 
 ---@class Corvane.Engine.Transform : Corvane.Engine.Component
 ---@field Parent Corvane.Engine.Transform
@@ -153,55 +874,6 @@ Corvane.Engine.UiRect = {}
 ---@param a2 number
 function Corvane.Engine.UiRect:SetSize(a1, a2) end
 
----@class Corvane.Engine.Behaviour : Corvane.Engine.Component
----@field Enabled boolean
----@field IsActiveAndEnabled boolean
-Corvane.Engine.Behaviour = {}
-
----@param a1 string
----@param a2 number
-function Corvane.Engine.Behaviour:Invoke(a1, a2) end
-
----@param a1 string
----@param a2 number
----@param a3 number
-function Corvane.Engine.Behaviour:InvokeRepeating(a1, a2, a3) end
-
----@overload fun(self: Corvane.Engine.Behaviour, a1: string)
-function Corvane.Engine.Behaviour:CancelInvoke() end
-
----@param a1 string
----@return boolean
-function Corvane.Engine.Behaviour:IsInvoking(a1) end
-
----@param a1 userdata
----@return Corvane.Engine.FrameRoutine
-function Corvane.Engine.Behaviour:StartRoutine(a1) end
-
----@param a1 Corvane.Engine.FrameRoutine
-function Corvane.Engine.Behaviour:StopRoutine(a1) end
-
-function Corvane.Engine.Behaviour:StopAllRoutines() end
-
----@class Corvane.Engine.Graphic : Corvane.Engine.Behaviour
----@field Color Color
----@field Material Corvane.Engine.Material
----@field RaycastTarget boolean
----@field Version number
----@field FadeTint Color
-Corvane.Engine.Graphic = {}
-
----@overload fun(self: Corvane.Engine.Graphic, a1: Color, a2: number, a3: boolean, a4: boolean)
----@param a1 Color
----@param a2 number
----@param a3 boolean
-function Corvane.Engine.Graphic:CrossFadeColor(a1, a2, a3) end
-
----@param a1 number
----@param a2 number
----@param a3 boolean
-function Corvane.Engine.Graphic:CrossFadeAlpha(a1, a2, a3) end
-
 ---@class Corvane.Engine.Image : Corvane.Engine.Graphic
 ---@field Sprite Corvane.Engine.Sprite
 ---@field Type number
@@ -210,37 +882,6 @@ Corvane.Engine.Image = {}
 
 ---@return Corvane.Engine.Image
 function Corvane.Engine.Image.New() end
-
----@class Corvane.Engine.Text : Corvane.Engine.Graphic
----@field SecondTextureName string
----@field Font Corvane.Engine.Font
----@field Content string
----@field FontSize number
----@field Alignment number
----@field LineSpacing number
----@field HorizontalOverflow number
----@field VerticalOverflow number
----@field RichText boolean
----@field PixelsPerUnit number
----@field RebuildCount number
----@field Mesh userdata
----@field MaxFontSize number
-Corvane.Engine.Text = {}
-
----@return Vector2
-function Corvane.Engine.Text:GetPixelSnapOffset() end
-
----@param a1 Rect
----@param a2 number
----@return Vector2
-function Corvane.Engine.Text.ReferencePoint(a1, a2) end
-
----@param a1 number
----@return ValueTuple
-function Corvane.Engine.Text:GetCaretPlace(a1) end
-
----@return Corvane.Engine.Text
-function Corvane.Engine.Text.New() end
 
 ---@class Corvane.Engine.TextAlignment
 ---@field UpperLeft number
@@ -809,6 +1450,31 @@ Corvane.Engine.Vibration = {}
 
 function Corvane.Engine.Vibration:Vibrate() end
 
+---@class Corvane.Engine.AudioSource : Corvane.Engine.Behaviour
+---@field Clip Corvane.Engine.AudioClip
+---@field Loop boolean
+---@field Mute boolean
+---@field Volume number
+---@field Pitch number
+---@field IsPlaying boolean
+---@field TimeSeconds number
+Corvane.Engine.AudioSource = {}
+
+function Corvane.Engine.AudioSource:Play() end
+
+function Corvane.Engine.AudioSource:Pause() end
+
+function Corvane.Engine.AudioSource:UnPause() end
+
+function Corvane.Engine.AudioSource:Stop() end
+
+---@overload fun(self: Corvane.Engine.AudioSource, a1: Corvane.Engine.AudioClip, a2: number)
+---@param a1 Corvane.Engine.AudioClip
+function Corvane.Engine.AudioSource:PlayOneShot(a1) end
+
+---@return Corvane.Engine.AudioSource
+function Corvane.Engine.AudioSource.New() end
+
 ---@class System.Uri
 ---@field SchemeDelimiter string
 ---@field UriSchemeFile string
@@ -1253,6 +1919,31 @@ function Corvane.Util.ByteToLuaByteBuffer(a1) end
 ---@return string
 function Corvane.Util.LuaByteBufferToByte(a1) end
 
+---@class Corvane.SoundManager
+Corvane.SoundManager = {}
+
+---@param a1 string
+---@param a2 boolean
+function Corvane.SoundManager.PlayBacksound(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+function Corvane.SoundManager.PlaySound(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+---@return Corvane.Engine.AudioSource
+function Corvane.SoundManager.PlayExtendSound(a1, a2) end
+
+---@param a1 Corvane.Engine.AudioSource
+function Corvane.SoundManager.StopExtendSound(a1) end
+
+---@param a1 number
+function Corvane.SoundManager.SetBackMusicVolume(a1) end
+
+---@param a1 number
+function Corvane.SoundManager.SetSoundVolume(a1) end
+
 ---@class Corvane.ResourceManager
 ---@field CommonBundles userdata
 ---@field GameBundles userdata
@@ -1334,6 +2025,17 @@ function Corvane.ResourceManager.OnLoadAssetAsync(a1, a2, a3) end
 ---@param a5 string
 ---@return Corvane.Engine.Transform
 function Corvane.ResourceManager.LoadPrefab(a1, a2, a3, a4, a5) end
+
+---@class Corvane.SceneManager
+Corvane.SceneManager = {}
+
+---@param a1 string
+---@param a2 boolean
+---@param a3 function
+function Corvane.SceneManager.ChangeScene(a1, a2, a3) end
+
+---@return string
+function Corvane.SceneManager.GetCurSceneName() end
 
 ---@class Corvane.GameManager
 ---@field Inst Corvane.GameManager

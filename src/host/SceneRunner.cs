@@ -23,6 +23,8 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             return Fail($"no package folder '{options.PackageFolder}'");
         if (options.DevelopmentFolder is { } dev && !Directory.Exists(dev))
             return Fail($"no development folder '{dev}'");
+        if (options.ProfileFile is not null && !options.IsHall)
+            return Fail("--profile samples a hall's Lua: the package is no hall");
         var scene = options.IsHall ? null : options.Scene ?? FirstScene();
         if (!options.IsHall && scene is null)
             return Fail($"the package folder '{options.PackageFolder}' has no {SceneExtension} file");
@@ -96,11 +98,15 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     {
         var capture = options.Screenshot is null ? null : AddCapture(world);
         using var interrupt = new InterruptRequest();
+        using var profile = options.ProfileFile is null || hall is null ? null : new RunProfile(options.ProfileFile, output, errors);
         long frame = 0;
         while (!world.ShouldClose && (options.Frames is not { } budget || frame < budget))
         {
             if (interrupt.Requested)
+            {
+                profile?.Finish();
                 return InterruptRequest.ExitCode;
+            }
             frame++;
             if (backend is HeadlessBackend headless)
                 headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
@@ -108,7 +114,10 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
                 capture?.Request();
             if (hall is not null) hall.Step();
             else world.Step();
+            if (hall is not null) profile?.StartWhenReady(hall);
         }
+        if (profile is not null && !profile.Finish())
+            return 1;
         return capture is null ? 0 : WriteScreenshot(capture, frame);
     }
 

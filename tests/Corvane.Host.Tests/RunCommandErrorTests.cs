@@ -19,6 +19,8 @@ public sealed class RunCommandErrorTests : IDisposable
         { ["--frames", "1", "--package", ""], "--package needs a path, got ''" },
         { ["--frames", "1", "--data", ""], "--data needs a path, got ''" },
         { ["--frames", "1", "--screenshot", ""], "--screenshot needs a path, got ''" },
+        // the photo answer names a picture that is there
+        { ["--frames", "1", "--photo", "{folder}/nowhere.png"], "--photo: no file at '{folder}/nowhere.png'" },
         // the picture is always PNG, so another name would lie about its content
         { ["--frames", "1", "--screenshot", "{folder}/shot.jpg"], "--screenshot writes PNG: FILE must end in .png" },
         // a missing folder is named before the run, and not created

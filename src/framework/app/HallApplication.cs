@@ -59,9 +59,11 @@ public sealed class HallApplication : IDisposable
         ZEBFrame_AppConst.Init(dataPath);
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         LuaManager.Bind = FrameworkBindings.Register;
+        LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
+        LuaManager.started = start.DevelopmentFolder is null ? null : ModuleTeardown.Install;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
-        BuildFirstScene(world);
+        BuildFirstScene(world, start.DevelopmentFolder);
         application = new HallApplication(world);
         return true;
     }
@@ -90,11 +92,12 @@ public sealed class HallApplication : IDisposable
 
     // The first scene: the splash, and switched off until it turns them on, the Main object and the
     // Lua host's object.
-    private static void BuildFirstScene(World world)
+    private static void BuildFirstScene(World world, string? developmentFolder)
     {
         var main = world.CreateObject("Main");
         main.SetActive(false);
         main.AddComponent<Main>();
+        if (developmentFolder is not null) main.AddComponent<ScriptReloader>().Folder = developmentFolder;
         // The bridge's queue exists before Lua can start a connection, and the network library logs
         // through it into the application log from the first line on.
         UiLoop.Create(world);
@@ -122,6 +125,10 @@ public sealed class HallApplication : IDisposable
         loader.zipMap.Clear();
         loader.moduleZipMap.Clear();
         loader.searchPaths.Clear();
+        loader.developmentFiles.Clear();
+        loader.developmentStamps.Clear();
+        loader.moduleScriptLoaded = null;
+        ZEBFrame_GameManager.gameModuleUnloading = null;
         LuaFileLoader.Current = loader;
         LuaManager.isStartOk = false;
         lock (Main.SyncRoot)

@@ -12,6 +12,9 @@ public sealed record HallStart
     /// <summary>Development mode: the hall's Lua is read from the source folders below this one, not from bundles.</summary>
     public string? DevelopmentFolder { get; init; }
 
+    /// <summary>The Lua run once Lua has started; null runs the hall's Main, "" runs nothing (spec runs).</summary>
+    public string? EntryChunk { get; init; }
+
     /// <summary>The font start-up failures are drawn with.</summary>
     public string? FaultFont { get; init; }
 }

@@ -7,8 +7,21 @@ using Corvane.Lua;
 // alias chunk (LuaWrapCompatible) assigns the engine and runtime types to themselves in this order.
 
 // The global table.
+[assembly: LuaBind(typeof(TouchTriggerUtility), Ffi = false)]
+[assembly: LuaBind(typeof(CollisionTriggerUtility), Ffi = false)]
 [assembly: LuaBind(typeof(ZEBFrame_NotificationToLua))]
+[assembly: LuaBind(typeof(PointerEventListener), Ffi = false)]
+[assembly: LuaBind(typeof(ZEBFrame_Sway), Ffi = false)]
+[assembly: LuaBind(typeof(ZEBFrame_UIEvent), Ffi = false)]
+[assembly: LuaBind(typeof(ZEBFrame_CreateQRCode))]
+[assembly: LuaBind(typeof(Client), Ffi = false)]
 [assembly: LuaBind(typeof(AppInfo))]
+[assembly: LuaBind(typeof(FacebookUtil), Ffi = false)]
+[assembly: LuaBind(typeof(AndroidSDKManager), Ffi = false)]
+[assembly: LuaBind(typeof(XcodeSDKManager), Ffi = false)]
+[assembly: LuaBind(typeof(WebRequestCertificateHandler))]
+[assembly: LuaBind(typeof(EmojiText))]
+[assembly: LuaBind(typeof(FS_ScreenWave))]
 
 // The engine's types carry members for C# callers that Lua has no use for (spans, generic lookups,
 // by-reference results); the generator leaves those out and lists them in each binding class.
@@ -54,6 +67,7 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(LogSeverity))]
 [assembly: LuaBind(typeof(KeyValueStore))]
 [assembly: LuaBind(typeof(Vibration))]
+[assembly: LuaBind(typeof(AudioSource))]
 
 // The runtime library's URI and environment classes.
 [assembly: LuaBind(typeof(System.Uri))]
@@ -62,7 +76,9 @@ using Corvane.Lua;
 
 // Corvane.
 [assembly: LuaBind(typeof(Corvane.Util), Ffi = false)]
+[assembly: LuaBind(typeof(Corvane.ZEBFrame_SoundManager))]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_ResourceManager), Ffi = false)]
+[assembly: LuaBind(typeof(Corvane.ZEBFrame_SceneManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_AppConst))]
 
@@ -74,6 +90,8 @@ using Corvane.Lua;
 
 // Delegate constructors, in the tables of their owner classes (System.Action for the bridge's callbacks).
 [assembly: LuaBindDelegate(typeof(Action))]
+[assembly: LuaBindDelegate(typeof(TouchTriggerUtility.VoidDelegate))]
+[assembly: LuaBindDelegate(typeof(CollisionTriggerUtility.VoidDelegate))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnSupportScreenRotate))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnPause))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnResume))]

@@ -3,4 +3,4 @@ using quillnet;
 namespace IO;
 
 /// <summary>One started connection: its client and the thread that runs the client's first start.</summary>
-public readonly record struct ZEBFrame_ClientData(Client TcpClient, Thread? LoopThread);
+public readonly record struct ZEBFrame_ClientData(quillnet.Client TcpClient, Thread? LoopThread);

@@ -83,7 +83,7 @@ public static class ZEBFrame_Launcher
         }
 
         var dispatcher = new ZEBFrame_Dispatcher(trigger, mainThread);
-        var client = new Client(new Client.Config
+        var client = new quillnet.Client(new quillnet.Client.Config
         {
             Host = host,
             Port = port,
@@ -210,7 +210,7 @@ public static class ZEBFrame_Launcher
         ?? throw new InvalidOperationException("No UiLoop exists yet: the network needs the main-thread queue to answer.");
 
     // Start thread. A failure here reaches the tag's trigger as an error instead of ending the process.
-    private static void FirstStart(Client client, ZEBFrame_Dispatcher dispatcher)
+    private static void FirstStart(quillnet.Client client, ZEBFrame_Dispatcher dispatcher)
     {
         try
         {

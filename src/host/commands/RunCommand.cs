@@ -31,9 +31,16 @@ internal static class RunCommand
         var package = new Option<string?>("--package") { Description = "The package folder (default: the demo beside the executable)", HelpName = "DIR" }.RejectEmpty();
         var data = new Option<string?>("--data") { Description = "The writable data folder (default: $XDG_DATA_HOME/Corvane/<hall name>)", HelpName = "DIR" }.RejectEmpty();
         var dev = new Option<string?>("--dev") { Description = "Run a hall's Lua straight from its source folders below DIR (the package defaults to DIR)", HelpName = "DIR" }.RejectEmpty();
+        var photo = new Option<string?>("--photo") { Description = "The picture a hall's photo-album request picks on the desktop (default: the request stays unanswered)", HelpName = "FILE" }.RejectEmpty();
+        photo.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && result.Tokens[0].Value is { Length: > 0 } name && !File.Exists(name))
+                result.AddError($"--photo: no file at '{name}'");
+        });
         var scene = new Argument<string?>("SCENE") { Description = "The scene to open (default: the package's first scene)", Arity = ArgumentArity.ZeroOrOne };
 
-        var command = new Command("run", "Open the window and start a hall package, or play a scene") { headless, frames, screenshot, package, data, dev, scene };
+        var profile = new Option<string?>("--profile") { Description = "Sample the hall's Lua over the run: folded stacks to FILE, the top functions printed", HelpName = "FILE" }.RejectEmpty();
+        var command = new Command("run", "Open the window and start a hall package, or play a scene") { headless, frames, screenshot, package, data, dev, photo, profile, scene };
         command.Validators.Add(result =>
         {
             if (result.GetValue(screenshot) is not null && result.GetValue(frames) is null)
@@ -43,6 +50,7 @@ internal static class RunCommand
         });
         command.SetAction(parsed =>
         {
+            if (parsed.GetValue(photo) is { } picked) DesktopActivity.PickedPhotoPath = Path.GetFullPath(picked);
             var developmentFolder = parsed.GetValue(dev) is { } folder ? Path.GetFullPath(folder) : null;
             var packageFolder = Path.GetFullPath(parsed.GetValue(package) ?? developmentFolder ?? DefaultFolders.Package);
             var options = new RunOptions(
@@ -52,7 +60,8 @@ internal static class RunCommand
                 packageFolder,
                 parsed.GetValue(data) is { } dataFolder ? Path.GetFullPath(dataFolder) : null,
                 parsed.GetValue(scene),
-                developmentFolder);
+                developmentFolder,
+                parsed.GetValue(profile) is { } profileFile ? Path.GetFullPath(profileFile) : null);
             return new SceneRunner(options, Console.Out, Console.Error).Run();
         });
         return command;

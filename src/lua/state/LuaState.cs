@@ -167,13 +167,35 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs before a call from C# into Lua that no Lua call is under (a call from Lua into C# that calls back does not
+    /// count). The profiler uses it to tell Lua's time from the host's; null when unused.
+    /// </summary>
+    public Action? EnteringFromHost { get; set; }
+
+    private int _callDepth;
+
+    private void Enter()
+    {
+        if (_callDepth++ == 0) EnteringFromHost?.Invoke();
+    }
+
     /// <summary>pcall with the traceback handler; throws <see cref="LuaException"/> on error.</summary>
     internal void Call(nint L, int nargs, int nresults)
     {
         var handler = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(L, handler);
-        var status = lua_pcall(L, nargs, nresults, handler);
+        int status;
+        Enter();
+        try
+        {
+            status = lua_pcall(L, nargs, nresults, handler);
+        }
+        finally
+        {
+            _callDepth--;
+        }
         lua_remove(L, handler);
         if (status != LUA_OK) throw PopError(L, status);
     }
@@ -187,7 +209,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void CallAbove(nint L, int handler, int nargs, int nresults)
     {
-        var status = lua_pcall(L, nargs, nresults, handler);
+        int status;
+        Enter();
+        try
+        {
+            status = lua_pcall(L, nargs, nresults, handler);
+        }
+        finally
+        {
+            _callDepth--;
+        }
         if (status == LUA_OK) return;
         var error = PopError(L, status);
         lua_settop(L, handler - 1);

@@ -24,9 +24,14 @@ internal static class TestWorld
     /// A world on the calling thread; framework calls made on this thread log into it. The utility
     /// library is initialised here, on a thread with a world, before any test can touch it elsewhere.
     /// </summary>
-    public static World Create(DevicePlatform platform = DevicePlatform.LinuxDesktop)
+    /// <param name="frameStepSeconds">Game time per frame; 0 keeps the real clock.</param>
+    public static World Create(DevicePlatform platform = DevicePlatform.LinuxDesktop, double frameStepSeconds = 0, int width = 32, int height = 32) =>
+        CreateOn(new HeadlessBackend(width, height) { FrameStepSeconds = frameStepSeconds }, platform);
+
+    /// <summary>A world on the given backend (a window, for screenshots), with the same folders.</summary>
+    public static World CreateOn(IBackend backend, DevicePlatform platform = DevicePlatform.LinuxDesktop)
     {
-        var world = new World(new HeadlessBackend(32, 32), new EngineSettings
+        var world = new World(backend, new EngineSettings
         {
             PersistentDataPath = PersistentDataPath,
             PackagedAssetPath = PackagedAssetPath,

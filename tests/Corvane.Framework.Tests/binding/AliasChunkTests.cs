@@ -14,6 +14,11 @@ public sealed class AliasChunkTests
     [InlineData("IO.Launcher", "IO.ZEBFrame_Launcher")]
     [InlineData("IO.GladeLogger", "IO.ZEBFrame_GladeLogger")]
     [InlineData("IO.LauncherArgs", "IO.ZEBFrame_LauncherArgs")]
+    [InlineData("Corvane.SceneManager", "Corvane.ZEBFrame_SceneManager")]
+    [InlineData("Corvane.SoundManager", "Corvane.ZEBFrame_SoundManager")]
+    [InlineData("Sway", "ZEBFrame_Sway")]
+    [InlineData("UIEvent", "ZEBFrame_UIEvent")]
+    [InlineData("CreateQRCode", "ZEBFrame_CreateQRCode")]
     public void A_prefixed_class_is_reached_by_its_plain_name_only(string plain, string prefixed)
     {
         using var lua = new BoundLua();
@@ -26,6 +31,16 @@ public sealed class AliasChunkTests
     [InlineData("Corvane.Util")]
     [InlineData("AppInfo")]
     [InlineData("IO.UiLoop")]
+    [InlineData("TouchTriggerUtility")]
+    [InlineData("CollisionTriggerUtility")]
+    [InlineData("FS_ScreenWave")]
+    [InlineData("EmojiText")]
+    [InlineData("WebRequestCertificateHandler")]
+    [InlineData("PointerEventListener")]
+    [InlineData("Client")]
+    [InlineData("FacebookUtil")]
+    [InlineData("AndroidSDKManager")]
+    [InlineData("XcodeSDKManager")]
     [InlineData("Corvane.Engine.Transform")]
     [InlineData("Corvane.Engine.ScreenOrientation")]
     [InlineData("System.Uri")]
@@ -34,17 +49,6 @@ public sealed class AliasChunkTests
     {
         using var lua = new BoundLua();
         Assert.Equal("table", lua.Value($"type({name})"));
-    }
-
-    [Theory]
-    // Rows of the alias table whose classes are not bound yet: the chunk stores nil and raises nothing.
-    [InlineData("Corvane.SoundManager")]
-    [InlineData("Sway")]
-    [InlineData("EmojiText")]
-    public void A_class_named_in_the_chunk_but_not_bound_is_nil(string name)
-    {
-        using var lua = new BoundLua();
-        Assert.Null(lua.Value(name));
     }
 
     [Fact]

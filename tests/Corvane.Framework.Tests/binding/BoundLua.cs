@@ -7,9 +7,11 @@ namespace Corvane.Framework.Tests.Binding;
 /// <summary>A headless world and a Lua state prepared as the Lua host prepares it, started with the alias chunk.</summary>
 internal sealed class BoundLua : IDisposable
 {
-    public BoundLua()
+    /// <param name="frameStepSeconds">Game time per frame; 0 keeps the real clock.</param>
+    /// <param name="width">Screen width in pixels; the height is the same.</param>
+    public BoundLua(double frameStepSeconds = 0, int width = 32)
     {
-        World = TestWorld.Create();
+        World = TestWorld.Create(frameStepSeconds: frameStepSeconds, width: width, height: width);
         Log = new LogCapture(World);
         State = new LuaState();
         FrameworkBindings.Register(State);

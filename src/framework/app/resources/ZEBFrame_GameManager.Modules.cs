@@ -11,7 +11,14 @@ public sealed partial class ZEBFrame_GameManager
     // Counts module loads; a bundle that finishes opening for a load that was replaced is dropped.
     private static int s_moduleGeneration;
 
-    public static void UnloadGameAssetBundles() => ZEBFrame_ResourceManager.UnloadGameAssetBundles();
+    public static void UnloadGameAssetBundles()
+    {
+        gameModuleUnloading?.Invoke();
+        ZEBFrame_ResourceManager.UnloadGameAssetBundles();
+    }
+
+    /// <summary>Development runs: told before a game module's bundles are dropped (the teardown report).</summary>
+    internal static Action? gameModuleUnloading;
 
     /// <summary>
     /// Switches to a game module: the previous module's bundles are dropped and the new module's are

@@ -19,6 +19,12 @@ public sealed class LuaManager : Behaviour
     /// <summary>True once the entry chunk has run.</summary>
     public static bool isStartOk;
 
+    /// <summary>The chunk <see cref="InitStart"/> runs after the start script; spec runs start no hall and run none.</summary>
+    internal static string entryChunk = EntryChunk;
+
+    /// <summary>Runs once the start script has run, before the entry chunk (development tools install themselves).</summary>
+    internal static Action<LuaState>? started;
+
     /// <summary>Registers the bound classes in a new state; the application sets it before the host is created.</summary>
     internal static Action<LuaState>? Bind;
 
@@ -34,6 +40,8 @@ public sealed class LuaManager : Behaviour
     protected override void OnCreated()
     {
         inst = this;
+        // Lua drives scene changes; the state must outlive the scene it started in.
+        World.Scenes.KeepAcrossSceneChanges(SceneObject);
         // The state's native libraries (pb, struct, lpeg, bit, cjson, socket.core, mime.core) open with it.
         lua = new LuaState(ZEBFrame_LuaLoader.inst);
         Bind?.Invoke(lua);
@@ -48,7 +56,8 @@ public sealed class LuaManager : Behaviour
             state.RoutineHost = new MainRoutineHost(Main.Inst);
             InitLuaPath();
             state.Start(LuaWrapCompatible.LuaWrapStr);
-            state.DoString(EntryChunk, "=Main");
+            started?.Invoke(state);
+            if (entryChunk.Length > 0) state.DoString(entryChunk, "=Main");
         }
         catch (LuaException e)
         {

@@ -23,6 +23,15 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
     /// <summary>The current game module's scripts by key.</summary>
     public readonly Dictionary<string, byte[]> moduleZipMap = new(StringComparer.Ordinal);
 
+    /// <summary>Development mode: the file each script key was last read from, so a save can reload it.</summary>
+    internal readonly Dictionary<string, string> developmentFiles = new(StringComparer.Ordinal);
+
+    /// <summary>Development mode: each read file's last write time and size when it was read.</summary>
+    internal readonly Dictionary<string, (DateTime Written, long Length)> developmentStamps = new(StringComparer.Ordinal);
+
+    /// <summary>Development runs: hears the name of each game-module script require loads.</summary>
+    internal Action<string>? moduleScriptLoaded;
+
     private ZEBFrame_LuaLoader()
     {
         beZip = ZEBFrame_AppConst.LuaBundleMode;
@@ -66,7 +75,12 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
         // The Lua layer's search: inside the search paths only, names matched ignoring case.
         var path = FindFile(fileName);
         isModulePath = path is not null && path.ToLowerInvariant().Contains(ZEBFrame_AppConst.GamePath.ToLowerInvariant(), StringComparison.Ordinal);
-        return path is null ? null : File.ReadAllBytes(path);
+        if (path is null) return null;
+        var full = Path.GetFullPath(path);
+        developmentFiles[fileName.ToLowerInvariant()] = full;
+        var info = new FileInfo(full);
+        developmentStamps[full] = (info.LastWriteTimeUtc, info.Length);
+        return File.ReadAllBytes(path);
     }
 
     /// <summary>
@@ -77,6 +91,7 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
     /// </summary>
     public override void ScriptLoaded(LuaState state, string name, bool isModulePath)
     {
+        if (isModulePath) moduleScriptLoaded?.Invoke(name);
         if (!_notifiers.TryGetValue(state, out var notify))
         {
             notify = (LuaFunction)state.DoString(NotifyChunk, "=loaded finish")[0]!;

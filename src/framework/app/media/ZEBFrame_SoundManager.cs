@@ -1,0 +1,128 @@
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// Sound for Lua: one looping background track, one-shot effects at the effect volume, and extended
+/// effect sources that Lua plays and stops itself. Clips come from the bundle "sound" through the
+/// asset cache; the sources sit on two objects under Main, so they outlive scene changes.
+/// </summary>
+public static class ZEBFrame_SoundManager
+{
+    private static float _volume = 1;
+    private static float _effectVolume = 1;
+    private static AudioSource? _audio;
+    private static AudioSource? _effectAudio;
+    private static SceneObject? effectParent;
+    private static List<AudioSource>? _effectAudios;
+
+    /// <summary>Creates the two sound objects under Main, and the list of extended sources, when missing.</summary>
+    internal static void Inst()
+    {
+        // A source made again (its object went with a world that ended) keeps the volume set before.
+        if (!EngineObject.Exists(_audio))
+        {
+            _audio = Main.Inst.World.CreateObject("musicAudio", Main.Inst.Transform).AddComponent<AudioSource>();
+            _audio.Volume = _volume;
+        }
+        if (!EngineObject.Exists(_effectAudio))
+        {
+            effectParent = Main.Inst.World.CreateObject("effectAudio", Main.Inst.Transform);
+            _effectAudio = effectParent.AddComponent<AudioSource>();
+            _effectAudio.Volume = _effectVolume;
+            _effectAudios = [];
+        }
+    }
+
+    internal static AudioClip? LoadAudioClip(string name) => ZEBFrame_ResourceManager.LoadAsset<AudioClip>("sound", name);
+
+    /// <summary>Starts the background track <paramref name="name"/> looping, or stops it when <paramref name="canPlay"/> is false.</summary>
+    public static void PlayBacksound(string name, bool canPlay)
+    {
+        Inst();
+        var audio = _audio!;
+        if (canPlay)
+        {
+            try
+            {
+                audio.Loop = true;
+                audio.Clip = LoadAudioClip(name);
+                audio.Volume = _volume;
+                audio.Play();
+            }
+            catch (Exception e)
+            {
+                Util.Log("播放音效异常:" + name + "--" + e.Message);
+            }
+        }
+        else if (audio.Clip is not null)
+        {
+            audio.Stop();
+            audio.Clip = null;
+        }
+    }
+
+    /// <summary>Plays <paramref name="name"/> once; it is heard at the effect volume times <paramref name="volumn"/>.</summary>
+    public static void PlaySound(string name, float volumn)
+    {
+        Inst();
+        try
+        {
+            var clip = LoadAudioClip(name);
+            if (clip is null) return;
+            _effectAudio!.PlayOneShot(clip, volumn);
+        }
+        catch (Exception e)
+        {
+            Util.Log("音频加载错误：" + name + "  " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A new source for <paramref name="name"/> at the volume <paramref name="volumn"/> (not scaled by the
+    /// effect volume), not playing yet; null when the clip is missing.
+    /// </summary>
+    public static AudioSource? PlayExtendSound(string name, float volumn)
+    {
+        Inst();
+        try
+        {
+            var clip = LoadAudioClip(name);
+            if (clip is null) return null;
+            var source = effectParent!.AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.Volume = volumn;
+            _effectAudios!.Add(source);
+            return source;
+        }
+        catch (Exception e)
+        {
+            Util.Log("音频加载错误：" + name + "  " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Destroys an extended source; a source this manager did not make is left alone.</summary>
+    public static void StopExtendSound(AudioSource audio)
+    {
+        if (_effectAudios is null || !_effectAudios.Remove(audio)) return;
+        EngineObject.Destroy(audio);
+    }
+
+    public static void SetBackMusicVolume(float value)
+    {
+        Inst();
+        _volume = value;
+        _audio!.Volume = value;
+    }
+
+    /// <summary>The effect volume, which also becomes the volume of every extended source.</summary>
+    public static void SetSoundVolume(float value)
+    {
+        Inst();
+        _effectVolume = value;
+        _effectAudio!.Volume = value;
+        foreach (var source in _effectAudios!)
+            if (EngineObject.Exists(source)) source.Volume = value;
+    }
+}
