@@ -75,22 +75,22 @@ TouchTriggerUtility = {}
 ---@return TouchTriggerUtility
 function TouchTriggerUtility.Get(a1) end
 
----@param a1 userdata
+---@param a1 Corvane.Engine.PointerEventInfo
 function TouchTriggerUtility:OnClick(a1) end
 
----@param a1 userdata
+---@param a1 Corvane.Engine.PointerEventInfo
 function TouchTriggerUtility:OnPress(a1) end
 
----@param a1 userdata
+---@param a1 Corvane.Engine.PointerEventInfo
 function TouchTriggerUtility:OnRelease(a1) end
 
----@param a1 userdata
+---@param a1 Corvane.Engine.PointerEventInfo
 function TouchTriggerUtility:OnHoverEnter(a1) end
 
----@param a1 userdata
+---@param a1 Corvane.Engine.PointerEventInfo
 function TouchTriggerUtility:OnHoverExit(a1) end
 
----@param a1 userdata
+---@param a1 Corvane.Engine.PointerEventInfo
 function TouchTriggerUtility:OnDragMove(a1) end
 
 ---@return TouchTriggerUtility
@@ -753,7 +753,7 @@ function Corvane.Engine.Text:GetPixelSnapOffset() end
 function Corvane.Engine.Text.ReferencePoint(a1, a2) end
 
 ---@param a1 number
----@return ValueTuple
+---@return (Vector2 Top, float Height)
 function Corvane.Engine.Text:GetCaretPlace(a1) end
 
 ---@return Corvane.Engine.Text
@@ -901,6 +901,354 @@ Corvane.Engine.Canvas = {}
 
 ---@return Corvane.Engine.Canvas
 function Corvane.Engine.Canvas.New() end
+
+---@class Corvane.Engine.RawImage : Corvane.Engine.Graphic
+---@field Texture Corvane.Engine.Texture
+---@field UvRect Rect
+Corvane.Engine.RawImage = {}
+
+---@return Corvane.Engine.RawImage
+function Corvane.Engine.RawImage.New() end
+
+---@class Corvane.Engine.Selectable : Corvane.Engine.Behaviour
+---@field Interactable boolean
+---@field Transition number
+---@field Colors TintColors
+---@field TargetGraphic Corvane.Engine.Graphic
+---@field IsInteractable boolean
+---@field State number
+Corvane.Engine.Selectable = {}
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Selectable:OnHoverEnter(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Selectable:OnHoverExit(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Selectable:OnPress(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Selectable:OnRelease(a1) end
+
+---@return Corvane.Engine.Selectable
+function Corvane.Engine.Selectable.New() end
+
+---@class Corvane.Engine.SelectionState
+---@field Normal number
+---@field Highlighted number
+---@field Pressed number
+---@field Disabled number
+Corvane.Engine.SelectionState = {}
+
+---@class Corvane.Engine.SelectableTransition
+---@field None number
+---@field ColorTint number
+Corvane.Engine.SelectableTransition = {}
+
+---@class Corvane.Engine.TintColors
+---@field Normal Color
+---@field Highlighted Color
+---@field Pressed Color
+---@field Disabled Color
+---@field Multiplier number
+---@field FadeSeconds number
+---@field Default TintColors
+Corvane.Engine.TintColors = {}
+
+---@overload fun(a1: Color, a2: Color, a3: Color, a4: Color): TintColors
+---@overload fun(a1: Color, a2: Color, a3: Color, a4: Color, a5: number): TintColors
+---@overload fun(a1: Color, a2: Color, a3: Color, a4: Color, a5: number, a6: number): TintColors
+---@return TintColors
+function Corvane.Engine.TintColors.New() end
+
+---@return string
+function Corvane.Engine.TintColors:ToString() end
+
+---@return number
+function Corvane.Engine.TintColors:GetHashCode() end
+
+---@overload fun(self: Corvane.Engine.TintColors, a1: TintColors): boolean
+---@overload fun(self: Corvane.Engine.TintColors, a1: any): boolean
+---@param a1 any
+---@return boolean
+function Corvane.Engine.TintColors:Equals(a1) end
+
+---@class Corvane.Engine.UiEvent
+---@field ListenerCount number
+Corvane.Engine.UiEvent = {}
+
+---@param a1 function
+function Corvane.Engine.UiEvent:AddListener(a1) end
+
+---@param a1 function
+function Corvane.Engine.UiEvent:RemoveListener(a1) end
+
+function Corvane.Engine.UiEvent:RemoveAllListeners() end
+
+function Corvane.Engine.UiEvent:Invoke() end
+
+---@return Corvane.Engine.UiEvent
+function Corvane.Engine.UiEvent.New() end
+
+---@class Corvane.Engine.Button : Corvane.Engine.Selectable
+---@field Clicked Corvane.Engine.UiEvent
+Corvane.Engine.Button = {}
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Button:OnClick(a1) end
+
+---@return Corvane.Engine.Button
+function Corvane.Engine.Button.New() end
+
+---@class Corvane.Engine.Toggle : Corvane.Engine.Selectable
+---@field ValueChanged userdata
+---@field Graphic Corvane.Engine.Graphic
+---@field IsOn boolean
+---@field Group Corvane.Engine.ToggleGroup
+Corvane.Engine.Toggle = {}
+
+---@param a1 function
+function Corvane.Engine.Toggle:AddValueChangedListener(a1) end
+
+function Corvane.Engine.Toggle:RemoveValueChangedListeners() end
+
+---@param a1 boolean
+function Corvane.Engine.Toggle:SetIsOnWithoutNotify(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Toggle:OnClick(a1) end
+
+---@return Corvane.Engine.Toggle
+function Corvane.Engine.Toggle.New() end
+
+---@class Corvane.Engine.ToggleGroup : Corvane.Engine.Behaviour
+---@field AllowSwitchOff boolean
+---@field Toggles userdata
+---@field ActiveToggle Corvane.Engine.Toggle
+Corvane.Engine.ToggleGroup = {}
+
+function Corvane.Engine.ToggleGroup:SetAllTogglesOff() end
+
+---@return Corvane.Engine.ToggleGroup
+function Corvane.Engine.ToggleGroup.New() end
+
+---@class Corvane.Engine.Slider : Corvane.Engine.Selectable
+---@field ValueChanged userdata
+---@field FillRect Corvane.Engine.UiRect
+---@field HandleRect Corvane.Engine.UiRect
+---@field Direction number
+---@field MinValue number
+---@field MaxValue number
+---@field WholeNumbers boolean
+---@field Value number
+---@field NormalizedValue number
+Corvane.Engine.Slider = {}
+
+---@param a1 function
+function Corvane.Engine.Slider:AddValueChangedListener(a1) end
+
+function Corvane.Engine.Slider:RemoveValueChangedListeners() end
+
+---@param a1 number
+function Corvane.Engine.Slider:SetValueWithoutNotify(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Slider:OnPress(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Slider:OnDragStart(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Slider:OnDragMove(a1) end
+
+---@return Corvane.Engine.Slider
+function Corvane.Engine.Slider.New() end
+
+---@class Corvane.Engine.SliderDirection
+---@field LeftToRight number
+---@field RightToLeft number
+---@field BottomToTop number
+---@field TopToBottom number
+Corvane.Engine.SliderDirection = {}
+
+---@class Corvane.Engine.Scrollbar : Corvane.Engine.Selectable
+---@field ValueChanged userdata
+---@field HandleRect Corvane.Engine.UiRect
+---@field Direction number
+---@field Value number
+---@field Size number
+---@field NumberOfSteps number
+Corvane.Engine.Scrollbar = {}
+
+---@param a1 function
+function Corvane.Engine.Scrollbar:AddValueChangedListener(a1) end
+
+function Corvane.Engine.Scrollbar:RemoveValueChangedListeners() end
+
+---@param a1 number
+function Corvane.Engine.Scrollbar:SetValueWithoutNotify(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Scrollbar:OnPress(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Scrollbar:OnDragStart(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.Scrollbar:OnDragMove(a1) end
+
+---@return Corvane.Engine.Scrollbar
+function Corvane.Engine.Scrollbar.New() end
+
+---@class Corvane.Engine.ScrollRect : Corvane.Engine.Behaviour
+---@field Content Corvane.Engine.UiRect
+---@field Viewport Corvane.Engine.UiRect
+---@field Horizontal boolean
+---@field Vertical boolean
+---@field MovementType number
+---@field Elasticity number
+---@field Inertia boolean
+---@field DecelerationRate number
+---@field ScrollSensitivity number
+---@field HorizontalScrollbar Corvane.Engine.Scrollbar
+---@field VerticalScrollbar Corvane.Engine.Scrollbar
+---@field ValueChanged userdata
+---@field Velocity Vector2
+---@field IsDragging boolean
+---@field NormalizedPosition Vector2
+---@field HorizontalNormalizedPosition number
+---@field VerticalNormalizedPosition number
+Corvane.Engine.ScrollRect = {}
+
+---@param a1 function
+function Corvane.Engine.ScrollRect:AddValueChangedListener(a1) end
+
+function Corvane.Engine.ScrollRect:RemoveValueChangedListeners() end
+
+function Corvane.Engine.ScrollRect:StopMovement() end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.ScrollRect:OnDragStart(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.ScrollRect:OnDragMove(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.ScrollRect:OnDragEnd(a1) end
+
+---@param a1 Corvane.Engine.PointerEventInfo
+function Corvane.Engine.ScrollRect:OnWheel(a1) end
+
+---@return Corvane.Engine.ScrollRect
+function Corvane.Engine.ScrollRect.New() end
+
+---@class Corvane.Engine.ScrollMovement
+---@field Unrestricted number
+---@field Elastic number
+---@field Clamped number
+Corvane.Engine.ScrollMovement = {}
+
+---@class Corvane.Engine.InputField : Corvane.Engine.Selectable
+---@field ValueChanged userdata
+---@field EndEdit userdata
+---@field Submitted userdata
+---@field TextComponent Corvane.Engine.Text
+---@field Placeholder Corvane.Engine.Graphic
+---@field ContentType number
+---@field CharacterLimit number
+---@field Content string
+---@field CaretPosition number
+---@field IsFocused boolean
+Corvane.Engine.InputField = {}
+
+---@param a1 function
+function Corvane.Engine.InputField:AddSubmittedListener(a1) end
+
+function Corvane.Engine.InputField:RemoveSubmittedListeners() end
+
+---@param a1 function
+function Corvane.Engine.InputField:AddEndEditListener(a1) end
+
+function Corvane.Engine.InputField:RemoveEndEditListeners() end
+
+---@param a1 function
+function Corvane.Engine.InputField:AddValueChangedListener(a1) end
+
+function Corvane.Engine.InputField:RemoveValueChangedListeners() end
+
+function Corvane.Engine.InputField:Focus() end
+
+function Corvane.Engine.InputField:OnFocus() end
+
+function Corvane.Engine.InputField:OnBlur() end
+
+---@return Corvane.Engine.InputField
+function Corvane.Engine.InputField.New() end
+
+---@class Corvane.Engine.InputContentType
+---@field Standard number
+---@field IntegerNumber number
+---@field Password number
+Corvane.Engine.InputContentType = {}
+
+---@class Corvane.Engine.LayoutGroup : Corvane.Engine.Behaviour
+---@field PaddingLeft number
+---@field PaddingRight number
+---@field PaddingTop number
+---@field PaddingBottom number
+---@field Spacing number
+---@field ChildAlignment number
+---@field ChildControlWidth boolean
+---@field ChildControlHeight boolean
+---@field ChildForceExpandWidth boolean
+---@field ChildForceExpandHeight boolean
+---@field RebuildCount number
+Corvane.Engine.LayoutGroup = {}
+
+function Corvane.Engine.LayoutGroup:Refresh() end
+
+---@class Corvane.Engine.VerticalLayoutGroup : Corvane.Engine.LayoutGroup
+Corvane.Engine.VerticalLayoutGroup = {}
+
+---@return Corvane.Engine.VerticalLayoutGroup
+function Corvane.Engine.VerticalLayoutGroup.New() end
+
+---@class Corvane.Engine.HorizontalLayoutGroup : Corvane.Engine.LayoutGroup
+Corvane.Engine.HorizontalLayoutGroup = {}
+
+---@return Corvane.Engine.HorizontalLayoutGroup
+function Corvane.Engine.HorizontalLayoutGroup.New() end
+
+---@class Corvane.Engine.LayoutElement : Corvane.Engine.Behaviour
+---@field PreferredWidth number
+---@field PreferredHeight number
+---@field IgnoreLayout boolean
+Corvane.Engine.LayoutElement = {}
+
+---@return Corvane.Engine.LayoutElement
+function Corvane.Engine.LayoutElement.New() end
+
+---@class Corvane.Engine.ClipToRect : Corvane.Engine.Behaviour
+Corvane.Engine.ClipToRect = {}
+
+---@return Corvane.Engine.ClipToRect
+function Corvane.Engine.ClipToRect.New() end
+
+---@class Corvane.Engine.PointerEventInfo
+---@field PointerId number
+---@field Position Vector2
+---@field Delta Vector2
+---@field PressPosition Vector2
+---@field PressCamera Corvane.Engine.Camera
+---@field IsDragging boolean
+---@field ScrollDelta Vector2
+---@field Hovered Corvane.Engine.SceneObject
+---@field Pressed Corvane.Engine.SceneObject
+Corvane.Engine.PointerEventInfo = {}
+
+---@return Corvane.Engine.PointerEventInfo
+function Corvane.Engine.PointerEventInfo.New() end
 
 ---@class Corvane.Engine.Camera : Corvane.Engine.Behaviour
 ---@field OrthographicSize number

@@ -55,7 +55,7 @@ internal static class ReferenceWriter
         sb.Append("Generated at build time from the bind list (`src/framework/binding/LuaBindList.cs`); `scripts/lua-reference.sh`\n");
         sb.Append("writes it again, and a test fails when this copy differs. Names are the ones Lua uses after the alias chunk.\n");
         sb.Append("Static members are called on the class (`Class.Member(...)`), instance ones on an object (`obj:Method(...)`,\n");
-        sb.Append("`obj.Property`). The hand-written members of the transform and component classes are listed in lua-framework.md.\n\n");
+        sb.Append("`obj.Property`). The hand-written members of the transform, button and component classes are listed in lua-framework.md.\n\n");
         foreach (var c in model.Classes)
         {
             sb.Append("## ").Append(PathOf(c)).Append("\n\n");

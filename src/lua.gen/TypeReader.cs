@@ -15,10 +15,14 @@ internal static class TypeReader
     private static LuaType Make(ITypeSymbol type, ValueKind kind) => new(
         kind,
         type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat),
-        type.Name,
+        ShortName(type),
         type.SpecialType == SpecialType.System_Double,
         Depth(type),
         kind == ValueKind.Value ? NumberFields(type) : EquatableArray<ValueField>.Empty);
+
+    // A constructed generic type keeps its arguments (UiEvent<float>), so that it is not shown as another class.
+    private static string ShortName(ITypeSymbol type) =>
+        type is INamedTypeSymbol { IsGenericType: true } ? type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat) : type.Name;
 
     private static ValueKind Classify(ITypeSymbol type)
     {

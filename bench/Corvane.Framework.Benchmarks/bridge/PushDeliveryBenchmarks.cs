@@ -38,6 +38,8 @@ public class PushDeliveryBenchmarks
             else if (name == "OnOpen") csharpOpen = true;
         });
         _rig.StepUntil(() => _rig.Server.Accepted == 2 && csharpOpen);
+        WarmUp(0);
+        WarmUp(1);
     }
 
     [GlobalCleanup]
@@ -54,6 +56,19 @@ public class PushDeliveryBenchmarks
 
     [Benchmark(OperationsPerInvoke = Burst)]
     public void LuaTrigger() => _rig.Queue.OnDispatch();
+
+    // Each iteration is one pass over one burst, too few calls for the runtime to replace the pass's first, unoptimised
+    // code before the measurement ends; a running application has long since done so. A few bursts with pauses in
+    // between let the calls reach their optimised code first.
+    private void WarmUp(int connection)
+    {
+        for (var round = 0; round < 4; round++)
+        {
+            QueueBurst(connection);
+            _rig.Queue.OnDispatch();
+            Thread.Sleep(250);
+        }
+    }
 
     private void QueueBurst(int connection)
     {

@@ -28,6 +28,21 @@ public sealed class InputField : Selectable, IFocusReceiver
     /// <summary>Raised with the text when Enter ends the edit, before <see cref="EndEdit"/>.</summary>
     public UiEvent<string> Submitted { get; } = new();
 
+    /// <summary>Adds a listener to <see cref="Submitted"/>, for script bindings, which cannot reach the generic event.</summary>
+    public void AddSubmittedListener(Action<string> listener) => Submitted.AddListener(listener);
+
+    public void RemoveSubmittedListeners() => Submitted.RemoveAllListeners();
+
+    /// <summary>Adds a listener to <see cref="EndEdit"/>, for script bindings, which cannot reach the generic event.</summary>
+    public void AddEndEditListener(Action<string> listener) => EndEdit.AddListener(listener);
+
+    public void RemoveEndEditListeners() => EndEdit.RemoveAllListeners();
+
+    /// <summary>Adds a listener to <see cref="ValueChanged"/>, for script bindings, which cannot reach the generic event.</summary>
+    public void AddValueChangedListener(Action<string> listener) => ValueChanged.AddListener(listener);
+
+    public void RemoveValueChangedListeners() => ValueChanged.RemoveAllListeners();
+
     public Text? TextComponent { get; set; }
 
     public Graphic? Placeholder { get; set; }

@@ -75,6 +75,11 @@ public sealed class ScrollRect : Behaviour, IDragStartReceiver, IDragMoveReceive
     /// <summary>Raised with the normalised position whenever the content moved.</summary>
     public UiEvent<Vector2> ValueChanged { get; } = new();
 
+    /// <summary>Adds a listener to <see cref="ValueChanged"/>, for script bindings, which cannot reach the generic event.</summary>
+    public void AddValueChangedListener(Action<Vector2> listener) => ValueChanged.AddListener(listener);
+
+    public void RemoveValueChangedListeners() => ValueChanged.RemoveAllListeners();
+
     /// <summary>Pixels per second the content moves by inertia.</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 

@@ -16,6 +16,11 @@ public sealed class Scrollbar : Selectable, IPressReceiver, IDragMoveReceiver, I
 
     public UiEvent<float> ValueChanged { get; } = new();
 
+    /// <summary>Adds a listener to <see cref="ValueChanged"/>, for script bindings, which cannot reach the generic event.</summary>
+    public void AddValueChangedListener(Action<float> listener) => ValueChanged.AddListener(listener);
+
+    public void RemoveValueChangedListeners() => ValueChanged.RemoveAllListeners();
+
     /// <summary>The handle; its parent is the track.</summary>
     public UiRect? HandleRect { get; set; }
 

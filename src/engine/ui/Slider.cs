@@ -18,6 +18,11 @@ public sealed class Slider : Selectable, IPressReceiver, IDragMoveReceiver, IDra
 
     public UiEvent<float> ValueChanged { get; } = new();
 
+    /// <summary>Adds a listener to <see cref="ValueChanged"/>, for script bindings, which cannot reach the generic event.</summary>
+    public void AddValueChangedListener(Action<float> listener) => ValueChanged.AddListener(listener);
+
+    public void RemoveValueChangedListeners() => ValueChanged.RemoveAllListeners();
+
     public UiRect? FillRect { get; set; }
 
     public UiRect? HandleRect { get; set; }

@@ -12,6 +12,11 @@ public sealed class Toggle : Selectable, IClickReceiver
 
     public UiEvent<bool> ValueChanged { get; } = new();
 
+    /// <summary>Adds a listener to <see cref="ValueChanged"/>, for script bindings, which cannot reach the generic event.</summary>
+    public void AddValueChangedListener(Action<bool> listener) => ValueChanged.AddListener(listener);
+
+    public void RemoveValueChangedListeners() => ValueChanged.RemoveAllListeners();
+
     /// <summary>The check mark: faded in while on, out while off.</summary>
     public Graphic? Graphic { get; set; }
 

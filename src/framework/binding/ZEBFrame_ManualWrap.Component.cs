@@ -2,7 +2,7 @@ using Corvane.Engine;
 using Corvane.Lua;
 
 // The component's shortcuts on its own scene object, the pointer handlers through the object's
-// PointerEventListener, and the UI graphic's colour. The material joins when graphic materials exist.
+// PointerEventListener, and the UI graphic's material and colour.
 public static partial class ZEBFrame_ManualWrap
 {
     private static void RegisterComponent()
@@ -20,6 +20,7 @@ public static partial class ZEBFrame_ManualWrap
         RegVar("onDrag", null, _ => Listener().onDrag = Vfunction(-1));
         RegVar("onEndDrag", null, _ => Listener().onEndDrag = Vfunction(-1));
         RegVar("onMove", null, _ => SetOnMove());
+        RegVar("material", _ => Out(Graphic().Material), _ => Graphic().Material = MaterialArg(-1));
         RegVar("color", _ => Out(Graphic().Color), _ => Graphic().Color = ColorArg(-1));
         EndClass();
     }
@@ -45,6 +46,13 @@ public static partial class ZEBFrame_ManualWrap
 
     private static Graphic Graphic() =>
         Self<Component>().GetComponent<Graphic>() ?? throw new InvalidOperationException("the object has no UI graphic");
+
+    private static Material? MaterialArg(int pos) => Vobject(pos) switch
+    {
+        null => null,
+        Material material => material,
+        var other => throw new InvalidOperationException($"expected a material, got {other.GetType().Name}"),
+    };
 
     private static Color ColorArg(int pos) => LuaValueType<Color>.Read(TryCatch.L, pos, Member);
 }

@@ -17,6 +17,7 @@ public static partial class ZEBFrame_ManualWrap
         RegFunction("Show", _ => ObjectOf(ShowTarget()).SetActive(true));
         RegFunction("SetText", _ => SetText(Target(), Vstring(-1)));
         RegVar("text", _ => Out(GetText(Target())), _ => SetText(Target(), Vstring(-1)));
+        RegVar("interactable", _ => Out(Control().Interactable), _ => Control().Interactable = Vbool(-1));
         RegVar("enabled", _ => Out(FirstBehaviour().Enabled), _ => FirstBehaviour().Enabled = Vbool(-1));
         RegVar("x", _ => Out(Self<Transform>().LocalPosition.X), _ => SetPosition(0, Vfloat(-1)));
         RegVar("y", _ => Out(Self<Transform>().LocalPosition.Y), _ => SetPosition(1, Vfloat(-1)));
@@ -60,13 +61,18 @@ public static partial class ZEBFrame_ManualWrap
         return null;
     }
 
-    // The text rule: the object's UI text; an input field joins here once the toolkit has one.
-    private static string GetText(Transform target) => target.GetComponent<Text>()?.Content ?? "";
+    // The text rule: the object's UI text, else its input field; neither reads as "" and ignores a write.
+    private static string GetText(Transform target) =>
+        target.GetComponent<Text>()?.Content ?? target.GetComponent<InputField>()?.Content ?? "";
 
     private static void SetText(Transform target, string text)
     {
         if (target.GetComponent<Text>() is { } label) label.Content = text;
+        else if (target.GetComponent<InputField>() is { } field) field.Content = text;
     }
+
+    private static Selectable Control() =>
+        Self<Transform>().GetComponent<Selectable>() ?? throw new InvalidOperationException("the object has no UI control");
 
     private static Behaviour FirstBehaviour()
     {

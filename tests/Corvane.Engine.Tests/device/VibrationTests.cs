@@ -19,7 +19,9 @@ public sealed class VibrationTests
         Assert.Equal("motor stuck", Assert.Throws<IOException>(second.World.Vibration.Vibrate).Message);
 
         Assert.Equal((2, 2, 1), (first.World.Vibration.RequestCount, raised, second.World.Vibration.RequestCount));
-        Assert.Equal([(LogSeverity.Warning, "Vibration is not available on the desktop backend")], first.Logs);
-        Assert.Empty(second.Logs);
+        // lines from threads without a world (raylib's trace, workers of tests running beside this one) reach the newest world
+        static bool Own((LogSeverity, string Text) line) => line.Text.Contains("Vibration", StringComparison.Ordinal);
+        Assert.Equal([(LogSeverity.Warning, "Vibration is not available on the desktop backend")], first.Logs.Where(Own));
+        Assert.Empty(second.Logs.Where(Own));
     }
 }

@@ -5,7 +5,7 @@ using Corvane.Framework.Tests.App;
 namespace Corvane.Framework.Tests.Binding;
 
 // Every Lua example in docs/lua-framework.md runs in a bound state, with `panel` a UI rectangle whose child
-// 'title' has a text.
+// 'title' has a text, and `button` and `slider` controls.
 [Collection(FrameworkLogCollection.Name)]
 public sealed partial class FrameworkDocSnippetTests
 {
@@ -29,15 +29,21 @@ public sealed partial class FrameworkDocSnippetTests
         var text = title.AddComponent<Text>();
         title.SetActive(false);
         lua.State.SetGlobal("panel", panel.Transform);
+        lua.State.SetGlobal("button", lua.World.CreateUiObject("button").AddComponent<Button>());
+        var slider = lua.World.CreateUiObject("slider").AddComponent<Slider>();
+        lua.State.SetGlobal("slider", slider);
+        var snippet = LuaBlock().Matches(Page())[index].Groups[1].Value;
         try
         {
-            lua.State.DoString(LuaBlock().Matches(Page())[index].Groups[1].Value, $"=snippet {index}");
+            lua.State.DoString(snippet, $"=snippet {index}");
         }
         finally
         {
             ZEBFrame_NotificationToLua.OnPause = null;
         }
-        if (index != 1) return;
+        if (snippet.Contains("slider", StringComparison.Ordinal))
+            Assert.Equal(0.5f, slider.Value);
+        if (!snippet.Contains("panel:", StringComparison.Ordinal)) return;
         Assert.True(title.ActiveSelf);
         Assert.Equal("Hi", text.Content);
         Assert.Equal(100, panel.Transform.LocalPosition.X);

@@ -116,13 +116,13 @@ public sealed class ManualWrapTests
     }
 
     [Fact]
-    public void A_second_state_reuses_the_pool_entries_of_the_first()
+    public void The_standard_members_take_43_pool_entries_which_a_second_state_reuses()
     {
         using (new BoundLua()) { }
-        var registered = TryCatch.list.Count;
+        Assert.Equal(43, TryCatch.list.Count);
+        Assert.Equal(57, TryCatch.PoolSize - TryCatch.list.Count);
         using var lua = new BoundLua();
-        Assert.Equal(registered, TryCatch.list.Count);
-        Assert.True(TryCatch.PoolSize - registered > 0);
+        Assert.Equal(43, TryCatch.list.Count);
         var node = lua.World.CreateObject("node");
         lua.State.SetGlobal("t", node.Transform);
         lua.Run("t.y = 4");

@@ -7,6 +7,8 @@ namespace Corvane.Lua.Modules.Pb;
 /// the process. While a pb call runs, the state's allocator is wrapped: when an allocation fails, the wrapper gives
 /// back a reserve it took from the same allocator, retries, and marks the call failed, so pb stops at its next check
 /// and raises "not enough memory" as an ordinary Lua error. Larger single blocks are tried before pb asks for them.
+/// On x64 Linux the wrapper is a few machine instructions (<see cref="PbGuardThunk"/>) that enter managed code only
+/// when an allocation fails: a managed wrapper would pay a reverse transition on every allocation of the call.
 /// </summary>
 internal static unsafe class PbMemoryGuard
 {
@@ -22,6 +24,8 @@ internal static unsafe class PbMemoryGuard
         public int Failed;
         /// <summary>1 when Alloc is LuaJIT's own allocator, which is called without a GC transition.</summary>
         public int Native;
+        /// <summary>What the native wrapper calls when Alloc failed (offset 32, read by <see cref="PbGuardThunk"/>).</summary>
+        public delegate* unmanaged<Block*, void*, nuint, nuint, void*> Exhausted;
     }
 
     public static Block* NewBlock() => (Block*)NativeMemory.AllocZeroed((nuint)sizeof(Block));
@@ -36,6 +40,7 @@ internal static unsafe class PbMemoryGuard
         block->Data = data;
         block->Failed = 0;
         block->Native = (nint)alloc == s_luaAllocator.Value ? 1 : 0;
+        block->Exhausted = &Exhausted;
         if (block->Reserve == null) block->Reserve = alloc(data, null, 0, ReserveSize);
         PbNative.lua_setallocf(L, (delegate* unmanaged<void*, void*, nuint, nuint, void*>)s_guard, block);
         return true;
@@ -74,7 +79,9 @@ internal static unsafe class PbMemoryGuard
     }
 
     // One address for the wrapper, so that a nested pb call sees it is installed.
-    private static readonly nint s_guard = (nint)(delegate* unmanaged<void*, void*, nuint, nuint, void*>)&Allocate;
+    private static readonly nint s_guard = PbGuardThunk.Create() is var thunk and not 0
+        ? thunk
+        : (nint)(delegate* unmanaged<void*, void*, nuint, nuint, void*>)&Allocate;
 
     // LuaJIT's own allocator, as a fresh state has it: it never enters managed code.
     private static readonly Lazy<nint> s_luaAllocator = new(() =>
@@ -93,7 +100,17 @@ internal static unsafe class PbMemoryGuard
         var result = block->Native != 0
             ? ((delegate* unmanaged[SuppressGCTransition]<void*, void*, nuint, nuint, void*>)block->Alloc)(block->Data, pointer, oldSize, newSize)
             : block->Alloc(block->Data, pointer, oldSize, newSize);
-        if (result != null || newSize == 0 || block->Reserve == null) return result;
+        return result != null || newSize == 0 ? result : Retry(block, pointer, oldSize, newSize);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void* Exhausted(Block* block, void* pointer, nuint oldSize, nuint newSize) =>
+        Retry(block, pointer, oldSize, newSize);
+
+    // The allocation failed: give the reserve back, mark the call failed and try once more.
+    private static void* Retry(Block* block, void* pointer, nuint oldSize, nuint newSize)
+    {
+        if (block->Reserve == null) return null;
         block->Alloc(block->Data, block->Reserve, ReserveSize, 0);
         block->Reserve = null;
         block->Failed = 1;
