@@ -81,12 +81,8 @@ public abstract class Behaviour : Component
     {
         if (!(intervalSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(intervalSeconds), "The repeat interval must be positive.");
         World.Invocations.Add(this, methodName, delaySeconds, intervalSeconds);
-        RepeatingStarted?.Invoke(this, methodName);
+        BehaviourHooks.RepeatingStarted?.Invoke(this, methodName);
     }
-
-    /// <summary>Told of every <see cref="InvokeRepeating"/> (the behaviour and the method), for development tools
-    /// that name what is still repeating; null, and so free, otherwise.</summary>
-    public static Action<Behaviour, string>? RepeatingStarted { get; set; }
 
     /// <summary>Cancels every pending invocation of this behaviour.</summary>
     public void CancelInvoke() => World.Invocations.Cancel(this, null);

@@ -56,7 +56,7 @@ internal sealed class ModuleTeardown
         LuaDelegates.Wrapped = new();
         ZEBFrame_Sway.made = teardown.TweenMade;
         ZEBFrame_Sway.luaFunctionTaken = teardown.TweenFunction;
-        Behaviour.RepeatingStarted = teardown.RepeatingStarted;
+        BehaviourHooks.RepeatingStarted = teardown.RepeatingStarted;
     }
 
     /// <summary>Takes every hook out again, for a run that is not a development run.</summary>
@@ -67,7 +67,7 @@ internal sealed class ModuleTeardown
         LuaDelegates.Wrapped = null;
         ZEBFrame_Sway.made = null;
         ZEBFrame_Sway.luaFunctionTaken = null;
-        Behaviour.RepeatingStarted = null;
+        BehaviourHooks.RepeatingStarted = null;
     }
 
     private void ScriptLoaded(string name)
