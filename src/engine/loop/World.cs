@@ -78,6 +78,7 @@ public sealed class World : IDisposable
         Invocations = new InvocationScheduler(Application, Time);
         Drawables = new RenderRegistry();
         Pointer = new PointerDispatcher(Input, Application, Drawables);
+        Pointer.AddRaycaster(new ColliderRaycaster(Drawables, Contacts));
         _renderer = new SceneRenderer(backend.Device, Codecs.Glyphs);
         Screen.Width = backend.Device.ScreenWidth;
         Screen.Height = backend.Device.ScreenHeight;

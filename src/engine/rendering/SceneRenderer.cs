@@ -52,8 +52,9 @@ public sealed partial class SceneRenderer : IDisposable
 
         foreach (var camera in registry.Cameras)
         {
-            var effect = camera.ScreenEffect is { IsAlive: true, Shader.FragmentSource.Length: > 0 } m && _device.BeginScreenEffect() ? m : null;
-            effect?.SetFloat("_Time", timeSeconds);
+            var material = camera.ScreenEffect is { IsAlive: true, Shader.FragmentSource.Length: > 0 } m ? m : null;
+            material?.SetFloat("_Time", timeSeconds);
+            var effect = material is not null && _device.BeginScreenEffect() ? material : null;
             if (camera.ClearsScreen)
                 _device.Clear(Color32.From(camera.BackgroundColor));
             var view = new CameraView(camera.Transform.WorldToLocalMatrix, camera.PixelsPerUnit,

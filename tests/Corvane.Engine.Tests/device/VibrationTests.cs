@@ -22,6 +22,6 @@ public sealed class VibrationTests
         // lines from threads without a world (raylib's trace, workers of tests running beside this one) reach the newest world
         static bool Own((LogSeverity, string Text) line) => line.Text.Contains("Vibration", StringComparison.Ordinal);
         Assert.Equal([(LogSeverity.Warning, "Vibration is not available on the desktop backend")], first.Logs.Where(Own));
-        Assert.Empty(second.Logs.Where(Own));
+        Assert.DoesNotContain(second.Logs, Own);
     }
 }
