@@ -45,6 +45,7 @@ public sealed unsafe partial class LuaState
         block[0] = handle;
         block[1] = LuaObjectMeta.Magic;
         LuaObjects.AddUserdata(handle);
+        if (LuaObjectSites.Sites is { } sites) LuaObjectSites.Note(L, obj, sites);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.MetatableRef(obj.GetType()));
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);

@@ -66,7 +66,7 @@ public sealed class ModuleTeardownTests
             Assert.Equal(6, warnings.Count);
             Assert.Contains("game module leaky left beat handlers behind: UpdateBeat handler leaky:2 added at leaky:3", warnings);
             Assert.Contains("game module leaky left connection triggers behind: 'leaky' trigger leaky:5 started at leaky:9", warnings);
-            Assert.Contains(warnings, w => w.StartsWith("game module leaky left C# objects behind: ", StringComparison.Ordinal) && w.Contains("held in leaky.held"));
+            Assert.Contains(warnings, w => w.StartsWith("game module leaky left C# objects behind: ", StringComparison.Ordinal) && w.Contains("held in leaky.held made at leaky:4"));
             Assert.Contains("game module leaky left UiLoop actions behind: action leaky:10", warnings);
             Assert.Contains("game module leaky left tweens behind: tween made at leaky:14 calling leaky:13", warnings);
             Assert.Contains(warnings, w => w.StartsWith("game module leaky left repeating invocations behind: 'FitToScreen' of ", StringComparison.Ordinal) && w.EndsWith(" started at leaky:15", StringComparison.Ordinal));

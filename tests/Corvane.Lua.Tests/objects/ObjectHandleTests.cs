@@ -140,6 +140,27 @@ public sealed unsafe class ObjectHandleTests : IDisposable
     [Theory, MemberData(nameof(Scripts))]
     public void Script_Behaves(string code, object expected) => Assert.Equal(expected, _lua.DoString(code)[0]);
 
+    // The site is the script line that made the first userdata, found past C frames (pcall here); off, none is noted.
+    [Fact]
+    public void ObjectSites_NoteTheScriptLineOfTheFirstPush_OnlyWhenStarted()
+    {
+        const string script = "local a = Test.Counter.New()\nlocal ok, b = pcall(Test.Counter.New)\nlocal again = b\nreturn a, again";
+        var off = _lua.DoString(script, "@made.lua");
+        Assert.Null(LuaObjectSites.Of(off[0]!));
+        LuaObjectSites.Start();
+        try
+        {
+            var on = _lua.DoString(script, "@made.lua");
+            Assert.Equal("made.lua:1", LuaObjectSites.Of(on[0]!));
+            Assert.Equal("made.lua:2", LuaObjectSites.Of(on[1]!));
+            Assert.Null(LuaObjectSites.Of(off[1]!));
+        }
+        finally
+        {
+            LuaObjectSites.Stop();
+        }
+    }
+
     [Fact]
     public void DestroyedObject_FailsWithFixedText()
     {

@@ -9,7 +9,8 @@ namespace Corvane;
 /// Development runs: when a game module's bundles are unloaded (<see cref="ZEBFrame_GameManager.UnloadGameAssetBundles"/>,
 /// and so <see cref="ZEBFrame_GameManager.LoadGameModule"/> of another), reports what the module's scripts left
 /// behind that still refers to them, one warning per kind: beat handlers and connection triggers with the
-/// file:line that added or started them, C# objects its tables and local state still hold, <see cref="UiLoop"/>
+/// file:line that added or started them, C# objects its tables and local state still hold with the file:line that
+/// first handed each to Lua, <see cref="UiLoop"/>
 /// actions still queued, tweens still running and repeating invocations still repeating (the Lua side is
 /// teardown.lua). Outside development runs none of this is installed and every hook stays null.
 /// </summary>
@@ -54,6 +55,7 @@ internal sealed class ModuleTeardown
         ZEBFrame_LuaLoader.inst.moduleScriptLoaded = teardown.ScriptLoaded;
         ZEBFrame_GameManager.gameModuleUnloading = teardown.Report;
         LuaDelegates.Wrapped = new();
+        LuaObjectSites.Start();
         ZEBFrame_Sway.made = teardown.TweenMade;
         ZEBFrame_Sway.luaFunctionTaken = teardown.TweenFunction;
         BehaviourHooks.RepeatingStarted = teardown.RepeatingStarted;
@@ -65,6 +67,7 @@ internal sealed class ModuleTeardown
         ZEBFrame_LuaLoader.inst.moduleScriptLoaded = null;
         ZEBFrame_GameManager.gameModuleUnloading = null;
         LuaDelegates.Wrapped = null;
+        LuaObjectSites.Stop();
         ZEBFrame_Sway.made = null;
         ZEBFrame_Sway.luaFunctionTaken = null;
         BehaviourHooks.RepeatingStarted = null;
@@ -111,7 +114,8 @@ internal sealed class ModuleTeardown
         var results = _report.Invoke(string.Join('\n', _scripts));
         var sources = _scripts.SelectMany(name => new[] { "@" + name, "@" + name.Replace('.', '/') }).ToHashSet();
         var found = new string?[Kinds.Length];
-        for (var i = 0; i < 3 && i < results.Length; i++) found[i] = results[i] as string;
+        for (var i = 0; i < 2 && i < results.Length; i++) found[i] = results[i] as string;
+        found[2] = Lines(Held(results));
         found[3] = Lines(QueuedActions(sources));
         found[4] = Lines(RunningTweens(sources));
         found[5] = Lines(Repeating(sources));
@@ -122,6 +126,16 @@ internal sealed class ModuleTeardown
         }
         _scripts.Clear();
         _module = null;
+    }
+
+    // After the first two findings, the held objects come as pairs of text and object.
+    private static IEnumerable<string> Held(object?[] results)
+    {
+        for (var i = 2; i + 1 < results.Length; i += 2)
+        {
+            var text = (string)results[i]!;
+            yield return results[i + 1] is { } held && LuaObjectSites.Of(held) is { } site ? text + " made at " + site : text;
+        }
     }
 
     private IEnumerable<string> QueuedActions(HashSet<string> sources)

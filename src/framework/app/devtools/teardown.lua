@@ -1,10 +1,11 @@
 -- Development runs: notes where scripts add beat handlers and start connections, so that when a game
 -- module is unloaded what its scripts left behind can be named with the file:line that made it.
--- Returns report(names): for the module's script names (one a line), the findings of each kind (nil for none);
+-- Returns report(names): for the module's script names (one a line), the beat handlers and the connection triggers
+-- found (nil for none), then each C# object held as its text and the object;
 -- caller(): the chunk name and file:line of the script code that called into C#; and definition(f): the same for
 -- where function f is defined.
 local getinfo, type, pairs, ipairs, rawget, tostring, concat, sort = debug.getinfo, type, pairs, ipairs, rawget, tostring, table.concat, table.sort
-local next, getupvalue = next, debug.getupvalue
+local next, getupvalue, unpack = next, debug.getupvalue, unpack
 
 local function site(level)
   local info = getinfo(level + 1, 'Sl')
@@ -48,6 +49,7 @@ local function heldObjects(names, fromModule)
       if IsAlive(value) and not seen[value] then
         seen[value] = true
         found[#found + 1] = tostring(value) .. ' held in ' .. path
+        found[#found + 1] = value
       end
     elseif (kind == 'table' or kind == 'function') and not seen[value] and depth < 8 then
       seen[value] = true
@@ -109,7 +111,7 @@ local function report(list)
   for tag, c in pairs(connections) do
     if fromModule(c.trigger) then triggers[#triggers + 1] = "'" .. tag .. "' trigger " .. defined(c.trigger) .. ' started at ' .. c.where end
   end
-  return lines(beats), lines(triggers), lines(heldObjects(names, fromModule))
+  return lines(beats), lines(triggers), unpack(heldObjects(names, fromModule))
 end
 
 return report, caller, definition
