@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Corvane.Engine;
 
-namespace Corvane.Engine;
+namespace Corvane.Motion;
 
 /// <summary>
 /// The timing shared by single tweens and sequences: delay, duration of one loop, loops, ease,

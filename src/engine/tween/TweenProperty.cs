@@ -1,4 +1,6 @@
-namespace Corvane.Engine;
+using Corvane.Engine;
+
+namespace Corvane.Motion;
 
 /// <summary>What a single tween writes.</summary>
 internal enum TweenProperty

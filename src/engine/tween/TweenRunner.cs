@@ -1,6 +1,7 @@
 using System.Numerics;
+using Corvane.Engine;
 
-namespace Corvane.Engine;
+namespace Corvane.Motion;
 
 /// <summary>
 /// Makes tweens and advances them: one list per update phase, run by the world after the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Corvane.Engine;
 
-namespace Corvane.Engine;
+namespace Corvane.Motion;
 
 /// <summary>
 /// A single tween from a start value to an end value of one property (up to four numbers, or an

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane;
 using Corvane.Engine;
+using Corvane.Motion;
 using Corvane.Lua;
 
 /// <summary>
@@ -32,7 +33,7 @@ public sealed partial class ZEBFrame_Sway
         _ = target;
         this.tweener = tweener;
         current = tweener;
-        tweener.SetEase(Corvane.Engine.Ease.Linear);
+        tweener.SetEase(Corvane.Motion.Ease.Linear);
     }
 
     /// <summary>New tweens ignore the time scale and advance in the late phase of each frame.</summary>
