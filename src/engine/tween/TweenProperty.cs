@@ -9,9 +9,8 @@ internal enum TweenProperty
     None,
     Position,
     LocalPosition,
-    /// <summary>World Euler angles, interpolated as numbers so full turns are performed.</summary>
+    /// <summary>World rotation, turned as its <see cref="RotateMode"/> says.</summary>
     Rotation,
-    /// <summary>Local rotation, the shortest way between two orientations.</summary>
     LocalRotation,
     LocalScale,
     GraphicAlpha,
@@ -23,4 +22,6 @@ internal enum TweenProperty
     ShakePosition,
     ShakeRotation,
     ShakeScale,
+    /// <summary>World position along waypoints.</summary>
+    Path,
 }
