@@ -81,6 +81,7 @@ public abstract class Behaviour : Component
     {
         if (!(intervalSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(intervalSeconds), "The repeat interval must be positive.");
         World.Invocations.Add(this, methodName, delaySeconds, intervalSeconds);
+        BehaviourHooks.RepeatingStarted?.Invoke(this, methodName);
     }
 
     /// <summary>Cancels every pending invocation of this behaviour.</summary>

@@ -127,8 +127,7 @@ public sealed class HallApplication : IDisposable
         loader.searchPaths.Clear();
         loader.developmentFiles.Clear();
         loader.developmentStamps.Clear();
-        loader.moduleScriptLoaded = null;
-        ZEBFrame_GameManager.gameModuleUnloading = null;
+        ModuleTeardown.Remove();
         LuaFileLoader.Current = loader;
         LuaManager.isStartOk = false;
         lock (Main.SyncRoot)

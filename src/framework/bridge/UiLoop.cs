@@ -47,6 +47,10 @@ public sealed class UiLoop : Behaviour
     /// <summary>The number of actions waiting for a pass.</summary>
     internal int Queued => _jobs.Count;
 
+    /// <summary>The actions queued with <see cref="Perform(Action?)"/> that still wait for a pass, oldest first.</summary>
+    internal IEnumerable<Action> QueuedActions() =>
+        _jobs.ToArray().Where(job => job.Run == RunAction && job.State is Action).Select(job => (Action)job.State!);
+
     /// <summary>Queues <paramref name="action"/> for the next pass; from any thread.</summary>
     public void Perform(Action? action) => _jobs.Add((RunAction, action));
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvane.Lua;
 
 /// <summary>
@@ -13,8 +15,18 @@ public static class LuaDelegates
 
     public static bool IsRegistered(Type delegateType) => s_factories.ContainsKey(delegateType);
 
-    public static TDelegate Create<TDelegate>(LuaFunction function) where TDelegate : Delegate =>
-        s_factories.TryGetValue(typeof(TDelegate), out var factory)
-            ? (TDelegate)factory(function)
-            : throw new LuaArgumentException($"no Lua delegate factory is registered for {typeof(TDelegate).Name}");
+    /// <summary>
+    /// When set (development tools), each delegate made here is noted with the function it wraps, so a tool can
+    /// say which script function a queued delegate will run; null, and so free, otherwise.
+    /// </summary>
+    public static ConditionalWeakTable<Delegate, LuaFunction>? Wrapped { get; set; }
+
+    public static TDelegate Create<TDelegate>(LuaFunction function) where TDelegate : Delegate
+    {
+        if (!s_factories.TryGetValue(typeof(TDelegate), out var factory))
+            throw new LuaArgumentException($"no Lua delegate factory is registered for {typeof(TDelegate).Name}");
+        var made = (TDelegate)factory(function);
+        Wrapped?.AddOrUpdate(made, function);
+        return made;
+    }
 }

@@ -159,7 +159,7 @@ public sealed class LuaFunction : LuaReference
         if (LuaFfiFault.InFfiCall)
             throw new InvalidOperationException("an FFI entry point cannot call into Lua; bind this member without the FFI path");
         var L = State.Live(call);
-        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua value was released");
+        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), LuaArgs.DestroyedMessage);
         State.ReleasePending();
         top = lua_gettop(L);
         State.PushTraceback(L);

@@ -29,7 +29,7 @@ public abstract class LuaReference : IDisposable
 
     public void Push(nint L)
     {
-        if (!IsAlive) throw new ObjectDisposedException(GetType().Name, "the Lua value was released");
+        if (!IsAlive) throw new ObjectDisposedException(GetType().Name, LuaArgs.DestroyedMessage);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
     }
 

@@ -228,8 +228,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The main lua_State, for a call made on the owner thread to a state that is not disposed.</summary>
     internal nint Live([CallerMemberName] string call = "")
     {
+        // Disposed first: a delegate kept past its state may be invoked from any thread, and reading the cleared
+        // handle is safe anywhere.
+        var L = Handle;
+        if (L == 0) throw new ObjectDisposedException(nameof(LuaState), LuaArgs.DestroyedMessage);
         _owner.Assert(call);
-        return Handle != 0 ? Handle : throw new ObjectDisposedException(nameof(LuaState));
+        return L;
     }
 
     private object?[] PopResults(nint L, int top)

@@ -28,6 +28,13 @@ public sealed class BlockingCollection<T>
         }
     }
 
+    /// <summary>A copy of the items, oldest first, taken under the lock.</summary>
+    public T[] ToArray()
+    {
+        lock (_lock)
+            return _items.ToArray();
+    }
+
     /// <summary>Appends the item and wakes the consumer.</summary>
     /// <remarks>
     /// The event is signalled only while a consumer has announced a wait: signalling costs far more than

@@ -18,6 +18,12 @@ public sealed class ModuleTeardownTests
         args.ConnectionStr = '127.0.0.1:1'
         args.AutoReconnectEnabled = false
         IO.Launcher.Start('leaky', args, M.trigger)
+        function M.later() end
+        IO.UiLoop.Ins:Perform(M.later)
+        local box = Corvane.Engine.World.Current:CreateObject('box').Transform
+        function M.done() end
+        Sway.NoneTo(box, 100):OnComplete(M.done)
+        box:AddComponent(Corvane.Engine.Canvas):InvokeRepeating('FitToScreen', 100, 100)
         return M
         """;
 
@@ -26,6 +32,11 @@ public sealed class ModuleTeardownTests
         function M.tick() end
         UpdateBeat:Add(M.tick)
         UpdateBeat:Remove(M.tick)
+        local box = Corvane.Engine.World.Current:CreateObject('box').Transform
+        Sway.NoneTo(box, 100):OnComplete(function() end):Kill(false)
+        local canvas = box:AddComponent(Corvane.Engine.Canvas)
+        canvas:InvokeRepeating('FitToScreen', 100, 100)
+        canvas:CancelInvoke()
         return M
         """;
 
@@ -52,10 +63,13 @@ public sealed class ModuleTeardownTests
             hall.RunLua("Corvane.GameManager.LoadGameModule('other', function() end)");
 
             var warnings = hall.Framework("[Warn]").Where(w => w.StartsWith("game module leaky left", StringComparison.Ordinal)).ToList();
-            Assert.Equal(3, warnings.Count);
+            Assert.Equal(6, warnings.Count);
             Assert.Contains("game module leaky left beat handlers behind: UpdateBeat handler leaky:2 added at leaky:3", warnings);
             Assert.Contains("game module leaky left connection triggers behind: 'leaky' trigger leaky:5 started at leaky:9", warnings);
             Assert.Contains(warnings, w => w.StartsWith("game module leaky left C# objects behind: ", StringComparison.Ordinal) && w.Contains("held in leaky.held"));
+            Assert.Contains("game module leaky left UiLoop actions behind: action leaky:10", warnings);
+            Assert.Contains("game module leaky left tweens behind: tween made at leaky:14 calling leaky:13", warnings);
+            Assert.Contains(warnings, w => w.StartsWith("game module leaky left repeating invocations behind: 'FitToScreen' of ", StringComparison.Ordinal) && w.EndsWith(" started at leaky:15", StringComparison.Ordinal));
         }
         finally
         {

@@ -24,5 +24,18 @@ public sealed class OwnerThreadTests
         Assert.StartsWith("Invoke was called on thread ", Assert.IsType<InvalidOperationException>(fromFunction).Message);
         Assert.Equal(3.0, add!.Invoke<double, double, double>(1, 2));
     }
+
+    [Fact]
+    public void CallFromAnotherThreadAfterDispose_FailsAsDisposed()
+    {
+        var lua = new LuaState();
+        var f = lua.DoString("return function() end")[0] as LuaFunction;
+        lua.Dispose();
+        Exception? error = null;
+        var other = new Thread(() => error = Record.Exception(() => f!.Call()));
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromMinutes(1)));
+        Assert.IsType<ObjectDisposedException>(error);
+    }
 }
 #endif

@@ -1,6 +1,8 @@
 -- Development runs: notes where scripts add beat handlers and start connections, so that when a game
 -- module is unloaded what its scripts left behind can be named with the file:line that made it.
--- Returns report(names): for the module's script names (one a line), the findings of each kind (nil for none).
+-- Returns report(names): for the module's script names (one a line), the findings of each kind (nil for none);
+-- caller(): the chunk name and file:line of the script code that called into C#; and definition(f): the same for
+-- where function f is defined.
 local getinfo, type, pairs, ipairs, rawget, tostring, concat, sort = debug.getinfo, type, pairs, ipairs, rawget, tostring, table.concat, table.sort
 local next, getupvalue = next, debug.getupvalue
 
@@ -74,7 +76,22 @@ local function lines(list)
   return concat(list, '; ')
 end
 
-return function(list)
+local function caller()
+  -- level 1 is this function; the first frame of a script file (the binding's own chunks have '=' names) is
+  -- the code that made the call
+  for level = 2, 64 do
+    local info = getinfo(level, 'Sl')
+    if info == nil then return nil end
+    if info.source:sub(1, 1) == '@' then return info.source, info.short_src .. ':' .. tostring(info.currentline) end
+  end
+end
+
+local function definition(f)
+  local info = getinfo(f, 'S')
+  return info.source, info.short_src .. ':' .. tostring(info.linedefined)
+end
+
+local function report(list)
   local names, sources = {}, {}
   for name in list:gmatch('[^\n]+') do
     names[#names + 1] = name
@@ -94,3 +111,5 @@ return function(list)
   end
   return lines(beats), lines(triggers), lines(heldObjects(names, fromModule))
 end
+
+return report, caller, definition

@@ -161,8 +161,12 @@ public sealed partial class ZEBFrame_Sway
     }
 
     // A released Lua function is no longer called.
-    private Action<Tween> Relay(LuaFunction func) => _ =>
+    private Action<Tween> Relay(LuaFunction func)
     {
-        if (func.IsAlive) func.Call(this);
-    };
+        luaFunctionTaken?.Invoke(this, func);
+        return _ =>
+        {
+            if (func.IsAlive) func.Call(this);
+        };
+    }
 }

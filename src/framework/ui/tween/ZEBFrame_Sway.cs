@@ -22,10 +22,15 @@ public sealed partial class ZEBFrame_Sway
     // Lua OnStart runs after it instead of replacing it.
     private Action<Tween>? _startHook;
 
+    // Development runs: told of every tween made and of each script function one will call; null otherwise.
+    internal static Action<ZEBFrame_Sway>? made;
+    internal static Action<ZEBFrame_Sway, LuaFunction>? luaFunctionTaken;
+
     public ZEBFrame_Sway(TweenSequence sequence)
     {
         this.sequence = sequence;
         current = sequence;
+        made?.Invoke(this);
     }
 
     public ZEBFrame_Sway(Transform target, ValueTween tweener)
@@ -34,7 +39,11 @@ public sealed partial class ZEBFrame_Sway
         this.tweener = tweener;
         current = tweener;
         tweener.SetEase(Corvane.Motion.Ease.Linear);
+        made?.Invoke(this);
     }
+
+    /// <summary>Whether the tween still runs or waits (paused, delayed): neither complete nor killed.</summary>
+    internal bool IsRunning => current.IsActive && !current.IsComplete;
 
     /// <summary>New tweens ignore the time scale and advance in the late phase of each frame.</summary>
     public static void Init()
@@ -57,12 +66,14 @@ public sealed partial class ZEBFrame_Sway
     public static ZEBFrame_Sway To(Transform target, int startValue, int endValue, float duration, LuaFunction setter)
     {
         var last = startValue;
-        return new(target, World.Current.Tweens.Int(startValue, endValue, duration + MinimumSeconds, value =>
+        var sway = new ZEBFrame_Sway(target, World.Current.Tweens.Int(startValue, endValue, duration + MinimumSeconds, value =>
         {
             if (value == last) return;
             last = value;
             if (setter.IsAlive) setter.Call(value);
         }));
+        luaFunctionTaken?.Invoke(sway, setter);
+        return sway;
     }
 
     /// <summary>Moves to the world point under the screen point <paramref name="pos"/> (z the depth).</summary>
