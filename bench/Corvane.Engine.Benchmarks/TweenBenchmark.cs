@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Corvane.Motion;
 
 namespace Corvane.Engine.Benchmarks;
 

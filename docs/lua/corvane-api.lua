@@ -4,6 +4,7 @@
 Corvane = Corvane or {}
 Corvane.Engine = Corvane.Engine or {}
 System = System or {}
+Corvane.Motion = Corvane.Motion or {}
 IO = IO or {}
 
 ---@class Corvane.Engine.EngineObject
@@ -2478,6 +2479,60 @@ Corvane.AppConst = {}
 function Corvane.AppConst.Init(a1) end
 
 function Corvane.AppConst.Reset() end
+
+---@class Corvane.Motion.PathType
+---@field Linear number
+---@field CatmullRom number
+Corvane.Motion.PathType = {}
+
+---@class Corvane.Motion.PathMode
+---@field Ignore number
+---@field Full3D number
+---@field TopDown2D number
+---@field SideScroller2D number
+Corvane.Motion.PathMode = {}
+
+---@class Corvane.Motion.Ease
+---@field Unset number
+---@field Linear number
+---@field InSine number
+---@field OutSine number
+---@field InOutSine number
+---@field InQuad number
+---@field OutQuad number
+---@field InOutQuad number
+---@field InCubic number
+---@field OutCubic number
+---@field InOutCubic number
+---@field InQuart number
+---@field OutQuart number
+---@field InOutQuart number
+---@field InQuint number
+---@field OutQuint number
+---@field InOutQuint number
+---@field InExpo number
+---@field OutExpo number
+---@field InOutExpo number
+---@field InCirc number
+---@field OutCirc number
+---@field InOutCirc number
+---@field InElastic number
+---@field OutElastic number
+---@field InOutElastic number
+---@field InBack number
+---@field OutBack number
+---@field InOutBack number
+---@field InBounce number
+---@field OutBounce number
+---@field InOutBounce number
+Corvane.Motion.Ease = {}
+
+---@class Corvane.Motion.RotateMode
+---@field FullTurns number
+---@field Shortest number
+---@field AddWorld number
+---@field AddLocal number
+Corvane.Motion.RotateMode = {}
 
 ---@class IO.Launcher
 ---@field NoLag number

@@ -1,3 +1,5 @@
+using Corvane.Motion;
+
 namespace Corvane.Engine;
 
 // A frame (Step), in order:

@@ -1,4 +1,6 @@
-namespace Corvane.Engine;
+using Corvane.Engine;
+
+namespace Corvane.Motion;
 
 /// <summary>
 /// Easing curves by code: 0 unset (the runner's default applies), 1 linear, then each family

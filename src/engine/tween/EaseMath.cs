@@ -1,4 +1,6 @@
-namespace Corvane.Engine;
+using Corvane.Engine;
+
+namespace Corvane.Motion;
 
 /// <summary>
 /// The closed forms of the easing curves: each maps progress t in [0, 1] to eased progress, 0 at

@@ -1,4 +1,6 @@
-namespace Corvane.Engine;
+using Corvane.Engine;
+
+namespace Corvane.Motion;
 
 /// <summary>How a tween runs its second and later loops. Scripts pass the code as an integer.</summary>
 public enum LoopKind

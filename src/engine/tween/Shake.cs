@@ -1,6 +1,7 @@
 using System.Numerics;
+using Corvane.Engine;
 
-namespace Corvane.Engine;
+namespace Corvane.Motion;
 
 /// <summary>
 /// Shake offsets: the offset moves in straight lines through swing points. Point 0 and the last

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Corvane.Engine;
 
-namespace Corvane.Engine;
+namespace Corvane.Motion;
 
 /// <summary>
 /// The timing shared by single tweens and sequences: delay, duration of one loop, loops, ease,
@@ -77,6 +78,22 @@ public abstract class Tween
     public Action<Tween>? OnKill { get => _callbacks?.Kill; set => Callbacks.Kill = value; }
     public Action<Tween>? OnRewind { get => _callbacks?.Rewind; set => Callbacks.Rewind = value; }
     public Action<Tween>? OnPause { get => _callbacks?.Pause; set => Callbacks.Pause = value; }
+
+    /// <summary>Sets <see cref="OnComplete"/> to a callback made by a script.</summary>
+    public Tween SetOnComplete(TweenCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        OnComplete = _ => callback();
+        return this;
+    }
+
+    /// <summary>Sets <see cref="OnStepComplete"/> to a callback made by a script; it gets <see cref="CompletedLoops"/>.</summary>
+    public Tween SetOnStepComplete(TweenStepCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        OnStepComplete = t => callback(t.CompletedLoops);
+        return this;
+    }
 
     /// <summary>Seconds of all loops; infinity when looping for ever.</summary>
     public float TotalDuration => Duration <= 0 ? 0 : Loops < 0 ? float.PositiveInfinity : Duration * Loops;

@@ -1,4 +1,6 @@
-namespace Corvane.Engine;
+using Corvane.Engine;
+
+namespace Corvane.Motion;
 
 /// <summary>The eight callbacks of one tween.</summary>
 internal sealed class TweenCallbacks

@@ -1,4 +1,6 @@
-namespace Corvane.Engine;
+using Corvane.Engine;
+
+namespace Corvane.Motion;
 
 /// <summary>What a single tween writes.</summary>
 internal enum TweenProperty
@@ -7,9 +9,8 @@ internal enum TweenProperty
     None,
     Position,
     LocalPosition,
-    /// <summary>World Euler angles, interpolated as numbers so full turns are performed.</summary>
+    /// <summary>World rotation, turned as its <see cref="RotateMode"/> says.</summary>
     Rotation,
-    /// <summary>Local rotation, the shortest way between two orientations.</summary>
     LocalRotation,
     LocalScale,
     GraphicAlpha,
@@ -21,4 +22,6 @@ internal enum TweenProperty
     ShakePosition,
     ShakeRotation,
     ShakeScale,
+    /// <summary>World position along waypoints.</summary>
+    Path,
 }

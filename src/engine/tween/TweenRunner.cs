@@ -1,6 +1,7 @@
 using System.Numerics;
+using Corvane.Engine;
 
-namespace Corvane.Engine;
+namespace Corvane.Motion;
 
 /// <summary>
 /// Makes tweens and advances them: one list per update phase, run by the world after the
@@ -61,11 +62,25 @@ public sealed class TweenRunner
 
     public ValueTween LocalMove(Transform target, Vector3 to, float seconds) => Make(TweenProperty.LocalPosition, target, to, seconds);
 
-    /// <summary>World Euler angles to <paramref name="eulerDegrees"/>, as numbers: 360 more is a full turn more.</summary>
-    public ValueTween Rotate(Transform target, Vector3 eulerDegrees, float seconds) => Make(TweenProperty.Rotation, target, eulerDegrees, seconds);
+    /// <summary>World rotation to (or, for the add modes, by) <paramref name="eulerDegrees"/>; by default
+    /// as numbers, so 360 more is a full turn more.</summary>
+    public ValueTween Rotate(Transform target, Vector3 eulerDegrees, float seconds, RotateMode mode = RotateMode.FullTurns) =>
+        Make(TweenProperty.Rotation, target, eulerDegrees, seconds).WithRotateMode(mode);
 
-    /// <summary>Local rotation to <paramref name="eulerDegrees"/> the shortest way.</summary>
-    public ValueTween LocalRotate(Transform target, Vector3 eulerDegrees, float seconds) => Make(TweenProperty.LocalRotation, target, eulerDegrees, seconds);
+    /// <summary>Local rotation to (or by) <paramref name="eulerDegrees"/>; by default the shortest way.
+    /// For a child, the add-world mode turns about its parent's axes.</summary>
+    public ValueTween LocalRotate(Transform target, Vector3 eulerDegrees, float seconds, RotateMode mode = RotateMode.Shortest) =>
+        Make(TweenProperty.LocalRotation, target, eulerDegrees, seconds).WithRotateMode(mode);
+
+    /// <summary>Moves the world position from where it is at the start through <paramref name="waypoints"/>
+    /// (world positions), at an even speed along the path; <paramref name="mode"/> says how
+    /// <see cref="ValueTween.OrientToPath"/> turns the object.</summary>
+    public ValueTween Path(Transform target, Vector3[] waypoints, float seconds, PathType type = PathType.Linear, PathMode mode = PathMode.Full3D)
+    {
+        ArgumentNullException.ThrowIfNull(waypoints);
+        if (waypoints.Length == 0) throw new ArgumentException("A path has at least one waypoint.", nameof(waypoints));
+        return Make(TweenProperty.Path, target, Vector3.Zero, seconds).WithPath(waypoints, type, mode);
+    }
 
     public ValueTween Scale(Transform target, Vector3 to, float seconds) => Make(TweenProperty.LocalScale, target, to, seconds);
 

@@ -1,4 +1,6 @@
-namespace Corvane.Engine;
+using Corvane.Engine;
+
+namespace Corvane.Motion;
 
 /// <summary>
 /// Tweens and callbacks placed on one timeline. Appended tweens run one after another, inserted

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Corvane.Engine;
 
-namespace Corvane.Engine;
+namespace Corvane.Motion;
 
 /// <summary>
 /// A single tween from a start value to an end value of one property (up to four numbers, or an
@@ -28,6 +29,12 @@ public sealed class ValueTween : Tween
     private bool _isRelative;
     private bool _isAdditive;
     private ShakeSettings _shake;
+    private RotateMode _rotateMode;
+    private Vector3[]? _waypoints;
+    private PathType _pathType;
+    private PathMode _pathMode;
+    private bool _orientToPath;
+    private PathCurve? _path;
 
     internal ValueTween Setup(TweenProperty property, EngineObject? target, string? name, Vector4 given, float seconds)
     {
@@ -56,6 +63,34 @@ public sealed class ValueTween : Tween
         return this;
     }
 
+    internal ValueTween WithRotateMode(RotateMode mode)
+    {
+        if (!Enum.IsDefined(mode)) throw new ArgumentOutOfRangeException(nameof(mode), $"Unknown rotate mode {(int)mode}.");
+        _rotateMode = mode;
+        return this;
+    }
+
+    internal ValueTween WithPath(Vector3[] waypoints, PathType type, PathMode mode)
+    {
+        if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), $"Unknown path type {(int)type}.");
+        if (!Enum.IsDefined(mode)) throw new ArgumentOutOfRangeException(nameof(mode), $"Unknown path mode {(int)mode}.");
+        // A copy: the caller may reuse its array before the tween starts.
+        _waypoints = (Vector3[])waypoints.Clone();
+        _pathType = type;
+        _pathMode = mode;
+        return this;
+    }
+
+    public RotateMode RotateMode => _rotateMode;
+
+    /// <summary>Turns the object along a path tween's direction of travel, as its <see cref="PathMode"/> says.</summary>
+    public ValueTween OrientToPath()
+    {
+        if (_property != TweenProperty.Path) throw new InvalidOperationException("Only path tweens orient to their path.");
+        _orientToPath = true;
+        return this;
+    }
+
     /// <summary>The scene object, component or material the tween writes; null for setters and timers.</summary>
     public EngineObject? Target => _target;
 
@@ -64,6 +99,8 @@ public sealed class ValueTween : Tween
     {
         if (StartupDone) throw new InvalidOperationException("A tween that started cannot turn into a from-tween.");
         if (IsShake) throw new InvalidOperationException("A shake has no from value.");
+        if (_property == TweenProperty.Path) throw new InvalidOperationException("A path has no from value.");
+        if (IsAddedTurn) throw new InvalidOperationException("An added turn has no from value.");
         _isFrom = true;
         return this;
     }
@@ -72,6 +109,7 @@ public sealed class ValueTween : Tween
     public ValueTween SetRelative()
     {
         if (StartupDone) throw new InvalidOperationException("A tween that started cannot become relative.");
+        if (_property == TweenProperty.Path) throw new InvalidOperationException("A path's waypoints are world positions.");
         _isRelative = true;
         return this;
     }
@@ -89,6 +127,10 @@ public sealed class ValueTween : Tween
 
     private bool IsShake => _property is TweenProperty.ShakePosition or TweenProperty.ShakeRotation or TweenProperty.ShakeScale;
 
+    private bool IsRotation => _property is TweenProperty.Rotation or TweenProperty.LocalRotation;
+
+    private bool IsAddedTurn => IsRotation && (_rotateMode is RotateMode.AddWorld or RotateMode.AddLocal);
+
     private protected override void Startup()
     {
         if (IsGone()) return;
@@ -99,14 +141,25 @@ public sealed class ValueTween : Tween
             _shake.Seed = Runner.NextShakeSeed();
             return;
         }
+        if (_property == TweenProperty.Path)
+        {
+            _path = new PathCurve(TransformTarget.Position, _waypoints!, _pathType);
+            if (IsSpeedBased) Duration = Duration > 0 ? _path.Length / Duration : 0;
+            return;
+        }
         if (_property is TweenProperty.Float or TweenProperty.Int)
             current = _start;
-        var given = _isRelative ? current + _given : _given;
+        // An added turn is a change by nature.
+        var given = _isRelative || IsAddedTurn ? current + _given : _given;
         var (from, to) = _isFrom ? (given, current) : (current, given);
         _start = from;
         _change = to - from;
         _lastAdded = Vector4.Zero;
-        if (_property == TweenProperty.LocalRotation)
+        if (IsAddedTurn)
+        {
+            _startRotation = _property == TweenProperty.Rotation ? TransformTarget.Rotation : TransformTarget.LocalRotation;
+        }
+        else if (IsRotation && _rotateMode == RotateMode.Shortest)
         {
             _startRotation = EulerAngles.ToQuaternion(AsVector3(from));
             _endRotation = EulerAngles.ToQuaternion(AsVector3(to));
@@ -137,9 +190,14 @@ public sealed class ValueTween : Tween
             return;
         }
         var laps = LoopKind == LoopKind.Incremental ? loop : 0;
-        if (_property == TweenProperty.LocalRotation)
+        if (_property == TweenProperty.Path)
         {
-            TransformTarget.LocalRotation = Quaternion.Slerp(_startRotation, _endRotation, eased);
+            FollowPath(eased);
+            return;
+        }
+        if (IsRotation && _rotateMode != RotateMode.FullTurns && !_isAdditive)
+        {
+            WriteRotation(TurnAt(eased + laps, eased));
             return;
         }
         var offset = _change * (eased + laps);
@@ -150,6 +208,37 @@ public sealed class ValueTween : Tween
             return;
         }
         Write(_start + offset);
+    }
+
+    private void FollowPath(float eased)
+    {
+        TransformTarget.Position = _path!.PointAt(eased);
+        if (!_orientToPath || _pathMode == PathMode.Ignore) return;
+        var d = _path.DirectionAt(eased);
+        if (d.LengthSquared() < 1e-12f) return;
+        TransformTarget.Rotation = _pathMode switch
+        {
+            PathMode.TopDown2D => Quaternion.CreateFromYawPitchRoll(MathF.Atan2(d.X, d.Z), 0, 0),
+            PathMode.SideScroller2D => Quaternion.CreateFromYawPitchRoll(0, 0, MathF.Atan2(d.Y, d.X)),
+            _ => Quaternion.CreateFromYawPitchRoll(MathF.Atan2(d.X, d.Z), MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)), 0),
+        };
+    }
+
+    /// <summary>The orientation of a shortest or added turn; <paramref name="turns"/> counts incremental laps too.</summary>
+    private Quaternion TurnAt(float turns, float eased)
+    {
+        if (_rotateMode == RotateMode.Shortest) return Quaternion.Slerp(_startRotation, _endRotation, eased);
+        // Euler angles scaled before they become a quaternion, so turns beyond 360 degrees are performed.
+        var partial = EulerAngles.ToQuaternion(AsVector3(_change) * turns);
+        return _rotateMode == RotateMode.AddWorld
+            ? Quaternion.Concatenate(_startRotation, partial)
+            : Quaternion.Concatenate(partial, _startRotation);
+    }
+
+    private void WriteRotation(Quaternion q)
+    {
+        if (_property == TweenProperty.Rotation) TransformTarget.Rotation = q;
+        else TransformTarget.LocalRotation = q;
     }
 
     /// <summary>A destroyed target kills the tween quietly instead of failing inside the frame.</summary>
@@ -183,6 +272,7 @@ public sealed class ValueTween : Tween
             case TweenProperty.ShakePosition:
                 TransformTarget.LocalPosition = _shake.Snapping ? Round(AsVector3(v)) : AsVector3(v); break;
             case TweenProperty.Rotation: TransformTarget.EulerAnglesInWorld = AsVector3(v); break;
+            case TweenProperty.LocalRotation: TransformTarget.LocalEulerAngles = AsVector3(v); break;
             case TweenProperty.ShakeRotation: TransformTarget.LocalEulerAngles = AsVector3(v); break;
             case TweenProperty.LocalScale:
             case TweenProperty.ShakeScale: TransformTarget.LocalScale = AsVector3(v); break;
@@ -229,5 +319,11 @@ public sealed class ValueTween : Tween
         _given = _start = _change = _lastAdded = Vector4.Zero;
         _isFrom = _isRelative = _isAdditive = false;
         _shake = default;
+        _rotateMode = RotateMode.FullTurns;
+        _waypoints = null;
+        _path = null;
+        _pathType = PathType.Linear;
+        _pathMode = PathMode.Ignore;
+        _orientToPath = false;
     }
 }

@@ -2,9 +2,11 @@ using Corvane.Engine;
 using Corvane.Lua;
 
 // Every class Lua reaches, registered in this order when the Lua host builds its state: the global
-// table, the engine's types, the runtime library's, Corvane, the network bridge (IO), then the
-// delegate constructors. The
-// alias chunk (LuaWrapCompatible) assigns the engine and runtime types to themselves in this order.
+// table, the engine's types, the runtime library's, Corvane, the tween package (Corvane.Motion),
+// the network bridge (IO), then the delegate constructors (the generator registers every delegate
+// constructor after the classes, the tween package's too). The alias chunk (LuaWrapCompatible)
+// assigns the engine and runtime types to themselves in this order, and the tween enumerations
+// after the framework classes.
 
 // The global table.
 [assembly: LuaBind(typeof(TouchTriggerUtility), Ffi = false)]
@@ -106,6 +108,14 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_SceneManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_AppConst))]
+
+// The tween package's enumerations and its two callback types.
+[assembly: LuaBind(typeof(Corvane.Motion.PathType))]
+[assembly: LuaBind(typeof(Corvane.Motion.PathMode))]
+[assembly: LuaBind(typeof(Corvane.Motion.Ease))]
+[assembly: LuaBind(typeof(Corvane.Motion.RotateMode))]
+[assembly: LuaBindDelegate(typeof(Corvane.Motion.TweenCallback))]
+[assembly: LuaBindDelegate(typeof(Corvane.Motion.TweenStepCallback))]
 
 // The network bridge. The launcher's calls take Lua functions and call back into Lua.
 [assembly: LuaBind(typeof(IO.ZEBFrame_Launcher), Ffi = false)]

@@ -12,6 +12,9 @@ public static class LuaWrapCompatible
     /// <summary>The module tables whose bound types the chunk assigns to themselves, in binding order.</summary>
     private static readonly string[] s_typeModules = ["Corvane.Engine.", "System."];
 
+    /// <summary>The tween package's bound enumerations, assigned to themselves in binding order.</summary>
+    internal static readonly string[] TweenStatements = SelfAssignments("Corvane.Motion.");
+
     /// <summary>The framework statements, in their fixed order.</summary>
     internal static readonly string[] FrameworkStatements =
     [
@@ -27,7 +30,7 @@ public static class LuaWrapCompatible
         "Corvane.ZEBFrame_GameManager = nil",
         "Corvane.AppConst = Corvane.ZEBFrame_AppConst",
         "Corvane.ZEBFrame_AppConst = nil",
-        // The tween package's four enumerations join here when it exists.
+        .. TweenStatements,
         "TouchTriggerUtility = TouchTriggerUtility",
         "CollisionTriggerUtility = CollisionTriggerUtility",
         "NotificationToLua = ZEBFrame_NotificationToLua",
@@ -58,8 +61,10 @@ public static class LuaWrapCompatible
     ];
 
     /// <summary>The bound engine and runtime types the chunk assigns to themselves, in binding order.</summary>
-    internal static readonly string[] TypeStatements = LuaBinder.ClassPaths
-        .Where(path => s_typeModules.Any(module => path.StartsWith(module, StringComparison.Ordinal)))
+    internal static readonly string[] TypeStatements = SelfAssignments(s_typeModules);
+
+    private static string[] SelfAssignments(params string[] modules) => LuaBinder.ClassPaths
+        .Where(path => modules.Any(module => path.StartsWith(module, StringComparison.Ordinal)))
         .Select(path => path + " = " + path)
         .ToArray();
 

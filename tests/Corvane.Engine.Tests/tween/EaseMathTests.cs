@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Motion;
 
 namespace Corvane.Engine.Tests;
 

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Motion;
 using static Corvane.Engine.Tests.TweenFixture;
 
 namespace Corvane.Engine.Tests;

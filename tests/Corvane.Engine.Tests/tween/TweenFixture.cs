@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Motion;
 
 namespace Corvane.Engine.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Motion;
 using static Corvane.Engine.Tests.TweenFixture;
 
 namespace Corvane.Engine.Tests;

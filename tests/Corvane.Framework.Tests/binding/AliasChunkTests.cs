@@ -45,6 +45,10 @@ public sealed class AliasChunkTests
     [InlineData("Corvane.Engine.ScreenOrientation")]
     [InlineData("System.Uri")]
     [InlineData("System.Environment")]
+    [InlineData("Corvane.Motion.PathType")]
+    [InlineData("Corvane.Motion.PathMode")]
+    [InlineData("Corvane.Motion.Ease")]
+    [InlineData("Corvane.Motion.RotateMode")]
     public void A_class_bound_without_a_prefix_keeps_its_name(string name)
     {
         using var lua = new BoundLua();
@@ -82,5 +86,22 @@ public sealed class AliasChunkTests
         Assert.Equal(LuaWrapCompatible.TypeStatements.Concat(LuaWrapCompatible.FrameworkStatements), statements.Select(s => s[2..]));
         Assert.Equal("\t\tCorvane.Util = Corvane.Util", statements[LuaWrapCompatible.TypeStatements.Length]);
         Assert.Equal("\t\tFS_ScreenWave = FS_ScreenWave", statements[^1]);
+        // The tween enumerations follow the last framework alias, before the global classes.
+        var afterAppConst = Array.IndexOf(statements, "\t\tCorvane.ZEBFrame_AppConst = nil") + 1;
+        Assert.Equal(
+            ["Corvane.Motion.PathType = Corvane.Motion.PathType", "Corvane.Motion.PathMode = Corvane.Motion.PathMode",
+             "Corvane.Motion.Ease = Corvane.Motion.Ease", "Corvane.Motion.RotateMode = Corvane.Motion.RotateMode",
+             "TouchTriggerUtility = TouchTriggerUtility"],
+            statements[afterAppConst..(afterAppConst + 5)].Select(s => s[2..]));
+    }
+
+    [Fact]
+    public void The_tween_enumerations_carry_their_codes()
+    {
+        using var lua = new BoundLua();
+        Assert.Equal(1.0, lua.Value("Corvane.Motion.Ease.Linear"));
+        Assert.Equal(1.0, lua.Value("Corvane.Motion.PathType.CatmullRom"));
+        Assert.Equal(3.0, lua.Value("Corvane.Motion.PathMode.SideScroller2D"));
+        Assert.Equal(1.0, lua.Value("Corvane.Motion.RotateMode.Shortest"));
     }
 }

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Motion;
 using Corvane.Framework.Tests.App;
 using Corvane.Framework.Tests.Binding;
 

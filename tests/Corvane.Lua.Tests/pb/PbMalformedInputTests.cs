@@ -86,13 +86,16 @@ public sealed class PbMalformedInputTests : IDisposable
             pb.option "int64_as_string"
             pb.option "encode_default_values"
             -- An empty packed record decodes to {} even for a list that is written unpacked, where {} writes nothing.
+            -- A oneof's key names the last member on the wire, and encode writes the members in field order, so
+            -- input with two members of one oneof decodes again with the other name: the members themselves must match.
+            local oneofKeys = { contact = true }
             local function equal(a, b)
               if a == nil and type(b) == "table" and next(b) == nil then return true end
               if b == nil and type(a) == "table" and next(a) == nil then return true end
               if type(a) ~= type(b) then return false end
               if type(a) ~= "table" then return a == b or (a ~= a and b ~= b) end
-              for k, v in pairs(a) do if not equal(v, b[k]) then return false end end
-              for k, v in pairs(b) do if not equal(a[k], v) then return false end end
+              for k, v in pairs(a) do if not oneofKeys[k] and not equal(v, b[k]) then return false end end
+              for k, v in pairs(b) do if not oneofKeys[k] and not equal(a[k], v) then return false end end
               return true
             end
             function roundtrip(type, data)

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Motion;
 using Corvane.Lua;
 
 /// <summary>The instance operations; each acts on the wrapped tween or sequence and returns this object.</summary>

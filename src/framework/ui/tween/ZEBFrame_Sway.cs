@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane;
 using Corvane.Engine;
+using Corvane.Motion;
 using Corvane.Lua;
 
 /// <summary>
@@ -37,7 +38,7 @@ public sealed partial class ZEBFrame_Sway
         _ = target;
         this.tweener = tweener;
         current = tweener;
-        tweener.SetEase(Corvane.Engine.Ease.Linear);
+        tweener.SetEase(Corvane.Motion.Ease.Linear);
         made?.Invoke(this);
     }
 
