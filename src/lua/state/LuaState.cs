@@ -175,9 +175,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private int _callDepth;
 
-    private void Enter()
+    // lua_pcall with the host-entry count both pcall wrappers keep for EnteringFromHost.
+    private int ProtectedCall(nint L, int nargs, int nresults, int handler)
     {
-        if (_callDepth++ == 0) EnteringFromHost?.Invoke();
+        try
+        {
+            if (_callDepth++ == 0) EnteringFromHost?.Invoke();
+            return lua_pcall(L, nargs, nresults, handler);
+        }
+        finally
+        {
+            _callDepth--;
+        }
     }
 
     /// <summary>pcall with the traceback handler; throws <see cref="LuaException"/> on error.</summary>
@@ -186,16 +195,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var handler = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(L, handler);
-        int status;
-        Enter();
-        try
-        {
-            status = lua_pcall(L, nargs, nresults, handler);
-        }
-        finally
-        {
-            _callDepth--;
-        }
+        var status = ProtectedCall(L, nargs, nresults, handler);
         lua_remove(L, handler);
         if (status != LUA_OK) throw PopError(L, status);
     }
@@ -209,16 +209,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void CallAbove(nint L, int handler, int nargs, int nresults)
     {
-        int status;
-        Enter();
-        try
-        {
-            status = lua_pcall(L, nargs, nresults, handler);
-        }
-        finally
-        {
-            _callDepth--;
-        }
+        var status = ProtectedCall(L, nargs, nresults, handler);
         if (status == LUA_OK) return;
         var error = PopError(L, status);
         lua_settop(L, handler - 1);
