@@ -250,7 +250,8 @@ public sealed partial class SceneRenderer
         return new Vector2(world.X, _screenHeight - world.Y);
     }
 
-    // The sprite's part of its texture, as fractions of the atlas slot with v from the top.
+    // The sprite's part of its texture, as fractions of the atlas slot with v from the top (sprite rectangles count
+    // rows from the bottom of the texture; atlas rows run from the top); the white slot for no sprite.
     private void SpriteRegion(Sprite? sprite, out AtlasSlot slot, out float u0, out float v0, out float u1, out float v1)
     {
         if (sprite is { IsAlive: true, Texture: { IsAlive: true } texture })

@@ -137,22 +137,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void MapSprite(Sprite? sprite, ref SpriteQuad quad, bool flipX, bool flipY)
     {
-        AtlasSlot slot;
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        if (sprite is { IsAlive: true, Texture: { IsAlive: true } texture })
-        {
-            slot = SlotOf(texture);
-            // Sprite rectangles count rows from the bottom of the texture; atlas rows run from the top.
-            var rect = sprite.Rect;
-            u0 = rect.X / texture.Width;
-            u1 = rect.XMax / texture.Width;
-            v0 = 1 - rect.YMax / texture.Height;
-            v1 = 1 - rect.Y / texture.Height;
-        }
-        else
-        {
-            slot = _white;
-        }
+        SpriteRegion(sprite, out var slot, out var u0, out var v0, out var u1, out var v1);
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
         quad.Texture = slot.Texture;
