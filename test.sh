@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
-# Sets up, builds and runs every test. Works from a fresh clone; starts a private display when
-# DISPLAY is unset or cannot be opened.
+# Sets up, builds and runs every test. Works from a fresh clone; the window tests run on a private
+# display of their own, whatever DISPLAY says.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 bash scripts/setup.sh
 source scripts/xvfb.sh
-start_private_display
+start_private_display always
 
 # the Lua the project ships, against the globals the bindings define (.luacheckrc)
 luacheck --no-color --quiet src/lua/runtime samples

@@ -1,8 +1,9 @@
-# Sourced by run.sh and test.sh: when DISPLAY is unset or names a display that cannot be opened
-# (a stale :99 with no server), starts a private Xvfb server for this shell and stops it when the
-# shell exits.
+# Sourced by run.sh and test.sh: starts a private Xvfb server for this shell and stops it when the
+# shell exits. Without an argument it keeps a DISPLAY that can be opened and starts one only when
+# DISPLAY is unset or stale (a :99 with no server); with "always" it starts one regardless, for
+# tests whose pixel checks need a known screen and must not lose a shared display mid-run.
 start_private_display() {
-  if [[ -n "${DISPLAY:-}" ]]; then
+  if [[ "${1:-}" != always && -n "${DISPLAY:-}" ]]; then
     xdpyinfo >/dev/null 2>&1 && return 0
     echo "the display '$DISPLAY' cannot be opened; starting a private one" >&2
     unset DISPLAY
