@@ -1300,6 +1300,52 @@ Corvane.Engine.SpriteRenderer = {}
 ---@return Corvane.Engine.SpriteRenderer
 function Corvane.Engine.SpriteRenderer.New() end
 
+---@class Corvane.Engine.ParticleEmitter : Corvane.Engine.Behaviour
+---@field TintColorName string
+---@field RatePerSecond number
+---@field BurstCount number
+---@field LifetimeSeconds number
+---@field StartSize number
+---@field Speed number
+---@field SpreadDegrees number
+---@field Gravity Vector3
+---@field StartColour Color
+---@field EndColour Color
+---@field Space number
+---@field Sprite Corvane.Engine.Sprite
+---@field Material Corvane.Engine.Material
+---@field PlayOnEnable boolean
+---@field IsEmitting boolean
+---@field LiveCount number
+---@field MaxParticles number
+---@field ScaleFactor number
+Corvane.Engine.ParticleEmitter = {}
+
+---@param a1 number
+function Corvane.Engine.ParticleEmitter:SetSeed(a1) end
+
+function Corvane.Engine.ParticleEmitter:Play() end
+
+function Corvane.Engine.ParticleEmitter:Stop() end
+
+function Corvane.Engine.ParticleEmitter:Clear() end
+
+---@param a1 number
+---@return Vector3
+function Corvane.Engine.ParticleEmitter:WorldPositionOf(a1) end
+
+---@param a1 number
+---@return Color
+function Corvane.Engine.ParticleEmitter:ColourOf(a1) end
+
+---@return Corvane.Engine.ParticleEmitter
+function Corvane.Engine.ParticleEmitter.New() end
+
+---@class Corvane.Engine.ParticleSpace
+---@field Local number
+---@field World number
+Corvane.Engine.ParticleSpace = {}
+
 ---@class Corvane.Engine.SkeletalAnimation : Corvane.Engine.Component
 ---@field Color Color
 Corvane.Engine.SkeletalAnimation = {}

@@ -25,11 +25,34 @@ public sealed partial class SceneRenderer
         {
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && rect is not null && !OutsideClip(rect))
                 graphic.Emit(this, rect, rect.LocalToWorldMatrix);
+            else if (components[i] is ParticleEmitter { IsActiveAndEnabled: true } emitter && rect is not null)
+                AddCanvasParticles(emitter, rect.LocalToWorldMatrix);
         }
         var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
             AddGraphics(children[i]);
         (_clipped, _clipMin, _clipMax) = (wasClipped, oldMin, oldMax);
+    }
+
+    // Particles on a canvas object, in its place in the hierarchy so they show over what was drawn before them;
+    // a unit is a canvas pixel. Local-space particles go through the object's matrix (which scales them), world-space
+    // ones are already in canvas space and take the emitter's scale on their size.
+    private void AddCanvasParticles(ParticleEmitter emitter, in Matrix4x4 toWorld)
+    {
+        var particles = emitter.LiveParticles;
+        if (particles.Length == 0)
+            return;
+        SpriteRegion(emitter.Sprite, out var slot, out var u0, out var v0, out var u1, out var v1);
+        var local = emitter.Space == ParticleSpace.Local;
+        var matrix = local ? toWorld : Matrix4x4.Identity;
+        var half = new Vector2(local ? emitter.StartSize / 2 : emitter.StartSize * emitter.ScaleFactor / 2);
+        var materialTint = emitter.MaterialTint;
+        foreach (ref readonly var p in particles)
+        {
+            var centre = new Vector2(p.Position.X, p.Position.Y);
+            AddLocalQuad(matrix, centre - half, centre + half, slot, u0, v0, u1, v1,
+                Color32.From(emitter.ColourAt(p.AgeSeconds, materialTint)));
+        }
     }
 
     // A graphic whose rectangle lies wholly outside the clip is skipped before any quad is built.

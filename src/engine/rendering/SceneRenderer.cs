@@ -66,7 +66,8 @@ public sealed partial class SceneRenderer : IDisposable
             }
             foreach (var emitter in registry.Particles)
             {
-                if (camera.ShowsLayer(emitter.SceneObject.Layer))
+                // an emitter on a canvas object draws with its canvas instead
+                if (emitter.Transform is not UiRect && camera.ShowsLayer(emitter.SceneObject.Layer))
                     AddParticles(view, emitter);
             }
             Flush();
