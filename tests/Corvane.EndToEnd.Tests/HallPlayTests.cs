@@ -31,6 +31,12 @@ public sealed class HallPlayTests : IDisposable
             var name = (string)hall.Lua("require('hall.app').player.name")!;
             Assert.Equal(Store.StartingCoins, Convert.ToInt64(hall.Lua("require('hall.app').player.coins")));
             hall.StepUntil(() => hall.LuaTrue("#require('hall.app').lobby.tiles == 2"), "the game tiles");
+            // the lobby music loops on the sound manager's music source, from the hall's sound bundle, at the kept volume
+            var music = Main.Inst.Transform.Find("musicAudio")?.GetComponent<AudioSource>();
+            Assert.True(music is { IsPlaying: true, Loop: true, Clip.Name: "lobby" }, "the lobby music plays");
+            Assert.Equal(0.6f, music.Volume, 3);
+            Assert.True(hall.LuaTrue("Corvane.ResourceManager.LoadAsset('sound', 'click') ~= nil and Corvane.ResourceManager.LoadAsset('sound', 'chat') ~= nil"),
+                "the click and chat clips are in the sound bundle");
 
             // a second player in the lobby hears the first one's chat lines: a quick phrase, then a typed line
             using var watcher = Watcher.Connect(port);
@@ -57,7 +63,7 @@ public sealed class HallPlayTests : IDisposable
             AssertSomewhere(lobby, 850, 120, 120, 40, c => c.R > 200 && c.G > 150 && c.B < 90, "the chat title's gold text");
             AssertSomewhere(lobby, 60, 330, 320, 40, c => c.R > 230 && c.G > 230 && c.B > 230, "the dice tile's white title");
             // the typed line's [smile] drawn from the emoji atlas: its yellow face, right of the gold name
-            AssertSomewhere(lobby, 845, 200, 390, 40, c => c.R > 230 && c.G > 180 && c.G < 230 && c.B < 90, "the smile emoji of the second chat line");
+            AssertSomewhere(lobby, 845, 240, 390, 40, c => c.R > 240 && c.G > 212 && c.B > 60 && c.B < 110, "the smile emoji of the typed chat line, below the welcome and the phrase");
 
             // a volume step, and a press on a slider, are kept enciphered in the user folder
             hall.Click("music_up");
@@ -65,6 +71,7 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => File.Exists(settings), "the settings file");
             Assert.DoesNotContain("music", File.ReadAllText(settings));
             hall.StepUntil(() => Util.LoadFileByXXTea(settings).Contains("\"music\":0.7"), "music at 0.7 in the file");
+            Assert.Equal(0.7f, music.Volume, 3);
             hall.PressAt("effects_slider", 0.25f);
             hall.StepUntil(() => hall.LuaTrue("math.abs(require('hall.settings').effects - 0.25) < 0.04"), "the effects volume set by the slider");
             hall.StepUntil(() => Util.LoadFileByXXTea(settings).Contains("\"effects\":0.2"), "the slider's volume in the file");

@@ -106,7 +106,8 @@ local function face(fr, fg, fb)
   end
 end
 
-local yellow = face(1.0, 0.82, 0.22)
+-- a lighter yellow than the palette's gold, so a face never reads as gold text
+local yellow = face(1.0, 0.87, 0.30)
 
 local function eyes(u, v)
   return (u - 22) ^ 2 + (v - 40) ^ 2 < 16 or (u - 42) ^ 2 + (v - 40) ^ 2 < 16

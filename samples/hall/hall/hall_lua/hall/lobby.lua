@@ -102,7 +102,7 @@ function lobby.open(app)
     rowsOfChat[i] = { from = from, text = text }
   end
   local lines = {}
-  local function addLine(line)
+  local function showLine(line)
     table.insert(lines, line)
     while #lines > CHAT_LINES do table.remove(lines, 1) end
     for i = 1, CHAT_LINES do
@@ -110,9 +110,13 @@ function lobby.open(app)
       row.from.Content = shown and (shown.from .. ':') or ''
       row.text.Content = shown and shown.text or ''
     end
+  end
+  local function addLine(line)
+    showLine(line)
     self.lastChat = line.from .. ': ' .. line.text
     SoundManager.PlaySound('chat', 1)
   end
+  showLine({ from = '大厅', text = '欢迎 Welcome [smile]' })
 
   local function send(text)
     text = (text or ''):gsub('^%s+', ''):gsub('%s+$', '')
@@ -160,6 +164,7 @@ function lobby.open(app)
     if response.code == 'OK' then showGames(response.games.games or {}) end
   end)
   SoundManager.PlayBacksound('lobby', true)
+  Corvane.Util.Log('lobby shown')
 
   -- the lag every two seconds; the idle lobby makes nothing new per frame
   local sinceLag = 10
