@@ -142,7 +142,12 @@ function ui.screen(name, order)
   local root = world:CreateUiObject(name)
   local canvas = root.Transform:AddComponent(Engine.Canvas)
   canvas.SortOrder = order or 0
-  return { root = root }
+  return { root = root, buttons = {} }
+end
+
+-- The screen's button of that name (the last one made with it), or nil.
+function ui.find(screen, name)
+  return screen.buttons[name]
 end
 
 function ui.destroy(screen)
@@ -261,6 +266,7 @@ function ui.button(screen, name, x, y, w, h, caption, color, onClick, parent)
   local text = ui.label(screen, face, 0, 0, w, h, caption, math.min(30, math.floor(h * 0.45)))
   local button = { screen = screen, name = name, x = x, y = y, w = w, h = h, obj = obj, face = face, image = image,
     text = text, onClick = onClick, enabled = true, control = control }
+  screen.buttons[name] = button
   control.Clicked:AddListener(function()
     ui.click()
     if button.onClick then button.onClick(button) end
