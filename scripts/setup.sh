@@ -17,6 +17,8 @@ packages=(
   xvfb xauth           # a display for window runs and tests
   xdotool              # presses the hall's buttons in the window screenshot tests
   x11-utils            # xdpyinfo: is the display in DISPLAY usable?
+  libxi6               # X input extension: the window sees pointer taps shorter than a frame
+  xdotool              # window tests click and type through the X server
   libgl1 libgl1-mesa-dri          # OpenGL for the Raylib backend
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese text
   lua-check            # lints the Lua the project ships
