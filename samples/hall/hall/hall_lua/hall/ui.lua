@@ -173,9 +173,11 @@ end
 local Label = {}
 Label.__index = Label
 
+local function kindOf(run) return run.tag and 'tag' or (run.latin and 'latin' or 'chinese') end
+
+-- Lays the runs out again; a run of the same kind as before keeps its object and only changes its text, so a label
+-- whose number changes (coins, the lag) makes no new scene objects.
 function Label:layout()
-  for _, run in ipairs(self.runObjects) do Engine.EngineObject.Destroy(run) end
-  self.runObjects, self.runTexts = {}, {}
   local runs = ui.runs(self.content, self.emoji and self.emoji.tags)
   local total = 0
   for _, run in ipairs(runs) do
@@ -192,22 +194,31 @@ function Label:layout()
   end
   -- whole pixels and an even height, so an emoji text's reference point stands on a pixel and its tag is a picture
   local h = self.h - self.h % 2
+  local objects, texts, kinds = self.runObjects, self.runTexts, self.runKinds
   for i, run in ipairs(runs) do
-    local obj = world:CreateUiObject('run', self.obj.Transform)
-    place(obj, x, 0, run.pixels + self.size, h)
-    local text = obj.Transform:AddComponent(run.tag and EmojiText or Engine.Text)
-    text.Font = ui.font(run.latin)
-    text.FontSize = run.latin and self.size or chineseSize(self.size)
-    text.Color = self.color
-    text.Alignment = Align.MiddleLeft
-    text.RaycastTarget = false
-    if run.tag then
-      text.Emoji = self.emoji.table
-      text.Material = self.emoji.material
+    local kind = kindOf(run)
+    if kinds[i] ~= kind then
+      if objects[i] then Engine.EngineObject.Destroy(objects[i]) end
+      local obj = world:CreateUiObject('run', self.obj.Transform)
+      local text = obj.Transform:AddComponent(run.tag and EmojiText or Engine.Text)
+      text.Font = ui.font(run.latin)
+      text.FontSize = run.latin and self.size or chineseSize(self.size)
+      text.Color = self.color
+      text.Alignment = Align.MiddleLeft
+      text.RaycastTarget = false
+      if run.tag then
+        text.Emoji = self.emoji.table
+        text.Material = self.emoji.material
+      end
+      objects[i], texts[i], kinds[i] = obj, text, kind
     end
-    text.Content = run.text
-    self.runObjects[i], self.runTexts[i] = obj, text
+    place(objects[i], x, 0, run.pixels + self.size, h)
+    texts[i].Content = run.text
     x = x + run.pixels
+  end
+  for i = #objects, #runs + 1, -1 do
+    Engine.EngineObject.Destroy(objects[i])
+    objects[i], texts[i], kinds[i] = nil, nil, nil
   end
   if self.onPlaced then self.onPlaced(self) end
 end
@@ -232,7 +243,7 @@ local function newLabel(screen, parent, x, y, w, h, content, size, color, alignm
   local obj = world:CreateUiObject('label', (parent or screen.root).Transform)
   place(obj, x, y, w, h)
   local label = setmetatable({ obj = obj, w = w, h = h, size = size or 28, color = color or ui.palette.white,
-    alignment = alignment or Engine.TextAlignment.MiddleCenter, content = '', runObjects = {}, runTexts = {}, width = 0,
+    alignment = alignment or Engine.TextAlignment.MiddleCenter, content = '', runObjects = {}, runTexts = {}, runKinds = {}, width = 0,
     emoji = withEmoji and ui.emoji() or nil }, Label)
   label.Content = content or ''
   return label, obj
