@@ -52,23 +52,6 @@ function art.rounded(radius)
   return sprite
 end
 
--- A rounded frame (the outline of art.rounded), for focus rings and card edges.
-function art.outline(radius, width)
-  radius, width = radius or 14, width or 2
-  local key = 'outline' .. radius .. '_' .. width
-  if cache[key] then return cache[key] end
-  local border = radius + 2
-  local size = border * 2 + 4
-  local tex = draw(key, size, size, white(function(x, y)
-    local d = roundedDistance(x, y, size, size, radius)
-    return min(0.5 - d, d + width + 0.5)
-  end))
-  local sprite = Engine.Sprite.Whole(tex)
-  sprite.Border = Vector4.New(border, border, border, border)
-  cache[key] = sprite
-  return sprite
-end
-
 local function disc(name, size, alpha)
   if cache[name] then return cache[name] end
   cache[name] = Engine.Sprite.Whole(draw(name, size, size, white(alpha)))
