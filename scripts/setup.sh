@@ -15,6 +15,7 @@ packages=(
   libluajit-5.1-2      # the Lua VM
   lua-cjson lua-lpeg lua-socket   # native Lua modules opened in every state
   xvfb xauth           # a display for window runs and tests
+  xdotool              # presses the hall's buttons in the window screenshot tests
   x11-utils            # xdpyinfo: is the display in DISPLAY usable?
   libxi6               # X input extension: the window sees pointer taps shorter than a frame
   xdotool              # window tests click and type through the X server

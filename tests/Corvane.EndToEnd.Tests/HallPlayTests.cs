@@ -31,24 +31,50 @@ public sealed class HallPlayTests : IDisposable
             var name = (string)hall.Lua("require('hall.app').player.name")!;
             Assert.Equal(Store.StartingCoins, Convert.ToInt64(hall.Lua("require('hall.app').player.coins")));
             hall.StepUntil(() => hall.LuaTrue("#require('hall.app').lobby.tiles == 2"), "the game tiles");
-            var lobby = hall.Screenshot("lobby.png");
-            AssertColour(lobby, 200, 250, 0xCC, 0x26, 0x2E, "the dice tile");
-            AssertColour(lobby, 600, 250, 0x29, 0x66, 0xCC, "the cards tile");
-            AssertColour(lobby, 640, 620, 0x0D, 0x4D, 0x33, "the felt");
+            // the lobby music loops on the sound manager's music source, from the hall's sound bundle, at the kept volume
+            var music = Main.Inst.Transform.Find("musicAudio")?.GetComponent<AudioSource>();
+            Assert.True(music is { IsPlaying: true, Loop: true, Clip.Name: "lobby" }, "the lobby music plays");
+            Assert.Equal(0.6f, music.Volume, 3);
+            Assert.True(hall.LuaTrue("Corvane.ResourceManager.LoadAsset('sound', 'click') ~= nil and Corvane.ResourceManager.LoadAsset('sound', 'chat') ~= nil"),
+                "the click and chat clips are in the sound bundle");
 
-            // a second player in the lobby hears the first one's chat line
+            // a second player in the lobby hears the first one's chat lines: a quick phrase, then a typed line
             using var watcher = Watcher.Connect(port);
             hall.Click("chat1");
             var line = watcher.NextChat();
             Assert.Equal((name, "大家好！"), (line.From, line.Text));
             hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby.lastChat == '{name}: 大家好！'"), "the chat line in the hall's own lobby");
+            hall.Click("chat_input");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby.chatInput.IsFocused"), "the chat field focused by the press");
+            hall.Click("emoji_smile");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby.chatInput.Content == '[smile]'"), "the emoji tag in the field");
+            hall.Click("chat_input");
+            hall.TypeAndEnter(" hi all");
+            line = watcher.NextChat();
+            Assert.Equal((name, "[smile] hi all"), (line.From, line.Text));
+            hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby.lastChat == '{name}: [smile] hi all'"), "the typed line in the lobby");
+            Assert.True(hall.LuaTrue("require('hall.app').lobby.chatInput.Content == ''"), "the field is emptied once the line is sent");
 
-            // a volume step is kept enciphered in the user folder
+            var lobby = hall.Screenshot("lobby.png");
+            AssertColour(lobby, 80, 420, 0xCC, 0x26, 0x2E, "the dice tile");
+            AssertColour(lobby, 470, 420, 0x29, 0x66, 0xCC, "the cards tile");
+            AssertColour(lobby, 810, 400, 0x0D, 0x4D, 0x33, "the felt between the tiles and the chat");
+            AssertColour(lobby, 1240, 300, 0x18, 0x25, 0x3F, "the chat panel");
+            AssertSomewhere(lobby, 850, 120, 120, 40, c => c.R > 200 && c.G > 150 && c.B < 90, "the chat title's gold text");
+            AssertSomewhere(lobby, 60, 330, 320, 40, c => c.R > 230 && c.G > 230 && c.B > 230, "the dice tile's white title");
+            // the typed line's [smile] drawn from the emoji atlas: its yellow face, right of the gold name
+            AssertSomewhere(lobby, 845, 240, 390, 40, c => c.R > 240 && c.G > 212 && c.B > 60 && c.B < 110, "the smile emoji of the typed chat line, below the welcome and the phrase");
+
+            // a volume step, and a press on a slider, are kept enciphered in the user folder
             hall.Click("music_up");
             var settings = Path.Combine(hall.UserFolder, "settings.dat");
             hall.StepUntil(() => File.Exists(settings), "the settings file");
             Assert.DoesNotContain("music", File.ReadAllText(settings));
-            Assert.Contains("\"music\":0.7", Util.LoadFileByXXTea(settings));
+            hall.StepUntil(() => Util.LoadFileByXXTea(settings).Contains("\"music\":0.7"), "music at 0.7 in the file");
+            Assert.Equal(0.7f, music.Volume, 3);
+            hall.PressAt("effects_slider", 0.25f);
+            hall.StepUntil(() => hall.LuaTrue("math.abs(require('hall.settings').effects - 0.25) < 0.04"), "the effects volume set by the slider");
+            hall.StepUntil(() => Util.LoadFileByXXTea(settings).Contains("\"effects\":0.2"), "the slider's volume in the file");
 
             hall.Click("tile_dice");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table");
@@ -93,6 +119,20 @@ public sealed class HallPlayTests : IDisposable
     private GameServer StartServer(int port) => GameServer.Start(port, _database);
 
     private static long? CoinsInStore(GameServer server, string name) => GameServer.OnNetworkThread(() => server.Store.Coins(name));
+
+    /// <summary>Some pixel of the rectangle (x, y from the top left, w x h) matches.</summary>
+    private static void AssertSomewhere(DecodedImage picture, int x, int y, int w, int h, Func<Color32, bool> match, string what)
+    {
+        for (var row = y; row < y + h; row++)
+        {
+            for (var column = x; column < x + w; column++)
+            {
+                var i = (row * picture.Width + column) * 4;
+                if (match(new Color32(picture.Rgba[i], picture.Rgba[i + 1], picture.Rgba[i + 2], picture.Rgba[i + 3]))) return;
+            }
+        }
+        Assert.Fail($"{what}: no such pixel in ({x}, {y}) {w} x {h}");
+    }
 
     private static void AssertColour(DecodedImage picture, int x, int y, int r, int g, int b, string what)
     {

@@ -65,19 +65,71 @@ internal sealed class SampleHall : IDisposable
         for (var i = 0; i < frames; i++) App.Step();
     }
 
-    /// <summary>Presses and releases the pointer on the middle of the hall's button of that name, found where it is drawn.</summary>
-    public void Click(string button)
+    /// <summary>
+    /// Presses and releases the pointer on the middle of the hall's control of that name (a toolkit button, or any
+    /// selectable), found where it is drawn; the toolkit's pointer events take it from there.
+    /// </summary>
+    public void Click(string control) => PressAt(control, 0.5f);
+
+    /// <summary>Presses and releases the pointer on a control at a fraction of its width from the left (a slider's value).</summary>
+    public void PressAt(string control, float across)
     {
-        StepUntil(() => LuaTrue($"(function() for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' and b.enabled and b.obj.ActiveInHierarchy then return true end end return false end)()"),
-            $"button {button} shown");
-        var middle = App.Lua!.DoString($"for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' then return b.x + b.w / 2, b.y + b.h / 2 end end");
-        // the hall lays buttons out from the top-left corner; the pointer counts from the bottom-left
-        _backend.MovePointer(new Vector2(Convert.ToSingle(middle[0]), Height - Convert.ToSingle(middle[1])));
+        var at = Vector2.Zero;
+        StepUntil(() => TryFindClickable(control, across, out at), $"control {control} shown and reachable");
+        _backend.MovePointer(at);
         App.Step();
         _backend.SetPointerButton(PointerButton.Primary, true);
         App.Step();
         _backend.SetPointerButton(PointerButton.Primary, false);
         App.Step();
+    }
+
+    /// <summary>Types text into the focused input field through the backend's text input, then presses Enter.</summary>
+    public void TypeAndEnter(string text)
+    {
+        _backend.Type(text);
+        App.Step();
+        _backend.SetKey(Key.Enter, true);
+        App.Step();
+        _backend.SetKey(Key.Enter, false);
+        App.Step();
+    }
+
+    /// <summary>
+    /// The screen point (y up, as the pointer counts) on the shown, interactable control of that name, when a press
+    /// there would reach it: the toolkit's own raycast must hit the control or something inside it.
+    /// </summary>
+    private bool TryFindClickable(string name, float across, out Vector2 at)
+    {
+        at = Vector2.Zero;
+        if (App.Lua is null || !LuaManager.isStartOk) return false;
+        var scenes = App.World.Scenes;
+        foreach (var root in scenes.ActiveScene.Roots.Concat(scenes.PersistentScene.Roots))
+        {
+            if (FindControl(root.Transform, name) is not { } control || control.UiRect is not { } rect) continue;
+            Span<Vector3> corners = stackalloc Vector3[4];
+            rect.GetWorldCorners(corners);
+            at = new Vector2(corners[0].X + (corners[2].X - corners[0].X) * across, (corners[0].Y + corners[2].Y) / 2);
+            if (!App.World.Pointer.TryRaycast(at, out var hit)) return false;
+            for (var t = hit.Target.Transform; t != null; t = t.Parent)
+            {
+                if (t.SceneObject == control) return true;
+            }
+            return false;
+        }
+        return false;
+    }
+
+    private static SceneObject? FindControl(Transform transform, string name)
+    {
+        var obj = transform.SceneObject;
+        if (!obj.ActiveInHierarchy) return null;
+        if (obj.Name == name && obj.GetComponent<Selectable>() is { IsInteractable: true }) return obj;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            if (FindControl(transform.GetChild(i), name) is { } found) return found;
+        }
+        return null;
     }
 
     /// <summary>Presses and releases the back key (Escape).</summary>

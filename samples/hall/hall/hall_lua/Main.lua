@@ -10,7 +10,9 @@ local hall = require('hall.app')
 
 function Main.Init()
   require('hall.net').loadMessages()
-  require('hall.settings').load()
+  local settings = require('hall.settings')
+  settings.load()
+  settings.apply()
 end
 
 function Main.Start()

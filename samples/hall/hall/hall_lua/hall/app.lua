@@ -121,7 +121,6 @@ function app.update()
     app.retryLoginAt = nil
     net.onLogin()
   end
-  ui.update()
   if app.screen and app.screen.update then app.screen.update() end
   if app.game and app.game.update then app.game.update() end
 end

@@ -11,7 +11,11 @@ function login.open(app)
   ui.panel(screen, nil, 0, 470, 1280, 250, p.feltDark)
   ui.label(screen, nil, 0, 110, 1280, 100, '科尔文游戏大厅', 72, p.gold)
   ui.label(screen, nil, 0, 210, 1280, 50, 'Corvane Card & Dice Hall', 32, p.grey)
-  local coin = ui.panel(screen, nil, 600, 280, 80, 80, p.gold, art.coin())
+  -- drawn at the coin texture's own size, so its edge stays crisp
+  local coin = ui.panel(screen, nil, 608, 288, 64, 64, p.gold, art.coin())
+  -- it spins about its middle
+  coin.UiRect.Pivot = Vector2.New(0.5, 0.5)
+  coin.UiRect.AnchoredPosition = Vector2.New(640, -320)
   local name = '游客' .. tostring(Corvane.Util.Random(1000, 9999))
   local nameText = ui.label(screen, nil, 0, 380, 1280, 50, '昵称 Name: ' .. name, 30, p.white)
   local status = ui.label(screen, nil, 0, 620, 1280, 40, '', 24, p.grey)
