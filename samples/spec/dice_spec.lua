@@ -2,23 +2,23 @@
 -- luacheck: std +busted, read globals step stepUntil
 local dice = require('dice.game')
 local ui = require('hall.ui')
+local net = require('hall.net')
 
 describe('the dice table', function()
-  local app, table
+  local app, table, request, asked
 
   before_each(function()
     app = { player = { coins = 500 } }
     function app.leaveGame() app.left = true end
+    -- the server's side of a bet: the spec answers it when it chooses
+    request, asked = net.request, nil
+    net.request = function(kind, body, callback) asked = { kind = kind, body = body, answer = callback } end
     table = dice.open(app)
   end)
 
-  after_each(function() table.close() end)
-
-  it('runs frame after frame with no bet placed', function()
-    UpdateBeat:Add(table.update)
-    step(30)
-    UpdateBeat:Remove(table.update)
-    assert.is_nil(table.lastRound)
+  after_each(function()
+    table.close()
+    net.request = request
   end)
 
   it('has its bet buttons and the way back under the pointer', function()
@@ -28,8 +28,44 @@ describe('the dice table', function()
     assert.is_true(app.left)
   end)
 
-  it('leaves no button behind when closed', function()
+  it('settles at the answer and ends its roll on the server\'s faces, upright, with the new balance shown', function()
+    ui.hit(900, 580).onClick()
+    assert.are.same({ kind = 'dice_bet', side = 'BIG', amount = 100 },
+      { kind = asked.kind, side = asked.body.side, amount = asked.body.amount })
+    assert.is_nil(ui.hit(300, 580), 'the bet buttons wait for the round')
+    step(10)
+    -- an answer before the dice have shaken their fill: the round counts at once, the dice keep rolling
+    asked.answer({ code = 'OK', dice = { dice = { 2, 5, 6 }, outcome = 'BIG', won = true, payout = 200, coins = 600 } })
+    assert.are.equal(600, app.player.coins)
+    assert.are.equal(600, table.lastRound.coins)
+    assert.is_true(table.busy)
+    assert.is_true(stepUntil(function() return not table.busy end), 'the roll, the landing and the coins end')
+    for i, face in ipairs({ 2, 5, 6 }) do
+      local die = table.dice[i]
+      assert.are.equal(dice.face(face), die.image.Sprite, 'die ' .. i .. ' shows the server\'s face')
+      assert.are.near(0, (die.t.LocalEulerAngles.z + 180) % 360 - 180, 0.5, 'die ' .. i .. ' stands upright')
+      assert.are.near(1, die.t.LocalScale.x, 0.01)
+    end
+    assert.are.equal(600, table.coinsShown)
+    assert.are.equal('bet_small', ui.hit(300, 580).name, 'the buttons are back for the next bet')
+  end)
+
+  it('takes a refused bet back: the buttons return and the balance stays', function()
+    ui.hit(300, 580).onClick()
+    step(3)
+    asked.answer({ code = 'INSUFFICIENT_COINS', message = 'the bet is larger than the balance' })
+    assert.is_false(table.busy)
+    assert.is_nil(table.lastRound)
+    assert.are.equal(500, table.coinsShown)
+    step(30)
+    assert.are.equal('bet_big', ui.hit(900, 580).name)
+  end)
+
+  it('leaves no button behind when closed, even mid-roll', function()
+    ui.hit(900, 580).onClick()
+    step(5)
     table.close()
+    step(60)
     assert.is_nil(ui.hit(300, 580))
     table = { close = function() end }
   end)
