@@ -16,6 +16,7 @@ packages=(
   lua-cjson lua-lpeg lua-socket   # native Lua modules opened in every state
   xvfb xauth           # a display for window runs and tests
   x11-utils            # xdpyinfo: is the display in DISPLAY usable?
+  xdotool              # the window tests click the hall's buttons with it
   libgl1 libgl1-mesa-dri          # OpenGL for the Raylib backend
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese text
   lua-check            # lints the Lua the project ships

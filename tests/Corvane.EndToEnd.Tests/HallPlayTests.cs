@@ -66,8 +66,10 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the cards table");
             hall.Click("deal");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.lastRound ~= nil"), "the settled card round");
+            // the round is settled; the cards are dealt and turned over after it, and the deal button comes back then
+            hall.WaitForButton("deal");
             var cards = hall.Screenshot("cards.png");
-            AssertColour(cards, 386, 300, 0xFA, 0xF7, 0xED, "a card face turned over");
+            AssertColour(cards, 440, 292, 0xFA, 0xF7, 0xED, "a card face turned over");
             AssertColour(cards, 60, 400, 0x0F, 0x24, 0x52, "the cards room's blue");
             var afterCards = Convert.ToInt64(hall.Lua("require('hall.app').player.coins"));
             Assert.Equal(afterCards, CoinsInStore(server, name));

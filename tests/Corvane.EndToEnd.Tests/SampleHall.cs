@@ -68,8 +68,7 @@ internal sealed class SampleHall : IDisposable
     /// <summary>Presses and releases the pointer on the middle of the hall's button of that name, found where it is drawn.</summary>
     public void Click(string button)
     {
-        StepUntil(() => LuaTrue($"(function() for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' and b.enabled and b.obj.ActiveInHierarchy then return true end end return false end)()"),
-            $"button {button} shown");
+        WaitForButton(button);
         var middle = App.Lua!.DoString($"for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' then return b.x + b.w / 2, b.y + b.h / 2 end end");
         // the hall lays buttons out from the top-left corner; the pointer counts from the bottom-left
         _backend.MovePointer(new Vector2(Convert.ToSingle(middle[0]), Height - Convert.ToSingle(middle[1])));
@@ -79,6 +78,11 @@ internal sealed class SampleHall : IDisposable
         _backend.SetPointerButton(PointerButton.Primary, false);
         App.Step();
     }
+
+    /// <summary>Steps frames until the hall's button of that name is shown and takes clicks (a table enables its bets when a round's animation is over).</summary>
+    public void WaitForButton(string button) =>
+        StepUntil(() => LuaTrue($"(function() for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' and b.enabled and b.obj.ActiveInHierarchy then return true end end return false end)()"),
+            $"button {button} shown");
 
     /// <summary>Presses and releases the back key (Escape).</summary>
     public void Back()

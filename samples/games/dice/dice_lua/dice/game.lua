@@ -206,6 +206,8 @@ function game.open(app)
     bet = math.min(1000, bet + 50) showBet() end)
   ui.button(screen, 'back', 20, 20, 140, 60, '返回 Back', p.night, function() app.leaveGame() end)
 
+  Corvane.Util.Log('dice table open')
+
   function self.close()
     closed = true
     tracker.killAll()
