@@ -6,15 +6,24 @@ using Corvane.Engine;
 namespace Corvane.Hall.Benchmarks;
 
 /// <summary>
-/// The packed sample hall, headless at 1280 x 720 in this process, against a demo server in this process: the time
+/// The packed sample hall at 1280 x 720 in this process, headless or in a window, against a demo server in this process: the time
 /// from opening the package to the first lobby frame (a fresh data folder releases the package first; a second
 /// process on the same folder does not), then the idle lobby's CPU time and main-thread allocation per frame, and
 /// the resident memory in the lobby and at each game table. The player clicks through the backend's pointer.
 /// </summary>
-internal sealed class HallRun(string package, string data, int port)
+internal sealed class HallRun(string package, string data, int port, bool window) : IDisposable
 {
-    private readonly HeadlessBackend _backend = new(1280, 720) { FrameStepSeconds = 1.0 / 30 };
+    private readonly ScriptedPointerBackend _backend = new(OpenBackend(window));
     private HallApplication? _app;
+
+    private static IBackend OpenBackend(bool window)
+    {
+        if (!window)
+            return new HeadlessBackend(1280, 720) { FrameStepSeconds = 1.0 / 30 };
+        if (!RaylibWindowBackend.TryOpen(1280, 720, "Corvane hall benchmark", out var backend, out var error))
+            throw new InvalidOperationException(error);
+        return backend!;
+    }
 
     public int Run(TextWriter output, bool measureFrames)
     {
@@ -60,7 +69,7 @@ internal sealed class HallRun(string package, string data, int port)
         var wall = watch.Elapsed;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var cpuTime = Process.GetCurrentProcess().TotalProcessorTime - cpu;
-        output.WriteLine($"idle lobby, {frames} frames: {wall.TotalMilliseconds * 1000 / frames:F0} µs wall and {cpuTime.TotalMilliseconds * 1000 / frames:F0} µs CPU a frame, {bytes / (double)frames:F0} B allocated a frame on the main thread");
+        output.WriteLine($"idle lobby ({_backend.Name}), {frames} frames: {wall.TotalMilliseconds * 1000 / frames:F0} µs wall and {cpuTime.TotalMilliseconds * 1000 / frames:F0} µs CPU a frame, {bytes / (double)frames:F0} B allocated a frame on the main thread");
     }
 
     private bool Lua(string expression) => LuaManager.isStartOk && _app!.Lua!.DoString("return " + expression)[0] is true;
@@ -82,10 +91,16 @@ internal sealed class HallRun(string package, string data, int port)
         var middle = _app!.Lua!.DoString($"for _, b in ipairs(require('hall.ui').buttons()) do if b.name == '{button}' then return b.x + b.w / 2, b.y + b.h / 2 end end");
         _backend.MovePointer(new Vector2(Convert.ToSingle(middle[0]), 720 - Convert.ToSingle(middle[1])));
         _app.Step();
-        _backend.SetPointerButton(PointerButton.Primary, true);
+        _backend.SetPrimaryButton(true);
         _app.Step();
-        _backend.SetPointerButton(PointerButton.Primary, false);
+        _backend.SetPrimaryButton(false);
         _app.Step();
+    }
+
+    public void Dispose()
+    {
+        _app?.Dispose();
+        _backend.Dispose();
     }
 
     private static double ResidentMiB()
@@ -101,7 +116,7 @@ internal sealed class HallRun(string package, string data, int port)
     /// The first start and the frame figures in this process with the demo server beside it, then a later start on the
     /// same data folder in a child process (`hall-later`), against the same server.
     /// </summary>
-    public static int Both(TextWriter output)
+    public static int Both(TextWriter output, bool window)
     {
         var folder = Directory.CreateTempSubdirectory("corvane-hallbench-").FullName;
         var root = new DirectoryInfo(AppContext.BaseDirectory);
@@ -110,11 +125,12 @@ internal sealed class HallRun(string package, string data, int port)
         BundlePacker.PackHall(Path.Combine(root!.FullName, "src", "host", "obj", "hall-source"), package);
         var data = Path.Combine(folder, "data");
         using var server = GameServer.Start(0, Path.Combine(folder, "demo.db"));
-        new HallRun(package, data, server.Port).Run(output, measureFrames: true);
+        using (var first = new HallRun(package, data, server.Port, window))
+            first.Run(output, measureFrames: true);
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.Hall.Benchmarks.dll"));
-        foreach (var argument in new[] { "hall-later", package, data, server.Port.ToString() }) start.ArgumentList.Add(argument);
+        foreach (var argument in new[] { "hall-later", package, data, server.Port.ToString(), window ? "window" : "headless" }) start.ArgumentList.Add(argument);
         using var later = Process.Start(start)!;
         output.Write(later.StandardOutput.ReadToEnd());
         later.WaitForExit();

@@ -1,7 +1,8 @@
 using Corvane.Hall.Benchmarks;
 
 // load [--bots N] [--seconds S]: N dice bots against one `corvane serve` process over loopback.
-// hall: the sample hall's start-up, idle lobby frames and memory, headless against a demo server in this process.
+// hall [window]: the sample hall's start-up, idle lobby frames and memory, headless (or in a window) against a demo
+// server in this process.
 var bots = 1000;
 var seconds = 60;
 for (var i = 1; i + 1 < args.Length; i += 2)
@@ -12,7 +13,7 @@ for (var i = 1; i + 1 < args.Length; i += 2)
 var mode = args.Length > 0 ? args[0] : "";
 if (mode is not ("load" or "hall" or "hall-later"))
 {
-    Console.Error.WriteLine("usage: load [--bots N] [--seconds S] | hall");
+    Console.Error.WriteLine("usage: load [--bots N] [--seconds S] | hall [window]");
     return 2;
 }
 // the network library logs every connection to standard output; the report keeps its own writer
@@ -21,6 +22,12 @@ Console.SetOut(TextWriter.Null);
 return mode switch
 {
     "load" => new LoadRun(bots, seconds).Run(report),
-    "hall" => HallRun.Both(report),
-    _ => new HallRun(args[1], args[2], int.Parse(args[3])).Run(report, measureFrames: false),
+    "hall" => HallRun.Both(report, window: args.Length > 1 && args[1] == "window"),
+    _ => LaterStart(report, args[1], args[2], int.Parse(args[3]), args[4] == "window"),
 };
+
+static int LaterStart(TextWriter report, string package, string data, int port, bool window)
+{
+    using var run = new HallRun(package, data, port, window);
+    return run.Run(report, measureFrames: false);
+}

@@ -23,6 +23,13 @@ public class LuaFileLoader
         return path == null ? null : File.ReadAllBytes(path);
     }
 
+    /// <summary>
+    /// <see cref="ReadFile(string, out bool)"/> for a key require built without a managed string; a loader that can
+    /// look keys up by span overrides this to spare the string.
+    /// </summary>
+    public virtual byte[]? ReadFile(ReadOnlySpan<char> fileName, out bool isModulePath) =>
+        ReadFile(fileName.ToString(), out isModulePath);
+
     /// <summary>Called after require compiled a script from this loader; name has its "/" turned into ".".</summary>
     public virtual void ScriptLoaded(LuaState state, string name, bool isModulePath)
     {
@@ -93,6 +100,20 @@ public class LuaFileLoader
         var lower = name.ToLowerInvariant();
         if (lower.EndsWith(".lua", StringComparison.Ordinal)) lower = lower[..^4];
         return lower.Replace('.', '/') + ".lua";
+    }
+
+    /// <summary>
+    /// <see cref="ScriptKey"/> for a name of ASCII bytes, written into key (at least name.Length + 4 chars); returns
+    /// the key's length, or -1 when the name holds other bytes (those take the string route, whose lower-casing
+    /// goes beyond ASCII).
+    /// </summary>
+    internal static int WriteScriptKey(ReadOnlySpan<byte> name, Span<char> key)
+    {
+        if (System.Text.Ascii.ToLower(name, key, out var length) != System.Buffers.OperationStatus.Done) return -1;
+        if (key[..length].EndsWith(".lua", StringComparison.Ordinal)) length -= 4;
+        key[..length].Replace('.', '/');
+        ".lua".CopyTo(key[length..]);
+        return length + 4;
     }
 
     private static bool IsInside(string path, string root)

@@ -57,6 +57,26 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal(("Hall.Ui.Lobby", false), Assert.Single(_loader.Loaded));
     }
 
+    // The searcher keys ASCII names on the stack and the others through strings; both must ask for the same key and
+    // name the chunk after the name require received.
+    public static TheoryData<string, string> SearchRoutes => new()
+    {
+        { "Hall.Ui.Lobby", "hall/ui/lobby.lua" },                   // ASCII: keyed on the stack
+        { "Config.LUA", "config.lua" },                             // an extension in any case is kept once
+        { "", ".lua" },                                             // the empty name still gets a key
+        { "Spiel.ÜBER", "spiel/über.lua" },                         // beyond ASCII: lowered by the string route
+        { "Deep." + new string('X', 300), "deep/" + new string('x', 300) + ".lua" }, // longer than the stack buffer
+    };
+
+    [Theory, MemberData(nameof(SearchRoutes))]
+    public void Require_AsksForTheKey_AndNamesTheChunkAfterTheName(string name, string key)
+    {
+        _loader.Hall[key] = "return debug.getinfo(1, 'S').source";
+        Assert.Equal("@" + name, _lua.Require(name));
+        Assert.Equal([key], _loader.Asked);
+        Assert.Equal([(name, false)], _loader.Loaded);
+    }
+
     [Fact]
     public void HallScript_WinsOverModuleScriptOfTheSameKey()
     {

@@ -32,9 +32,15 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
     /// <summary>Development runs: hears the name of each game-module script require loads.</summary>
     internal Action<string>? moduleScriptLoaded;
 
+    // The maps looked up by span, so require's key needs no string.
+    private readonly Dictionary<string, byte[]>.AlternateLookup<ReadOnlySpan<char>> _zipByName;
+    private readonly Dictionary<string, byte[]>.AlternateLookup<ReadOnlySpan<char>> _moduleZipByName;
+
     private ZEBFrame_LuaLoader()
     {
         beZip = ZEBFrame_AppConst.LuaBundleMode;
+        _zipByName = zipMap.GetAlternateLookup<ReadOnlySpan<char>>();
+        _moduleZipByName = moduleZipMap.GetAlternateLookup<ReadOnlySpan<char>>();
         Current = this;
     }
 
@@ -82,6 +88,21 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
         developmentStamps[full] = (info.LastWriteTimeUtc, info.Length);
         return File.ReadAllBytes(path);
     }
+
+    /// <summary>The same as the string form; in bundle mode the key is lower-cased on the stack and looked up by span.</summary>
+    public override byte[]? ReadFile(ReadOnlySpan<char> fileName, out bool isModulePath)
+    {
+        if (!beZip || fileName.Length > StackKeyChars) return ReadFile(fileName.ToString(), out isModulePath);
+        Span<char> key = stackalloc char[fileName.Length];
+        fileName.ToLowerInvariant(key);
+        isModulePath = false;
+        if (_zipByName.TryGetValue(key, out var bytes)) return bytes;
+        isModulePath = true;
+        return _moduleZipByName.TryGetValue(key, out bytes) ? bytes : null;
+    }
+
+    // Longer keys take the string route rather than a large stack buffer.
+    private const int StackKeyChars = 256;
 
     /// <summary>
     /// Tells Lua which side the script came from: _G._vModuleLualoadedFinish or _G._vLualoadedFinish,

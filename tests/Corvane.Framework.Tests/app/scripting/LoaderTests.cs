@@ -28,6 +28,45 @@ public sealed class LoaderTests
         Assert.Equal("hall " + reported, hall.LuaValue("loaded[1]"));
     }
 
+    // require looks keys up by span; that must find what the string form finds, in either map and in any case.
+    public static TheoryData<string> SpanKeys => new()
+    {
+        "shared.lua",                          // in both maps: the hall's wins
+        "Module/Only.LUA",                     // only in the module's map, asked in upper case
+        "missing.lua",                         // in neither
+        new string('k', 300) + ".lua",         // longer than the stack buffer
+    };
+
+    [Theory, MemberData(nameof(SpanKeys))]
+    public void Bundle_lookup_by_span_matches_the_string_lookup(string key)
+    {
+        var loader = ZEBFrame_LuaLoader.inst;
+        var (beZip, hall, module) = (loader.beZip, new Dictionary<string, byte[]>(loader.zipMap), new Dictionary<string, byte[]>(loader.moduleZipMap));
+        try
+        {
+            loader.beZip = true;
+            loader.zipMap.Clear();
+            loader.moduleZipMap.Clear();
+            loader.zipMap["shared.lua"] = [1];
+            loader.zipMap[new string('k', 300) + ".lua"] = [2];
+            loader.moduleZipMap["shared.lua"] = [3];
+            loader.moduleZipMap["module/only.lua"] = [4];
+
+            var byString = loader.ReadFile(key, out var stringIsModule);
+            var bySpan = loader.ReadFile(key.AsSpan(), out var spanIsModule);
+            Assert.Same(byString, bySpan);
+            Assert.Equal(stringIsModule, spanIsModule);
+        }
+        finally
+        {
+            loader.beZip = beZip;
+            loader.zipMap.Clear();
+            loader.moduleZipMap.Clear();
+            foreach (var (k, v) in hall) loader.zipMap[k] = v;
+            foreach (var (k, v) in module) loader.moduleZipMap[k] = v;
+        }
+    }
+
     [Fact]
     public void A_hall_script_wins_over_a_module_script_and_modules_replace_each_other()
     {
