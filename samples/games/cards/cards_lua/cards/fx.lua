@@ -125,8 +125,7 @@ end
 
 -- Effect clips come from the module's sound bundle (after the hall's own 'sound' bundle), at the hall's effect volume.
 function fx.useHallVolume()
-  local ok, settings = pcall(require, 'hall.settings')
-  if ok and type(settings.effects) == 'number' then Corvane.SoundManager.SetSoundVolume(settings.effects) end
+  Corvane.SoundManager.SetSoundVolume(require('hall.settings').effects)
 end
 
 function fx.sound(name, volume)
@@ -138,7 +137,8 @@ end
 function fx.coins(screen, tracker, from, to, count, landed, finished)
   for i = 1, count do
     local obj = fx.image(screen, nil, from[1] + (i % 3 - 1) * 14, from[2] + (i % 2) * 10, 40, 40, fx.coin())
-    obj.Transform.LocalScale = Vector3.New(0.2, 0.2, 1)
+    -- unseen until its turn comes
+    obj.Transform.LocalScale = Vector3.New(0, 0, 1)
     local t = obj.Transform
     local delay = (i - 1) * 0.07
     local dx, dy = to[1] - from[1] - (i % 3 - 1) * 14, to[2] - from[2] - (i % 2) * 10
