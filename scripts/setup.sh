@@ -16,7 +16,8 @@ packages=(
   lua-cjson lua-lpeg lua-socket   # native Lua modules opened in every state
   xvfb xauth           # a display for window runs and tests
   x11-utils            # xdpyinfo: is the display in DISPLAY usable?
-  xdotool              # the window tests click the hall's buttons with it
+  libxi6               # X input extension: the window sees pointer taps shorter than a frame
+  xdotool              # window tests click and type through the X server
   libgl1 libgl1-mesa-dri          # OpenGL for the Raylib backend
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese text
   lua-check            # lints the Lua the project ships

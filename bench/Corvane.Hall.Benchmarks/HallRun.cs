@@ -63,13 +63,22 @@ internal sealed class HallRun(string package, string data, int port, bool window
         const int frames = 900;
         _app!.Step();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        // Each frame's allocation, so a rare large one (a label rebuilt) reads apart from a small steady one.
+        var perFrame = new long[frames];
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) _app.Step();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _app.Step();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         var wall = watch.Elapsed;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var cpuTime = Process.GetCurrentProcess().TotalProcessorTime - cpu;
-        output.WriteLine($"idle lobby ({_backend.Name}), {frames} frames: {wall.TotalMilliseconds * 1000 / frames:F0} µs wall and {cpuTime.TotalMilliseconds * 1000 / frames:F0} µs CPU a frame, {bytes / (double)frames:F0} B allocated a frame on the main thread");
+        output.WriteLine($"idle lobby ({_backend.Name}), {frames} frames: {wall.TotalMilliseconds * 1000 / frames:F0} µs wall and {cpuTime.TotalMilliseconds * 1000 / frames:F0} µs CPU a frame, {bytes / (double)frames:F1} B allocated a frame on the main thread");
+        var sizes = perFrame.Where(b => b > 0).GroupBy(b => b).OrderBy(g => g.Key).Select(g => $"{g.Count()} x {g.Key} B");
+        output.WriteLine($"  frames that allocated: {string.Join(", ", sizes.DefaultIfEmpty("none"))}");
     }
 
     private bool Lua(string expression) => LuaManager.isStartOk && _app!.Lua!.DoString("return " + expression)[0] is true;

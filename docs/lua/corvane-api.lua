@@ -284,6 +284,12 @@ function Sway.ColorTo(a1, a2, a3) end
 ---@return Sway
 function Sway.ColorToAll(a1, a2, a3) end
 
+---@param a1 Corvane.Engine.Transform
+---@param a2 Color
+---@param a3 number
+---@return Sway
+function Sway.FadeParticleColor(a1, a2, a3) end
+
 ---@overload fun(a1: Corvane.Engine.Transform, a2: number, a3: Vector3, a4: number, a5: number, a6: boolean): Sway
 ---@param a1 Corvane.Engine.Transform
 ---@param a2 number
@@ -698,7 +704,14 @@ function XcodeSDKManager:OnGetIOSShareTraceInfoFail(a1) end
 ---@return XcodeSDKManager
 function XcodeSDKManager.New() end
 
----@class WebRequestCertificateHandler
+---@class Corvane.Engine.CertificateHandler
+Corvane.Engine.CertificateHandler = {}
+
+---@param a1 string
+---@return boolean
+function Corvane.Engine.CertificateHandler:ValidateCertificate(a1) end
+
+---@class WebRequestCertificateHandler : Corvane.Engine.CertificateHandler
 WebRequestCertificateHandler = {}
 
 ---@param a1 string
@@ -1541,7 +1554,7 @@ Corvane.Engine.ScreenOrientation = {}
 ---@field Bundles userdata
 ---@field Shaders userdata
 ---@field Urls userdata
----@field Web userdata
+---@field Web Corvane.Engine.WebRequests
 ---@field Tweens userdata
 ---@field Contacts userdata
 ---@field Audio userdata
@@ -1576,6 +1589,28 @@ function Corvane.Engine.World:Instantiate(a1) end
 function Corvane.Engine.World:Step() end
 
 function Corvane.Engine.World:Dispose() end
+
+---@class Corvane.Engine.WebRequests
+---@field DefaultTimeoutSeconds number
+Corvane.Engine.WebRequests = {}
+
+---@overload fun(self: Corvane.Engine.WebRequests, a1: string, a2: Corvane.Engine.CertificateHandler): Corvane.Engine.WebRequest
+---@overload fun(self: Corvane.Engine.WebRequests, a1: string, a2: Corvane.Engine.CertificateHandler, a3: number): Corvane.Engine.WebRequest
+---@param a1 string
+---@return Corvane.Engine.WebRequest
+function Corvane.Engine.WebRequests:Get(a1) end
+
+function Corvane.Engine.WebRequests:Dispose() end
+
+---@class Corvane.Engine.WebRequest
+---@field Url string
+---@field Bytes string
+---@field Text string
+---@field Error string
+---@field StatusCode number
+---@field IsDone boolean
+---@field Progress number
+Corvane.Engine.WebRequest = {}
 
 ---@class Corvane.Engine.Input
 ---@field MultiTouchEnabled boolean

@@ -1,8 +1,9 @@
 // PLATFORM: any; no display, no GPU, no sound device (sound is mixed into memory).
 // LIMITATIONS: draws into memory through the software device (nearest sampling, straight alpha);
 //   orientation, auto-rotation, sleep and full screen are kept as state but change nothing.
-// CONFIGURATION: screen size and clock from the constructor; FrameStepSeconds advances a stepped
-//   clock once per presented frame (0, the default, leaves the clock to the caller).
+// CONFIGURATION: screen size and clock from the constructor; Resize changes the size as a window resize
+//   would; FrameStepSeconds advances a stepped clock once per presented frame (0, the default, leaves the
+//   clock to the caller).
 // DEPENDENCIES: Raylib-cs for CPU decoding only (RaylibCodecs); no window is opened.
 using System.Numerics;
 using Raylib_cs;
@@ -68,6 +69,9 @@ public sealed class HeadlessBackend : IBackend
     public void Scroll(Vector2 delta) => _scroll += delta;
 
     public void Type(string text) => _typed.AddRange(text);
+
+    /// <summary>Acts as the user resizing the window: the world reads the new size at the next frame.</summary>
+    public void Resize(int width, int height) => _device.Resize(width, height);
 
     /// <summary>Acts as the user closing the window.</summary>
     public void Close() => ShouldClose = true;

@@ -5,7 +5,7 @@
 // CONFIGURATION: window size and title from TryOpen; ScreenSettings.TargetFrameRate paces Present
 //   (0 or less: as fast as possible); ScreenSettings.FullScreen toggles full screen.
 // DEPENDENCIES: Raylib-cs (window, input, timing); RaylibRenderDevice draws, RaylibAudioDevice plays,
-//   RaylibCodecs decodes.
+//   RaylibCodecs decodes; X11RawButtons (libX11, libXi) sees pointer taps shorter than a frame.
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -16,9 +16,14 @@ namespace Corvane.Engine;
 public sealed class RaylibWindowBackend : IBackend
 {
     private static readonly KeyboardKey[] s_keys = BuildKeyMap();
+    private static readonly int[] s_keyOf = BuildReverseKeyMap();
     private static bool s_open;
 
     private readonly RaylibRenderDevice _device = new();
+    private readonly PressLatch[] _keyLatches = new PressLatch[InputSnapshot.KeyCount];
+    private readonly bool[] _keyTapped = new bool[InputSnapshot.KeyCount];
+    private readonly PressLatch[] _buttonLatches = new PressLatch[InputSnapshot.PointerButtonCount];
+    private X11RawButtons? _rawButtons;
     private RaylibAudioDevice? _audio;
     private ScreenSettings? _applied;
     private bool _disposed;
@@ -51,7 +56,7 @@ public sealed class RaylibWindowBackend : IBackend
         s_open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        backend = new RaylibWindowBackend();
+        backend = new RaylibWindowBackend { _rawButtons = X11RawButtons.TryOpen() };
         error = "";
         return true;
     }
@@ -73,14 +78,31 @@ public sealed class RaylibWindowBackend : IBackend
 
     public bool IsMinimised => Raylib.IsWindowMinimized();
 
-    // Input events were polled by the previous frame's present (raylib polls in EndDrawing).
+    // Input events were polled by the previous frame's present (raylib polls in EndDrawing). raylib keeps the
+    // state at the end of a poll, so a press and its release inside one poll (a quick tap) leave no state;
+    // the latches report them on two frames: keys from raylib's queue of pressed keys, pointer buttons from
+    // the X server's raw events where there are any.
     public void BeginFrame(InputSnapshot input)
     {
+        Array.Clear(_keyTapped);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)s_keyOf.Length && s_keyOf[code] != 0)
+                _keyTapped[s_keyOf[code]] = true;
+        }
         for (var key = 1; key < s_keys.Length; key++)
-            input.Keys[key] = Raylib.IsKeyDown(s_keys[key]);
-        input.PointerButtons[(int)PointerButton.Primary] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.PointerButtons[(int)PointerButton.Secondary] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        input.PointerButtons[(int)PointerButton.Middle] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        {
+            var held = Raylib.IsKeyDown(s_keys[key]);
+            input.Keys[key] = _keyLatches[key].Next(held, _keyTapped[key] && !held, reheld: false);
+        }
+        Span<X11RawButtons.Pairs> pairs = stackalloc X11RawButtons.Pairs[4];
+        _rawButtons?.Drain(pairs);
+        // Raw events come from wherever the pointer is; only those over this window count.
+        if (!Raylib.IsCursorOnScreen())
+            pairs.Clear();
+        Button(input, PointerButton.Primary, MouseButton.Left, pairs[1]);
+        Button(input, PointerButton.Middle, MouseButton.Middle, pairs[2]);
+        Button(input, PointerButton.Secondary, MouseButton.Right, pairs[3]);
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = new Vector2(mouse.X, _device.ScreenHeight - mouse.Y);
         input.ScrollDelta = Raylib.GetMouseWheelMoveV();
@@ -95,6 +117,9 @@ public sealed class RaylibWindowBackend : IBackend
                 input.AddTypedChar(utf16[i]);
         }
     }
+
+    private void Button(InputSnapshot input, PointerButton button, MouseButton raylibButton, X11RawButtons.Pairs pairs) =>
+        input.PointerButtons[(int)button] = _buttonLatches[(int)button].Next(Raylib.IsMouseButtonDown(raylibButton), pairs.Tapped, pairs.Reheld);
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported)
     {
@@ -119,8 +144,18 @@ public sealed class RaylibWindowBackend : IBackend
         _disposed = true;
         _device.AbandonFrame();
         _audio?.Dispose();
+        _rawButtons?.Dispose();
         Raylib.CloseWindow();
         s_open = false;
+    }
+
+    // raylib's key codes back to ours (0 for codes we do not name).
+    private static int[] BuildReverseKeyMap()
+    {
+        var map = new int[s_keys.Max(k => (int)k) + 1];
+        for (var key = 1; key < s_keys.Length; key++)
+            map[(int)s_keys[key]] = key;
+        return map;
     }
 
     private static KeyboardKey[] BuildKeyMap()

@@ -1,7 +1,7 @@
 // PLATFORM: any; no display, no GPU.
 // LIMITATIONS: nearest-texel sampling; quads are taken as parallelograms (three corners decide the
 //   shape), which holds for everything the engine draws; no blend modes beyond straight alpha.
-// CONFIGURATION: screen size from the constructor.
+// CONFIGURATION: screen size from the constructor, changed by Resize.
 // DEPENDENCIES: none.
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -15,7 +15,7 @@ namespace Corvane.Engine;
 public sealed class SoftwareRenderDevice : IRenderDevice
 {
     private readonly Dictionary<int, (int Width, int Height, byte[] Pixels)> _textures = [];
-    private readonly byte[] _screen;
+    private byte[] _screen;
     private int _nextTexture;
 
     public SoftwareRenderDevice(int width, int height)
@@ -27,8 +27,18 @@ public sealed class SoftwareRenderDevice : IRenderDevice
         _screen = new byte[width * height * 4];
     }
 
-    public int ScreenWidth { get; }
-    public int ScreenHeight { get; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>A new, black frame buffer of the given size, as when a window is resized.</summary>
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ScreenWidth = width;
+        ScreenHeight = height;
+        _screen = new byte[width * height * 4];
+    }
 
     /// <summary>The number of live textures.</summary>
     public int TextureCount => _textures.Count;

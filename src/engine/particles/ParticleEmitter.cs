@@ -18,6 +18,9 @@ namespace Corvane.Engine;
 /// </remarks>
 public sealed class ParticleEmitter : Behaviour
 {
+    /// <summary>The material colour that tints every particle.</summary>
+    public const string TintColorName = "_TintColor";
+
     private Particle[] _particles = new Particle[1000];
     private int _live;
     private float _emitDebt;
@@ -48,6 +51,12 @@ public sealed class ParticleEmitter : Behaviour
 
     /// <summary>The picture of every particle; none draws white squares.</summary>
     public Sprite? Sprite { get; set; }
+
+    /// <summary>
+    /// The emitter's material: its colour <see cref="TintColorName"/> (white until set) multiplies every
+    /// particle's tint, so tweening that colour fades the whole effect. None leaves the tint as it is.
+    /// </summary>
+    public Material? Material { get; set; }
 
     /// <summary>Whether enabling the emitter starts it. The default is true.</summary>
     public bool PlayOnEnable { get; set; } = true;
@@ -161,19 +170,22 @@ public sealed class ParticleEmitter : Behaviour
         return Space == ParticleSpace.Local ? Transform.TransformPoint(p) : p;
     }
 
-    /// <summary>The tint of particle <paramref name="index"/> at its age.</summary>
+    /// <summary>The tint particle <paramref name="index"/> is drawn with at its age, the material's tint included.</summary>
     public Color ColourOf(int index)
     {
         if ((uint)index >= (uint)_live) throw new ArgumentOutOfRangeException(nameof(index));
-        return ColourAt(_particles[index].AgeSeconds);
+        return ColourAt(_particles[index].AgeSeconds, MaterialTint);
     }
 
-    internal Color ColourAt(float ageSeconds)
+    /// <summary>The material's <see cref="TintColorName"/>; white without a material.</summary>
+    internal Color MaterialTint => Material?.GetColor(TintColorName) ?? Color.White;
+
+    internal Color ColourAt(float ageSeconds, Color materialTint)
     {
         var t = LifetimeSeconds > 0 ? Math.Clamp(ageSeconds / LifetimeSeconds, 0, 1) : 1;
         var a = StartColour;
         var b = EndColour;
-        return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+        return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t) * materialTint;
     }
 
     internal ReadOnlySpan<Particle> LiveParticles => _particles.AsSpan(0, _live);

@@ -121,6 +121,7 @@ public sealed partial class SceneRenderer : IDisposable
         var half = emitter.StartSize * emitter.ScaleFactor * view.PixelsPerUnit / 2;
         var local = emitter.Space == ParticleSpace.Local;
         var toView = local ? emitter.Transform.LocalToWorldMatrix * view.WorldToView : view.WorldToView;
+        var materialTint = emitter.MaterialTint;
         foreach (ref readonly var p in particles)
         {
             var view3 = Vector3.Transform(p.Position, toView);
@@ -130,7 +131,7 @@ public sealed partial class SceneRenderer : IDisposable
             quad.TopRight = centre + new Vector2(half, -half);
             quad.BottomRight = centre + new Vector2(half, half);
             quad.BottomLeft = centre + new Vector2(-half, half);
-            quad.Tint = Color32.From(emitter.ColourAt(p.AgeSeconds));
+            quad.Tint = Color32.From(emitter.ColourAt(p.AgeSeconds, materialTint));
             _list.Add(quad);
         }
     }

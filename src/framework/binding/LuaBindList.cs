@@ -85,6 +85,10 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(Screen))]
 [assembly: LuaBind(typeof(ScreenOrientation))]
 [assembly: LuaBind(typeof(World), Ffi = false)]
+// Web requests: a GET through World.Web, with a certificate handler (the public-key pin) when Lua gives one.
+[assembly: LuaBind(typeof(WebRequests))]
+[assembly: LuaBind(typeof(WebRequest))]
+[assembly: LuaBind(typeof(CertificateHandler))]
 [assembly: LuaBind(typeof(Input))]
 [assembly: LuaBind(typeof(Key))]
 [assembly: LuaBind(typeof(PointerButton))]

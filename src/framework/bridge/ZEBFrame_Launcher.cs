@@ -21,7 +21,6 @@ public static class ZEBFrame_Launcher
     /// <summary>The value a lag callback gets when no round trip could be measured.</summary>
     public const int NoLag = int.MaxValue;
 
-    private static readonly byte[] Empty = [];
     private static readonly Dictionary<string, ZEBFrame_ClientData> _tcpClients = new();
     private static bool _isInit;
     private static bool _ended;
@@ -154,20 +153,7 @@ public static class ZEBFrame_Launcher
     internal static void RequestWith(string tag, byte[] data, Action<int, byte[]> cb)
     {
         ArgumentNullException.ThrowIfNull(cb);
-        if (!TryFind(tag, out var found))
-            return;
-        var client = found.TcpClient;
-        var mainThread = RequireMainThreadQueue();
-        Loop.Ins.Perform(() =>
-        {
-            var session = client.Session;
-            if (session is null)
-            {
-                mainThread.Perform(() => cb((int)NetError.SessionClosed, Empty));
-                return;
-            }
-            session.Request(data, result => mainThread.Perform(() => cb(result.Err, result.Data ?? Empty)));
-        });
+        PostToSession(tag, new RequestCall(data, cb));
     }
 
     /// <summary>Pushes <paramref name="data"/>; dropped without notice when the connection has no session.</summary>
@@ -183,18 +169,16 @@ public static class ZEBFrame_Launcher
     public static void Lag(string tag, LuaFunction cb)
     {
         ArgumentNullException.ThrowIfNull(cb);
-        if (!TryFind(tag, out var found))
-            return;
-        var client = found.TcpClient;
-        var mainThread = RequireMainThreadQueue();
-        Loop.Ins.Perform(() =>
-        {
-            var session = client.Session;
-            if (session is null)
-                mainThread.Perform(() => cb.Call(NoLag));
-            else
-                session.Ping(ms => mainThread.Perform(() => cb.Call(ms)));
-        });
+        // A call taken for an unknown tag is never posted and simply not given back to the pool.
+        PostToSession(tag, LagCall.Take(cb));
+    }
+
+    // The shape Request and Lag share: the tag's client found here, its session looked up on the network thread,
+    // the answer (or the no-session answer) back on the main thread. An unknown tag is logged and never answered.
+    private static void PostToSession(string tag, SessionCall call)
+    {
+        if (TryFind(tag, out var found))
+            call.Post(found.TcpClient, RequireMainThreadQueue());
     }
 
     private static bool TryFind(string tag, out ZEBFrame_ClientData data)

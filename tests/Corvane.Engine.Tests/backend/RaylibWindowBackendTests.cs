@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -86,5 +87,49 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
         });
 
         Assert.Equal(new Vector2(100, height - 30), position);
+    }
+
+    [Fact]
+    public void BeginFrame_AClickAndAKeyTapInsideOneFrame_ArePressedOnOneFrameAndReleasedOnTheNext()
+    {
+        var frames = window.Run(() =>
+        {
+            var root = Path.Combine(Path.GetTempPath(), "corvane-window");
+            using var world = new World(window.Backend, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
+            var id = Xdotool("search --name \"corvane tests\"").Split('\n')[0];
+            Xdotool($"mousemove --window {id} 60 60");
+            for (var i = 0; i < 100 && !Raylib.IsCursorOnScreen(); i++) world.Step();
+            world.Step();
+            // Both halves of each tap reach the X server before the next event poll, so raylib alone keeps no trace of them.
+            Xdotool("mousedown 1 mouseup 1 key a");
+            var seen = new List<(bool Button, bool Key)>();
+            for (var i = 0; i < 30; i++)
+            {
+                world.Step();
+                seen.Add((world.Input.GetPointerButton(PointerButton.Primary), world.Input.GetKey(Key.A)));
+            }
+            return seen;
+        });
+
+        // One frame held, then released: a pressed and a released edge on consecutive frames.
+        Assert.Equal("0100", Shape(frames.Select(f => f.Button)));
+        Assert.Equal("0100", Shape(frames.Select(f => f.Key)));
+    }
+
+    // The frame before the first held one and the three after it, as "0" and "1".
+    private static string Shape(IEnumerable<bool> frames)
+    {
+        var text = string.Concat(frames.Select(f => f ? '1' : '0'));
+        var first = text.IndexOf('1');
+        return first < 0 ? "never held: " + text : ("0" + text[first..] + "000")[..4];
+    }
+
+    private static string Xdotool(string arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true })!;
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
+        Assert.Equal(0, process.ExitCode);
+        return output.Trim();
     }
 }

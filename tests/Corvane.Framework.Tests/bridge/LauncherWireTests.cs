@@ -86,6 +86,26 @@ public sealed class LauncherWireTests : IDisposable
     }
 
     [Fact]
+    public void Every_lag_probe_is_answered_once_also_probes_asked_from_a_lag_callback()
+    {
+        // Lag calls are reused once answered: a probe asked from inside an answer must not lose either.
+        StartOpen("lags");
+        _bridge.Run("""
+            answers = { first = 0, second = 0, inner = 0 }
+            IO.Launcher.Lag('lags', function()
+              answers.first = answers.first + 1
+              IO.Launcher.Lag('lags', function() answers.inner = answers.inner + 1 end)
+            end)
+            IO.Launcher.Lag('lags', function() answers.second = answers.second + 1 end)
+            """);
+        _bridge.StepUntil("answers.first == 1 and answers.second == 1 and answers.inner == 1");
+        _bridge.Run("IO.Launcher.Lag('lags', function() answers.last = true end)");
+        _bridge.StepUntil("answers.last");
+
+        _bridge.Run("assert(answers.first == 1 and answers.second == 1 and answers.inner == 1, 'an answer came twice')");
+    }
+
+    [Fact]
     public void Without_a_session_a_request_gets_8_and_an_empty_string_and_lag_the_sentinel()
     {
         using var closed = new ClosedPort();

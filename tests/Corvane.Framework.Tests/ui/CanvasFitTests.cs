@@ -47,6 +47,50 @@ public sealed class CanvasFitTests
         AssertClose(start * nodeFactor, tall.Transform.LocalScale);
     }
 
+    [Fact]
+    public void A_resized_window_re_applies_every_rule_from_the_captured_start_values()
+    {
+        var backend = new HeadlessBackend(1280, 720);
+        using var world = TestWorld.CreateOn(backend);
+        var start = new Vector3(2, 1, 0.5f);
+        SceneObject With<T>(string name) where T : Component, new()
+        {
+            var o = world.CreateObject(name);
+            o.Transform.LocalScale = start;
+            o.AddComponent<T>();
+            return o;
+        }
+        var wide = With<ScaleTransform2Canvas>("wide");
+        var tall = With<ScaleNode2Canva>("tall");
+        var panel = With<ScalePanel2Canvas>("panel");
+        var box = world.CreateObject("box");
+        box.AddComponent<BoxArea2D>().Size = new Vector2(4, 2);
+        box.AddComponent<ScaleCollider2D2Canvas>();
+        var effect = world.CreateObject("effect");
+        var sparks = world.CreateObject("sparks", effect.Transform);
+        sparks.Transform.LocalScale = start;
+        sparks.AddComponent<ParticleEmitter>();
+        effect.AddComponent<UIParticleScale>();
+        world.Step();
+
+        // Wide, tall, wide again, then back to the design size: each size is applied from the start
+        // values, so the last one gives them back exactly and nothing compounds on the way.
+        foreach (var (w, h) in new[] { (2340, 1080), (1024, 768), (2340, 1080), (1280, 720) })
+        {
+            backend.Resize(w, h);
+            world.Step();
+
+            AssertClose(start * (float)ScaleTransform2Canvas.Factor(w, h, 1280, 720), wide.Transform.LocalScale);
+            AssertClose(start * (float)ScaleNode2Canva.Factor(w, h, 1280, 720), tall.Transform.LocalScale);
+            AssertClose(start * (float)ScalePanel2Canvas.Factor(w, h, 1280, 720, 1280, 720), panel.Transform.LocalScale);
+            var size = ScaleCollider2D2Canvas.Size(new Vector2(4, 2), w, h, 1280, 720);
+            AssertClose(new Vector3(size, 0), new Vector3(box.GetComponent<BoxArea2D>()!.Size, 0));
+            AssertClose(start * UIParticleScale.Factor(w, h, 1280, 720), sparks.Transform.LocalScale);
+        }
+        Assert.Equal(start, wide.Transform.LocalScale);
+        Assert.Equal(new Vector2(4, 2), box.GetComponent<BoxArea2D>()!.Size);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 }

@@ -86,6 +86,35 @@ public sealed class SwayTests : IDisposable
     }
 
     [Fact]
+    public void FadeParticleColor_tweens_the_emitters_tint_linearly_and_waits_without_a_material()
+    {
+        var sparks = _lua.World.CreateObject("sparks");
+        var emitter = sparks.AddComponent<ParticleEmitter>();
+        emitter.Material = new Material("sparks", _lua.World.Shaders.Find("particles"));
+        emitter.BurstCount = 1;
+        var bare = _lua.World.CreateObject("bare");
+        bare.AddComponent<ParticleEmitter>();
+        _lua.State.SetGlobal("sparks", sparks.Transform);
+        _lua.State.SetGlobal("bare", bare.Transform);
+
+        _lua.Run("""
+            Sway.FadeParticleColor(sparks, Color.New(0, 0, 255, 0), 0.5)
+            Sway.FadeParticleColor(bare, Color.New(0, 0, 255, 0), 0.5):OnComplete(function() hear('bare done') end)
+            """);
+        Step(5);
+
+        // Linear from white: half way at 0.25 s of 0.5 s.
+        var half = emitter.Material.GetColor(ParticleEmitter.TintColorName);
+        Assert.Equal(new Color(0.5f, 0.5f, 1, 0.5f), half, (a, b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) + MathF.Abs(a.A - b.A) < 0.02f);
+        Assert.Equal(half, emitter.ColourOf(0));
+        Assert.Equal(0.0, _lua.Value("#heard"));
+        Step(6);
+
+        Assert.Equal(new Color(0, 0, 1, 0), emitter.Material.GetColor(ParticleEmitter.TintColorName));
+        Assert.Equal("bare done", _lua.Value("heard[1]"));
+    }
+
+    [Fact]
     public void A_sequence_looping_three_times_back_and_forth_restarts_each_time()
     {
         var box = _lua.World.CreateObject("box");

@@ -110,6 +110,11 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
     /// Lua function per state, looked up fresh each time, so Lua may set or change the globals at
     /// any time and a require costs no lookup from C#.
     /// </summary>
+    /// <remarks>
+    /// The hooks are optional, and the one for the entry module can never exist yet: it is called
+    /// before the chunk runs, and Main is the first script. So a miss is an ordinary log line, not
+    /// a warning.
+    /// </remarks>
     public override void ScriptLoaded(LuaState state, string name, bool isModulePath)
     {
         if (isModulePath) moduleScriptLoaded?.Invoke(name);
@@ -119,7 +124,7 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
             _notifiers.Add(state, notify);
         }
         if (!notify.Invoke<bool, string, bool>(isModulePath, name))
-            Util.LogWarning("Lua function not found: _G." + (isModulePath ? "_vModuleLualoadedFinish" : "_vLualoadedFinish"));
+            Util.Log("Lua function not found: _G." + (isModulePath ? "_vModuleLualoadedFinish" : "_vLualoadedFinish"));
     }
 
     private const string NotifyChunk = """

@@ -143,6 +143,18 @@ public sealed partial class ZEBFrame_Sway
         return sway;
     }
 
+    /// <summary>
+    /// The material colour "_TintColor" of the particle emitter on the object to <paramref name="color"/>/255; a
+    /// timer when it has no emitter or the emitter no material.
+    /// </summary>
+    public static ZEBFrame_Sway FadeParticleColor(Transform target, Color color, float duration)
+    {
+        var material = target.SceneObject.GetComponent<ParticleEmitter>()?.Material;
+        return material is null
+            ? NoneTo(target, duration)
+            : new(target, World.Current.Tweens.MaterialColour(material, ParticleEmitter.TintColorName, Scaled(color), duration + MinimumSeconds));
+    }
+
     public static ZEBFrame_Sway ShakePosition(Transform target, float duration, float strength, int vibrato, float randomness, bool snapping) =>
         new(target, World.Current.Tweens.ShakePosition(target, duration, new Vector3(strength), vibrato, randomness, snapping));
 

@@ -115,4 +115,15 @@ public sealed class LoaderTests
         File.WriteAllText(dev + "/escape.lua", "return 'outside'");
         Assert.Null(ZEBFrame_LuaLoader.inst.ReadFile("../../escape.lua", out _));
     }
+
+    [Fact]
+    public void The_entry_module_finds_no_hook_yet_so_its_miss_is_logged_without_a_warning()
+    {
+        // The hook is called before a chunk runs: Main can define it only for the scripts after it.
+        using var hall = new HallRun();
+        hall.Start();
+
+        Assert.Contains("Lua function not found: _G._vLualoadedFinish", hall.Framework("[Log]"));
+        Assert.DoesNotContain(hall.Framework("[Warn]"), line => line.Contains("_vLualoadedFinish", StringComparison.Ordinal));
+    }
 }
