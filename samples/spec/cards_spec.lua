@@ -6,7 +6,7 @@ local net = require('hall.net')
 
 describe('the cards table', function()
   local app, table, request, asked
-  local round = {
+  local win = {
     player = { { rank = 3, suit = 1 }, { rank = 2, suit = 0 }, { rank = 12, suit = 0 } },
     house = { { rank = 3, suit = 2 }, { rank = 1, suit = 3 }, { rank = 11, suit = 2 } },
     player_points = 5, house_points = 4, won = true, draw = false, payout = 200, coins = 600,
@@ -25,16 +25,24 @@ describe('the cards table', function()
     net.request = request
   end)
 
-  -- an answer that comes while the cards are still flying, and one that comes after they have all landed
-  for _, late in ipairs({ false, true }) do
-    it('turns every card over on the server\'s card, in its slot, when the answer comes ' .. (late and 'late' or 'early'), function()
+  local draw = {
+    player = { { rank = 5, suit = 3 }, { rank = 13, suit = 1 }, { rank = 2, suit = 0 } },
+    house = { { rank = 7, suit = 2 }, { rank = 10, suit = 0 }, { rank = 10, suit = 3 } },
+    player_points = 7, house_points = 7, won = false, draw = true, payout = 100, coins = 500,
+  }
+
+  -- a win whose answer comes while the cards are still flying, the same after they have all landed, and a draw
+  for _, case in ipairs({ { round = win, wait = 3 }, { round = win, wait = 90 }, { round = draw, wait = 3 } }) do
+    local name = case.round.draw and 'a draw' or (case.wait > 30 and 'a late answer' or 'an early answer')
+    it('turns every card over on the server\'s card, in its slot, after ' .. name, function()
+      local round = case.round
       ui.hit(640, 675).onClick()
       assert.are.equal('cards_bet', asked.kind)
       assert.is_nil(ui.hit(640, 675), 'the deal button waits for the round')
-      step(late and 90 or 3)
+      step(case.wait)
       asked.answer({ code = 'OK', cards = round })
-      assert.are.equal(600, app.player.coins)
-      assert.are.equal(600, table.lastRound.coins)
+      assert.are.equal(round.coins, app.player.coins)
+      assert.are.equal(round.coins, table.lastRound.coins)
       assert.is_true(stepUntil(function() return not table.busy end), 'the deal, the flips and the coins end')
       for _, row in ipairs({ 'player', 'house' }) do
         for c = 1, 3 do
@@ -48,7 +56,7 @@ describe('the cards table', function()
             row .. ' card ' .. c .. ' lies in its slot')
         end
       end
-      assert.are.equal(600, table.coinsShown)
+      assert.are.equal(round.coins, table.coinsShown)
       assert.are.equal('deal', ui.hit(640, 675).name)
     end)
   end

@@ -28,27 +28,35 @@ describe('the dice table', function()
     assert.is_true(app.left)
   end)
 
-  it('settles at the answer and ends its roll on the server\'s faces, upright, with the new balance shown', function()
-    ui.hit(900, 580).onClick()
-    assert.are.same({ kind = 'dice_bet', side = 'BIG', amount = 100 },
-      { kind = asked.kind, side = asked.body.side, amount = asked.body.amount })
-    assert.is_nil(ui.hit(300, 580), 'the bet buttons wait for the round')
-    step(10)
-    -- an answer before the dice have shaken their fill: the round counts at once, the dice keep rolling
-    asked.answer({ code = 'OK', dice = { dice = { 2, 5, 6 }, outcome = 'BIG', won = true, payout = 200, coins = 600 } })
-    assert.are.equal(600, app.player.coins)
-    assert.are.equal(600, table.lastRound.coins)
-    assert.is_true(table.busy)
-    assert.is_true(stepUntil(function() return not table.busy end), 'the roll, the landing and the coins end')
-    for i, face in ipairs({ 2, 5, 6 }) do
-      local die = table.dice[i]
-      assert.are.equal(dice.face(face), die.image.Sprite, 'die ' .. i .. ' shows the server\'s face')
-      assert.are.near(0, (die.t.LocalEulerAngles.z + 180) % 360 - 180, 0.5, 'die ' .. i .. ' stands upright')
-      assert.are.near(1, die.t.LocalScale.x, 0.01)
-    end
-    assert.are.equal(600, table.coinsShown)
-    assert.are.equal('bet_small', ui.hit(300, 580).name, 'the buttons are back for the next bet')
-  end)
+  -- a win (coins fly to the balance, sparks), a loss (coins fly to the house) and a triple (no side lights up)
+  for _, case in ipairs({
+    { faces = { 2, 5, 6 }, outcome = 'BIG', won = true, payout = 200, coins = 600 },
+    { faces = { 1, 2, 3 }, outcome = 'SMALL', won = false, payout = 0, coins = 400 },
+    { faces = { 4, 4, 4 }, won = false, payout = 0, coins = 400 },
+  }) do
+    it(string.format('settles at the answer and ends its roll on the server\'s faces %d, %d, %d', unpack(case.faces)), function()
+      ui.hit(900, 580).onClick()
+      assert.are.same({ kind = 'dice_bet', side = 'BIG', amount = 100 },
+        { kind = asked.kind, side = asked.body.side, amount = asked.body.amount })
+      assert.is_nil(ui.hit(300, 580), 'the bet buttons wait for the round')
+      step(10)
+      -- an answer before the dice have shaken their fill: the round counts at once, the dice keep rolling
+      asked.answer({ code = 'OK', dice = { dice = case.faces, outcome = case.outcome, won = case.won, payout = case.payout,
+        coins = case.coins } })
+      assert.are.equal(case.coins, app.player.coins)
+      assert.are.equal(case.coins, table.lastRound.coins)
+      assert.is_true(table.busy)
+      assert.is_true(stepUntil(function() return not table.busy end), 'the roll, the landing and the coins end')
+      for i, face in ipairs(case.faces) do
+        local die = table.dice[i]
+        assert.are.equal(dice.face(face), die.image.Sprite, 'die ' .. i .. ' shows the server\'s face')
+        assert.are.near(0, (die.t.LocalEulerAngles.z + 180) % 360 - 180, 0.5, 'die ' .. i .. ' stands upright')
+        assert.are.near(1, die.t.LocalScale.x, 0.01)
+      end
+      assert.are.equal(case.coins, table.coinsShown)
+      assert.are.equal('bet_small', ui.hit(300, 580).name, 'the buttons are back for the next bet')
+    end)
+  end
 
   it('takes a refused bet back: the buttons return and the balance stays', function()
     ui.hit(300, 580).onClick()

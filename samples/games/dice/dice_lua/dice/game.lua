@@ -74,6 +74,8 @@ function game.open(app)
   zone('SMALL', 290, '小 Small', '4 – 10')
   zone('BIG', 990, '大 Big', '11 – 17')
 
+  -- all six faces are painted now, so the first roll does not stop to paint them
+  for n = 1, 6 do game.face(n) end
   local dice = {}
   for i = 1, 3 do
     fx.image(screen, nil, DICE_X[i], DICE_Y + SIZE / 2 + 8, 128, 28, shadow())
