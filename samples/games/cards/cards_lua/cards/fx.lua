@@ -1,9 +1,10 @@
 -- The table's effects: pictures painted in code, sounds from the module's sound bundle, and motion through Sway
 -- tweens (coins flying, a sparkle burst, a counter running up). The dice module carries the same file as dice.fx.
+local ui = require('hall.ui')
+
 local fx = {}
 
 local Engine = Corvane.Engine
-local world = Engine.World.Current
 local sprites = {}
 local sliced = {}
 
@@ -77,16 +78,13 @@ end
 -- A UI object centred on window point cx, cy (top-left origin) with size w x h, so it turns and scales about its
 -- middle; the image shows the sprite untinted unless a colour is given.
 function fx.image(screen, parent, cx, cy, w, h, sprite, color)
-  local obj = world:CreateUiObject('fx', (parent or screen.root).Transform)
+  local obj, image = ui.panel(screen, parent, cx - w / 2, cy - h / 2, w, h, color or Color.New(1, 1, 1, 1), sprite)
   local rect = obj.UiRect
   rect.AnchorMin = Vector2.New(0, 1)
   rect.AnchorMax = Vector2.New(0, 1)
   rect.Pivot = Vector2.New(0.5, 0.5)
   rect.SizeDelta = Vector2.New(w, h)
   rect.AnchoredPosition = Vector2.New(cx, -cy)
-  local image = obj.Transform:AddComponent(Engine.Image)
-  image.Color = color or Color.New(1, 1, 1, 1)
-  image.Sprite = sprite
   if sliced[sprite] then image.Type = 1 end
   return obj, image
 end

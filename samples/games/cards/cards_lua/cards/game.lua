@@ -57,7 +57,9 @@ function game.open(app)
   local closed, busy = false, false
   fx.useHallVolume()
 
-  ui.panel(screen, nil, 0, 0, 1280, 720, Color.New(0.06, 0.14, 0.32))
+  -- the room; its transform is also what the table's timers are made on
+  local room = ui.panel(screen, nil, 0, 0, 1280, 720, Color.New(0.06, 0.14, 0.32))
+  local clock = room.Transform
   ui.panel(screen, nil, 0, 0, 1280, 100, Color.New(0.04, 0.09, 0.22))
   ui.panel(screen, nil, 0, 100, 1280, 3, Color.New(0.78, 0.58, 0.18))
   ui.label(screen, nil, 0, 15, 1280, 70, '三张牌 Three Cards', 44, p.gold)
@@ -186,12 +188,12 @@ function game.open(app)
         delay = delay + 0.16
       end
       local total = row == 'player' and round.player_points or round.house_points
-      fx.after(tracker, screen.root.Transform, delay + 0.12, function()
+      fx.after(tracker, clock, delay + 0.12, function()
         points[row].Content = tostring(total or 0) .. ' 点'
       end)
       delay = delay + 0.25
     end
-    fx.after(tracker, screen.root.Transform, delay + 0.1, function() present(round) end)
+    fx.after(tracker, clock, delay + 0.1, function() present(round) end)
   end
 
   -- The six cards fly from the shoe to their slots one after another, face down; the hands turn over once the last
@@ -218,7 +220,7 @@ function game.open(app)
       -- leaves the shoe turned a little and straightens on the way
       tracker.add(Sway.LocalRotateTo(c.t, Vector3.New(0, 0, 30), 0.32):From():Ease(fx.OUT_CUBIC):Delay(delay))
     end
-    fx.after(tracker, screen.root.Transform, #DEAL_ORDER * 0.15 + 0.25, function()
+    fx.after(tracker, clock, #DEAL_ORDER * 0.15 + 0.25, function()
       dealt = true
       if answer then reveal(answer) end
     end)

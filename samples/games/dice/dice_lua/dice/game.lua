@@ -55,7 +55,9 @@ function game.open(app)
   local closed, busy = false, false
   fx.useHallVolume()
 
-  ui.panel(screen, nil, 0, 0, 1280, 720, Color.New(0.35, 0.06, 0.08))
+  -- the room; its transform is also what the table's timers are made on
+  local room = ui.panel(screen, nil, 0, 0, 1280, 720, Color.New(0.35, 0.06, 0.08))
+  local clock = room.Transform
   ui.panel(screen, nil, 0, 0, 1280, 100, Color.New(0.24, 0.03, 0.05))
   ui.panel(screen, nil, 0, 100, 1280, 3, Color.New(0.78, 0.58, 0.18))
   ui.label(screen, nil, 0, 15, 1280, 70, '骰宝 Dice  押大小 Big or Small', 44, p.gold)
@@ -151,7 +153,7 @@ function game.open(app)
         fx.sound('dice_land')
       end)
     end
-    fx.after(tracker, screen.root.Transform, 2 * 0.18 + 0.35, function() present(round) end)
+    fx.after(tracker, clock, 2 * 0.18 + 0.35, function() present(round) end)
   end
 
   -- One tumble: every die shakes, spins a turn and flickers through faces; another follows until the answer is in
@@ -167,7 +169,7 @@ function game.open(app)
       tracker.add(Sway.RotateBy(die.t, Vector3.New(0, 0, spin), 0.3))
       tracker.add(Sway.To(die.t, 0, 4, 0.3, function() die.image.Sprite = game.face(math.random(1, 6)) end))
     end
-    fx.after(tracker, screen.root.Transform, 0.31, function()
+    fx.after(tracker, clock, 0.31, function()
       if answer and shaken then land(answer) else tumble() end
     end)
   end
@@ -180,7 +182,7 @@ function game.open(app)
     result.Content = '摇骰中… Rolling'
     answer, shaken, rounds = nil, false, 0
     tumble()
-    fx.after(tracker, screen.root.Transform, 0.9, function() shaken = true end)
+    fx.after(tracker, clock, 0.9, function() shaken = true end)
     net.request('dice_bet', { side = side, amount = bet }, function(response)
       if closed then return end
       if response.code ~= 'OK' then
