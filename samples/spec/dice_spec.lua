@@ -60,6 +60,11 @@ describe('the dice table', function()
       assert.are.equal(case.coins, app.player.coins)
       assert.are.equal(case.coins, table.lastRound.coins)
       assert.is_true(table.busy)
+      if case.won then
+        assert.is_true(stepUntil(function() return table.sparks ~= nil end), 'a win bursts into sparks')
+        step(2)
+        assert.are.equal(36, table.sparks.LiveCount, 'the sparks fly all at once')
+      end
       assert.is_true(stepUntil(function() return not table.busy end), 'the roll, the landing and the coins end')
       for i, face in ipairs(case.faces) do
         local die = table.dice[i]

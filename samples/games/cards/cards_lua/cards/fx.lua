@@ -155,23 +155,26 @@ function fx.coins(screen, tracker, from, to, count, landed, finished)
   end
 end
 
--- A burst of sparks from window point x, y: they fly out, fall a little and fade.
+-- A burst of sparks from window point x, y on the engine's particle emitter: they fly out, fall and fade from the
+-- first colour through the third to nothing; the emitter's object goes when the last spark has. Returns the emitter.
 function fx.burst(screen, tracker, x, y, count, colors)
-  for i = 1, count do
-    local angle = (i / count) * math.pi * 2 + math.random() * 0.4
-    local reach = 120 + math.random() * 140
-    local size = 10 + math.random() * 14
-    local obj = fx.image(screen, nil, x, y, size, size, fx.spark(), colors[i % #colors + 1])
-    local t = obj.Transform
-    local seconds = 0.6 + math.random() * 0.4
-    local spark = Sway.Sequence()
-    spark:Append(Sway.LocalMoveBy(t, fx.delta(math.cos(angle) * reach, math.sin(angle) * reach * 0.7), seconds):Ease(fx.OUT_CUBIC))
-    spark:InsertTime(seconds * 0.5, Sway.LocalMoveBy(t, fx.delta(0, 40), seconds * 0.5):Ease(fx.IN_QUAD))
-    spark:InsertTime(seconds * 0.4, Sway.FadeTo(t, 0, seconds * 0.6))
-    spark:InsertTime(0, Sway.ScaleTo(t, Vector3.New(0.4, 0.4, 1), seconds))
-    spark:OnComplete(function() Engine.EngineObject.Destroy(obj) end)
-    tracker.add(spark)
-  end
+  local obj = ui.panel(screen, nil, x, y, 0, 0, Color.New(1, 1, 1, 0))
+  obj:SetActive(false)
+  local sparks = obj.Transform:AddComponent(Engine.ParticleEmitter)
+  sparks.Sprite = fx.spark()
+  sparks.BurstCount = count
+  sparks.RatePerSecond = 0
+  sparks.LifetimeSeconds = 0.9
+  sparks.StartSize = 30
+  sparks.Speed = 380
+  sparks.Gravity = Vector3.New(0, -380, 0)
+  local last = colors[#colors > 2 and 3 or #colors]
+  sparks.StartColour = colors[1]
+  sparks.EndColour = Color.New(last.r, last.g, last.b, 0)
+  sparks:SetSeed(math.random(1, 1000000))
+  obj:SetActive(true)
+  fx.after(tracker, obj.Transform, 1.0, function() Engine.EngineObject.Destroy(obj) end)
+  return sparks
 end
 
 -- The label shows numbers running from one value to another, through show(n).

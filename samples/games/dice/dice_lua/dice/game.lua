@@ -125,7 +125,7 @@ function game.open(app)
     end
     if round.won then
       fx.sound('win')
-      fx.burst(screen, tracker, TABLE_MIDDLE[1], TABLE_MIDDLE[2], 36,
+      self.sparks = fx.burst(screen, tracker, TABLE_MIDDLE[1], TABLE_MIDDLE[2], 36,
         { p.gold, Color.New(1, 0.95, 0.7), Color.New(1, 0.55, 0.2), p.white })
       local count = math.min(12, 4 + math.floor(round.payout / 100))
       fx.coins(screen, tracker, TABLE_MIDDLE, COIN_ICON, count, function(i)
