@@ -4,7 +4,7 @@
 -- turning over and the coins flying are presentation that runs on after it, on tweens.
 local ui = require('hall.ui')
 local net = require('hall.net')
-local fx = require('cards.fx')
+local fx = require('hall.fx')
 
 local game = {}
 

@@ -3,7 +3,7 @@
 -- server's faces and the coins flying are presentation that runs on after it, on tweens.
 local ui = require('hall.ui')
 local net = require('hall.net')
-local fx = require('dice.fx')
+local fx = require('hall.fx')
 
 local game = {}
 

@@ -1,5 +1,5 @@
--- The table's effects: pictures painted in code, sounds from the module's sound bundle, and motion through Sway
--- tweens (coins flying, a sparkle burst, a counter running up). The dice module carries the same file as dice.fx.
+-- The game tables' effects: pictures painted in code, sounds from the module's sound bundle, and motion through Sway
+-- tweens (coins flying, a sparkle burst, a counter running up). Modules reach it as require('hall.fx').
 local ui = require('hall.ui')
 
 local fx = {}
