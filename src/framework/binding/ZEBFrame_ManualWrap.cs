@@ -3,7 +3,7 @@ using Corvane.Lua;
 using static Corvane.Lua.LuaNative;
 
 /// <summary>
-/// Hand-written Lua members on the engine's object, transform, button and component classes, installed after the
+/// Hand-written Lua members on the engine's transform, button and component classes, installed after the
 /// generated registration. Each member is a <see cref="ManualFunction"/> served by a
 /// <see cref="TryCatch"/> pool entry; its body reads the call's arguments through the helpers here.
 /// </summary>
@@ -22,7 +22,6 @@ public static unsafe partial class ZEBFrame_ManualWrap
             lua = luaState;
             luaState.BeginModule("Corvane");
             luaState.BeginModule("Engine");
-            RegisterEngineObject();
             RegisterTransform();
             RegisterButton();
             RegisterComponent();

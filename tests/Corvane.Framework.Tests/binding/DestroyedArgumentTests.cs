@@ -50,11 +50,12 @@ public sealed class DestroyedArgumentTests : IDisposable
         Assert.EndsWith(LuaArgs.DestroyedMessage, error.Message);
     }
 
-    [Fact]
-    public void Exists_on_a_value_that_is_no_engine_object_logs_and_gives_nothing()
+    [Theory]
+    [InlineData("Corvane.Engine.EngineObject.Exists({})", "EngineObject.Exists: argument #1 expected EngineObject, got table")]
+    [InlineData("Corvane.Engine.EngineObject.Exists()", "EngineObject.Exists: expected 1 argument, got 0")]
+    public void Exists_checks_its_argument_as_generated_members_do(string code, string message)
     {
-        Assert.Equal(0.0, _lua.Value("select('#', Corvane.Engine.EngineObject.Exists({}))"));
-        Assert.Contains(_lua.Log.Framework("[Log]"), l => l.Contains("expected an engine object, got LuaTable", StringComparison.Ordinal)
-            && l.EndsWith("(EngineObject.Exists)", StringComparison.Ordinal));
+        var error = Assert.Throws<LuaException>(() => _lua.Run(code));
+        Assert.EndsWith(message, error.Message);
     }
 }
