@@ -2,39 +2,95 @@
 -- luacheck: std +busted, read globals step stepUntil
 local dice = require('dice.game')
 local ui = require('hall.ui')
+local net = require('hall.net')
+
+-- The screen's enabled, shown button under window pixel (x, y), as the player's pointer would find it.
+local function hit(screen, x, y)
+  for _, b in pairs(screen.buttons) do
+    if b.enabled and b.obj.ActiveInHierarchy and x >= b.x and x < b.x + b.w and y >= b.y and y < b.y + b.h then
+      return b
+    end
+  end
+end
+
+-- The toolkit's click on a button, as a press and release on it make.
+local function click(button)
+  button.control:OnClick(Corvane.Engine.PointerEventInfo.New())
+end
 
 describe('the dice table', function()
-  local app, table
+  local app, table, request, asked
 
   before_each(function()
     app = { player = { coins = 500 } }
     function app.leaveGame() app.left = true end
+    -- the server's side of a bet: the spec answers it when it chooses
+    request, asked = net.request, nil
+    net.request = function(kind, body, callback) asked = { kind = kind, body = body, answer = callback } end
     table = dice.open(app)
   end)
 
-  after_each(function() table.close() end)
-
-  it('runs frame after frame with no bet placed', function()
-    UpdateBeat:Add(table.update)
-    step(30)
-    UpdateBeat:Remove(table.update)
-    assert.is_nil(table.lastRound)
+  after_each(function()
+    table.close()
+    net.request = request
   end)
 
-  it('has its bet buttons where the player reaches them, and a way back', function()
-    local small, big = ui.find(table.screen, 'bet_small'), ui.find(table.screen, 'bet_big')
-    assert.is_true(small.x < 300 and small.x + small.w > 300 and small.y < 580 and small.y + small.h > 580)
-    assert.is_true(big.x < 900 and big.x + big.w > 900 and big.y < 580 and big.y + big.h > 580)
-    ui.find(table.screen, 'back').control:OnClick(Corvane.Engine.PointerEventInfo.New())
+  it('has its bet buttons and the way back under the pointer', function()
+    assert.are.equal('bet_small', hit(table.screen, 300, 580).name)
+    assert.are.equal('bet_big', hit(table.screen, 900, 580).name)
+    click(hit(table.screen, 50, 40))
     assert.is_true(app.left)
   end)
 
-  it('leaves no button behind when closed', function()
-    local back = ui.find(table.screen, 'back')
+  -- a win (coins fly to the balance, sparks), a loss (coins fly to the house) and a triple (no side lights up)
+  for _, case in ipairs({
+    { faces = { 2, 5, 6 }, outcome = 'BIG', won = true, payout = 200, coins = 600 },
+    { faces = { 1, 2, 3 }, outcome = 'SMALL', won = false, payout = 0, coins = 400 },
+    { faces = { 4, 4, 4 }, won = false, payout = 0, coins = 400 },
+  }) do
+    it(string.format('settles at the answer and ends its roll on the server\'s faces %d, %d, %d', unpack(case.faces)), function()
+      click(hit(table.screen, 900, 580))
+      assert.are.same({ kind = 'dice_bet', side = 'BIG', amount = 100 },
+        { kind = asked.kind, side = asked.body.side, amount = asked.body.amount })
+      assert.is_nil(hit(table.screen, 300, 580), 'the bet buttons wait for the round')
+      step(10)
+      -- an answer before the dice have shaken their fill: the round counts at once, the dice keep rolling
+      asked.answer({ code = 'OK', dice = { dice = case.faces, outcome = case.outcome, won = case.won, payout = case.payout,
+        coins = case.coins } })
+      assert.are.equal(case.coins, app.player.coins)
+      assert.are.equal(case.coins, table.lastRound.coins)
+      assert.is_true(table.busy)
+      assert.is_true(stepUntil(function() return not table.busy end), 'the roll, the landing and the coins end')
+      for i, face in ipairs(case.faces) do
+        local die = table.dice[i]
+        assert.are.equal(dice.face(face), die.image.Sprite, 'die ' .. i .. ' shows the server\'s face')
+        assert.are.near(0, (die.t.LocalEulerAngles.z + 180) % 360 - 180, 0.5, 'die ' .. i .. ' stands upright')
+        assert.are.near(1, die.t.LocalScale.x, 0.01)
+      end
+      assert.are.equal(case.coins, table.coinsShown)
+      assert.are.equal('bet_small', hit(table.screen, 300, 580).name, 'the buttons are back for the next bet')
+    end)
+  end
+
+  it('takes a refused bet back: the buttons return and the balance stays', function()
+    click(hit(table.screen, 300, 580))
+    step(3)
+    asked.answer({ code = 'INSUFFICIENT_COINS', message = 'the bet is larger than the balance' })
+    assert.is_false(table.busy)
+    assert.is_nil(table.lastRound)
+    assert.are.equal(500, table.coinsShown)
+    step(30)
+    assert.are.equal('bet_big', hit(table.screen, 900, 580).name)
+  end)
+
+  it('leaves no button behind when closed, even mid-roll', function()
+    local small = ui.find(table.screen, 'bet_small')
+    click(hit(table.screen, 900, 580))
+    step(5)
     table.close()
-    step(1)
+    step(60)
     -- a destroyed object refuses every use
-    assert.is_false(pcall(function() return back.obj.ActiveSelf end))
+    assert.is_false(pcall(function() return small.obj.ActiveSelf end))
     table = { close = function() end }
   end)
 end)

@@ -79,6 +79,8 @@ public sealed class HallPlayTests : IDisposable
             hall.Click("tile_dice");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table");
             AssertColour(hall.Screenshot("dice.png"), 60, 400, 0x59, 0x0F, 0x14, "the dice room's red");
+            // the module's sound bundle came with it, and its clips are found where the sound manager looks
+            Assert.True(hall.LuaTrue("Corvane.ResourceManager.LoadAsset('sound', 'dice_shake') ~= nil"), "the dice module's clip dice_shake");
             hall.Click("bet_big");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.lastRound ~= nil"), "the settled dice round");
             var afterDice = Convert.ToInt64(hall.Lua("require('hall.app').player.coins"));
@@ -90,10 +92,14 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "back in the lobby");
             hall.Click("tile_cards");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the cards table");
+            Assert.True(hall.LuaTrue("Corvane.ResourceManager.LoadAsset('sound', 'card_flip') ~= nil"), "the cards module's clip card_flip");
+            Assert.False(hall.LuaTrue("Corvane.ResourceManager.LoadAsset('sound', 'dice_shake') ~= nil"), "the dice module's clips left with it");
             hall.Click("deal");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.lastRound ~= nil"), "the settled card round");
+            // the round is settled; the cards are dealt and turned over after it, and the deal button comes back then
+            hall.WaitForButton("deal");
             var cards = hall.Screenshot("cards.png");
-            AssertColour(cards, 386, 300, 0xFA, 0xF7, 0xED, "a card face turned over");
+            AssertColour(cards, 440, 292, 0xFA, 0xF7, 0xED, "a card face turned over");
             AssertColour(cards, 60, 400, 0x0F, 0x24, 0x52, "the cards room's blue");
             var afterCards = Convert.ToInt64(hall.Lua("require('hall.app').player.coins"));
             Assert.Equal(afterCards, CoinsInStore(server, name));

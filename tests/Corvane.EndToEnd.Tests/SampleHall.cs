@@ -132,6 +132,10 @@ internal sealed class SampleHall : IDisposable
         return null;
     }
 
+    /// <summary>Steps frames until the hall's control of that name is shown and takes clicks (a table enables its bets when a round's animation is over).</summary>
+    public void WaitForButton(string control) =>
+        StepUntil(() => TryFindClickable(control, 0.5f, out _), $"control {control} shown and reachable");
+
     /// <summary>Presses and releases the back key (Escape).</summary>
     public void Back()
     {

@@ -1,114 +1,256 @@
 -- 三张牌 Three Cards: the player and the house get three cards each; points are the card values mod 10
 -- (ace 1, ten and faces 10), the higher wins, equal points return the stake. The server deals.
+-- The round is settled when the server answers (lastRound, the player's coins); the cards flying from the shoe,
+-- turning over and the coins flying are presentation that runs on after it, on tweens.
 local ui = require('hall.ui')
-local art = require('hall.art')
 local net = require('hall.net')
+local fx = require('cards.fx')
 
 local game = {}
 
 local Engine = Corvane.Engine
 local RANKS = { 'A', '2', '3', '4', '5', '6', '7', '8', '9', '10', 'J', 'Q', 'K' }
 local SUITS = { '♠', '♥', '♣', '♦' }
-local sprites = {}
+local W, H = 100, 140
+local SHOE = { 1060, 215 }
+local COIN_ICON = { 1010, 676 }
+local ROW_Y = { house = 230, player = 420 }
+local COLUMN_X = { 470, 590, 710 }
+-- the order a dealer deals in: the player's first card, the house's first, and so on
+local DEAL_ORDER = { { 'player', 1 }, { 'house', 1 }, { 'player', 2 }, { 'house', 2 }, { 'player', 3 }, { 'house', 3 } }
 
--- Card art: an ivory rounded face and a blue back with a lighter border, drawn once.
-local function cardSprite(name, paint)
-  if sprites[name] then return sprites[name] end
-  local w, h = 70, 100
-  local tex = Engine.Texture.New(name, w, h)
-  for y = 0, h - 1 do
-    for x = 0, w - 1 do
-      local fx, fy = (x + 0.5) / w * 0.7, (y + 0.5) / h
-      local r = 0.08
-      local cx, cy = math.max(r, math.min(0.7 - r, fx)), math.max(r, math.min(1 - r, fy))
-      local inside = math.sqrt((fx - cx) ^ 2 + (fy - cy) ^ 2) <= r
-      tex:SetPixel(x, y, inside and paint(x, y, w, h) or Color.New(0, 0, 0, 0))
-    end
-  end
-  tex:Apply()
-  sprites[name] = Engine.Sprite.Whole(tex)
-  return sprites[name]
+local function cardShape(x, y) return fx.roundedCoverage(x, y, W, H, 10) end
+
+-- The face: ivory with a thin grey edge; rank and suit are labels on it.
+function game.front()
+  return fx.sprite('card_front', W, H, function(x, y)
+    local a = cardShape(x, y)
+    local inner = fx.roundedCoverage(x - 1.5, y - 1.5, W - 3, H - 3, 8.5)
+    local v = 0.62 + 0.36 * inner
+    return v, v * 0.99, v * 0.95, a
+  end)
 end
 
-local function front()
-  return cardSprite('card_front', function() return Color.New(0.98, 0.97, 0.93) end)
+-- The back: a white edge round a blue field of fine diagonal stripes.
+function game.back()
+  return fx.sprite('card_back', W, H, function(x, y)
+    local a = cardShape(x, y)
+    local field = fx.roundedCoverage(x - 7, y - 7, W - 14, H - 14, 5)
+    local stripe = math.floor((x + y) / 6) % 2 == 0 and 1 or 0
+    local r, g, b = 0.13 + 0.05 * stripe, 0.26 + 0.07 * stripe, 0.66 + 0.12 * stripe
+    return r * field + 0.96 * (1 - field), g * field + 0.96 * (1 - field), b * field + 0.98 * (1 - field), a
+  end)
 end
 
-local function back()
-  return cardSprite('card_back', function(x, y, w, h)
-    local border = x < 6 or y < 6 or x >= w - 6 or y >= h - 6
-    local stripe = (x + y) % 10 < 5
-    return border and Color.New(0.85, 0.88, 1) or (stripe and Color.New(0.12, 0.25, 0.65) or Color.New(0.16, 0.32, 0.78))
+local function shadow()
+  return fx.sprite('card_shadow', W + 12, H + 12, function(x, y)
+    return 0, 0, 0, fx.roundedCoverage(x, y, W + 12, H + 12, 16) * 0.30
   end)
 end
 
 function game.open(app)
   local screen = ui.screen('CardsTable', 10)
   local p = ui.palette
-  local self = {}
+  local tracker = fx.tracker()
+  local self = { screen = screen }
   local bet = 100
-  ui.panel(screen, nil, 0, 0, 1280, 720, Color.New(0.06, 0.14, 0.32))
-  ui.panel(screen, nil, 140, 100, 1000, 420, Color.New(0.05, 0.30, 0.20), art.rounded())
-  ui.label(screen, nil, 0, 20, 1280, 70, '三张牌 Three Cards', 44, p.gold)
-  ui.label(screen, nil, 170, 120, 300, 40, '庄家 House', 28, p.grey, Engine.TextAlignment.MiddleLeft)
-  ui.label(screen, nil, 170, 320, 300, 40, '玩家 You', 28, p.grey, Engine.TextAlignment.MiddleLeft)
-  local housePoints = ui.label(screen, nil, 880, 190, 240, 60, '', 32, p.white)
-  local playerPoints = ui.label(screen, nil, 880, 390, 240, 60, '', 32, p.white)
-  local result = ui.label(screen, nil, 140, 530, 1000, 50, '请下注 Place your bet', 30, p.white)
-  local coinsText = ui.label(screen, nil, 900, 650, 360, 50, '', 28, p.gold, Engine.TextAlignment.MiddleRight)
-  local betText = ui.label(screen, nil, 440, 590, 400, 40, '', 26, p.white)
+  local closed, busy = false, false
+  fx.useHallVolume()
 
-  -- six card slots: 0-2 the house's row, 3-5 the player's
-  local cards = {}
-  for i = 0, 5 do
-    local x = 330 + (i % 3) * 160
-    local y = i < 3 and 160 or 360
-    local obj, image = ui.panel(screen, nil, x, y, 112, 160, p.white, back())
-    local rank = ui.label(screen, obj, 0, 10, 112, 70, '', 40, p.black)
-    local suit = ui.label(screen, obj, 0, 80, 112, 70, '', 44, p.black)
-    obj:SetActive(false)
-    cards[i] = { obj = obj, image = image, rank = rank, suit = suit, x = x, y = y }
+  -- the room; its transform is also what the table's timers are made on
+  local room = ui.panel(screen, nil, 0, 0, 1280, 720, Color.New(0.06, 0.14, 0.32))
+  local clock = room.Transform
+  ui.panel(screen, nil, 0, 0, 1280, 100, Color.New(0.04, 0.09, 0.22))
+  ui.panel(screen, nil, 0, 100, 1280, 3, Color.New(0.78, 0.58, 0.18))
+  ui.label(screen, nil, 0, 15, 1280, 70, '三张牌 Three Cards', 44, p.gold)
+  fx.image(screen, nil, 640, 325, 1012, 422, fx.rounded(40), Color.New(0.78, 0.58, 0.18))
+  fx.image(screen, nil, 640, 325, 996, 406, fx.rounded(34), p.felt)
+  ui.label(screen, nil, 180, 140, 220, 40, '庄家 House', 28, p.grey, Engine.TextAlignment.MiddleLeft)
+  ui.label(screen, nil, 180, 330, 220, 40, '玩家 You', 28, p.grey, Engine.TextAlignment.MiddleLeft)
+  local points = {
+    house = ui.label(screen, nil, 790, ROW_Y.house - 30, 180, 60, '', 34, p.white, Engine.TextAlignment.MiddleLeft),
+    player = ui.label(screen, nil, 790, ROW_Y.player - 30, 180, 60, '', 34, p.white, Engine.TextAlignment.MiddleLeft),
+  }
+
+  -- the shoe the cards come from: a dark box with the top of the deck showing
+  fx.image(screen, nil, SHOE[1], SHOE[2], 136, 176, fx.rounded(14), Color.New(0.14, 0.09, 0.06))
+  for i = 3, 1, -1 do fx.image(screen, nil, SHOE[1] + i * 2, SHOE[2] - i * 2, W, H, game.back()) end
+
+  -- the slots where dealt cards lie
+  for _, row in pairs(ROW_Y) do
+    for c = 1, 3 do fx.image(screen, nil, COLUMN_X[c], row, W + 8, H + 8, fx.rounded(12), Color.New(0.03, 0.22, 0.14)) end
   end
 
-  local function showCoins() coinsText.Content = '金币 ' .. tostring(app.player.coins) end
+  -- six cards, dealt from the shoe into their slots; each carries its rank and suit as labels, hidden while face down
+  local cards = { house = {}, player = {} }
+  for _, deal in ipairs(DEAL_ORDER) do
+    local row, column = deal[1], deal[2]
+    local shade = fx.image(screen, nil, SHOE[1], SHOE[2], W + 12, H + 12, shadow())
+    local obj, image = fx.image(screen, nil, SHOE[1], SHOE[2], W, H, game.back())
+    local rank = ui.label(screen, obj, 8, 4, 50, 36, '', 28, p.black, Engine.TextAlignment.MiddleLeft)
+    local corner = ui.label(screen, obj, 9, 36, 40, 28, '', 22, p.black, Engine.TextAlignment.MiddleLeft)
+    local pip = ui.label(screen, obj, 0, 46, W, 80, '', 60, p.black)
+    obj:SetActive(false)
+    shade:SetActive(false)
+    cards[row][column] = { obj = obj, image = image, t = obj.Transform, shade = shade, rank = rank, corner = corner, pip = pip,
+      x = COLUMN_X[column], y = ROW_Y[row] }
+  end
+  self.cards = cards
+
+  local result = ui.label(screen, nil, 140, 542, 1000, 50, '请下注 Place your bet', 30, p.white)
+  local betText = ui.label(screen, nil, 440, 592, 400, 40, '', 26, p.white)
+  fx.image(screen, nil, 1122, COIN_ICON[2], 272, 54, fx.rounded(27), Color.New(0.03, 0.06, 0.16))
+  fx.image(screen, nil, COIN_ICON[1], COIN_ICON[2], 40, 40, fx.coin())
+  local coinsText, coinsObj = ui.label(screen, nil, 1040, 651, 200, 50, '', 28, p.gold, Engine.TextAlignment.MiddleLeft)
+
+  local shown = app.player.coins
+  local function showCoins(n)
+    shown = n
+    self.coinsShown = n
+    coinsText.Content = '金币 ' .. tostring(n)
+  end
   local function showBet() betText.Content = '下注 Bet  ' .. tostring(bet) end
-  showCoins()
+  showCoins(shown)
   showBet()
 
-  local dealing
   local buttons = {}
   local function setButtons(enabled)
     for _, b in ipairs(buttons) do ui.setEnabled(b, enabled) end
   end
+  local function ready()
+    busy, self.busy = false, false
+    setButtons(true)
+  end
 
-  local function reveal(slot, card)
-    local c = cards[slot]
-    c.image.Sprite = front()
-    c.rank.Content = RANKS[card.rank]
-    c.suit.Content = SUITS[(card.suit or 0) + 1]
+  local function showFace(c, card)
+    c.image.Sprite = game.front()
     local red = (card.suit or 0) % 2 == 1
-    c.rank.Color = red and p.red or p.black
-    c.suit.Color = red and p.red or p.black
+    local color = red and p.red or p.black
+    local suit = SUITS[(card.suit or 0) + 1]
+    c.showing = { rank = RANKS[card.rank], suit = suit }
+    c.rank.Content, c.corner.Content, c.pip.Content = c.showing.rank, suit, suit
+    c.rank.Color, c.corner.Color, c.pip.Color = color, color, color
+  end
+
+  local function faceDown(c)
+    c.image.Sprite = game.back()
+    c.showing = nil
+    c.rank.Content, c.corner.Content, c.pip.Content = '', '', ''
+  end
+
+  -- A card turns over: it narrows to an edge, shows its face, and widens again.
+  local function flip(c, card, delay)
+    fx.after(tracker, c.t, delay, function()
+      fx.sound('card_flip')
+      tracker.add(Sway.ScaleTo(c.t, Vector3.New(0, 1.08, 1), 0.12):Ease(fx.IN_QUAD):OnComplete(function()
+        showFace(c, card)
+        tracker.add(Sway.ScaleTo(c.t, Vector3.New(1, 1, 1), 0.14):Ease(fx.OUT_QUAD))
+      end))
+    end)
+  end
+
+  local function present(round)
+    if round.draw then
+      result.Content = '和局 Draw  退回 ' .. tostring(round.payout)
+    elseif round.won then
+      result.Content = '你赢了 You win +' .. tostring(round.payout)
+    else
+      result.Content = '庄家赢 House wins'
+    end
+    local winner = round.won and 'player' or (not round.draw and 'house') or nil
+    if winner then
+      points[winner].Color = p.gold
+      for c = 1, 3 do fx.pop(tracker, cards[winner][c].obj, 1.08) end
+    end
+    if round.won then
+      fx.sound('win')
+      fx.burst(screen, tracker, 590, ROW_Y.player, 36, { p.gold, Color.New(1, 0.95, 0.7), Color.New(1, 0.55, 0.2), p.white })
+      fx.coins(screen, tracker, { 590, ROW_Y.player }, COIN_ICON, math.min(12, 4 + math.floor(round.payout / 100)), function(i)
+        if i % 3 == 1 then fx.sound('coins', 0.7) end
+      end, ready)
+    elseif round.draw then
+      ready()
+    else
+      fx.coins(screen, tracker, COIN_ICON, { 590, ROW_Y.house }, 5, function(i)
+        if i == 1 then fx.sound('coins', 0.6) end
+      end, ready)
+    end
+    fx.countTo(tracker, coinsObj.Transform, shown, round.coins, 0.9, showCoins)
+  end
+
+  -- Both hands turn over, the player's first; each row's points show once its three cards are up.
+  local function reveal(round)
+    local delay = 0
+    for _, row in ipairs({ 'player', 'house' }) do
+      local hand = round[row]
+      for c = 1, 3 do
+        flip(cards[row][c], hand[c], delay)
+        delay = delay + 0.16
+      end
+      local total = row == 'player' and round.player_points or round.house_points
+      fx.after(tracker, clock, delay + 0.12, function()
+        points[row].Content = tostring(total or 0) .. ' 点'
+      end)
+      delay = delay + 0.25
+    end
+    fx.after(tracker, clock, delay + 0.1, function() present(round) end)
+  end
+
+  -- The six cards fly from the shoe to their slots one after another, face down; the hands turn over once the last
+  -- one has landed and the server's answer is in.
+  local answer, dealt
+  local function dealFromShoe()
+    for i, deal in ipairs(DEAL_ORDER) do
+      local c = cards[deal[1]][deal[2]]
+      faceDown(c)
+      fx.moveTo(c.obj, SHOE[1], SHOE[2])
+      fx.moveTo(c.shade, SHOE[1], SHOE[2])
+      c.t.LocalScale = Vector3.New(1, 1, 1)
+      c.t.LocalEulerAngles = Vector3.New(0, 0, 0)
+      c.obj:SetActive(true)
+      c.shade:SetActive(false)
+      local move = fx.delta(c.x - SHOE[1], c.y - SHOE[2])
+      local delay = (i - 1) * 0.15
+      tracker.add(Sway.LocalMoveBy(c.t, move, 0.32):Ease(fx.OUT_CUBIC):Delay(delay):OnStart(function()
+        fx.sound('card_deal', 0.9)
+      end):OnComplete(function()
+        fx.moveTo(c.shade, c.x + 4, c.y + 5)
+        c.shade:SetActive(true)
+      end))
+      -- leaves the shoe turned a little and straightens on the way
+      tracker.add(Sway.LocalRotateTo(c.t, Vector3.New(0, 0, 30), 0.32):From():Ease(fx.OUT_CUBIC):Delay(delay))
+    end
+    fx.after(tracker, clock, #DEAL_ORDER * 0.15 + 0.25, function()
+      dealt = true
+      if answer then reveal(answer) end
+    end)
   end
 
   local function deal()
+    if busy then return end
+    busy, self.busy = true, true
     setButtons(false)
     result.Content = '发牌中… Dealing'
-    housePoints.Content, playerPoints.Content = '', ''
-    for i = 0, 5 do
-      cards[i].obj:SetActive(false)
-      cards[i].image.Sprite = back()
-      cards[i].rank.Content, cards[i].suit.Content = '', ''
-    end
-    dealing = { time = 0, answer = nil, shown = -1, flipped = false }
+    for _, row in pairs(points) do row.Content, row.Color = '', p.white end
+    answer, dealt = nil, false
+    dealFromShoe()
     net.request('cards_bet', { amount = bet }, function(response)
+      if closed then return end
       if response.code ~= 'OK' then
-        dealing = nil
-        setButtons(true)
+        tracker.killAll()
+        for _, row in pairs(cards) do
+          for c = 1, 3 do row[c].obj:SetActive(false) row[c].shade:SetActive(false) end
+        end
         result.Content = '下注失败 ' .. tostring(response.message)
+        ready()
         return
       end
-      dealing.answer = response.cards
+      -- the round is settled now: the hall's state follows at once, the cards catch up
+      local round = response.cards
+      app.player.coins = round.coins
+      self.lastRound = round
+      answer = round
+      if dealt then reveal(round) end
     end)
   end
 
@@ -119,54 +261,13 @@ function game.open(app)
     bet = math.min(1000, bet + 50) showBet() end)
   ui.button(screen, 'back', 20, 20, 140, 60, '返回 Back', p.night, function() app.leaveGame() end)
 
-  local function finish(round)
-    housePoints.Content = tostring(round.house_points or 0) .. ' 点'
-    playerPoints.Content = tostring(round.player_points or 0) .. ' 点'
-    if round.draw then
-      result.Content = '和局 Draw — 退回 ' .. tostring(bet)
-    elseif round.won then
-      result.Content = '你赢了 You win +' .. tostring(round.payout)
-    else
-      result.Content = '庄家赢 House wins'
-    end
-    app.player.coins = round.coins
-    showCoins()
-    self.lastRound = round
-    setButtons(true)
-  end
+  Corvane.Util.Log('cards table open')
 
-  function self.update()
-    if not dealing or not dealing.answer then return end
-    local round = dealing.answer
-    dealing.time = dealing.time + Time.deltaTime
-    -- a card every 0.15 s slides in from the deck, then all six turn over
-    local due = math.min(5, math.floor(dealing.time / 0.15))
-    for i = 0, 5 do
-      local c = cards[i]
-      if i <= due then
-        c.obj:SetActive(true)
-        local t = math.min(1, (dealing.time - i * 0.15) / 0.15)
-        c.obj.UiRect.AnchoredPosition = Vector2.New(1160 + (c.x - 1160) * t, -(40 + (c.y - 40) * t))
-      end
-    end
-    local flipStart = 6 * 0.15 + 0.2
-    if dealing.time >= flipStart then
-      local t = math.min(1, (dealing.time - flipStart) / 0.3)
-      local scale = math.abs(1 - 2 * t)
-      for i = 0, 5 do cards[i].obj.Transform.LocalScale = Vector3.New(math.max(scale, 0.02), 1, 1) end
-      if t >= 0.5 and not dealing.flipped then
-        dealing.flipped = true
-        for i = 0, 2 do reveal(i, round.house[i + 1]) end
-        for i = 0, 2 do reveal(i + 3, round.player[i + 1]) end
-      end
-      if t >= 1 then
-        dealing = nil
-        finish(round)
-      end
-    end
+  function self.close()
+    closed = true
+    tracker.killAll()
+    ui.destroy(screen)
   end
-  function self.close() ui.destroy(screen) end
-  self.screen = screen
   return self
 end
 

@@ -1,11 +1,18 @@
 -- 骰宝 Dice: bet small (4-10) or big (11-17) on three dice; triples go to the house. The server rolls.
+-- The round is settled when the server answers (lastRound, the player's coins); the dice tumbling, landing on the
+-- server's faces and the coins flying are presentation that runs on after it, on tweens.
 local ui = require('hall.ui')
-local art = require('hall.art')
 local net = require('hall.net')
+local fx = require('dice.fx')
 
 local game = {}
 
 local Engine = Corvane.Engine
+local SIZE = 112
+local DICE_Y = 250
+local DICE_X = { 510, 640, 770 }
+local COIN_ICON = { 1010, 676 }
+local TABLE_MIDDLE = { 640, DICE_Y }
 local PIPS = {
   { { 0.5, 0.5 } },
   { { 0.27, 0.27 }, { 0.73, 0.73 } },
@@ -14,79 +21,185 @@ local PIPS = {
   { { 0.25, 0.25 }, { 0.75, 0.25 }, { 0.5, 0.5 }, { 0.25, 0.75 }, { 0.75, 0.75 } },
   { { 0.28, 0.22 }, { 0.72, 0.22 }, { 0.28, 0.5 }, { 0.72, 0.5 }, { 0.28, 0.78 }, { 0.72, 0.78 } },
 }
-local faces = {}
 
--- One face: an ivory rounded square with red or dark pips, drawn pixel by pixel once.
-local function face(n)
-  if faces[n] then return faces[n] end
-  local size = 96
-  local tex = Engine.Texture.New('die' .. n, size, size)
-  local pipColor = (n == 1 or n == 4) and Color.New(0.8, 0.1, 0.12) or Color.New(0.1, 0.1, 0.15)
-  for y = 0, size - 1 do
-    for x = 0, size - 1 do
-      local fx, fy = (x + 0.5) / size, (y + 0.5) / size
-      local r = 0.2
-      local cx, cy = math.max(r, math.min(1 - r, fx)), math.max(r, math.min(1 - r, fy))
-      local inside = math.sqrt((fx - cx) ^ 2 + (fy - cy) ^ 2) <= r
-      local c = inside and Color.New(0.98, 0.96, 0.90) or Color.New(0, 0, 0, 0)
-      if inside then
-        for _, pip in ipairs(PIPS[n]) do
-          if (fx - pip[1]) ^ 2 + (fy - pip[2]) ^ 2 <= 0.011 then c = pipColor end
-        end
-      end
-      tex:SetPixel(x, y, c)
+-- One face: ivory, bevelled at the edge and lit from the top left, with red (one, four) or dark pips.
+function game.face(n)
+  local pipColor = (n == 1 or n == 4) and { 0.80, 0.10, 0.12 } or { 0.10, 0.10, 0.16 }
+  local pipRadius = n == 1 and SIZE * 0.12 or SIZE * 0.085
+  return fx.sprite('die' .. n, SIZE, SIZE, function(x, y)
+    local a = fx.roundedCoverage(x, y, SIZE, SIZE, 20)
+    local inner = fx.roundedCoverage(x - 4, y - 4, SIZE - 8, SIZE - 8, 16)
+    local light = (0.80 + 0.20 * inner) * (1.02 - 0.08 * (x + y) / SIZE)
+    local r, g, b = 0.99 * light, 0.96 * light, 0.89 * light
+    for _, pip in ipairs(PIPS[n]) do
+      local c = fx.discCoverage(x, y, pip[1] * SIZE, pip[2] * SIZE, pipRadius)
+      r, g, b = r + (pipColor[1] - r) * c, g + (pipColor[2] - g) * c, b + (pipColor[3] - b) * c
     end
-  end
-  tex:Apply()
-  faces[n] = Engine.Sprite.Whole(tex)
-  return faces[n]
+    return r, g, b, a
+  end)
+end
+
+local function shadow()
+  return fx.sprite('die_shadow', 128, 28, function(x, y)
+    local d = ((x - 64) / 64) ^ 2 + ((y - 14) / 14) ^ 2
+    return 0, 0, 0, math.max(0, 1 - d) * 0.45
+  end)
 end
 
 function game.open(app)
   local screen = ui.screen('DiceTable', 10)
   local p = ui.palette
-  local self = {}
+  local tracker = fx.tracker()
+  local self = { screen = screen }
   local bet = 100
-  ui.panel(screen, nil, 0, 0, 1280, 720, Color.New(0.35, 0.06, 0.08))
-  ui.panel(screen, nil, 140, 110, 1000, 330, Color.New(0.05, 0.30, 0.20), art.rounded())
-  ui.label(screen, nil, 0, 20, 1280, 70, '骰宝 Dice — 押大小 Big or Small', 44, p.gold)
-  local coinsText = ui.label(screen, nil, 900, 650, 360, 50, '', 28, p.gold, Engine.TextAlignment.MiddleRight)
-  local betText = ui.label(screen, nil, 440, 470, 400, 50, '', 30, p.white)
-  local result = ui.label(screen, nil, 140, 380, 1000, 50, '请下注 Place your bet', 30, p.white)
+  local closed, busy = false, false
+  fx.useHallVolume()
+
+  -- the room; its transform is also what the table's timers are made on
+  local room = ui.panel(screen, nil, 0, 0, 1280, 720, Color.New(0.35, 0.06, 0.08))
+  local clock = room.Transform
+  ui.panel(screen, nil, 0, 0, 1280, 100, Color.New(0.24, 0.03, 0.05))
+  ui.panel(screen, nil, 0, 100, 1280, 3, Color.New(0.78, 0.58, 0.18))
+  ui.label(screen, nil, 0, 15, 1280, 70, '骰宝 Dice  押大小 Big or Small', 44, p.gold)
+  fx.image(screen, nil, 640, 275, 1012, 342, fx.rounded(40), Color.New(0.78, 0.58, 0.18))
+  fx.image(screen, nil, 640, 275, 996, 326, fx.rounded(34), p.felt)
+
+  -- the two sides of the bet, marked on the felt
+  local zones = {}
+  local function zone(side, cx, title, range)
+    local obj, image = fx.image(screen, nil, cx, DICE_Y, 230, 190, fx.rounded(20), p.feltDark)
+    ui.label(screen, obj, 0, 20, 230, 60, title, 40, p.gold)
+    ui.label(screen, obj, 0, 85, 230, 40, range, 28, p.white)
+    ui.label(screen, obj, 0, 130, 230, 40, '1 赔 1  pays 1:1', 22, p.grey)
+    zones[side] = { obj = obj, image = image }
+  end
+  zone('SMALL', 290, '小 Small', '4 – 10')
+  zone('BIG', 990, '大 Big', '11 – 17')
+
+  -- all six faces are painted now, so the first roll does not stop to paint them
+  for n = 1, 6 do game.face(n) end
   local dice = {}
   for i = 1, 3 do
-    local _, image = ui.panel(screen, nil, 370 + (i - 1) * 190, 170, 160, 160, p.white, face(i))
-    dice[i] = image
+    fx.image(screen, nil, DICE_X[i], DICE_Y + SIZE / 2 + 8, 128, 28, shadow())
+    local obj, image = fx.image(screen, nil, DICE_X[i], DICE_Y, SIZE, SIZE, game.face(i + 2))
+    dice[i] = { obj = obj, image = image, t = obj.Transform }
   end
-  local function show(i, n)
-    local image = dice[i]
-    image.Sprite = face(n)
-  end
-  local coin = ui.panel(screen, nil, 600, 250, 60, 60, p.gold, art.coin())
-  coin:SetActive(false)
+  self.dice = dice
 
-  local function showCoins() coinsText.Content = '金币 ' .. tostring(app.player.coins) end
+  local result = ui.label(screen, nil, 140, 382, 1000, 50, '请下注 Place your bet', 30, p.white)
+  local betText = ui.label(screen, nil, 440, 472, 400, 50, '', 30, p.white)
+  fx.image(screen, nil, 1122, COIN_ICON[2], 272, 54, fx.rounded(27), Color.New(0.20, 0.03, 0.05))
+  fx.image(screen, nil, COIN_ICON[1], COIN_ICON[2], 40, 40, fx.coin())
+  local coinsText, coinsObj = ui.label(screen, nil, 1040, 651, 200, 50, '', 28, p.gold, Engine.TextAlignment.MiddleLeft)
+
+  local shown = app.player.coins
+  local function showCoins(n)
+    shown = n
+    self.coinsShown = n
+    coinsText.Content = '金币 ' .. tostring(n)
+  end
   local function showBet() betText.Content = '下注 Bet  ' .. tostring(bet) end
-  showCoins()
+  showCoins(shown)
   showBet()
 
-  local rolling, flying = nil, nil
   local buttons = {}
   local function setButtons(enabled)
     for _, b in ipairs(buttons) do ui.setEnabled(b, enabled) end
   end
+  local function ready()
+    busy = false
+    self.busy = false
+    setButtons(true)
+  end
+
+  -- Presentation of a settled round: the winning side lights up, the coins fly to the balance (a win, with a
+  -- burst of sparks) or from it to the house (a loss) while the balance runs to its new value.
+  local function present(round)
+    local total = round.dice[1] + round.dice[2] + round.dice[3]
+    local outcome = round.outcome == 'BIG' and '大 Big' or round.outcome == 'SMALL' and '小 Small' or '围骰 Triple'
+    result.Content = string.format('%d 点 %s  %s', total, outcome, round.won and ('赢 +' .. tostring(round.payout)) or '输 Lost')
+    local lit = zones[round.outcome]
+    if lit then
+      lit.image.Color = Color.New(0.10, 0.45, 0.30)
+      fx.pop(tracker, lit.obj, 1.08)
+    end
+    if round.won then
+      fx.sound('win')
+      fx.burst(screen, tracker, TABLE_MIDDLE[1], TABLE_MIDDLE[2], 36,
+        { p.gold, Color.New(1, 0.95, 0.7), Color.New(1, 0.55, 0.2), p.white })
+      local count = math.min(12, 4 + math.floor(round.payout / 100))
+      fx.coins(screen, tracker, TABLE_MIDDLE, COIN_ICON, count, function(i)
+        if i % 3 == 1 then fx.sound('coins', 0.7) end
+      end, ready)
+    else
+      fx.coins(screen, tracker, COIN_ICON, TABLE_MIDDLE, 5, function(i)
+        if i == 1 then fx.sound('coins', 0.6) end
+      end, ready)
+    end
+    fx.countTo(tracker, coinsObj.Transform, shown, round.coins, 0.9, showCoins)
+  end
+
+  -- The dice land one after another on the server's faces, each with a bump and a knock.
+  local function land(round)
+    for i = 1, 3 do
+      fx.after(tracker, dice[i].t, (i - 1) * 0.18, function()
+        local die = dice[i]
+        die.image.Sprite = game.face(round.dice[i])
+        fx.moveTo(die.obj, DICE_X[i], DICE_Y)
+        die.t.LocalEulerAngles = Vector3.New(0, 0, i == 2 and -24 or 24)
+        die.t.LocalScale = Vector3.New(1.35, 1.35, 1)
+        tracker.add(Sway.ScaleTo(die.t, Vector3.New(1, 1, 1), 0.3):Ease(fx.OUT_BACK))
+        tracker.add(Sway.LocalRotateTo(die.t, Vector3.New(0, 0, 0), 0.3):Ease(fx.OUT_BACK))
+        fx.sound('dice_land')
+      end)
+    end
+    fx.after(tracker, clock, 2 * 0.18 + 0.35, function() present(round) end)
+  end
+
+  -- One tumble: every die shakes, spins a turn and flickers through faces; another follows until the answer is in
+  -- and the dice have shaken long enough.
+  local answer, shaken, rounds
+  local function tumble()
+    rounds = rounds + 1
+    if rounds % 2 == 1 then fx.sound('dice_shake', 0.8) end
+    for i = 1, 3 do
+      local die = dice[i]
+      local spin = (i % 2 == 0 and -360 or 360)
+      tracker.add(Sway.ShakePosition(die.t, 0.3, Vector3.New(16, 10, 0), 20, 90, false))
+      tracker.add(Sway.RotateBy(die.t, Vector3.New(0, 0, spin), 0.3))
+      tracker.add(Sway.To(die.t, 0, 4, 0.3, function() die.image.Sprite = game.face(math.random(1, 6)) end))
+    end
+    fx.after(tracker, clock, 0.31, function()
+      if answer and shaken then land(answer) else tumble() end
+    end)
+  end
+
   local function place(side)
+    if busy then return end
+    busy, self.busy = true, true
     setButtons(false)
+    for _, z in pairs(zones) do z.image.Color = p.feltDark end
     result.Content = '摇骰中… Rolling'
-    rolling = { time = 0, answer = nil }
+    answer, shaken, rounds = nil, false, 0
+    tumble()
+    fx.after(tracker, clock, 0.9, function() shaken = true end)
     net.request('dice_bet', { side = side, amount = bet }, function(response)
+      if closed then return end
       if response.code ~= 'OK' then
-        rolling = nil
-        setButtons(true)
+        tracker.killAll()
+        for i = 1, 3 do
+          fx.moveTo(dice[i].obj, DICE_X[i], DICE_Y)
+          dice[i].t.LocalEulerAngles = Vector3.New(0, 0, 0)
+        end
         result.Content = '下注失败 ' .. tostring(response.message)
+        ready()
         return
       end
-      rolling.answer = response.dice
+      -- the round is settled now: the hall's state follows at once, the dice catch up
+      local round = response.dice
+      app.player.coins = round.coins
+      self.lastRound = round
+      answer = round
     end)
   end
   buttons[#buttons + 1] = ui.button(screen, 'bet_small', 200, 540, 260, 90, '小 Small', p.blue, function() place('SMALL') end)
@@ -97,39 +210,13 @@ function game.open(app)
     bet = math.min(1000, bet + 50) showBet() end)
   ui.button(screen, 'back', 20, 20, 140, 60, '返回 Back', p.night, function() app.leaveGame() end)
 
-  local function settle(round)
-    for i = 1, 3 do show(i, round.dice[i]) end
-    local total = round.dice[1] + round.dice[2] + round.dice[3]
-    local outcome = round.outcome == 'BIG' and '大 Big' or round.outcome == 'SMALL' and '小 Small' or '围骰 Triple'
-    result.Content = string.format('%d 点 %s — %s', total, outcome, round.won and ('赢 +' .. tostring(round.payout)) or '输 Lost')
-    app.player.coins = round.coins
-    showCoins()
-    self.lastRound = round
-    if round.won then flying = { time = 0 } coin:SetActive(true) end
-    setButtons(true)
-  end
+  Corvane.Util.Log('dice table open')
 
-  function self.update()
-    local dt = Time.deltaTime
-    if rolling then
-      rolling.time = rolling.time + dt
-      for i = 1, 3 do show(i, math.random(1, 6)) end
-      if rolling.answer and rolling.time >= 1.0 then
-        local round = rolling.answer
-        rolling = nil
-        settle(round)
-      end
-    end
-    if flying then
-      -- the winnings fly from the table to the coin counter
-      flying.time = flying.time + dt
-      local t = math.min(1, flying.time / 0.8)
-      coin.UiRect.AnchoredPosition = Vector2.New(600 + (1150 - 600) * t, -(250 + (650 - 250) * t * t))
-      if t >= 1 then flying = nil coin:SetActive(false) end
-    end
+  function self.close()
+    closed = true
+    tracker.killAll()
+    ui.destroy(screen)
   end
-  function self.close() ui.destroy(screen) end
-  self.screen = screen
   return self
 end
 
