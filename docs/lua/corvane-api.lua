@@ -753,6 +753,8 @@ function Corvane.Engine.Graphic:CrossFadeAlpha(a1, a2, a3) end
 ---@field VerticalOverflow number
 ---@field RichText boolean
 ---@field PixelsPerUnit number
+---@field PreferredWidth number
+---@field PreferredHeight number
 ---@field RebuildCount number
 ---@field Mesh userdata
 ---@field MaxFontSize number
@@ -765,10 +767,6 @@ function Corvane.Engine.Text:GetPixelSnapOffset() end
 ---@param a2 number
 ---@return Vector2
 function Corvane.Engine.Text.ReferencePoint(a1, a2) end
-
----@param a1 number
----@return (Vector2 Top, float Height)
-function Corvane.Engine.Text:GetCaretPlace(a1) end
 
 ---@return Corvane.Engine.Text
 function Corvane.Engine.Text.New() end
@@ -927,7 +925,7 @@ function Corvane.Engine.RawImage.New() end
 ---@class Corvane.Engine.Selectable : Corvane.Engine.Behaviour
 ---@field Interactable boolean
 ---@field Transition number
----@field Colors TintColors
+---@field Colors Corvane.Engine.TintColors
 ---@field TargetGraphic Corvane.Engine.Graphic
 ---@field IsInteractable boolean
 ---@field State number
@@ -967,13 +965,13 @@ Corvane.Engine.SelectableTransition = {}
 ---@field Disabled Color
 ---@field Multiplier number
 ---@field FadeSeconds number
----@field Default TintColors
+---@field Default Corvane.Engine.TintColors
 Corvane.Engine.TintColors = {}
 
----@overload fun(a1: Color, a2: Color, a3: Color, a4: Color): TintColors
----@overload fun(a1: Color, a2: Color, a3: Color, a4: Color, a5: number): TintColors
----@overload fun(a1: Color, a2: Color, a3: Color, a4: Color, a5: number, a6: number): TintColors
----@return TintColors
+---@overload fun(a1: Color, a2: Color, a3: Color, a4: Color): Corvane.Engine.TintColors
+---@overload fun(a1: Color, a2: Color, a3: Color, a4: Color, a5: number): Corvane.Engine.TintColors
+---@overload fun(a1: Color, a2: Color, a3: Color, a4: Color, a5: number, a6: number): Corvane.Engine.TintColors
+---@return Corvane.Engine.TintColors
 function Corvane.Engine.TintColors.New() end
 
 ---@return string
@@ -982,7 +980,7 @@ function Corvane.Engine.TintColors:ToString() end
 ---@return number
 function Corvane.Engine.TintColors:GetHashCode() end
 
----@overload fun(self: Corvane.Engine.TintColors, a1: TintColors): boolean
+---@overload fun(self: Corvane.Engine.TintColors, a1: Corvane.Engine.TintColors): boolean
 ---@overload fun(self: Corvane.Engine.TintColors, a1: any): boolean
 ---@param a1 any
 ---@return boolean

@@ -18,7 +18,8 @@ internal static class ArgumentCode
         ValueKind.Table => $"{Args}Table(L, {index}, {member})!",
         ValueKind.Delegate => $"{Args}Delegate<{type.FullName}>(L, {index}, {member})!",
         ValueKind.Value => $"{CodeText.Lua}LuaValueType<{type.FullName}>.Read(L, {index}, {member})",
-        ValueKind.Object => $"{Args}Object<{type.FullName}>(L, {index}, {member})!",
+        ValueKind.Boxed => $"{Args}Boxed<{type.FullName}>(L, {index}, {member})",
+        ValueKind.Object => $"{Args}{(type.MayBeDestroyed ? "ObjectMaybeDestroyed" : "Object")}<{type.FullName}>(L, {index}, {member})!",
         _ => $"{Args}Any(L, {index})!",
     };
 
@@ -33,6 +34,7 @@ internal static class ArgumentCode
         ValueKind.Delegate => $"{Args}IsDelegate<{type.FullName}>(L, {index})",
         ValueKind.Value => $"{CodeText.Lua}LuaValueType<{type.FullName}>.Is(L, {index})",
         ValueKind.Object => $"{Args}IsObject<{type.FullName}>(L, {index})",
+        ValueKind.Boxed => $"{Args}IsBoxed<{type.FullName}>(L, {index})",
         _ => "true",
     };
 
@@ -48,7 +50,7 @@ internal static class ArgumentCode
         ValueKind.ByteBuffer => $"{CodeText.Lua}LuaNative.lua_pushbytes(L, {value}.Span);",
         ValueKind.Strings => $"{CodeText.Lua}LuaMarshal.PushStrings(L, {value});",
         ValueKind.Value => $"{CodeText.Lua}LuaValueType<{type.FullName}>.Push(L, {value});",
-        ValueKind.Object or ValueKind.Delegate => $"{CodeText.Lua}LuaState.PushObject(L, {value});",
+        ValueKind.Object or ValueKind.Delegate or ValueKind.Boxed => $"{CodeText.Lua}LuaState.PushObject(L, {value});",
         _ => $"{CodeText.Lua}LuaMarshal.PushAny(L, {value});",
     };
 

@@ -12,15 +12,17 @@ internal sealed class ClassReader
 {
     private readonly INamedTypeSymbol _type;
     private readonly INamedTypeSymbol? _boundBase;
+    private readonly ICollection<INamedTypeSymbol> _bound;
     private readonly Location? _entry;
     private readonly List<GroupBuilder> _groups = new();
     private readonly List<Constant> _constants = new();
     private readonly List<LeftOutMember> _leftOut = new();
     private readonly Dictionary<string, INamedTypeSymbol> _delegates = new();
 
-    private ClassReader(INamedTypeSymbol type, INamedTypeSymbol? boundBase, Location? entry)
+    private ClassReader(INamedTypeSymbol type, INamedTypeSymbol? boundBase, ICollection<INamedTypeSymbol> bound, Location? entry)
     {
         _type = type;
+        _bound = bound;
         _boundBase = boundBase;
         _entry = entry;
     }
@@ -42,7 +44,7 @@ internal sealed class ClassReader
                 break;
             }
         }
-        var reader = new ClassReader(type, boundBase, entry);
+        var reader = new ClassReader(type, boundBase, bound, entry);
         if (type.TypeKind == TypeKind.Enum) reader.AddEnumValues();
         else reader.AddMembers();
         reader.CollectDelegates();
@@ -139,7 +141,7 @@ internal sealed class ClassReader
             paramsElement = array.ElementType;
             parameters.RemoveAt(parameters.Count - 1);
         }
-        var types = parameters.Select(p => TypeOf(p.Type)).ToList();
+        var types = parameters.Select(ParameterType).ToList();
         var elementType = paramsElement == null ? null : TypeOf(paramsElement);
         var result = TypeOf(isCtor ? _type : method.ReturnType);
         for (var i = 0; i < types.Count; i++)
@@ -218,6 +220,9 @@ internal sealed class ClassReader
     {
         var type = TypeReader.Of(symbol);
         if (type.Kind == ValueKind.Delegate) _delegates[type.FullName] = (INamedTypeSymbol)symbol;
+        // A struct in the bind list is a class to Lua, not a value table: it crosses boxed.
+        if (type.Kind == ValueKind.Value && symbol is INamedTypeSymbol named && _bound.Contains(named, SymbolEqualityComparer.Default))
+            return type with { Kind = ValueKind.Boxed, ValueFields = EquatableArray<ValueField>.Empty };
         return type;
     }
 
@@ -268,6 +273,16 @@ internal sealed class ClassReader
             }
         }
     }
+
+    // An object parameter marked [LuaMayBeDestroyed] takes destroyed objects: the member asks about them itself.
+    private LuaType ParameterType(IParameterSymbol parameter)
+    {
+        var type = TypeOf(parameter.Type);
+        return type.Kind == ValueKind.Object && MayBeDestroyed(parameter) ? type with { MayBeDestroyed = true } : type;
+    }
+
+    private static bool MayBeDestroyed(IParameterSymbol parameter) =>
+        parameter.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Corvane.Lua.LuaMayBeDestroyedAttribute");
 
     private static bool IsObsolete(ISymbol member) =>
         member.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");

@@ -250,7 +250,7 @@ internal static class FfiWriter
     private static string Argument(LuaType type, string name, int position, string member) => type.Kind switch
     {
         ValueKind.Boolean => $"{name} != 0",
-        ValueKind.Object => $"{CodeText.Lua}LuaFfiArgs.Object<{type.FullName}>({name}, {position}, {member})!",
+        ValueKind.Object => $"{CodeText.Lua}LuaFfiArgs.{(type.MayBeDestroyed ? "ObjectMaybeDestroyed" : "Object")}<{type.FullName}>({name}, {position}, {member})!",
         ValueKind.Enum => $"{CodeText.Lua}LuaArgs.ToEnum<{type.FullName}>((long){name})",
         ValueKind.String => $"{CodeText.Lua}LuaFfiArgs.String({name}, {name}n)",
         ValueKind.Value => $"new {type.FullName} {{ {string.Join(", ", type.ValueFields.Select(f => $"{f.Name} = ({(f.IsDouble ? "double" : "float")}){name}_{f.Name}"))} }}",

@@ -12,6 +12,9 @@ namespace Corvane.Lua.Generator;
 internal sealed record LuaType(
     ValueKind Kind, string FullName, string Name, bool IsDouble, int Depth, EquatableArray<ValueField> ValueFields)
 {
+    /// <summary>For an object parameter marked [LuaMayBeDestroyed]: a destroyed object is taken, not refused.</summary>
+    public bool MayBeDestroyed { get; init; }
+
     /// <summary>Whether the FFI can carry the value (numbers, booleans, enums, strings, object handles).</summary>
     public bool IsFfiArgument =>
         Kind is ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.String or ValueKind.Object
@@ -31,7 +34,7 @@ internal sealed record LuaType(
         ValueKind.Value or ValueKind.Table or ValueKind.Strings => 2,
         ValueKind.Function or ValueKind.Delegate => 3,
         ValueKind.Bytes or ValueKind.ByteBuffer => 4,
-        ValueKind.Object => 8 - System.Math.Min(Depth, 3),
+        ValueKind.Object or ValueKind.Boxed => 8 - System.Math.Min(Depth, 3),
         _ => 9,
     };
 
@@ -45,7 +48,7 @@ internal sealed record LuaType(
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",
         ValueKind.Strings => "string[]",
-        ValueKind.Value or ValueKind.Object => Name,
+        ValueKind.Value or ValueKind.Object or ValueKind.Boxed => Name,
         _ => "any",
     };
 }

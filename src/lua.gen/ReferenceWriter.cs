@@ -189,7 +189,7 @@ internal static class ReferenceWriter
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",
         ValueKind.Value => type.Name,
-        ValueKind.Object => model.Classes.FirstOrDefault(c => c.FullName == type.FullName) is { } bound ? PathOf(bound) : "userdata",
+        ValueKind.Object or ValueKind.Boxed => model.Classes.FirstOrDefault(c => c.FullName == type.FullName) is { } bound ? PathOf(bound) : "userdata",
         _ => "any",
     };
 

@@ -60,6 +60,7 @@ internal static class TypeReader
         if (type.TypeKind == TypeKind.Delegate) return ValueKind.Delegate;
         if (type is INamedTypeSymbol { IsGenericType: true, ConstructedFrom.SpecialType: SpecialType.System_Nullable_T })
             return ValueKind.Unsupported;
+        if (type.IsTupleType) return ValueKind.Unsupported;
         if (type.IsValueType) return ValueKind.Value;
         if (type.TypeKind is TypeKind.Class or TypeKind.Interface) return ValueKind.Object;
         return ValueKind.Unsupported;

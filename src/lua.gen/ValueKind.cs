@@ -16,6 +16,8 @@ internal enum ValueKind
     Table,
     Delegate,
     Value,
+    /// <summary>A struct in the bind list: a userdata holding a copy, with the struct's bound members.</summary>
+    Boxed,
     Object,
     Any,
 }

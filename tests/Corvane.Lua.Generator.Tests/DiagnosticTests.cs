@@ -16,6 +16,9 @@ public sealed class DiagnosticTests
             "Box.Numbers is not bound to Lua: its type int[] Lua cannot carry" },
         { "public static void Fill(System.Span<byte> data) { }", "CVLUA001", DiagnosticSeverity.Warning, "Fill",
             "Box.Fill(Span<byte>) is not bound to Lua: parameter data has type Span<byte>, which Lua cannot carry" },
+        // a tuple has no value table of its own: the member would fail at every call
+        { "public static (int, string) Pair() => (1, \"a\");", "CVLUA001", DiagnosticSeverity.Warning, "Pair",
+            "Box.Pair() is not bound to Lua: its result has type (int, string), which Lua cannot carry" },
         // an obsolete member would make the generated call a warning of its own
         { "[System.Obsolete(\"use New\")] public static void Old() { }", "CVLUA001", DiagnosticSeverity.Warning, "Old",
             "Box.Old() is not bound to Lua: it is marked obsolete" },

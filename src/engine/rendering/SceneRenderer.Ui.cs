@@ -127,11 +127,16 @@ public sealed partial class SceneRenderer
         AddLocalQuad(toWorld, local.Min, local.Max, slot, uv.X, 1 - uv.YMax, uv.XMax, 1 - uv.Y, Color32.From(colour));
     }
 
-    /// <summary>Lays out a text now (as the next draw would) so its quads and caret places are current.</summary>
-    internal void Layout(Text text)
+    /// <summary>
+    /// Lays out a text now (as the next draw would) so its quads and caret places are current; false when it has
+    /// no font to lay out with.
+    /// </summary>
+    internal bool Layout(Text text)
     {
-        if (text.Font is { IsAlive: true, FileBytes.Length: > 0 } font)
-            text.EnsureMesh(_generator, FaceOf(font));
+        if (text.Font is not { IsAlive: true, FileBytes.Length: > 0 } font)
+            return false;
+        text.EnsureMesh(_generator, FaceOf(font));
+        return true;
     }
 
     private FontFace FaceOf(Font font)

@@ -23,6 +23,7 @@ public class Text : Graphic
 
     private readonly VertexSink _mesh = new();
     private Vector2 _endOfText;
+    private Vector2 _extent;
     private int _fontSize = 14;
     private string _content = "";
     private Font? _font;
@@ -87,6 +88,15 @@ public class Text : Graphic
 
     /// <summary>Canvas pixels per unit of the quads' positions; a screen canvas has one.</summary>
     public float PixelsPerUnit => 1;
+
+    /// <summary>
+    /// Width of the widest line of the content as laid out now in the rectangle (with wrap, at most its width),
+    /// in canvas pixels; 0 without a font.
+    /// </summary>
+    public float PreferredWidth => LaidOutExtent().X;
+
+    /// <summary>Height of the lines the content is laid out in now, in canvas pixels; 0 without a font.</summary>
+    public float PreferredHeight => LaidOutExtent().Y;
 
     /// <summary>How many times the quads were built; they are kept while nothing changes.</summary>
     public int RebuildCount { get; private set; }
@@ -166,6 +176,8 @@ public class Text : Graphic
         return (_endOfText, _fontSize);
     }
 
+    private Vector2 LaidOutExtent() => World.Renderer.Layout(this) ? _extent : Vector2.Zero;
+
     /// <summary>Builds the quads again when something they depend on changed.</summary>
     internal VertexSink EnsureMesh(TextGenerator generator, FontFace face)
     {
@@ -180,6 +192,7 @@ public class Text : Graphic
         RebuildCount++;
         generator.Populate(_content, new TextSettings(face, _fontSize, size, pivot, _alignment, _lineSpacing,
             _horizontal, _vertical, _richText, Color32.From(Color)));
+        _extent = generator.Extent;
         var vertices = generator.Vertices;
         _endOfText = new Vector2(vertices[^1].Position.X, vertices[^1].Position.Y) + snap;
         PopulateMesh(generator, _mesh);

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Lua;
 
 namespace Corvane;
 
@@ -15,7 +16,7 @@ public sealed partial class Util
     };
 
     /// <summary>Destroys every child object of <paramref name="go"/>, last child first: at once when <paramref name="flag"/>, else at the end of the frame.</summary>
-    public static void ClearChild(Transform? go, bool flag)
+    public static void ClearChild([LuaMayBeDestroyed] Transform? go, bool flag)
     {
         if (!EngineObject.Exists(go)) return;
         // A child's destroyed callback may destroy siblings at once: go on from the last child left.
@@ -45,7 +46,7 @@ public sealed partial class Util
     /// Sets the tint of the skeletal animation on <paramref name="obj"/>; nothing when the object
     /// is missing or destroyed. An object without one is a caller's mistake and raises.
     /// </summary>
-    public static void SetMarrowColor(SceneObject? obj, Color color)
+    public static void SetMarrowColor([LuaMayBeDestroyed] SceneObject? obj, Color color)
     {
         if (!EngineObject.Exists(obj)) return;
         var animation = obj!.GetComponent<SkeletalAnimation>()
@@ -54,7 +55,7 @@ public sealed partial class Util
     }
 
     /// <summary>True when the engine object is missing or destroyed.</summary>
-    public static bool UObjectDestroyed(EngineObject? obj) => !EngineObject.Exists(obj);
+    public static bool UObjectDestroyed([LuaMayBeDestroyed] EngineObject? obj) => !EngineObject.Exists(obj);
 
     /// <summary>Keeps a text in the engine's persistent key-value store.</summary>
     public static void SaveToKeepbox(string key, string data) => World.Current.Preferences.SetString(key, data);

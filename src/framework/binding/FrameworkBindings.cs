@@ -21,6 +21,7 @@ public static class FrameworkBindings
     public static void Register(LuaState state)
     {
         LuaBinder.Bind(state);
+        EngineObjectExists.Register(state);
         ZEBFrame_ManualWrap.Register(state);
     }
 }

@@ -129,6 +129,13 @@ public static unsafe class LuaArgs
         };
     }
 
+    /// <summary>A C# object of type T, destroyed or not; nil gives null.</summary>
+    public static T? ObjectMaybeDestroyed<T>(nint L, int idx, string member) where T : class
+    {
+        if (lua_type(L, idx) == LUA_TNIL) return null;
+        return LuaState.ToObject(L, idx) as T ?? throw TypeError(L, idx, member, typeof(T).Name);
+    }
+
     /// <summary>The receiver at position 1 as a T.</summary>
     public static T Self<T>(nint L, string member) where T : class =>
         LuaState.ToObject(L, 1) is T obj ? Alive(L, obj) : throw TypeError(L, 1, member, typeof(T).Name);
@@ -155,6 +162,12 @@ public static unsafe class LuaArgs
     public static bool IsObject<T>(nint L, int idx) => lua_type(L, idx) == LUA_TNIL || LuaState.ToObject(L, idx) is T;
     public static bool IsDelegate<T>(nint L, int idx) =>
         lua_type(L, idx) is LUA_TFUNCTION or LUA_TNIL || LuaState.ToObject(L, idx) is T;
+
+    /// <summary>A struct bound as a class: a copy of the one its userdata holds.</summary>
+    public static T Boxed<T>(nint L, int idx, string member) where T : struct =>
+        LuaState.ToObject(L, idx) is T value ? value : throw TypeError(L, idx, member, typeof(T).Name);
+
+    public static bool IsBoxed<T>(nint L, int idx) where T : struct => LuaState.ToObject(L, idx) is T;
 
     /// <summary>The receiver at position 1 as a boxed T, by reference, so setters change the object Lua holds.</summary>
     public static ref T SelfValue<T>(nint L, string member) where T : struct

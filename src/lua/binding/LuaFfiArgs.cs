@@ -41,6 +41,13 @@ public static unsafe class LuaFfiArgs
         return LuaObjects.Get(handle) is T obj ? Alive(obj) : throw Mismatch(handle, position, member, typeof(T).Name);
     }
 
+    /// <summary>The object behind handle as a T, destroyed or not; handle 0 (nil) gives null.</summary>
+    public static T? ObjectMaybeDestroyed<T>(int handle, int position, string member) where T : class
+    {
+        if (handle == 0) return null;
+        return LuaObjects.Get(handle) as T ?? throw Mismatch(handle, position, member, typeof(T).Name);
+    }
+
     private static T Alive<T>(T obj) where T : class =>
         LuaObjects.IsAlive(obj) ? obj : throw new LuaArgumentException(LuaArgs.DestroyedMessage);
 

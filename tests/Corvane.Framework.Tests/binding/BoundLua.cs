@@ -13,6 +13,8 @@ internal sealed class BoundLua : IDisposable
     {
         World = TestWorld.Create(frameStepSeconds: frameStepSeconds, width: width, height: width);
         Log = new LogCapture(World);
+        // As the hall sets it: destroyed engine objects are refused.
+        LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         State = new LuaState();
         FrameworkBindings.Register(State);
         State.Start(LuaWrapCompatible.LuaWrapStr);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Framework.Tests.App;
+using Corvane.Lua;
 
 namespace Corvane.Framework.Tests.Binding;
 
@@ -105,5 +106,59 @@ public sealed class UiBindingTests
         Assert.Same(material, lua.Value("c.material"));
         lua.Run("c.material = nil");
         Assert.Null(image.Material);
+    }
+
+    [Fact]
+    public void Invoking_a_buttons_click_event_from_Lua_runs_its_Lua_listeners()
+    {
+        using var lua = new BoundLua();
+        lua.Run(MakeButton);
+        lua.Run("button.Clicked:Invoke() button.Clicked:Invoke()");
+        Assert.Equal(2.0, lua.Value("clicks"));
+        Assert.Equal(1.0, lua.Value("button.Clicked.ListenerCount"));
+    }
+
+    [Fact]
+    public void Tints_made_in_Lua_set_a_selectables_colours_and_read_back()
+    {
+        using var lua = new BoundLua();
+        lua.Run(MakeButton);
+        lua.Run("""
+            local TintColors, grey = Corvane.Engine.TintColors, Color.New(0.5, 0.5, 0.5)
+            button.Colors = TintColors.New(Color.New(1, 0, 0), grey, grey, grey, 0.5)
+            tints = button.Colors
+            """);
+        var button = (Button)lua.Value("button")!;
+        Assert.Equal(new TintColors(new Color(1, 0, 0), new Color(0.5f, 0.5f, 0.5f), new Color(0.5f, 0.5f, 0.5f),
+            new Color(0.5f, 0.5f, 0.5f), Multiplier: 0.5f), button.Colors);
+        Assert.Equal("1 0 0.5 0.1", lua.Value("""
+            tints.Normal.r .. ' ' .. tints.Normal.g .. ' ' .. tints.Multiplier .. ' ' .. string.format('%.1f', tints.FadeSeconds)
+            """));
+        // A copy: equal to what the control holds now, and unchanged when the control's tints change.
+        Assert.Equal(true, lua.Value("tints == button.Colors"));
+        lua.Run("button.Colors = Corvane.Engine.TintColors.Default");
+        Assert.Equal(TintColors.Default, button.Colors);
+        Assert.Equal(false, lua.Value("tints == button.Colors"));
+        Assert.Equal(1.0, lua.Value("tints.Normal.r"));
+        var error = Assert.Throws<LuaException>(() => lua.Run("button.Colors = Color.New(1, 0, 0)"));
+        Assert.Contains("expected TintColors, got table", error.Message);
+    }
+
+    [Fact]
+    public void A_text_measures_its_content_as_laid_out_now()
+    {
+        using var lua = new BoundLua();
+        var text = lua.World.CreateUiObject("label").AddComponent<Text>();
+        lua.State.SetGlobal("label", text);
+        Assert.Equal(0.0, lua.Value("label.PreferredWidth"));
+        text.Font = new Font("dejavu", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"));
+        lua.Run("label.FontSize = 20 label.Content = 'Hi'");
+        var one = (double)lua.Value("label.PreferredWidth")!;
+        Assert.InRange(one, 10, 40);
+        Assert.Equal(20.0, lua.Value("label.PreferredHeight"));
+        // Measured right after the change, with no frame drawn in between.
+        lua.Run("label.Content = 'Hi Hi\\nHi'");
+        Assert.InRange((double)lua.Value("label.PreferredWidth")!, 2 * one, 3 * one);
+        Assert.Equal(40.0, lua.Value("label.PreferredHeight"));
     }
 }

@@ -193,6 +193,45 @@ public sealed class GeneratedBindingTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Sample.Lamp")]
+    [InlineData("Sample.LampCheck")]
+    public void ParameterMarkedMayBeDestroyed_TakesADestroyedObject_OnBothPaths(string owner)
+    {
+        LuaObjects.AliveTest = o => o is not Sample.Lamp { Broken: true };
+        try
+        {
+            Run("lamp = Sample.Lamp.New()");
+            Assert.Equal(true, Run($"return {owner}.IsWhole(lamp)"));
+            Run("lamp.Broken = true");
+            Assert.Equal(false, Run($"return {owner}.IsWhole(lamp)"));
+            Assert.Equal(false, Run($"return {owner}.IsWhole(nil)"));
+            // every other parameter still refuses it
+            var error = Assert.Throws<LuaException>(() => _lua.DoString("Sample.Lamp.Switch(lamp)", "=test"));
+            Assert.Equal("test:1: " + LuaArgs.DestroyedMessage, error.Message);
+            error = Assert.Throws<LuaException>(() => _lua.DoString($"{owner}.IsWhole(Sample.Calculator.New())", "=test"));
+            Assert.Contains("IsWhole: argument #1 expected Lamp, got Calculator", error.Message);
+        }
+        finally
+        {
+            LuaObjects.AliveTest = null;
+        }
+    }
+
+    [Fact]
+    public void BoundStruct_CrossesAsAUserdataHoldingACopy()
+    {
+        Run("""
+            lamp = Sample.Lamp.New()
+            lamp.Shade = Sample.Shade.New(Vector3.New(1, 2, 3), 4)
+            shade = lamp.Shade
+            """);
+        Assert.Equal(new Sample.Shade(new System.Numerics.Vector3(1, 2, 3), 4), ((Sample.Lamp)Run("return lamp")!).Shade);
+        Assert.Equal("userdata 2 4 true", Run("return type(shade) .. ' ' .. shade.Tint.y .. ' ' .. shade.Width .. ' ' .. tostring(shade == lamp.Shade)"));
+        var error = Assert.Throws<LuaException>(() => _lua.DoString("lamp.Shade = { Width = 1 }", "=test"));
+        Assert.Contains("Lamp.Shade: argument #2 expected Shade, got table", error.Message);
+    }
+
     [Fact]
     public void FunctionArgument_IsCalledBack()
     {
