@@ -135,7 +135,7 @@ public sealed partial class SceneRenderer
     {
         if (text.Font is not { IsAlive: true, FileBytes.Length: > 0 } font)
             return false;
-        text.EnsureMesh(_generator, FaceOf(font));
+        text.EnsureMesh(_generator, FaceOf(font), FallbacksOf(font));
         return true;
     }
 
@@ -149,12 +149,41 @@ public sealed partial class SceneRenderer
         return face;
     }
 
+    // The faces of the font's fallback chain, kept until a fallback changes or a font in the chain is released.
+    private FontFace[] FallbacksOf(Font font)
+    {
+        if (font.Fallback is null)
+            return [];
+        var changes = Font.FallbackChanges;
+        if (_fallbacks.TryGetValue(font, out var known) && known.Changes == changes && AllAlive(known.Fonts))
+            return known.Faces;
+        var fonts = new List<Font>();
+        for (var f = font.Fallback; f is not null; f = f.Fallback)
+        {
+            if (f is { IsAlive: true, FileBytes.Length: > 0 })
+                fonts.Add(f);
+        }
+        var faces = fonts.Select(FaceOf).ToArray();
+        _fallbacks[font] = (changes, [.. fonts], faces);
+        return faces;
+    }
+
+    private static bool AllAlive(Font[] fonts)
+    {
+        foreach (var font in fonts)
+        {
+            if (!font.IsAlive)
+                return false;
+        }
+        return true;
+    }
+
     internal void AddText(Text text, in Matrix4x4 toWorld)
     {
         // An empty font file (a bad bundle entry) has no glyphs: the text shows nothing, as with no font.
         if (text.Font is not { IsAlive: true, FileBytes.Length: > 0 } font || text.Content.Length == 0)
             return;
-        var mesh = text.EnsureMesh(_generator, FaceOf(font)).Vertices;
+        var mesh = text.EnsureMesh(_generator, FaceOf(font), FallbacksOf(font)).Vertices;
         var fade = text.FadeTint;
         var second = text.Material?.GetTexture(Text.SecondTextureName);
         for (var i = 0; i + 3 < mesh.Length; i += 4)

@@ -26,6 +26,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly TextGenerator _generator;
     private readonly Dictionary<Texture, (AtlasSlot Slot, int Version)> _slots = [];
     private readonly Dictionary<Font, FontFace> _faces = [];
+    private readonly Dictionary<Font, (int Changes, Font[] Fonts, FontFace[] Faces)> _fallbacks = [];
     private readonly List<Texture> _dead = [];
     private readonly AtlasSlot _white;
     private int _batches;
@@ -195,6 +196,11 @@ public sealed partial class SceneRenderer : IDisposable
         {
             if (!font.IsAlive)
                 _faces.Remove(font);
+        }
+        foreach (var font in _fallbacks.Keys)
+        {
+            if (!font.IsAlive)
+                _fallbacks.Remove(font);
         }
     }
 

@@ -6,7 +6,8 @@ namespace Corvane.Engine;
 /// Shows a text in its UI rectangle with a font at a pixel size. Lines break at '\n', and with
 /// <see cref="HorizontalOverflow.Wrap"/> also at the right edge. With <see cref="RichText"/> on,
 /// &lt;b&gt;, &lt;i&gt;, &lt;color=...&gt; and &lt;size=...&gt; tags style the text and are not shown.
-/// Characters the font has never drawn are rasterised on first use, so any script shows, Chinese included.
+/// Characters the font has never drawn are rasterised on first use, so any script shows, Chinese included;
+/// a character the font has no glyph for is drawn from its <see cref="Engine.Font.Fallback"/> chain.
 /// </summary>
 /// <remarks>
 /// The quads are built by the <see cref="TextGenerator"/> when the text, a setting, the colour, the
@@ -32,7 +33,7 @@ public class Text : Graphic
     private HorizontalOverflow _horizontal = HorizontalOverflow.Overflow;
     private VerticalOverflow _vertical = VerticalOverflow.Overflow;
     private bool _richText = true;
-    private (int Version, Vector2 Size, Vector2 Pivot, Vector2 Snap, FontFace? Face) _built = (-1, default, default, default, null);
+    private (int Version, Vector2 Size, Vector2 Pivot, Vector2 Snap, FontFace? Face, FontFace[]? Fallbacks) _built = (-1, default, default, default, null, null);
 
     public Font? Font { get => _font; set { _font = value; MarkChanged(); } }
 
@@ -179,19 +180,19 @@ public class Text : Graphic
     private Vector2 LaidOutExtent() => World.Renderer.Layout(this) ? _extent : Vector2.Zero;
 
     /// <summary>Builds the quads again when something they depend on changed.</summary>
-    internal VertexSink EnsureMesh(TextGenerator generator, FontFace face)
+    internal VertexSink EnsureMesh(TextGenerator generator, FontFace face, FontFace[] fallbacks)
     {
         var rect = SceneObject.UiRect;
         var size = rect?.Size ?? Vector2.Zero;
         var pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
         var snap = GetPixelSnapOffset();
-        var stamp = (Version, size, pivot, snap, face);
+        var stamp = (Version, size, pivot, snap, face, fallbacks);
         if (_built == stamp)
             return _mesh;
         _built = stamp;
         RebuildCount++;
         generator.Populate(_content, new TextSettings(face, _fontSize, size, pivot, _alignment, _lineSpacing,
-            _horizontal, _vertical, _richText, Color32.From(Color)));
+            _horizontal, _vertical, _richText, Color32.From(Color), fallbacks));
         _extent = generator.Extent;
         var vertices = generator.Vertices;
         _endOfText = new Vector2(vertices[^1].Position.X, vertices[^1].Position.Y) + snap;

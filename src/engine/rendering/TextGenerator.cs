@@ -13,6 +13,9 @@ namespace Corvane.Engine;
 /// at the end of the text, which is never drawn. Characters inside a tag such as &lt;b&gt; emit no
 /// quad, so with rich text the quad of character k is <see cref="QuadOfCharacter"/>(k), not k;
 /// without tags the two are the same. Lines that vertical truncation drops emit nothing.
+/// A character the font has no glyph for comes from the first of <see cref="TextSettings.Fallbacks"/>
+/// that has it, moved onto the font's baseline; its advance (and so wrapping and the extent) is that
+/// face's, while line heights stay the character's size.
 /// Positions are in the rectangle's own space: canvas pixels, origin at the pivot, y up. Line starts
 /// fall on whole pixels of that space. The generator keeps its buffers: laying out a text of the same
 /// length again allocates nothing.
@@ -63,6 +66,7 @@ public sealed class TextGenerator
 
     private void Measure(ReadOnlySpan<char> text, in TextSettings settings)
     {
+        var fallbacks = settings.Fallbacks.Span;
         for (var i = 0; i < text.Length; i++)
         {
             var style = _styles[i];
@@ -73,10 +77,29 @@ public sealed class TextGenerator
             var codepoint = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
                 ? char.ConvertToUtf32(text[i], text[i + 1])
                 : text[i];
-            var glyph = _atlas.GetGlyph(settings.Face, style.Size, codepoint);
+            var glyph = fallbacks.IsEmpty
+                ? _atlas.GetGlyph(settings.Face, style.Size, codepoint)
+                : FallbackGlyph(settings.Face, fallbacks, style.Size, codepoint);
             _glyphs[i] = glyph;
             _advances[i] = glyph.Advance + (style.Bold ? 1 : 0);
         }
+    }
+
+    // The first face that has the character draws it, moved so it sits on the primary face's baseline;
+    // a character no face has is drawn by the primary one (its missing-glyph box).
+    private Glyph FallbackGlyph(FontFace primary, ReadOnlySpan<FontFace> fallbacks, int size, int codepoint)
+    {
+        if (primary.HasCharacter(codepoint))
+            return _atlas.GetGlyph(primary, size, codepoint);
+        foreach (var face in fallbacks)
+        {
+            if (face.HasCharacter(codepoint))
+            {
+                var glyph = _atlas.GetGlyph(face, size, codepoint);
+                return glyph with { OffsetY = glyph.OffsetY + primary.BaselineAt(size) - face.BaselineAt(size) };
+            }
+        }
+        return _atlas.GetGlyph(primary, size, codepoint);
     }
 
     private void BreakLines(ReadOnlySpan<char> text, in TextSettings settings)

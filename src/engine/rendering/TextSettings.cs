@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>What the text generator needs besides the string: the font and the box it lays out in.</summary>
+/// <param name="Fallbacks">Faces tried in order for a character <paramref name="Face"/> has no glyph for.</param>
 public readonly record struct TextSettings(
     FontFace Face,
     int FontSize,
@@ -13,4 +14,5 @@ public readonly record struct TextSettings(
     HorizontalOverflow HorizontalOverflow = HorizontalOverflow.Overflow,
     VerticalOverflow VerticalOverflow = VerticalOverflow.Overflow,
     bool RichText = true,
-    Color32 Color = default);
+    Color32 Color = default,
+    ReadOnlyMemory<FontFace> Fallbacks = default);
