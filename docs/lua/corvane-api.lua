@@ -1406,6 +1406,7 @@ function Corvane.Engine.Texture:Apply() end
 
 ---@class Corvane.Engine.Font : Corvane.Engine.Asset
 ---@field FileBytes string
+---@field Fallback Corvane.Engine.Font
 Corvane.Engine.Font = {}
 
 ---@param a1 string

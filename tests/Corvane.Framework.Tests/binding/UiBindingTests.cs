@@ -161,4 +161,26 @@ public sealed class UiBindingTests
         Assert.InRange((double)lua.Value("label.PreferredWidth")!, 2 * one, 3 * one);
         Assert.Equal(40.0, lua.Value("label.PreferredHeight"));
     }
+
+    [Fact]
+    public void A_font_fallback_set_from_Lua_widens_the_text_by_the_Chinese_glyphs_and_a_cycle_is_a_Lua_error()
+    {
+        using var lua = new BoundLua();
+        var text = lua.World.CreateUiObject("label").AddComponent<Text>();
+        lua.State.SetGlobal("label", text);
+        lua.State.SetGlobal("latin", new Font("latin", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")));
+        lua.State.SetGlobal("chinese", new Font("chinese", File.ReadAllBytes("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf")));
+        lua.Run("label.Font = latin label.FontSize = 20 label.Content = '你好'");
+        var missing = (double)lua.Value("label.PreferredWidth")!; // the Latin font's missing-glyph boxes
+
+        lua.Run("latin.Fallback = chinese");
+        var fallen = (double)lua.Value("label.PreferredWidth")!;
+        var error = Assert.Throws<LuaException>(() => lua.Run("chinese.Fallback = latin"));
+
+        Assert.Equal(true, lua.Value("latin.Fallback == chinese"));
+        Assert.NotEqual(missing, fallen);
+        Assert.InRange(fallen, 2 * 15, 2 * 20); // two Chinese characters at a 20-pixel line height
+        Assert.Contains("font 'chinese' cannot fall back to 'latin': the fallback chain would lead back to 'chinese'", error.Message);
+        Assert.Equal(true, lua.Value("chinese.Fallback == nil"));
+    }
 }

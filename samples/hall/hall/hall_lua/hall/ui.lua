@@ -25,14 +25,16 @@ ui.palette = {
   shadow = Color.New(0, 0, 0, 0.30),
 }
 
--- Latin text draws with DejaVu Sans, Chinese with Droid Sans Fallback (which has no Latin glyphs), so a label
--- splits its text into runs of one script each and lays them out left to right.
+-- Latin text draws with DejaVu Sans, Chinese with Droid Sans Fallback (which has no Latin glyphs). A label
+-- splits its text into runs of one script each and lays them out left to right, each run at its font's size; text
+-- typed into a field is one Text in the Latin font, which falls back to the Chinese one for what it lacks.
 function ui.font(latin)
-  local key = latin and 'latin' or 'chinese'
-  if not fonts[key] then
-    fonts[key] = Corvane.ResourceManager.LoadAsset('fonts', latin and 'dejavusans' or 'droidsansfallbackfull')
+  if not fonts.latin then
+    fonts.latin = Corvane.ResourceManager.LoadAsset('fonts', 'dejavusans')
+    fonts.chinese = Corvane.ResourceManager.LoadAsset('fonts', 'droidsansfallbackfull')
+    if fonts.latin and fonts.chinese then fonts.latin.Fallback = fonts.chinese end
   end
-  return fonts[key]
+  return latin and fonts.latin or fonts.chinese
 end
 
 -- The emoji of chat lines: the table of the ui bundle, and a material whose second texture is the atlas art draws.
@@ -327,8 +329,8 @@ function ui.slider(screen, parent, name, x, y, w, h, value, color, onChange)
   return control, obj
 end
 
--- A one-line input field on a dark rounded face: Latin text (the field's text has one font), a Chinese
--- placeholder. onSubmit(text) on Enter.
+-- A one-line input field on a dark rounded face: typed text in the Latin font (Chinese in it comes from the Chinese
+-- font, its fallback), a Chinese placeholder. onSubmit(text) on Enter.
 function ui.input(screen, parent, name, x, y, w, h, placeholder, onSubmit)
   local art = require('hall.art')
   local obj = world:CreateUiObject(name, (parent or screen.root).Transform)
