@@ -49,10 +49,13 @@ public sealed class HallPlayTests : IDisposable
             hall.Click("emoji_smile");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby.chatInput.Content == '[smile]'"), "the emoji tag in the field");
             hall.Click("chat_input");
-            hall.TypeAndEnter(" hi all");
+            // the field's one Text shows typed Chinese through its Latin font's fallback
+            Assert.True(hall.LuaTrue("require('hall.app').lobby.chatInput.TextComponent.Font.Fallback == Corvane.ResourceManager.LoadAsset('fonts', 'droidsansfallbackfull')"),
+                "the chat field's font falls back to the Chinese font");
+            hall.TypeAndEnter(" hi 你好");
             line = watcher.NextChat();
-            Assert.Equal((name, "[smile] hi all"), (line.From, line.Text));
-            hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby.lastChat == '{name}: [smile] hi all'"), "the typed line in the lobby");
+            Assert.Equal((name, "[smile] hi 你好"), (line.From, line.Text));
+            hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby.lastChat == '{name}: [smile] hi 你好'"), "the typed line in the lobby");
             Assert.True(hall.LuaTrue("require('hall.app').lobby.chatInput.Content == ''"), "the field is emptied once the line is sent");
 
             var lobby = hall.Screenshot("lobby.png");
