@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Corvane.DemoServer;
 using Corvane.Engine;
+using Corvane.HallDriving;
 
 namespace Corvane.Hall.Benchmarks;
 
@@ -99,7 +100,7 @@ internal sealed class HallRun(string package, string data, int port, bool window
     {
         var watch = Stopwatch.StartNew();
         Vector2 middle;
-        while (!TryFindClickable(control, out middle))
+        while (!HallControls.TryFindClickable(_app!, control, 0.5f, out middle))
         {
             if (watch.Elapsed > TimeSpan.FromMinutes(1)) throw new TimeoutException("control " + control);
             _app!.Step();
@@ -111,40 +112,6 @@ internal sealed class HallRun(string package, string data, int port, bool window
         _app.Step();
         _backend.SetPrimaryButton(false);
         _app.Step();
-    }
-
-    // The middle of the shown, interactable control of that name (screen pixels, y up), when a press there reaches it.
-    private bool TryFindClickable(string name, out Vector2 middle)
-    {
-        middle = Vector2.Zero;
-        if (_app?.Lua is null || !LuaManager.isStartOk) return false;
-        var scenes = _app.World.Scenes;
-        foreach (var root in scenes.ActiveScene.Roots.Concat(scenes.PersistentScene.Roots))
-        {
-            if (FindControl(root.Transform, name) is not { UiRect: { } rect } control) continue;
-            Span<Vector3> corners = stackalloc Vector3[4];
-            rect.GetWorldCorners(corners);
-            middle = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-            if (!_app.World.Pointer.TryRaycast(middle, out var hit)) return false;
-            for (var t = hit.Target.Transform; t != null; t = t.Parent)
-            {
-                if (t.SceneObject == control) return true;
-            }
-            return false;
-        }
-        return false;
-    }
-
-    private static SceneObject? FindControl(Transform transform, string name)
-    {
-        var obj = transform.SceneObject;
-        if (!obj.ActiveInHierarchy) return null;
-        if (obj.Name == name && obj.GetComponent<Selectable>() is { IsInteractable: true }) return obj;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            if (FindControl(transform.GetChild(i), name) is { } found) return found;
-        }
-        return null;
     }
 
     public void Dispose()

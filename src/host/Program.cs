@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Corvane.Host;
 
+LineBufferedStdout.Apply();
 var root = new RootCommand("corvane: the desktop client of the card-and-dice game hall");
 root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(LuaCommand.Create());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.HallDriving;
 
 namespace Corvane.EndToEnd.Tests;
 
@@ -75,7 +76,7 @@ internal sealed class SampleHall : IDisposable
     public void PressAt(string control, float across)
     {
         var at = Vector2.Zero;
-        StepUntil(() => TryFindClickable(control, across, out at), $"control {control} shown and reachable");
+        StepUntil(() => HallControls.TryFindClickable(App, control, across, out at), $"control {control} shown and reachable");
         _backend.MovePointer(at);
         App.Step();
         _backend.SetPointerButton(PointerButton.Primary, true);
@@ -95,46 +96,9 @@ internal sealed class SampleHall : IDisposable
         App.Step();
     }
 
-    /// <summary>
-    /// The screen point (y up, as the pointer counts) on the shown, interactable control of that name, when a press
-    /// there would reach it: the toolkit's own raycast must hit the control or something inside it.
-    /// </summary>
-    private bool TryFindClickable(string name, float across, out Vector2 at)
-    {
-        at = Vector2.Zero;
-        if (App.Lua is null || !LuaManager.isStartOk) return false;
-        var scenes = App.World.Scenes;
-        foreach (var root in scenes.ActiveScene.Roots.Concat(scenes.PersistentScene.Roots))
-        {
-            if (FindControl(root.Transform, name) is not { } control || control.UiRect is not { } rect) continue;
-            Span<Vector3> corners = stackalloc Vector3[4];
-            rect.GetWorldCorners(corners);
-            at = new Vector2(corners[0].X + (corners[2].X - corners[0].X) * across, (corners[0].Y + corners[2].Y) / 2);
-            if (!App.World.Pointer.TryRaycast(at, out var hit)) return false;
-            for (var t = hit.Target.Transform; t != null; t = t.Parent)
-            {
-                if (t.SceneObject == control) return true;
-            }
-            return false;
-        }
-        return false;
-    }
-
-    private static SceneObject? FindControl(Transform transform, string name)
-    {
-        var obj = transform.SceneObject;
-        if (!obj.ActiveInHierarchy) return null;
-        if (obj.Name == name && obj.GetComponent<Selectable>() is { IsInteractable: true }) return obj;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            if (FindControl(transform.GetChild(i), name) is { } found) return found;
-        }
-        return null;
-    }
-
     /// <summary>Steps frames until the hall's control of that name is shown and takes clicks (a table enables its bets when a round's animation is over).</summary>
     public void WaitForButton(string control) =>
-        StepUntil(() => TryFindClickable(control, 0.5f, out _), $"control {control} shown and reachable");
+        StepUntil(() => HallControls.TryFindClickable(App, control, 0.5f, out _), $"control {control} shown and reachable");
 
     /// <summary>Presses and releases the back key (Escape).</summary>
     public void Back()

@@ -58,6 +58,43 @@ public sealed class HallRunTests : IDisposable
         return Main
         """;
 
+    // prints without flushing, then keeps running
+    private const string PrintingMain = """
+        local Main = {}
+        function Main.Init() end
+        function Main.Start() print('printed from Lua') end
+        return Main
+        """;
+
+    [Fact]
+    public void Run_HallPackage_ALinePrintedByLuaReachesAPipeWhileTheHallRuns()
+    {
+        var package = PackHall(PrintingMain);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "run", "--headless", "--package", package, "--data", Path.Combine(_folder, "data") })
+            start.ArgumentList.Add(argument);
+        using var hall = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            _ = hall.StandardError.ReadToEndAsync();
+            var printed = Task.Run(() =>
+            {
+                for (var line = hall.StandardOutput.ReadLine(); line != null; line = hall.StandardOutput.ReadLine())
+                {
+                    if (line == "printed from Lua") return true;
+                }
+                return false;
+            });
+            Assert.True(printed.Wait(RunLimit) && printed.Result, "the printed line did not arrive");
+            Assert.False(hall.HasExited, "the line arrived only when the hall ended");
+        }
+        finally
+        {
+            hall.Kill(entireProcessTree: true);
+            hall.WaitForExit();
+        }
+    }
+
     [Fact]
     public void Run_HallPackage_WithoutDataOrHome_IsRefusedInsteadOfWritingHere()
     {
