@@ -67,7 +67,7 @@ public sealed class HallRunTests : IDisposable
         """;
 
     [Fact]
-    public void Run_HallPackage_ALinePrintedByLuaReachesAPipeWhileTheHallRuns()
+    public async Task Run_HallPackage_ALinePrintedByLuaReachesAPipeWhileTheHallRuns()
     {
         var package = PackHall(PrintingMain);
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -77,15 +77,15 @@ public sealed class HallRunTests : IDisposable
         try
         {
             _ = hall.StandardError.ReadToEndAsync();
-            var printed = Task.Run(() =>
+            var printed = Task.Run(async () =>
             {
-                for (var line = hall.StandardOutput.ReadLine(); line != null; line = hall.StandardOutput.ReadLine())
+                for (var line = await hall.StandardOutput.ReadLineAsync(); line != null; line = await hall.StandardOutput.ReadLineAsync())
                 {
                     if (line == "printed from Lua") return true;
                 }
                 return false;
             });
-            Assert.True(printed.Wait(RunLimit) && printed.Result, "the printed line did not arrive");
+            Assert.True(await printed.WaitAsync(RunLimit), "the printed line did not arrive");
             Assert.False(hall.HasExited, "the line arrived only when the hall ended");
         }
         finally

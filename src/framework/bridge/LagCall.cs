@@ -54,7 +54,14 @@ internal sealed class LagCall : SessionCall
         Forget();
         lock (Pool)
             Pool.Push(this);
-        using (cb)
+        // The bridge holds the callback's only wrapper, so it goes back for the next probe's callback.
+        try
+        {
             cb.Call(ms);
+        }
+        finally
+        {
+            cb.Recycle();
+        }
     }
 }

@@ -103,7 +103,7 @@ public static unsafe class LuaArgs
     /// <summary>A Lua function wrapped as a callable; nil gives null.</summary>
     public static LuaFunction? Function(nint L, int idx, string member) => lua_type(L, idx) switch
     {
-        LUA_TFUNCTION => new LuaFunction(LuaState.Of(L), L, idx),
+        LUA_TFUNCTION => LuaFunction.ForArgument(LuaState.Of(L), L, idx),
         LUA_TNIL => null,
         _ => throw TypeError(L, idx, member, "function"),
     };

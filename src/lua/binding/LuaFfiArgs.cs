@@ -13,8 +13,7 @@ public static unsafe class LuaFfiArgs
     private static int s_resultBytes = 256;
 
     /// <summary>The string passed by pointer and length; a null pointer (nil) gives null.</summary>
-    public static string? String(byte* text, int length) =>
-        text == null ? null : length == 0 ? "" : Encoding.UTF8.GetString(text, length);
+    public static string? String(byte* text, int length) => text == null ? null : LuaStringCache.Read(text, length);
 
     /// <summary>Writes a string result to the shared result buffer; returns its byte count, or -1 for null.</summary>
     public static int ReturnString(string? value, byte** result)

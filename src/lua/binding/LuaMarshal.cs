@@ -121,11 +121,11 @@ public static unsafe class LuaMarshal
         lua_rawget(L, table);
     }
 
-    /// <summary>Decodes the Lua string at idx straight from Lua's buffer, with no intermediate copy.</summary>
+    /// <summary>Decodes the Lua string at idx straight from Lua's buffer; a short one read lately is not made again.</summary>
     public static string ReadString(nint L, int idx)
     {
         nuint len;
         var p = lua_tolstring(L, idx, &len);
-        return len == 0 ? "" : Encoding.UTF8.GetString(p, checked((int)len));
+        return LuaStringCache.Read(p, checked((int)len));
     }
 }

@@ -9,8 +9,36 @@ namespace Corvane.Lua;
 /// </summary>
 public sealed class LuaFunction : LuaReference
 {
+    // Set on a wrapper made for a bound call's argument, the only kind Recycle gives back for reuse.
+    private bool _isArgument;
+
     internal LuaFunction(LuaState state, nint L, int idx) : base(state, L, idx)
     {
+    }
+
+    /// <summary>The function at idx as a bound call's argument, in a wrapper given back by <see cref="Recycle"/> when one waits.</summary>
+    internal static LuaFunction ForArgument(LuaState state, nint L, int idx)
+    {
+        var function = state.TakeRecycledFunction();
+        if (function is null)
+            function = new LuaFunction(state, L, idx);
+        else
+            function.Reattach(L, idx);
+        function._isArgument = true;
+        return function;
+    }
+
+    /// <summary>
+    /// Releases the function as <see cref="LuaReference.Dispose"/> does and, when the wrapper was made for a bound
+    /// call's argument, gives it back so a later argument reuses it. Only for the sole holder of the wrapper (a callback
+    /// kept for one answer): after this, neither it nor anyone it was handed to may use the wrapper again.
+    /// </summary>
+    public void Recycle()
+    {
+        Dispose();
+        if (!_isArgument) return;
+        _isArgument = false;
+        State.GiveBackFunction(this);
     }
 
     public void Call()

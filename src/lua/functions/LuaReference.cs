@@ -17,6 +17,14 @@ public abstract class LuaReference : IDisposable
         _ref = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>Makes a released reference refer to the value at idx, of the same state.</summary>
+    private protected void Reattach(nint L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        _ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        GC.ReRegisterForFinalize(this);
+    }
+
     ~LuaReference()
     {
         if (_ref > 0) State.ReleaseLater(_ref);

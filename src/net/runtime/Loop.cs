@@ -15,7 +15,7 @@ public sealed class Loop
 
     private volatile bool _quit;
     private readonly IClock _watch;
-    private readonly BlockingCollection<IJob> _workingQueue = new();
+    private readonly BlockingCollection<Job> _workingQueue = new();
 
     /// <summary>The time slice in milliseconds: the longest idle wait and the length of one job slice.</summary>
     /// <remarks>The default is 10.</remarks>
@@ -119,9 +119,7 @@ public sealed class Loop
         }
     }
 
-    private void Enqueue(IJob job) => _workingQueue.Add(job);
+    private void Enqueue(Action proc) => _workingQueue.Add(Job.Of(proc));
 
-    private void Enqueue(Action proc) => Enqueue(new Job(proc));
-
-    private void Enqueue<T>(Action<T> proc, T param) => Enqueue(new Job<T>(proc, param));
+    private void Enqueue<T>(Action<T> proc, T param) => _workingQueue.Add(Job.Of(proc, param));
 }

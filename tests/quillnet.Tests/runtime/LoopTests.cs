@@ -125,12 +125,12 @@ public class LoopTests
     public void Job_Do_CallsProcedureWithParam()
     {
         var seen = new List<object>();
-        IJob[] jobs = [new Job(() => seen.Add("plain")), new Job<int>(p => seen.Add(p), 7)];
+        Job[] jobs = [Job.Of(() => seen.Add("plain")), Job.Of<int>(p => seen.Add(p), 7), Job.Of<string?>(p => seen.Add(p ?? "null"), null)];
 
         foreach (var job in jobs)
             job.Do();
 
-        Assert.Equal(["plain", 7], seen);
+        Assert.Equal(["plain", 7, "null"], seen);
     }
 }
 
