@@ -3,6 +3,7 @@
 local art = {}
 
 local Engine = Corvane.Engine
+local ffi = require('ffi')
 local cache = {}
 
 local floor, sqrt, min, max, abs = math.floor, math.sqrt, math.min, math.max, math.abs
@@ -10,20 +11,21 @@ local floor, sqrt, min, max, abs = math.floor, math.sqrt, math.min, math.max, ma
 local function clamp(v) return v < 0 and 0 or (v > 1 and 1 or v) end
 local function byte(v) return floor(clamp(v) * 255 + 0.5) end
 
--- paint(x, y) gives r, g, b, a from 0 to 1 for the pixel centre (x + 0.5, y + 0.5).
+-- paint(x, y) gives r, g, b, a from 0 to 1 for the pixel centre (x + 0.5, y + 0.5). The pixels go into one byte
+-- buffer rather than a short Lua string each.
 local function draw(name, width, height, paint)
-  local rows = {}
-  local char = string.char
+  local size = width * height * 4
+  local pixels = ffi.new('uint8_t[?]', size)
+  local i = 0
   for row = 0, height - 1 do
-    local line = {}
     local y = height - 1 - row + 0.5
     for x = 0, width - 1 do
       local r, g, b, a = paint(x + 0.5, y)
-      line[x + 1] = char(byte(r), byte(g), byte(b), byte(a))
+      pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3] = byte(r), byte(g), byte(b), byte(a)
+      i = i + 4
     end
-    rows[row + 1] = table.concat(line)
   end
-  return Engine.Texture.New(name, width, height, table.concat(rows))
+  return Engine.Texture.New(name, width, height, ffi.string(pixels, size))
 end
 
 local function white(alpha)
@@ -101,21 +103,29 @@ local function arc(u, v, cy, r, wide)
   return v < cy and abs(d - r) < wide
 end
 
+-- The faces' features, made once rather than as a new function for every pixel (LuaJIT does not compile the making
+-- of a function, so the painting loop would stay interpreted).
+local function smileMouth(x, y) return eyes(x, y) or arc(x, y, 32, 14, 2.2) end
+local function laughMouth(x, y)
+  return (abs(x - 22) < 6 and abs(y - 40) < 1.8) or (abs(x - 42) < 6 and abs(y - 40) < 1.8)
+    or (y < 30 and (x - 32) ^ 2 + (y - 30) ^ 2 < 150)
+end
+local function coolMouth(x, y)
+  return (abs(x - 22) < 8 and abs(y - 39) < 5) or (abs(x - 42) < 8 and abs(y - 39) < 5) or (abs(y - 42) < 1.5 and abs(x - 32) < 22)
+    or arc(x, y, 30, 11, 2)
+end
+local function sadMouth(x, y) return eyes(x, y) or arc(x, 64 - y, 46, 10, 2.2) end
+local PIPS = { { 20, 20 }, { 44, 20 }, { 32, 32 }, { 20, 44 }, { 44, 44 } }
+
 local EMOJI = {
   -- [smile]
-  function(u, v) return yellow(u, v, function(x, y) return eyes(x, y) or arc(x, y, 32, 14, 2.2) end) end,
+  function(u, v) return yellow(u, v, smileMouth) end,
   -- [laugh]: eyes shut, mouth open
-  function(u, v) return yellow(u, v, function(x, y)
-    return (abs(x - 22) < 6 and abs(y - 40) < 1.8) or (abs(x - 42) < 6 and abs(y - 40) < 1.8)
-      or (y < 30 and (x - 32) ^ 2 + (y - 30) ^ 2 < 150)
-  end) end,
+  function(u, v) return yellow(u, v, laughMouth) end,
   -- [cool]: dark glasses
-  function(u, v) return yellow(u, v, function(x, y)
-    return (abs(x - 22) < 8 and abs(y - 39) < 5) or (abs(x - 42) < 8 and abs(y - 39) < 5) or (abs(y - 42) < 1.5 and abs(x - 32) < 22)
-      or arc(x, y, 30, 11, 2)
-  end) end,
+  function(u, v) return yellow(u, v, coolMouth) end,
   -- [sad]
-  function(u, v) return yellow(u, v, function(x, y) return eyes(x, y) or arc(x, 64 - y, 46, 10, 2.2) end) end,
+  function(u, v) return yellow(u, v, sadMouth) end,
   -- [heart]
   function(u, v)
     local x, y = (u - 32) / 26, (v - 30) / 26
@@ -141,7 +151,7 @@ local EMOJI = {
   -- [dice]: a die showing five
   function(u, v)
     local a = clamp(0.5 - roundedDistance(u - 6, v - 6, 52, 52, 10))
-    for _, pip in ipairs({ { 20, 20 }, { 44, 20 }, { 32, 32 }, { 20, 44 }, { 44, 44 } }) do
+    for _, pip in ipairs(PIPS) do
       if (u - pip[1]) ^ 2 + (v - pip[2]) ^ 2 < 30 then return 0.80, 0.10, 0.12, a end
     end
     return 0.98, 0.96, 0.90, a

@@ -5,6 +5,7 @@ local ui = require('hall.ui')
 local fx = {}
 
 local Engine = Corvane.Engine
+local ffi = require('ffi')
 local sprites = {}
 local sliced = {}
 
@@ -14,19 +15,21 @@ fx.OUT_QUAD, fx.IN_QUAD, fx.IN_OUT_QUAD, fx.OUT_CUBIC, fx.OUT_BACK = 6, 5, 7, 9,
 local function byte(v) return math.floor((v < 0 and 0 or (v > 1 and 1 or v)) * 255 + 0.5) end
 
 -- A picture painted once per name: paint(x, y) gives r, g, b, a (0 to 1) for the pixel centre x, y counted from the
--- top left. A border (pixels kept at the corners) makes it a sliced picture that stretches without blurring.
+-- top left. A border (pixels kept at the corners) makes it a sliced picture that stretches without blurring. The
+-- pixels go into one byte buffer rather than a short Lua string each.
 function fx.sprite(name, w, h, paint, border)
   if sprites[name] then return sprites[name] end
-  local rows = {}
+  local size = w * h * 4
+  local pixels = ffi.new('uint8_t[?]', size)
+  local i = 0
   for y = 0, h - 1 do
-    local row = {}
     for x = 0, w - 1 do
       local r, g, b, a = paint(x + 0.5, y + 0.5)
-      row[#row + 1] = string.char(byte(r), byte(g), byte(b), byte(a))
+      pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3] = byte(r), byte(g), byte(b), byte(a)
+      i = i + 4
     end
-    rows[#rows + 1] = table.concat(row)
   end
-  local sprite = Engine.Sprite.Whole(Engine.Texture.New(name, w, h, table.concat(rows)))
+  local sprite = Engine.Sprite.Whole(Engine.Texture.New(name, w, h, ffi.string(pixels, size)))
   if border then
     sprite.Border = Vector4.New(border, border, border, border)
     sliced[sprite] = true
