@@ -99,18 +99,8 @@ function game.open(app)
 
   local result = ui.label(screen, nil, 140, 542, 1000, 50, '请下注 Place your bet', 30, p.white)
   local betText = ui.label(screen, nil, 440, 592, 400, 40, '', 26, p.white)
-  fx.image(screen, nil, 1122, COIN_ICON[2], 272, 54, fx.rounded(27), Color.New(0.03, 0.06, 0.16))
-  fx.image(screen, nil, COIN_ICON[1], COIN_ICON[2], 40, 40, fx.coin())
-  local coinsText, coinsObj = ui.label(screen, nil, 1040, 651, 200, 50, '', 28, p.gold, Engine.TextAlignment.MiddleLeft)
-
-  local shown = app.player.coins
-  local function showCoins(n)
-    shown = n
-    self.coinsShown = n
-    coinsText.Content = '金币 ' .. tostring(n)
-  end
+  local balance = fx.balance(screen, self, COIN_ICON, app.player.coins, Color.New(0.03, 0.06, 0.16))
   local function showBet() betText.Content = '下注 Bet  ' .. tostring(bet) end
-  showCoins(shown)
   showBet()
 
   local buttons = {}
@@ -175,7 +165,7 @@ function game.open(app)
         if i == 1 then fx.sound('coins', 0.6) end
       end, ready)
     end
-    fx.countTo(tracker, coinsObj.Transform, shown, round.coins, 0.9, showCoins)
+    balance.runTo(tracker, round.coins)
   end
 
   -- Both hands turn over, the player's first; each row's points show once its three cards are up.

@@ -7,7 +7,6 @@ local fx = require('hall.fx')
 
 local game = {}
 
-local Engine = Corvane.Engine
 local SIZE = 112
 local DICE_Y = 250
 local DICE_X = { 510, 640, 770 }
@@ -88,18 +87,8 @@ function game.open(app)
 
   local result = ui.label(screen, nil, 140, 382, 1000, 50, '请下注 Place your bet', 30, p.white)
   local betText = ui.label(screen, nil, 440, 472, 400, 50, '', 30, p.white)
-  fx.image(screen, nil, 1122, COIN_ICON[2], 272, 54, fx.rounded(27), Color.New(0.20, 0.03, 0.05))
-  fx.image(screen, nil, COIN_ICON[1], COIN_ICON[2], 40, 40, fx.coin())
-  local coinsText, coinsObj = ui.label(screen, nil, 1040, 651, 200, 50, '', 28, p.gold, Engine.TextAlignment.MiddleLeft)
-
-  local shown = app.player.coins
-  local function showCoins(n)
-    shown = n
-    self.coinsShown = n
-    coinsText.Content = '金币 ' .. tostring(n)
-  end
+  local balance = fx.balance(screen, self, COIN_ICON, app.player.coins, Color.New(0.20, 0.03, 0.05))
   local function showBet() betText.Content = '下注 Bet  ' .. tostring(bet) end
-  showCoins(shown)
   showBet()
 
   local buttons = {}
@@ -136,7 +125,7 @@ function game.open(app)
         if i == 1 then fx.sound('coins', 0.6) end
       end, ready)
     end
-    fx.countTo(tracker, coinsObj.Transform, shown, round.coins, 0.9, showCoins)
+    balance.runTo(tracker, round.coins)
   end
 
   -- The dice land one after another on the server's faces, each with a bump and a knock.

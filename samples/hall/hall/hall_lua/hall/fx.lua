@@ -186,6 +186,22 @@ function fx.countTo(tracker, target, from, to, seconds, show)
   tracker.add(Sway.To(target, from, to, seconds, function(n) show(n) end):Ease(fx.OUT_QUAD))
 end
 
+-- The player's balance in the table's bottom-right corner: a pill of the given colour, a coin at window point icon
+-- and the amount. room.coinsShown follows what it shows; balance.runTo(tracker, coins) counts to a new amount.
+function fx.balance(screen, room, icon, coins, color)
+  fx.image(screen, nil, 1122, icon[2], 272, 54, fx.rounded(27), color)
+  fx.image(screen, nil, icon[1], icon[2], 40, 40, fx.coin())
+  local text, obj = ui.label(screen, nil, 1040, 651, 200, 50, '', 28, ui.palette.gold, Engine.TextAlignment.MiddleLeft)
+  local function show(n)
+    room.coinsShown = n
+    text.Content = '金币 ' .. tostring(n)
+  end
+  show(coins)
+  local balance = {}
+  function balance.runTo(tracker, to) fx.countTo(tracker, obj.Transform, room.coinsShown, to, 0.9, show) end
+  return balance
+end
+
 -- A quick swell and settle, to draw the eye.
 function fx.pop(tracker, obj, size)
   local t = obj.Transform
