@@ -2,20 +2,8 @@
 -- luacheck: std +busted, read globals step stepUntil
 local cards = require('cards.game')
 local net = require('hall.net')
-
--- The screen's enabled, shown button under window pixel (x, y), as the player's pointer would find it.
-local function hit(screen, x, y)
-  for _, b in pairs(screen.buttons) do
-    if b.enabled and b.obj.ActiveInHierarchy and x >= b.x and x < b.x + b.w and y >= b.y and y < b.y + b.h then
-      return b
-    end
-  end
-end
-
--- The toolkit's click on a button, as a press and release on it make.
-local function click(button)
-  button.control:OnClick(Corvane.Engine.PointerEventInfo.New())
-end
+local buttons = require('support.buttons')
+local hit, click = buttons.hit, buttons.click
 
 describe('the cards table', function()
   local app, table, request, asked

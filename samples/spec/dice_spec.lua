@@ -3,20 +3,8 @@
 local dice = require('dice.game')
 local ui = require('hall.ui')
 local net = require('hall.net')
-
--- The screen's enabled, shown button under window pixel (x, y), as the player's pointer would find it.
-local function hit(screen, x, y)
-  for _, b in pairs(screen.buttons) do
-    if b.enabled and b.obj.ActiveInHierarchy and x >= b.x and x < b.x + b.w and y >= b.y and y < b.y + b.h then
-      return b
-    end
-  end
-end
-
--- The toolkit's click on a button, as a press and release on it make.
-local function click(button)
-  button.control:OnClick(Corvane.Engine.PointerEventInfo.New())
-end
+local buttons = require('support.buttons')
+local hit, click = buttons.hit, buttons.click
 
 describe('the dice table', function()
   local app, table, request, asked
