@@ -116,7 +116,8 @@ public sealed class TimelinePlayer : Behaviour
 
     private void Evaluate()
     {
-        foreach (var binding in _bindings) binding.Apply(_time);
+        var atEnd = _time >= _timeline!.DurationSeconds;
+        foreach (var binding in _bindings) binding.Apply(_time, atEnd);
     }
 
     /// <summary>A track and the object it drives, with what it must put back.</summary>
@@ -128,10 +129,10 @@ public sealed class TimelinePlayer : Behaviour
         private bool _wasActive;
         private bool _flipX, _flipY;
 
-        public void Apply(float time)
+        public void Apply(float time, bool atEnd)
         {
             if (target is not { IsAlive: true }) return;
-            var clip = track.ClipAt(time);
+            var clip = track.ClipAt(time, atEnd);
             switch (track.Kind)
             {
                 case TimelineTrackKind.Activation:
