@@ -41,7 +41,7 @@ public sealed class SkeletonAnimationData
     /// </summary>
     public void Apply(SkeletonPose pose, float time, float weight)
     {
-        var setup = pose.Data.Bones;
+        var setup = pose.Data.BoneList;
         foreach (var timeline in Bones)
         {
             ref var bone = ref pose.Bones[timeline.Bone];
@@ -82,6 +82,7 @@ public sealed class SkeletonAnimationData
     // the short way round, so a turn from 350 to 10 degrees passes 0 rather than 180
     private static float LerpAngle(float from, float to, float weight)
     {
+        if (weight >= 1) return to;
         var delta = (to - from) % 360;
         if (delta > 180) delta -= 360;
         else if (delta < -180) delta += 360;

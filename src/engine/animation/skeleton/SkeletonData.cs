@@ -15,8 +15,8 @@ public sealed class SkeletonData : Asset
     {
         Name = name;
         PixelsPerUnit = pixelsPerUnit;
-        Bones = bones;
-        Slots = slots;
+        Bones = BoneList = bones;
+        Slots = SlotList = slots;
         _attachments = attachments;
         _animations = animations;
     }
@@ -43,6 +43,11 @@ public sealed class SkeletonData : Asset
     public IReadOnlyList<BoneData> Bones { get; }
 
     public IReadOnlyList<SlotData> Slots { get; }
+
+    // the same lists as arrays, for the per-frame loops
+    internal BoneData[] BoneList { get; }
+
+    internal SlotData[] SlotList { get; }
 
     /// <summary>The picture every attachment is cut from; none draws nothing.</summary>
     public Texture? Sheet { get; internal set; }

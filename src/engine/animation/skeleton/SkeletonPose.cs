@@ -31,14 +31,14 @@ public sealed class SkeletonPose
 
     public void SetToSetup()
     {
-        var bones = Data.Bones;
+        var bones = Data.BoneList;
         for (var i = 0; i < Bones.Length; i++)
         {
             var b = bones[i];
             ref var pose = ref Bones[i];
             (pose.X, pose.Y, pose.Rotation, pose.ScaleX, pose.ScaleY) = (b.X, b.Y, b.Rotation, b.ScaleX, b.ScaleY);
         }
-        var slots = Data.Slots;
+        var slots = Data.SlotList;
         for (var i = 0; i < SlotColors.Length; i++)
         {
             SlotColors[i] = slots[i].Color;
@@ -50,7 +50,7 @@ public sealed class SkeletonPose
     /// <summary>Works out every bone's world transform, parents first; a flip mirrors the whole skeleton about its origin.</summary>
     public void UpdateWorld(bool flipX, bool flipY)
     {
-        var bones = Data.Bones;
+        var bones = Data.BoneList;
         for (var i = 0; i < Bones.Length; i++)
         {
             ref var pose = ref Bones[i];
