@@ -284,7 +284,7 @@ public abstract class BackendContract
         Assert.Equal(1, stats.Batches); // twenty textures, one atlas page
     }
 
-    [Fact]
+    [ContractFact]
     public void Frame_Skeleton_DrawsItsSlotsInDrawOrder_TintedAndFlipped_InOneBatch()
     {
         var frames = With(backend =>
