@@ -1408,6 +1408,12 @@ function Corvane.Engine.Asset:Release() end
 Corvane.Engine.SkeletonData = {}
 
 ---@param a1 string
+---@param a2 string
+---@param a3 Corvane.Engine.Texture
+---@return Corvane.Engine.SkeletonData
+function Corvane.Engine.SkeletonData.Parse(a1, a2, a3) end
+
+---@param a1 string
 ---@return userdata
 function Corvane.Engine.SkeletonData:FindAnimation(a1) end
 
