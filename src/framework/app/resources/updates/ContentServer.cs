@@ -50,7 +50,7 @@ public sealed class ContentServer : IDisposable
         }
         catch (HttpListenerException e)
         {
-            error = e.ErrorCode == 98 || e.Message.Contains("in use", StringComparison.OrdinalIgnoreCase)
+            error = e.Message.Contains("in use", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("existing registration", StringComparison.Ordinal)
                 ? $"port {port} is in use" : $"cannot listen on {host}:{port}: {e.Message}";
             return false;
         }
