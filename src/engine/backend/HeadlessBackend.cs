@@ -35,7 +35,7 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Mixed sound lands here; turn on its recording to read it.</summary>
     public HeadlessAudioDevice Audio { get; }
 
-    IAudioDevice? IBackend.Audio => Audio;
+    IAudioDevice IBackend.Audio => Audio;
 
     public string Name => "headless";
 
@@ -90,6 +90,10 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => AppliedSettings = settings;
+
+    public void AttachLog(Application log) => RaylibTraceLog.Attach(log);
+
+    public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
 
     public void Present()
     {

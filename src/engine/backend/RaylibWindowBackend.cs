@@ -135,6 +135,10 @@ public sealed class RaylibWindowBackend : IBackend
             unsupported.Report("Screen.Orientation");
     }
 
+    public void AttachLog(Application log) => RaylibTraceLog.Attach(log);
+
+    public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
+
     public void Present() => _device.EndFrame();
 
     public void Dispose()

@@ -32,7 +32,7 @@ public static class ZEBFrame_Launcher
     /// <summary>The started tags and their connections.</summary>
     internal static IReadOnlyDictionary<string, ZEBFrame_ClientData> Clients => _tcpClients;
 
-    /// <summary>Starts the network thread, once per process, with the script logger as the network library's logger.</summary>
+    /// <summary>Starts the network thread, once per process; the network library's logger is the hall's to install.</summary>
     public static void Init()
     {
         if (_ended)
@@ -41,8 +41,6 @@ public static class ZEBFrame_Launcher
             return;
         RequireMainThreadQueue();
         _isInit = true;
-        // Installed before the thread starts, so the lines of the first client, made right after, take it too.
-        Logger.Ins = new ZEBFrame_GladeLogger();
         // A background thread: an application that quits without StopAll must still end.
         _mainThread = new Thread(Loop.Ins.Run) { IsBackground = true };
         _mainThread.Start();
@@ -77,7 +75,7 @@ public static class ZEBFrame_Launcher
         Init();
         if (!hasPort)
         {
-            Util.LogError("Invalid port : " + badPort);
+            FrameworkLog.Error("Invalid port : " + badPort);
             return;
         }
 
@@ -186,7 +184,7 @@ public static class ZEBFrame_Launcher
         ArgumentNullException.ThrowIfNull(tag);
         if (_tcpClients.TryGetValue(tag, out data))
             return true;
-        Util.LogError("No TcpClient Tag " + tag);
+        FrameworkLog.Error("No TcpClient Tag " + tag);
         return false;
     }
 

@@ -73,7 +73,8 @@ public sealed class World : IDisposable
         Web = new WebRequests(_operations);
         Tweens = new TweenRunner(Application, Time);
         Contacts = new ContactWorld(Application);
-        Audio = new AudioMixer(Application, () => backend.Audio ?? new HeadlessAudioDevice(backend.Clock));
+        Audio = new AudioMixer(Application, () => backend.Audio);
+        backend.AttachLog(Application);
         Preferences = new KeyValueStore(Application);
         Vibration = new Vibration(Application);
         Routines = new RoutineScheduler(Application, Time);
@@ -361,6 +362,7 @@ public sealed class World : IDisposable
         Preferences.Save();
         _renderer.Dispose();
         Web.Dispose();
+        Backend.DetachLog(Application);
         if (t_current == this) t_current = null;
         lock (s_live) s_live.Remove(this);
     }

@@ -15,7 +15,7 @@ namespace Corvane;
 /// </summary>
 public sealed class HallApplication : IDisposable
 {
-    public const string StreamingAssetsFolder = "StreamingAssets";
+    public const string StreamingAssetsFolder = BundlePacker.StreamingAssetsFolder;
 
     private HallApplication(World world) => World = world;
 
