@@ -15,7 +15,7 @@ public sealed class Loop
 
     private volatile bool _quit;
     private readonly IClock _watch;
-    private readonly BlockingCollection<Job> _workingQueue = new();
+    private readonly BlockingCollection<LoopEntry> _workingQueue = new();
 
     /// <summary>The time slice in milliseconds: the longest idle wait and the length of one job slice.</summary>
     /// <remarks>The default is 10.</remarks>
@@ -57,6 +57,13 @@ public sealed class Loop
     {
         ArgumentNullException.ThrowIfNull(action);
         Enqueue(action, param);
+    }
+
+    /// <summary>Queues <paramref name="job"/>; its <see cref="IJob.Do"/> runs on the network thread.</summary>
+    public void Perform(IJob job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        Enqueue(job);
     }
 
     /// <summary>Ends the main phase after the current slice; the queue is then drained. Call it from a job.</summary>
@@ -119,7 +126,10 @@ public sealed class Loop
         }
     }
 
-    private void Enqueue(Action proc) => _workingQueue.Add(Job.Of(proc));
+    private void Enqueue(IJob job) => _workingQueue.Add(LoopEntry.Of(job));
 
-    private void Enqueue<T>(Action<T> proc, T param) => _workingQueue.Add(Job.Of(proc, param));
+    // Posted callables skip the IJob records, which the queue could only hold boxed.
+    private void Enqueue(Action proc) => _workingQueue.Add(LoopEntry.Of(proc));
+
+    private void Enqueue<T>(Action<T> proc, T param) => _workingQueue.Add(LoopEntry.Of(proc, param));
 }
