@@ -352,6 +352,24 @@ public sealed class SessionWireTests
     }
 
     [Fact]
+    public void CompletedSends_AreCountedByTheTrafficMonitor()
+    {
+        using var pair = LoopbackPeer.Open(new RecordingDispatcher());
+        using var done = new CountdownEvent(3);
+        var before = Monitor.Ins.Wroted;
+
+        NetworkThread.Run(() =>
+        {
+            for (var i = 0; i < 3; i++)
+                pair.Session.Push([(byte)i], _ => done.Signal());
+        });
+
+        Assert.True(done.Wait(NetworkThread.Deadline));
+        // Other sessions of the process may count too; nothing resets the counter while no report runs.
+        Assert.True(Monitor.Ins.Wroted - before >= 3, $"counted {Monitor.Ins.Wroted - before}");
+    }
+
+    [Fact]
     public void PeerReset_ClosesWithReadError_AndReleasesSocket()
     {
         var dispatcher = new RecordingDispatcher();
