@@ -51,6 +51,7 @@ public sealed partial class Util
     {
         ArgumentException.ThrowIfNullOrEmpty(writableRoot);
         ArgumentException.ThrowIfNullOrEmpty(assetFolder);
+        HoldLinesOfCurrentWorld();
         SetFolders(WithSlash(writableRoot), WithSlash(assetFolder));
     }
 
