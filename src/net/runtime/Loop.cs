@@ -6,7 +6,8 @@ namespace quillnet;
 /// runs on the thread that called <see cref="Run"/>.
 /// </summary>
 /// <remarks>
-/// A loop cannot be restarted: once stopped, a second <see cref="Run"/> only drains the queue and returns.
+/// Once stopped, a second <see cref="Run"/> only drains the queue and returns, unless <see cref="Reopen"/> has
+/// cleared the stop in between.
 /// </remarks>
 public sealed class Loop
 {
@@ -68,6 +69,18 @@ public sealed class Loop
 
     /// <summary>Ends the main phase after the current slice; the queue is then drained. Call it from a job.</summary>
     public void Stop() => _quit = true;
+
+    /// <summary>
+    /// Clears the stop of a loop whose <see cref="Run"/> has returned, so the next <see cref="Run"/> runs the main
+    /// phase again: the application that ended its network thread can start a new one. Jobs still queued run then.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The loop is running.</exception>
+    public void Reopen()
+    {
+        if (RunningThread is not null)
+            throw new InvalidOperationException("The loop is running; it can be reopened only after Run has returned.");
+        _quit = false;
+    }
 
     /// <summary>Starts a timer on this loop's wheel, on the calling thread.</summary>
     public void QueueTimer(Timer timer) => TimerMgr.Add(timer);

@@ -91,6 +91,41 @@ public class LoopTests
     }
 
     [Fact]
+    public void Reopen_WhileRunning_Throws()
+    {
+        using var runner = new LoopRunner();
+        using var done = new ManualResetEventSlim();
+        Exception? thrown = null;
+
+        runner.Loop.Perform(() =>
+        {
+            thrown = Record.Exception(runner.Loop.Reopen);
+            done.Set();
+        });
+
+        Assert.True(done.Wait(LoopRunner.Deadline));
+        Assert.IsType<InvalidOperationException>(thrown);
+    }
+
+    [Fact]
+    public void Reopen_AfterRunReturned_TheNextRunRunsTheMainPhaseAgain()
+    {
+        var runner = new LoopRunner();
+        runner.StopAndJoin();
+
+        runner.Loop.Reopen();
+        using var done = new ManualResetEventSlim();
+        var second = new Thread(runner.Loop.Run) { IsBackground = true };
+        second.Start();
+        runner.Loop.Perform(done.Set);
+
+        Assert.True(done.Wait(LoopRunner.Deadline));
+        Assert.False(second.Join(TimeSpan.FromMilliseconds(200)));   // a drain alone would have returned by now
+        runner.Loop.Perform(runner.Loop.Stop);
+        Assert.True(second.Join(LoopRunner.Deadline));
+    }
+
+    [Fact]
     public void Jobs_CountsPostedJobsNotYetTaken()
     {
         var loop = new Loop(new ManualClock());
