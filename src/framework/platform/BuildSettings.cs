@@ -26,6 +26,12 @@ public sealed record BuildSettings
     /// <summary>The application version the build markers record. The default is "1.0".</summary>
     public string AppVersion { get; init; } = "1.0";
 
+    /// <summary>
+    /// Whether bundles are checked against the MD5 and size of their list entry; off for halls whose own tooling
+    /// writes other values there. The default is true.
+    /// </summary>
+    public bool VerifyBundles { get; init; } = true;
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -74,5 +80,6 @@ public sealed record BuildSettings
         AppInfo.centerName = CenterName;
         AppInfo.moduleName = ModuleName;
         AppInfo.InPackGameName = InPackGameName;
+        AppInfo.VerifyBundles = VerifyBundles;
     }
 }
