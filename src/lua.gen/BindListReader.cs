@@ -64,10 +64,10 @@ internal static class BindListReader
         foreach (var entry in declared)
         {
             var model = ReadDelegate(entry.Type, declared: true);
-            if (!model.IsSupported)
+            if (DelegateShape.WhyNotBuildable(entry.Type) is { } why)
             {
                 diagnostics.Add(DiagnosticInfo.Create(LuaDiagnostics.NotBindable, entry.Where, entry.Type.ToDisplayString(),
-                    "delegates take at most 3 plain parameters"));
+                    "a Lua function cannot be made into it: " + why));
             }
             delegates.Add(model);
         }
@@ -87,9 +87,7 @@ internal static class BindListReader
         var invoke = type.DelegateInvokeMethod!;
         var parameters = invoke.Parameters.Select(p => TypeReader.Of(p.Type)).ToList();
         var result = TypeReader.Of(invoke.ReturnType);
-        var supported = parameters.Count <= 3 && invoke.Parameters.All(p => p.RefKind == RefKind.None)
-            && parameters.All(p => p.Kind is not (ValueKind.Unsupported or ValueKind.Void))
-            && result.Kind != ValueKind.Unsupported;
+        var supported = DelegateShape.WhyNotBuildable(type) == null;
         return new DelegateModel(type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat), type.Name,
             CodeText.Identifier(type.ToDisplayString()), declared, TypeReader.ModulePathOf(type),
             new EquatableArray<LuaType>(parameters), result, supported);

@@ -162,6 +162,7 @@ internal sealed class ClassReader
             LeaveOut(method, $"its result has type {Show(method.ReturnType)}, which Lua cannot carry");
             return;
         }
+        if (!DelegatesBuildable(method, parameters.Select(p => p.Type))) return;
         var required = method.Parameters.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();
         var group = GroupFor(isCtor ? "New" : method.Name, LuaSlot.Class, method);
         for (var count = required; count <= types.Count; count++)
@@ -180,6 +181,7 @@ internal sealed class ClassReader
             LeaveOut(property, $"its type {Show(property.Type)} Lua cannot carry");
             return;
         }
+        if (property.SetMethod != null && !DelegatesBuildable(property, new[] { property.Type })) return;
         if (property.GetMethod is { DeclaredAccessibility: Accessibility.Public })
             AddAccessor(property, property.IsStatic, CandidateForm.Getter, type, property.Type);
         if (property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false })
@@ -199,6 +201,7 @@ internal sealed class ClassReader
             LeaveOut(field, $"its type {Show(field.Type)} Lua cannot carry");
             return;
         }
+        if (!field.IsReadOnly && !DelegatesBuildable(field, new[] { field.Type })) return;
         var isStatic = field.IsStatic || field.IsConst;
         AddAccessor(field, isStatic, CandidateForm.Getter, type, field.Type);
         if (!field.IsReadOnly && !field.IsConst) AddAccessor(field, isStatic, CandidateForm.Setter, type, field.Type);
@@ -224,6 +227,20 @@ internal sealed class ClassReader
         if (type.Kind == ValueKind.Value && symbol is INamedTypeSymbol named && _bound.Contains(named, SymbolEqualityComparer.Default))
             return type with { Kind = ValueKind.Boxed, ValueFields = EquatableArray<ValueField>.Empty };
         return type;
+    }
+
+    // A member whose delegate parameter Lua could not fill would fail at every call: it is left out and reported.
+    private bool DelegatesBuildable(ISymbol member, IEnumerable<ITypeSymbol> parameterTypes)
+    {
+        foreach (var type in parameterTypes)
+        {
+            if (type is not INamedTypeSymbol { TypeKind: TypeKind.Delegate } named || DelegateShape.WhyNotBuildable(named) is not { } why) continue;
+            var name = Describe(member);
+            _leftOut.Add(new LeftOutMember(name, $"its delegate type {Show(type)} cannot be made from a Lua function: {why}"));
+            Diagnostics.Add(DiagnosticInfo.Create(LuaDiagnostics.DelegateNotBuildable, SourceOf(member), name, Show(type), why));
+            return false;
+        }
+        return true;
     }
 
     private GroupBuilder GroupFor(string luaName, string slot, ISymbol member)

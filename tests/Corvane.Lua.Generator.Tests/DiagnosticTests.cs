@@ -22,6 +22,11 @@ public sealed class DiagnosticTests
         // an obsolete member would make the generated call a warning of its own
         { "[System.Obsolete(\"use New\")] public static void Old() { }", "CVLUA001", DiagnosticSeverity.Warning, "Old",
             "Box.Old() is not bound to Lua: it is marked obsolete" },
+        // a delegate parameter Lua could not fill would fail at every call
+        { "public static void Each(System.Action<int, int, int, int> f) { }", "CVLUA004", DiagnosticSeverity.Warning, "Each",
+            "Box.Each(Action<int, int, int, int>) is not bound to Lua: its delegate type Action<int, int, int, int> cannot be made from a Lua function: it takes more than 3 parameters" },
+        { "public delegate void Fill(System.Span<byte> data); public Fill Filler { get; set; } = null!;", "CVLUA004", DiagnosticSeverity.Warning, "Filler",
+            "Box.Filler is not bound to Lua: its delegate type Fill cannot be made from a Lua function: its parameter data has type Span<byte>" },
         // two overloads that both take a Lua number
         { "public static int Twice(int x) => x; public static int Twice(double x) => 0;", "CVLUA002", DiagnosticSeverity.Warning, "Twice",
             "Box.Twice has overloads Lua cannot tell apart: (number); the first one listed wins" },
@@ -48,7 +53,7 @@ public sealed class DiagnosticTests
             "System.IDisposable cannot be bound to Lua: only non-generic classes, structs and enums bind" },
         // a delegate Lua functions are wrapped into takes at most three plain parameters
         { "LuaBindDelegate(typeof(System.Action<int, int, int, int>))",
-            "System.Action<int, int, int, int> cannot be bound to Lua: delegates take at most 3 plain parameters" },
+            "System.Action<int, int, int, int> cannot be bound to Lua: a Lua function cannot be made into it: it takes more than 3 parameters" },
     };
 
     [Theory, MemberData(nameof(Unbindable))]
@@ -58,6 +63,24 @@ public sealed class DiagnosticTests
         var diagnostic = Assert.Single(run.Run().Diagnostics);
         Assert.Equal(("CVLUA003", DiagnosticSeverity.Error, message), (diagnostic.Id, diagnostic.Severity, diagnostic.GetMessage()));
         Assert.Equal("Corvane.Lua." + entry, diagnostic.Location.SourceTree!.GetText().ToString(diagnostic.Location.SourceSpan));
+    }
+
+    [Fact]
+    public void EveryDelegateParameterType_GetsAFactory_GenericOnesAndArraysIncluded()
+    {
+        var run = new GeneratorRun(("Box.cs", """
+            [assembly: Corvane.Lua.LuaBind(typeof(Box))]
+            public class Box
+            {
+                public static void Each(System.Action<Box[]> f) { }
+                public static void Map(System.Func<string, Box?, int> f) { }
+            }
+            """));
+        var result = run.Run();
+        Assert.Empty(result.Diagnostics);
+        var binder = result.GeneratedSources.Single(s => s.HintName == "LuaBinder.g.cs").SourceText.ToString();
+        Assert.Contains("LuaDelegates.Register<global::System.Action<global::Box[]>>(f => (a0) => f.Call<global::Box[]>(a0));", binder);
+        Assert.Contains("LuaDelegates.Register<global::System.Func<string, global::Box, int>>(f => (a0, a1) => f.Invoke<string, global::Box, int>(a0, a1));", binder);
     }
 
     [Fact]
