@@ -129,12 +129,24 @@ internal sealed class ClassReader
             LeaveOut(method, "a generic method");
             return;
         }
-        if (method.Parameters.Any(p => p.RefKind != RefKind.None) || method.ReturnsByRef)
+        // Output parameters become extra results; ref and in ones have nothing in Lua to refer to.
+        if (method.Parameters.Any(p => p.RefKind is not (RefKind.None or RefKind.Out)) || method.ReturnsByRef)
         {
             LeaveOut(method, "a by-reference parameter or result");
             return;
         }
-        var parameters = method.Parameters.ToList();
+        var outs = new List<OutParameter>();
+        foreach (var output in method.Parameters.Where(p => p.RefKind == RefKind.Out))
+        {
+            var type = TypeOf(output.Type);
+            if (type.Kind is ValueKind.Unsupported or ValueKind.Void)
+            {
+                LeaveOut(method, $"output parameter {output.Name} has type {Show(output.Type)}, which Lua cannot carry");
+                return;
+            }
+            outs.Add(new OutParameter(output.Ordinal, type));
+        }
+        var parameters = method.Parameters.Where(p => p.RefKind == RefKind.None).ToList();
         ITypeSymbol? paramsElement = null;
         if (parameters.Count > 0 && parameters.Last().IsParams && parameters.Last().Type is IArrayTypeSymbol array)
         {
@@ -163,13 +175,16 @@ internal sealed class ClassReader
             return;
         }
         if (!DelegatesBuildable(method, parameters.Select(p => p.Type))) return;
-        var required = method.Parameters.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();
+        var required = parameters.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();
         var group = GroupFor(isCtor ? "New" : method.Name, LuaSlot.Class, method);
         for (var count = required; count <= types.Count; count++)
         {
             group.Candidates.Add(new Candidate(isCtor ? "" : method.Name,
                 isCtor ? CandidateForm.Constructor : CandidateForm.Method, method.IsStatic || isCtor,
-                new EquatableArray<LuaType>(types.Take(count)), count == types.Count ? elementType : null, result));
+                new EquatableArray<LuaType>(types.Take(count)), count == types.Count ? elementType : null, result)
+            {
+                Outs = new EquatableArray<OutParameter>(outs),
+            });
         }
     }
 
@@ -266,7 +281,8 @@ internal sealed class ClassReader
     {
         var seen = new HashSet<string>();
         var types = _groups.SelectMany(g => g.Candidates)
-            .SelectMany(c => c.Parameters.Concat(new[] { c.Result }).Concat(c.ParamsElement != null ? new[] { c.ParamsElement } : new LuaType[0]));
+            .SelectMany(c => c.Parameters.Concat(new[] { c.Result }).Concat(c.ParamsElement != null ? new[] { c.ParamsElement } : new LuaType[0])
+                .Concat(c.Outs.Select(o => o.Type)));
         foreach (var type in types)
         {
             if (type.Kind == ValueKind.Delegate && seen.Add(type.FullName)) UsedDelegates.Add(_delegates[type.FullName]);

@@ -38,6 +38,12 @@ public sealed class GeneratedBindingTests : IDisposable
         // string arrays cross as sequences of strings, both ways; an empty table is an empty array
         { "local parts = Sample.Calculator.Split('a,b,c') return #parts .. parts[1] .. parts[3]", "3ac" },
         { "return Sample.Calculator.Join({ 'x', 'y' }) .. Sample.Calculator.Join({})", "x+y" },
+        // output parameters come after the result, in their order, between the arguments too
+        { "local ok, q, r = Sample.Calculator.TryDivide(7, 2) return tostring(ok) .. q .. r", "true31" },
+        { "local ok, q = Sample.Calculator.TryDivide(7, 0) return tostring(ok) .. q", "false0" },
+        { "local left, right = Sample.Calculator.Halves(8, 1) return left .. ' ' .. right", "5 4" },
+        // other arrays are sequences both ways, the result with n
+        { "local d = Sample.Calculator.Doubles({ 1, 2.5 }) return d.n .. ' ' .. d[1] .. ' ' .. d[2]", "2 2 5" },
         // inheritance: base members through the derived class, overrides, base registered after in the list
         { "local c = Sample.Shapes.Circle.New(2) return c:Describe() .. ' ' .. c.Name .. ' ' .. c.Kind", "circle:12 circle 1" },
         { "local c = Sample.Shapes.Circle.New(1) return tostring(c:IsBigger(Sample.Shapes.Shape.New()))", "true" },
