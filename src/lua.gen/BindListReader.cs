@@ -16,8 +16,9 @@ internal static class BindListReader
 
     private sealed record Entry(INamedTypeSymbol Type, bool Ffi, Location? Where);
 
-    public static BindingModel Read(IAssemblySymbol assembly, CancellationToken token)
+    public static BindingModel Read(Compilation compilation, CancellationToken token)
     {
+        var assembly = compilation.Assembly;
         var diagnostics = new List<DiagnosticInfo>();
         var bound = new List<Entry>();
         var declared = new List<Entry>();
@@ -49,12 +50,13 @@ internal static class BindListReader
             return new BindingModel(EquatableArray<ClassModel>.Empty, null, new EquatableArray<DiagnosticInfo>(diagnostics));
 
         var types = bound.Select(b => b.Type).ToList();
+        var callbacks = new CallbackAnalysis(compilation, bound.Where(b => !b.Ffi).Select(b => b.Type), token);
         var classes = new List<ClassModel>();
         var used = new List<INamedTypeSymbol>();
         foreach (var entry in BaseFirst(bound))
         {
             token.ThrowIfCancellationRequested();
-            var reader = ClassReader.Read(entry.Type, types, entry.Where);
+            var reader = ClassReader.Read(entry.Type, types, entry.Where, callbacks);
             diagnostics.AddRange(reader.Diagnostics);
             used.AddRange(reader.UsedDelegates);
             classes.Add(reader.Model(entry.Ffi));

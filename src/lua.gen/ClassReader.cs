@@ -14,13 +14,16 @@ internal sealed class ClassReader
     private readonly INamedTypeSymbol? _boundBase;
     private readonly ICollection<INamedTypeSymbol> _bound;
     private readonly Location? _entry;
+    private readonly CallbackAnalysis _callbacks;
     private readonly List<GroupBuilder> _groups = new();
     private readonly List<Constant> _constants = new();
     private readonly List<LeftOutMember> _leftOut = new();
     private readonly Dictionary<string, INamedTypeSymbol> _delegates = new();
 
-    private ClassReader(INamedTypeSymbol type, INamedTypeSymbol? boundBase, ICollection<INamedTypeSymbol> bound, Location? entry)
+    private ClassReader(INamedTypeSymbol type, INamedTypeSymbol? boundBase, ICollection<INamedTypeSymbol> bound, Location? entry,
+        CallbackAnalysis callbacks)
     {
+        _callbacks = callbacks;
         _type = type;
         _bound = bound;
         _boundBase = boundBase;
@@ -33,7 +36,7 @@ internal sealed class ClassReader
     public List<INamedTypeSymbol> UsedDelegates { get; } = new();
 
     /// <param name="entry">Where the bind list names the class; diagnostics of members without source go there.</param>
-    public static ClassReader Read(INamedTypeSymbol type, ICollection<INamedTypeSymbol> bound, Location? entry)
+    public static ClassReader Read(INamedTypeSymbol type, ICollection<INamedTypeSymbol> bound, Location? entry, CallbackAnalysis callbacks)
     {
         INamedTypeSymbol? boundBase = null;
         for (var t = type.BaseType; t != null; t = t.BaseType)
@@ -44,7 +47,7 @@ internal sealed class ClassReader
                 break;
             }
         }
-        var reader = new ClassReader(type, boundBase, bound, entry);
+        var reader = new ClassReader(type, boundBase, bound, entry, callbacks);
         if (type.TypeKind == TypeKind.Enum) reader.AddEnumValues();
         else reader.AddMembers();
         reader.CollectDelegates();
@@ -177,6 +180,7 @@ internal sealed class ClassReader
         if (!DelegatesBuildable(method, parameters.Select(p => p.Type))) return;
         var required = parameters.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();
         var group = GroupFor(isCtor ? "New" : method.Name, LuaSlot.Class, method);
+        var mayCallBack = !isCtor && MayTakeFfi(types, result) && _callbacks.MayCallBack(method);
         for (var count = required; count <= types.Count; count++)
         {
             group.Candidates.Add(new Candidate(isCtor ? "" : method.Name,
@@ -184,6 +188,7 @@ internal sealed class ClassReader
                 new EquatableArray<LuaType>(types.Take(count)), count == types.Count ? elementType : null, result)
             {
                 Outs = new EquatableArray<OutParameter>(outs),
+                MayCallBack = mayCallBack,
             });
         }
     }
@@ -229,9 +234,13 @@ internal sealed class ClassReader
             ? isStatic ? LuaSlot.StaticGetters : LuaSlot.InstanceGetters
             : isStatic ? LuaSlot.StaticSetters : LuaSlot.InstanceSetters;
         var group = GroupFor(member.Name, slot, member);
+        var accessor = member is IPropertySymbol property ? getter ? property.GetMethod : property.SetMethod : null;
         group.Candidates.Add(new Candidate(member.Name, form, isStatic,
             getter ? EquatableArray<LuaType>.Empty : new EquatableArray<LuaType>(new[] { type }), null,
-            getter ? type : TypeReader.Void(symbol)));
+            getter ? type : TypeReader.Void(symbol))
+        {
+            MayCallBack = type.IsFfiArgument && _callbacks.MayCallBack(accessor),
+        });
     }
 
     private LuaType TypeOf(ITypeSymbol symbol)
@@ -243,6 +252,10 @@ internal sealed class ClassReader
             return type with { Kind = ValueKind.Boxed, ValueFields = EquatableArray<ValueField>.Empty };
         return type;
     }
+
+    // Only members the FFI could carry are worth the look at their bodies.
+    private static bool MayTakeFfi(List<LuaType> parameters, LuaType result) =>
+        parameters.All(p => p.IsFfiArgument) && result.IsFfiResult;
 
     // A member whose delegate parameter Lua could not fill would fail at every call: it is left out and reported.
     private bool DelegatesBuildable(ISymbol member, IEnumerable<ITypeSymbol> parameterTypes)

@@ -25,7 +25,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         var binding = context.CompilationProvider
-            .Select(static (compilation, token) => BindListReader.Read(compilation.Assembly, token))
+            .Select(static (compilation, token) => BindListReader.Read(compilation, token))
             .WithTrackingName(BindListStep);
 
         var classes = binding.SelectMany(static (model, _) => model.Classes).WithTrackingName(ClassStep);

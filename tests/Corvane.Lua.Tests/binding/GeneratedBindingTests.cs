@@ -152,11 +152,18 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     [Fact]
-    public void FfiMemberCallingBackIntoLua_FailsWithoutCorruptingTheState()
+    public void MemberCallingBackIntoLua_IsKeptOffTheFfiPathByTheGenerator()
+    {
+        Assert.Equal(2.0, Run("local got Sample.Reentrant.Stored = function(x) got = x end Sample.Reentrant.Poke(2) return got"));
+        Sample.Reentrant.Stored = null;
+    }
+
+    [Fact]
+    public void FfiMemberCallingBackThroughAnInterface_FailsWithoutCorruptingTheState()
     {
         var error = Assert.Throws<LuaException>(() =>
-            _lua.DoString("Sample.Reentrant.Stored = function() end Sample.Reentrant.Poke(1)", "=test"));
-        Assert.StartsWith("test:1: Reentrant.Poke: an FFI entry point cannot call into Lua", error.Message);
+            _lua.DoString("Sample.Reentrant.Stored = function() end Sample.Reentrant.PokeThrough(1)", "=test"));
+        Assert.StartsWith("test:1: Reentrant.PokeThrough: an FFI entry point cannot call into Lua", error.Message);
         Assert.Equal(3.0, Run("return 1 + 2"));
         Sample.Reentrant.Stored = null;
     }
