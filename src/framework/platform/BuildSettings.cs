@@ -32,6 +32,9 @@ public sealed record BuildSettings
     /// </summary>
     public bool VerifyBundles { get; init; } = true;
 
+    /// <summary>The public key (base64 Ed25519) that signs the catalogue of the hall's content server; none trusts no catalogue.</summary>
+    public string ContentKey { get; init; } = "";
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -61,6 +64,7 @@ public sealed record BuildSettings
                 ModuleName = read.ModuleName ?? "",
                 InPackGameName = read.InPackGameName?.Where(n => n is not null).ToArray() ?? [],
                 AppVersion = read.AppVersion ?? "1.0",
+                ContentKey = read.ContentKey ?? "",
             };
             return true;
         }
@@ -81,5 +85,6 @@ public sealed record BuildSettings
         AppInfo.moduleName = ModuleName;
         AppInfo.InPackGameName = InPackGameName;
         AppInfo.VerifyBundles = VerifyBundles;
+        ModuleUpdater.TrustedKey = ContentKey;
     }
 }
