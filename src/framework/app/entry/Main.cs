@@ -22,6 +22,7 @@ public sealed partial class Main : Behaviour
 
     protected override void OnFirstFrame()
     {
+        FrameworkLog.ReleaseHeldLines(World);
         Util.CheckEnvironment();
         ZEBFrame_GameManager.Start();
     }
