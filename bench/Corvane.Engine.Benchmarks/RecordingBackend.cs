@@ -30,10 +30,10 @@ internal sealed class RecordingBackend : IBackend
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => _inner.ApplyScreen(settings, unsupported);
 
-    public void Present()
+    public void Present(bool drawn)
     {
         Recorder.EndFrame();
-        _inner.Present();
+        _inner.Present(drawn);
     }
 
     public void Dispose() => _inner.Dispose();

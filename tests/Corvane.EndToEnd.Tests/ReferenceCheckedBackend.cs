@@ -35,12 +35,12 @@ internal sealed class ReferenceCheckedBackend(HeadlessBackend inner) : IBackend,
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => inner.ApplyScreen(settings, unsupported);
 
-    public void Present()
+    public void Present(bool drawn)
     {
         if (_drew)
             Compare();
         _drew = false;
-        inner.Present();
+        inner.Present(drawn);
     }
 
     public void Dispose() => inner.Dispose();

@@ -41,7 +41,7 @@ public sealed class HeadlessBackend : IBackend
 
     public IClock Clock { get; }
 
-    /// <summary>Seconds a stepped clock moves at each <see cref="Present"/>. The default is 0.</summary>
+    /// <summary>Seconds a stepped clock moves at each <see cref="Present"/>, drawn or not. The default is 0.</summary>
     public double FrameStepSeconds { get; set; }
 
     public IRenderDevice Device => _device;
@@ -91,7 +91,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => AppliedSettings = settings;
 
-    public void Present()
+    public void Present(bool drawn)
     {
         if (FrameStepSeconds > 0 && Clock is SteppedClock stepped)
             stepped.Advance(FrameStepSeconds);
