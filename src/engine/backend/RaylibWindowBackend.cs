@@ -7,7 +7,8 @@
 //   nothing waits one 60 Hz interval, so an idle window never spins); ScreenSettings.FullScreen
 //   toggles full screen.
 // DEPENDENCIES: Raylib-cs (window, input, timing); RaylibRenderDevice draws, RaylibAudioDevice plays,
-//   RaylibCodecs decodes; X11RawButtons (libX11, libXi) sees pointer taps shorter than a frame.
+//   RaylibCodecs decodes; X11RawButtons (libX11, libXi) sees pointer taps shorter than a frame;
+//   MesaThreads keeps Mesa's software rasteriser on one thread unless LP_NUM_THREADS is set.
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -51,6 +52,7 @@ public sealed class RaylibWindowBackend : IBackend
             return false;
         }
         RaylibTraceLog.Install();
+        MesaThreads.UseOneRasteriserThread();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
