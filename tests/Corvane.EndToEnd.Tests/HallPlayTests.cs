@@ -118,6 +118,11 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online again", maxFrames: 6000);
             hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby ~= nil and require('hall.app').player.coins == {afterCards}"), "the lobby with the same coins");
             Assert.Equal(afterCards, CoinsInStore(server, name));
+
+            // every frame drawn on the way (login, lobby, both tables, the reconnection) has the first rasteriser's pixels
+            var (frames, difference) = hall.ReferenceCheck;
+            Assert.True(difference.Length == 0, difference);
+            Assert.True(frames > 0, "frames were drawn and compared");
         }
         finally
         {

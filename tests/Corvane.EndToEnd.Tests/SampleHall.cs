@@ -16,6 +16,7 @@ internal sealed class SampleHall : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("corvane-e2e-").FullName;
     private readonly HeadlessBackend _backend = new(Width, Height) { FrameStepSeconds = 1.0 / 30 };
+    private readonly ReferenceCheckedBackend _checked;
     private readonly List<string> _log = [];
     private ScreenCapture? _capture;
 
@@ -27,12 +28,16 @@ internal sealed class SampleHall : IDisposable
         Directory.CreateDirectory(user);
         File.WriteAllText(Path.Combine(user, "server.txt"), server);
         var start = new HallStart { PackageFolder = package, DataFolder = Path.Combine(_folder, "data") };
-        Assert.True(HallApplication.TryOpen(_backend, start, out var app, out var error), error);
+        _checked = new ReferenceCheckedBackend(_backend);
+        Assert.True(HallApplication.TryOpen(_checked, start, out var app, out var error), error);
         App = app;
         app.World.Application.LogMessageReceived += (text, _, _) => _log.Add(text);
     }
 
     public HallApplication App { get; }
+
+    /// <summary>Every frame drawn so far against the reference rasteriser's picture of it: how many, and the first that differed.</summary>
+    public (int Frames, string FirstDifference) ReferenceCheck => (_checked.FramesCompared, _checked.FirstDifference);
 
     public string UserFolder => Path.Combine(_folder, "data", "User");
 
