@@ -55,6 +55,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
                 DataFolder = dataFolder,
                 DevelopmentFolder = options.DevelopmentFolder,
                 FaultFont = Path.Combine(DefaultFolders.Package, "fonts", "DejaVuSans.ttf"),
+                LuaMemoryCeilingBytes = options.LuaMemoryCeilingBytes,
             };
             if (!HallApplication.TryOpen(backend, start, out hall, out error))
                 return Fail(error);

@@ -60,6 +60,7 @@ public sealed class HallApplication : IDisposable
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         LuaManager.Bind = FrameworkBindings.Register;
         LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
+        LuaManager.memoryCeilingBytes = start.LuaMemoryCeilingBytes;
         LuaManager.started = start.DevelopmentFolder is null ? null : ModuleTeardown.Install;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
