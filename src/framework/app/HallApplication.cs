@@ -17,6 +17,9 @@ public sealed class HallApplication : IDisposable
 {
     public const string StreamingAssetsFolder = "StreamingAssets";
 
+    /// <summary>The last line the hall logs, whatever ended the run (the window closed, Quit, a signal).</summary>
+    public const string QuitLine = "Main -- quit";
+
     private HallApplication(World world) => World = world;
 
     public World World { get; }
@@ -87,6 +90,7 @@ public sealed class HallApplication : IDisposable
 
     public void Dispose()
     {
+        Util.Log(QuitLine);
         LuaManager.inst?.Close();
         World.Dispose();
     }
