@@ -218,7 +218,9 @@ public sealed class AssetBundle : EngineObject
 
     // JSON kinds have a lower limit than media: they are parsed into objects many times their size.
     private static long LimitOf(AssetKind kind) =>
-        kind is AssetKind.Template or AssetKind.Material or AssetKind.Scene ? ContentReader.MaxJsonBytes : MaxEntryBytes;
+        kind is AssetKind.Template or AssetKind.Material or AssetKind.Scene or AssetKind.Skeleton or AssetKind.Timeline
+            ? ContentReader.MaxJsonBytes
+            : MaxEntryBytes;
 
     private bool TryReadEntry(string path, long limit, out byte[] bytes, out string reason)
     {

@@ -132,7 +132,7 @@ public sealed class DamagedContentTests : IDisposable
 
         Assert.False(_world.Scenes.TryLoad("huge", out var error));
 
-        Assert.Equal("cannot read the scene file: the JSON text is 209715200 bytes, more than the 32 MiB a scene, template or material may be", error);
+        Assert.Equal("cannot read the scene file: the JSON text is 209715200 bytes, more than the 32 MiB a JSON asset (scene, template, material, skeleton, timeline) may be", error);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the file was read");
     }
 
