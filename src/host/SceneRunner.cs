@@ -16,7 +16,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     public const int WindowHeight = 720;
     private const string SceneExtension = ".scene";
 
-    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream), 130 after Ctrl+C.</summary>
+    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream), 128 + the signal's number after SIGINT, SIGTERM or SIGHUP.</summary>
     public int Run()
     {
         if (!Directory.Exists(options.PackageFolder))
@@ -55,6 +55,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
                 DataFolder = dataFolder,
                 DevelopmentFolder = options.DevelopmentFolder,
                 FaultFont = Path.Combine(DefaultFolders.Package, "fonts", "DejaVuSans.ttf"),
+                LuaMemoryCeilingBytes = options.LuaMemoryCeilingBytes,
             };
             if (!HallApplication.TryOpen(backend, start, out hall, out error))
                 return Fail(error);
@@ -105,7 +106,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             if (interrupt.Requested)
             {
                 profile?.Finish();
-                return InterruptRequest.ExitCode;
+                return interrupt.ExitCode;
             }
             frame++;
             paceFrame(world);

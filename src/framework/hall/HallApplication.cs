@@ -17,6 +17,9 @@ public sealed class HallApplication : IDisposable
 {
     public const string StreamingAssetsFolder = BundlePacker.StreamingAssetsFolder;
 
+    /// <summary>The last line the hall logs, whatever ended the run (the window closed, Quit, a signal).</summary>
+    public const string QuitLine = "Main -- quit";
+
     private HallApplication(World world) => World = world;
 
     public World World { get; }
@@ -60,6 +63,7 @@ public sealed class HallApplication : IDisposable
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         LuaManager.Bind = FrameworkBindings.Register;
         LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
+        LuaManager.memoryCeilingBytes = start.LuaMemoryCeilingBytes;
         LuaManager.started = start.DevelopmentFolder is null ? null : ModuleTeardown.Install;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
@@ -86,6 +90,7 @@ public sealed class HallApplication : IDisposable
 
     public void Dispose()
     {
+        Util.Log(QuitLine);
         LuaManager.inst?.Close();
         World.Dispose();
     }

@@ -69,6 +69,39 @@ public sealed class ReleaseTests
     }
 
     [Fact]
+    public void A_temporary_name_that_is_a_link_is_replaced_and_what_it_points_at_stays_untouched()
+    {
+        using var hall = new HallRun().File("hall/ui/note.txt", "hello");
+        var outside = Path.Combine(hall.Source, "outside.abdata");
+        File.WriteAllText(outside, "mine");
+        Directory.CreateDirectory(hall.DataFolder);
+        File.CreateSymbolicLink(hall.DataFolder + "ui.abdata.part", outside);
+
+        hall.Start();
+
+        Assert.Equal("mine", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(hall.DataFolder + "ui.abdata").LinkTarget);
+        Assert.Equal(File.ReadAllBytes(hall.Assets + "/ui.abdata"), File.ReadAllBytes(hall.DataFolder + "ui.abdata"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(hall.DataFolder, "*.part"));
+    }
+
+    [Fact]
+    public void A_bundle_name_that_is_a_link_is_refused_with_a_warning()
+    {
+        using var hall = new HallRun().File("hall/ui/note.txt", "hello");
+        var outside = Path.Combine(hall.Source, "outside.abdata");
+        File.WriteAllText(outside, "mine");
+        Directory.CreateDirectory(hall.DataFolder);
+        File.CreateSymbolicLink(hall.DataFolder + "ui.abdata", outside);
+
+        hall.Start();
+
+        Assert.Equal("mine", File.ReadAllText(outside));
+        Assert.Equal(outside, new FileInfo(hall.DataFolder + "ui.abdata").LinkTarget);
+        Assert.Contains(hall.Framework("[Warn]"), w => w == "not released: " + hall.DataFolder + "ui.abdata is a symbolic link, and a bundle is written only as a plain file");
+    }
+
+    [Fact]
     public void Packaged_modules_are_released_into_their_own_folders()
     {
         using var hall = new HallRun()
