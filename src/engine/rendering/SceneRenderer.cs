@@ -26,7 +26,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly TextGenerator _generator;
     private readonly Dictionary<Texture, (AtlasSlot Slot, int Version)> _slots = [];
     private readonly Dictionary<Font, FontFace> _faces = [];
-    private readonly Dictionary<Font, (int Changes, Font[] Fonts, FontFace[] Faces)> _fallbacks = [];
+    private readonly Dictionary<Font, (int Changes, Font[] Fonts, FallbackFace[] Faces)> _fallbacks = [];
     private readonly List<Texture> _dead = [];
     private readonly AtlasSlot _white;
     private int _batches;
