@@ -23,8 +23,8 @@ public sealed class HallPlayTests : IDisposable
         {
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen, online");
             var login = hall.Screenshot("login.png");
-            AssertColour(login, 640, 478, 0xCC, 0x26, 0x2E, "the red login button");
-            AssertColour(login, 40, 40, 0x12, 0x17, 0x2E, "the night sky of the login screen");
+            AssertColour(login, 640, 500, 0xCC, 0x26, 0x2E, "the red login button");
+            AssertSomewhere(login, 20, 20, 40, 40, c => c.B > c.R + 20 && c.B > 50 && c.R < 60, "the night sky of the painted backdrop");
 
             hall.Click("login");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil"), "the lobby");
@@ -61,7 +61,7 @@ public sealed class HallPlayTests : IDisposable
             var lobby = hall.Screenshot("lobby.png");
             AssertColour(lobby, 80, 420, 0xCC, 0x26, 0x2E, "the dice tile");
             AssertColour(lobby, 470, 420, 0x29, 0x66, 0xCC, "the cards tile");
-            AssertColour(lobby, 810, 400, 0x0D, 0x4D, 0x33, "the felt between the tiles and the chat");
+            AssertSomewhere(lobby, 20, 13, 64, 64, c => c.R > 200 && c.G > 150 && c.B > 110 && c.R > c.B + 40, "the avatar's face");
             AssertColour(lobby, 1240, 300, 0x18, 0x25, 0x3F, "the chat panel");
             AssertSomewhere(lobby, 850, 120, 120, 40, c => c.R > 200 && c.G > 150 && c.B < 90, "the chat title's gold text");
             AssertSomewhere(lobby, 60, 330, 320, 40, c => c.R > 230 && c.G > 230 && c.B > 230, "the dice tile's white title");
