@@ -57,6 +57,23 @@ public sealed class HallPlayTests : IDisposable
             Assert.Equal((name, "[smile] hi 你好"), (line.From, line.Text));
             hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby.lastChat == '{name}: [smile] hi 你好'"), "the typed line in the lobby");
             Assert.True(hall.LuaTrue("require('hall.app').lobby.chatInput.Content == ''"), "the field is emptied once the line is sent");
+            // the field keeps the focus after Enter: the next line goes straight in, and a 4-byte emoji reaches the log's line
+            Assert.True(hall.LuaTrue("require('hall.app').lobby.chatInput.IsFocused"), "the field keeps the focus after Enter");
+            hall.TypeAndEnter("again 😀");
+            line = watcher.NextChat();
+            Assert.Equal((name, "again 😀"), (line.From, line.Text));
+            hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby.lastChat == '{name}: again 😀'"), "the second line in a row");
+            // Escape in the field leaves the field and nothing else; in the lobby it asks before quitting
+            hall.Back();
+            Assert.True(hall.LuaTrue("not require('hall.app').lobby.chatInput.IsFocused and require('hall.app').dialog == nil"),
+                "Escape in the field only leaves the field");
+            hall.Back();
+            Assert.True(hall.LuaTrue("require('hall.app').dialog ~= nil"), "Escape in the lobby asks whether to quit");
+            var quitDialog = hall.Screenshot("quit.png");
+            AssertSomewhere(quitDialog, 440, 380, 180, 70, c => c.R > 150 && c.G < 80 && c.B < 80, "the dialog's red Quit button");
+            hall.Back();
+            Assert.True(hall.LuaTrue("require('hall.app').dialog == nil"), "Escape again keeps the hall open");
+            Assert.False(hall.App.World.Application.QuitRequested);
 
             var lobby = hall.Screenshot("lobby.png");
             AssertColour(lobby, 80, 420, 0xCC, 0x26, 0x2E, "the dice tile");
@@ -66,7 +83,7 @@ public sealed class HallPlayTests : IDisposable
             AssertSomewhere(lobby, 850, 120, 120, 40, c => c.R > 200 && c.G > 150 && c.B < 90, "the chat title's gold text");
             AssertSomewhere(lobby, 60, 330, 320, 40, c => c.R > 230 && c.G > 230 && c.B > 230, "the dice tile's white title");
             // the typed line's [smile] drawn from the emoji atlas: its yellow face, right of the gold name
-            AssertSomewhere(lobby, 845, 240, 390, 40, c => c.R > 240 && c.G > 212 && c.B > 60 && c.B < 110, "the smile emoji of the typed chat line, below the welcome and the phrase");
+            AssertSomewhere(lobby, 845, 280, 390, 40, c => c.R > 240 && c.G > 212 && c.B > 60 && c.B < 110, "the smile emoji of the typed chat line, below the welcome and the phrase");
 
             // a volume step, and a press on a slider, are kept enciphered in the user folder
             hall.Click("music_up");
