@@ -12,13 +12,14 @@ namespace Corvane.EndToEnd.Tests;
 public sealed class HallPlayTests : IDisposable
 {
     private readonly string _database = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N") + ".db");
+    private readonly string _data = Directory.CreateTempSubdirectory("corvane-e2e-data-").FullName;
 
     [Fact]
     public void A_player_logs_in_chats_plays_both_games_and_keeps_the_coins_over_a_server_restart()
     {
         var server = StartServer(0);
         var port = server.Port;
-        using var hall = new SampleHall($"127.0.0.1:{port}");
+        var hall = new SampleHall($"127.0.0.1:{port}", _data);
         try
         {
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen, online");
@@ -85,6 +86,30 @@ public sealed class HallPlayTests : IDisposable
             // the typed line's [smile] drawn from the emoji atlas: its yellow face, right of the gold name
             AssertSomewhere(lobby, 845, 280, 390, 40, c => c.R > 240 && c.G > 212 && c.B > 60 && c.B < 110, "the smile emoji of the typed chat line, below the welcome and the phrase");
 
+            // the window resized: every screen scales to fit it, with bars at another aspect ratio
+            foreach (var (width, height) in new[] { (960, 540), (1920, 1080) })
+            {
+                hall.Resize(width, height);
+                var scaled = hall.Screenshot($"lobby-{width}x{height}.png");
+                var k = width / 1280.0;
+                Assert.Equal((width, height), (scaled.Width, scaled.Height));
+                AssertColour(scaled, (int)(80 * k), (int)(420 * k), 0xCC, 0x26, 0x2E, $"the dice tile at {width} x {height}");
+                AssertColour(scaled, (int)(470 * k), (int)(420 * k), 0x29, 0x66, 0xCC, $"the cards tile at {width} x {height}");
+                AssertColour(scaled, (int)(1200 * k), (int)(545 * k), 0xCC, 0x26, 0x2E, $"the send button at {width} x {height}");
+                // the welcome line's [smile] stays a picture, though the scaled line no longer starts on a whole pixel by itself
+                AssertSomewhere(scaled, (int)(845 * k), (int)(186 * k), (int)(300 * k), (int)(30 * k),
+                    c => c.R > 240 && c.G > 212 && c.B > 60 && c.B < 110, $"the welcome line's smile emoji at {width} x {height}");
+            }
+            hall.Resize(1280, 1024);
+            var boxed = hall.Screenshot("lobby-1280x1024.png");
+            AssertColour(boxed, 80, 420 + 152, 0xCC, 0x26, 0x2E, "the dice tile, letterboxed");
+            AssertSomewhere(boxed, 0, 0, 1280, 140, c => c.R < 24 && c.G < 24 && c.B < 24, "the bar above the letterboxed hall");
+            hall.Resize(SampleHall.Width, SampleHall.Height);
+            hall.Click("tile_dice"); // a click still lands where the tile is drawn after the resizes
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table after the resizes");
+            hall.Click("back");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "back in the lobby after the resizes");
+
             // a volume step, and a press on a slider, are kept enciphered in the user folder
             hall.Click("music_up");
             var settings = Path.Combine(hall.UserFolder, "settings.dat");
@@ -135,9 +160,22 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online again", maxFrames: 6000);
             hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby ~= nil and require('hall.app').player.coins == {afterCards}"), "the lobby with the same coins");
             Assert.Equal(afterCards, CoinsInStore(server, name));
+
+            // the hall starts again: the kept guest logs in under the same name and finds the same coins
+            hall.Dispose();
+            // the connection's tag outlives a hall in this process (a second hall in one process is a test's case)
+            IO.ZEBFrame_Launcher.Stop("hall");
+            hall = new SampleHall($"127.0.0.1:{port}", _data);
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen of the second start");
+            Assert.Equal(name, (string)hall.Lua("require('hall.app').screen.nameField.Content")!);
+            hall.Click("login");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil"), "the lobby of the second start");
+            Assert.Equal(name, (string)hall.Lua("require('hall.app').player.name")!);
+            Assert.Equal(afterCards, Convert.ToInt64(hall.Lua("require('hall.app').player.coins")));
         }
         finally
         {
+            hall.Dispose();
             server.Dispose();
         }
     }
@@ -172,6 +210,7 @@ public sealed class HallPlayTests : IDisposable
     {
         foreach (var file in new[] { _database, _database + "-wal", _database + "-shm" })
             File.Delete(file);
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>A second player on a plain session, subscribed to the lobby chat.</summary>

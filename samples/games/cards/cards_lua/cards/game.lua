@@ -20,8 +20,7 @@ local COLUMN_X = { 470, 590, 710 }
 -- the order a dealer deals in: the player's first card, the house's first, and so on
 local DEAL_ORDER = { { 'player', 1 }, { 'house', 1 }, { 'player', 2 }, { 'house', 2 }, { 'player', 3 }, { 'house', 3 } }
 
--- Where a rank's suit pips stand on the card (fractions of its width and height); those below the middle are
--- turned upside down, as on a printed card.
+-- Where a rank's suit pips stand on the card (fractions of its width and height).
 local PIPS = {
   { { 0.5, 0.5 } },
   { { 0.5, 0.2 }, { 0.5, 0.8 } },
@@ -66,7 +65,8 @@ end
 function game.court(rank, red)
   local robe = red and { 0.80, 0.14, 0.18 } or { 0.14, 0.16, 0.30 }
   local name = 'court' .. rank .. (red and 'r' or 'b')
-  local w, h = 60, 84
+  local w, h = 52, 84
+  local cx = w / 2
   return fx.sprite(name, w, h, function(x, y)
     local frame = fx.roundedCoverage(x, y, w, h, 6)
     if frame <= 0 then return 0, 0, 0, 0 end
@@ -74,27 +74,28 @@ function game.court(rank, red)
     if fx.roundedCoverage(x - 2, y - 2, w - 4, h - 4, 5) < 1 then return 0.78, 0.58, 0.18, frame end
     -- the robe: a bell from the shoulders down, a gold band across it
     local half = 10 + (y - 44) * 0.45
-    if y > 44 and math.abs(x - 30) < half then
+    if y > 44 and math.abs(x - cx) < half then
       r, g, b = robe[1], robe[2], robe[3]
       if math.abs(y - 62) < 2.5 then r, g, b = 0.95, 0.75, 0.25 end
     end
     -- the face
-    if ((x - 30) / 9) ^ 2 + ((y - 34) / 11) ^ 2 < 1 then r, g, b = 0.98, 0.84, 0.68 end
-    if math.abs(y - 32) < 1.2 and (math.abs(x - 26.5) < 1.5 or math.abs(x - 33.5) < 1.5) then r, g, b = 0.15, 0.1, 0.1 end
+    if ((x - cx) / 9) ^ 2 + ((y - 34) / 11) ^ 2 < 1 then r, g, b = 0.98, 0.84, 0.68 end
+    if math.abs(y - 32) < 1.2 and (math.abs(x - cx + 3.5) < 1.5 or math.abs(x - cx - 3.5) < 1.5) then r, g, b = 0.15, 0.1, 0.1 end
     -- the headwear
     local top = 22
     if rank == 13 then
       -- a crown of three points
-      local point = math.abs(((x - 20) % 10) - 5)
-      if x > 19 and x < 41 and y < top + 2 and y > top - 8 + point * 0.2 + (point < 2 and -4 or 0) then r, g, b = 0.95, 0.75, 0.20 end
+      local point = math.abs(((x - cx + 10) % 10) - 5)
+      local crown = x > cx - 11 and x < cx + 11 and y < top + 2 and y > top - 8 + point * 0.2 + (point < 2 and -4 or 0)
+      if crown then r, g, b = 0.95, 0.75, 0.20 end
     elseif rank == 12 then
       -- a tiara: a gold arc with a jewel
-      if math.abs(math.sqrt((x - 30) ^ 2 + (y - 30) ^ 2) - 11) < 1.8 and y < 26 then r, g, b = 0.95, 0.75, 0.20 end
-      if ((x - 30) / 2.5) ^ 2 + ((y - 18) / 2.5) ^ 2 < 1 then r, g, b = robe[1], robe[2], robe[3] end
+      if math.abs(math.sqrt((x - cx) ^ 2 + (y - 30) ^ 2) - 11) < 1.8 and y < 26 then r, g, b = 0.95, 0.75, 0.20 end
+      if ((x - cx) / 2.5) ^ 2 + ((y - 18) / 2.5) ^ 2 < 1 then r, g, b = robe[1], robe[2], robe[3] end
     else
       -- a cap with a feather
-      if y < top + 3 and y > top - 5 and math.abs(x - 30) < 11 then r, g, b = robe[1], robe[2], robe[3] end
-      if math.abs(x - 40 - (y - 10) * 0.4) < 1.5 and y > 8 and y < 20 then r, g, b = 0.95, 0.75, 0.20 end
+      if y < top + 3 and y > top - 5 and math.abs(x - cx) < 11 then r, g, b = robe[1], robe[2], robe[3] end
+      if math.abs(x - cx - 10 - (y - 10) * 0.4) < 1.5 and y > 8 and y < 20 then r, g, b = 0.95, 0.75, 0.20 end
     end
     return r, g, b, frame
   end)
@@ -128,8 +129,8 @@ function game.open(app)
     house = ui.label(screen, nil, 180, ROW_Y.house - 20, 220, 60, '', 34, p.white, Engine.TextAlignment.MiddleLeft),
     player = ui.label(screen, nil, 180, ROW_Y.player - 20, 220, 60, '', 34, p.white, Engine.TextAlignment.MiddleLeft),
   }
-  tablekit.rules(screen, 500, '点数 = 牌值之和的个位 (A=1, 10/J/Q/K=10) · 大者胜 1 赔 1 · 平局退还   '
-    .. 'Points: sum mod 10 · higher wins 1:1 · a draw returns the stake')
+  tablekit.rules(screen, 500, '点数 = 牌值和的个位 (A=1, 10/J/Q/K=10) · 大者胜 1 赔 1 · 平局退还   '
+    .. 'Points: sum mod 10 · higher wins 1:1 · draw returns stake', 18)
   local history = tablekit.history(screen, 880, 330, 5)
   self.history = history
 
@@ -162,7 +163,7 @@ function game.open(app)
       pips[k] = { obj = holder, text = ui.label(screen, holder, 0, 0, 30, 30, '', 26, p.black) }
       holder:SetActive(false)
     end
-    local _, courtImage = fx.image(screen, obj, W / 2, H / 2, 60, 84, game.court(11, false))
+    local _, courtImage = fx.image(screen, obj, W / 2, H / 2, 52, 84, game.court(11, false))
     courtImage.Enabled = false
     obj:SetActive(false)
     shade:SetActive(false)
@@ -219,7 +220,6 @@ function game.open(app)
       pip.obj:SetActive(at ~= nil)
       if at then
         fx.moveTo(pip.obj, at[1] * W, at[2] * H)
-        pip.obj.Transform.LocalEulerAngles = Vector3.New(0, 0, at[2] > 0.5 and 180 or 0)
         pip.text.Content, pip.text.Color = suit, color
         pip.text.FontSize = card.rank == 1 and 26 or 24
       end

@@ -144,7 +144,7 @@ function app.askQuit()
   -- the dim catches the pointer, so nothing under the box takes a click
   local _, dim = ui.panel(dialog, nil, -2000, -2000, 5280, 4720, Color.New(0, 0, 0, 0.55))
   dim.RaycastTarget = true
-  local box = ui.panel(dialog, nil, 390, 230, 500, 260, p.panel, require('hall.art').rounded())
+  local box = ui.panel(dialog, nil, 390, 230, 500, 260, Color.New(0.10, 0.13, 0.25, 1), require('hall.art').rounded())
   ui.label(dialog, box, 0, 36, 500, 60, '退出大厅? Quit?', 40, p.gold)
   ui.button(dialog, 'quit_yes', 50, 150, 180, 70, '退出 Quit', p.red, function()
     world.Application:Quit()

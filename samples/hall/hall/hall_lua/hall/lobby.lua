@@ -54,7 +54,9 @@ local function chatLog(screen, parent)
   scroll.Horizontal = false
   scroll.MovementType = Engine.ScrollMovement.Clamped
   scroll.ScrollSensitivity = 30
-  local log = { lines = {}, scroll = scroll, content = content, height = 0 }
+  local log = { lines = {}, scroll = scroll, content = content, height = 0, labels = setmetatable({}, { __mode = 'k' }) }
+  -- the lines' emoji stay pictures wherever the scrolled content stands
+  scroll:AddValueChangedListener(function() ui.snapLabels(log.labels) end)
 
   local function restack()
     local y = 0
@@ -64,6 +66,7 @@ local function chatLog(screen, parent)
     end
     log.height = y
     content.UiRect.SizeDelta = Vector2.New(LOG_W, y)
+    ui.snapLabels(log.labels)
   end
 
   function log.atEnd()
@@ -79,6 +82,7 @@ local function chatLog(screen, parent)
     local high = math.ceil(body.PreferredHeight)
     high = high + high % 2
     ui.place(bodyObj, 0, 24, LOG_W, high)
+    log.labels[body] = bodyObj.UiRect.AnchoredPosition
     local line = { obj = obj, body = body, h = 24 + high, from = from, text = text }
     log.lines[#log.lines + 1] = line
     while #log.lines > lobby.CHAT_KEPT do
@@ -86,6 +90,7 @@ local function chatLog(screen, parent)
     end
     restack()
     if following then scroll.VerticalNormalizedPosition = 0 end
+    ui.snapLabels(log.labels)
     return line
   end
   return log

@@ -91,8 +91,8 @@ function tablekit.history(screen, x, y, columns)
 end
 
 -- The rules and payouts in one line across the table at window row y.
-function tablekit.rules(screen, y, text)
-  return ui.label(screen, nil, 0, y, 1280, 30, text, 20, ui.palette.grey)
+function tablekit.rules(screen, y, text, size)
+  return ui.label(screen, nil, 0, y, 1280, 30, text, size or 20, ui.palette.grey)
 end
 
 return tablekit

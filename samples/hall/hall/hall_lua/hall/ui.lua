@@ -116,9 +116,26 @@ function ui.screen(name, order)
   rect.SizeDelta = Vector2.New(ui.WIDTH, ui.HEIGHT)
   rect.AnchoredPosition = Vector2.New(0, 0)
   fitStage(stage)
-  local screen = { root = root, stage = stage, buttons = {} }
+  local screen = { root = root, stage = stage, buttons = {}, emojiLabels = setmetatable({}, { __mode = 'k' }) }
   stages[screen] = true
   return screen
+end
+
+-- An emoji text draws its tags as pictures only while its reference point is on a whole window pixel: a scaled
+-- stage (or a scrolled list) moves it off, so such a label is nudged (less than a pixel) from where it was placed to
+-- the nearest pixel.
+local function snapLabel(text, home)
+  local rect = text.SceneObject.UiRect
+  rect.AnchoredPosition = home
+  local offset = text:GetPixelSnapOffset()
+  if offset.x ~= 0 or offset.y ~= 0 then rect.AnchoredPosition = Vector2.New(home.x + offset.x, home.y + offset.y) end
+end
+
+-- Snaps the emoji labels of a table (text -> its placed position), as after the things holding them moved.
+function ui.snapLabels(labels)
+  for text, home in pairs(labels) do
+    if not pcall(snapLabel, text, home) then labels[text] = nil end
+  end
 end
 
 -- Scales every screen to the window when its size changed; the hall calls it each frame.
@@ -127,7 +144,12 @@ function ui.fit()
   if screen.Width == fitted.w and screen.Height == fitted.h then return false end
   fitted.w, fitted.h = screen.Width, screen.Height
   for shown in pairs(stages) do
-    if not pcall(fitStage, shown.stage) then stages[shown] = nil end
+    if pcall(fitStage, shown.stage) then
+      ui.snapLabels(shown.emojiLabels)
+      if shown.onFit then shown.onFit() end
+    else
+      stages[shown] = nil
+    end
   end
   return true
 end
@@ -145,6 +167,7 @@ function ui.find(screen, name)
 end
 
 function ui.destroy(screen)
+  screen.emojiLabels = {}
   stages[screen] = nil
   Engine.EngineObject.Destroy(screen.root)
 end
@@ -186,6 +209,11 @@ local function newLabel(screen, parent, x, y, w, h, content, size, color, alignm
     text.Material = e.material
   end
   text.Content = content or ''
+  if withEmoji then
+    local home = obj.UiRect.AnchoredPosition
+    screen.emojiLabels[text] = home
+    snapLabel(text, home)
+  end
   return text, obj
 end
 
