@@ -17,12 +17,18 @@ public sealed class HallPlayTests : IDisposable
     [Fact]
     public void A_player_logs_in_chats_plays_both_games_and_keeps_the_coins_over_a_server_restart()
     {
-        var server = StartServer(0);
-        var port = server.Port;
+        // the hall starts before its server: it says it is connecting, not that a connection was lost
+        var port = FreePort();
         var hall = new SampleHall($"127.0.0.1:{port}", _data);
+        GameServer? server = null;
         try
         {
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen, online");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil"), "the login screen");
+            hall.Step(90);
+            Assert.True(hall.LuaTrue("require('hall.net').state == 'connecting' and require('hall.app').bannerText == '正在连接服务器… Connecting'"),
+                "the first connection is being made: " + hall.Lua("require('hall.app').bannerText"));
+            server = StartServer(port);
+            hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online' and require('hall.app').bannerText == nil"), "the login screen, online", maxFrames: 6000);
             var login = hall.Screenshot("login.png");
             AssertColour(login, 640, 500, 0xCC, 0x26, 0x2E, "the red login button");
             AssertSomewhere(login, 20, 20, 40, 40, c => c.B > c.R + 20 && c.B > 50 && c.R < 60, "the night sky of the painted backdrop");
@@ -176,11 +182,18 @@ public sealed class HallPlayTests : IDisposable
         finally
         {
             hall.Dispose();
-            server.Dispose();
+            server?.Dispose();
         }
     }
 
     private GameServer StartServer(int port) => GameServer.Start(port, _database);
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
 
     private static long? CoinsInStore(GameServer server, string name) => GameServer.OnNetworkThread(() => server.Store.Coins(name));
 
