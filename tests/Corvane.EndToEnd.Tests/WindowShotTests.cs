@@ -26,20 +26,7 @@ public sealed class WindowShotTests : IDisposable
     [WindowFact]
     public async Task The_lobby_draws_in_the_window_after_a_login_by_the_mouse()
     {
-        var picture = await RunHall("lobby.png", 900, async log =>
-        {
-            // Presses on the login button's middle, held a moment as the window library polls the mouse each frame,
-            // until the hall's log says the lobby is shown; presses before the login screen is up hit nothing.
-            var watch = Stopwatch.StartNew();
-            while (!Logged(log, "lobby shown") && watch.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                var window = await Xdotool(false, "search", "--onlyvisible", "--name", "^Corvane$");
-                if (window.Length > 0)
-                    await Xdotool(true, "mousemove", "--window", window.Split('\n')[0], "640", "512", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-                await Task.Delay(1500);
-            }
-            Assert.True(Logged(log, "lobby shown"), "the lobby opened after a click on the login button");
-        });
+        var picture = await RunHall("lobby.png", 900, async log => await LogInByMouse(log));
         AssertColours(picture,
             (80, 420, 0xCC262E, "the dice tile"),
             (470, 420, 0x2966CC, "the cards tile"),
@@ -56,6 +43,43 @@ public sealed class WindowShotTests : IDisposable
         // lighter yellow than gold)
         AssertSomewhere(picture, 845, 164, 60, 24, (r, g, b) => r > 200 && g > 150 && b < 90, "the welcome line's gold sender");
         AssertSomewhere(picture, 940, 186, 200, 26, (r, g, b) => r > 240 && g > 212 && b > 60 && b < 110, "the welcome line's smile emoji");
+    }
+
+    [WindowFact]
+    public async Task The_quit_dialog_draws_in_the_window_after_escape_in_the_lobby()
+    {
+        var picture = await RunHall("quit.png", 900, async log =>
+        {
+            var window = await LogInByMouse(log);
+            await Xdotool(true, "key", "--window", window, "Escape");
+        });
+        AssertColours(picture,
+            (530, 415, 0xCC262E, "the dialog's Quit button"),
+            (750, 415, 0x2966CC, "the dialog's Cancel button"),
+            (420, 260, 0x1A2140, "the dialog's box"));
+        AssertSomewhere(picture, 500, 270, 280, 50, (r, g, b) => r > 220 && g > 170 && b < 90, "the gold question");
+        // the lobby shows through the dim, darker than it is
+        var (r, _, _) = At(picture, 80, 600);
+        Assert.True(r < 0x70, $"the dimmed lobby at (80, 600) has red {r}");
+    }
+
+    /// <summary>
+    /// Presses on the login button's middle, held a moment as the window library polls the mouse each frame, until the
+    /// hall's log says the lobby is shown (presses before the login screen is up hit nothing); gives the window's id.
+    /// </summary>
+    private static async Task<string> LogInByMouse(string log)
+    {
+        var watch = Stopwatch.StartNew();
+        var window = "";
+        while (!Logged(log, "lobby shown") && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            window = (await Xdotool(false, "search", "--onlyvisible", "--name", "^Corvane$")).Split('\n')[0];
+            if (window.Length > 0)
+                await Xdotool(true, "mousemove", "--window", window, "640", "512", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            await Task.Delay(1500);
+        }
+        Assert.True(Logged(log, "lobby shown"), "the lobby opened after a click on the login button");
+        return window;
     }
 
     private static bool Logged(string log, string text)

@@ -221,10 +221,10 @@ function game.open(app)
       if at then
         fx.moveTo(pip.obj, at[1] * W, at[2] * H)
         pip.text.Content, pip.text.Color = suit, color
-        pip.text.FontSize = card.rank == 1 and 26 or 24
+        -- an ace has one large pip
+        pip.text.FontSize = card.rank == 1 and 56 or 24
       end
     end
-    c.pips[1].obj.Transform.LocalScale = card.rank == 1 and Vector3.New(2, 2, 1) or Vector3.New(1, 1, 1)
     c.court.Enabled = card.rank > 10
     if card.rank > 10 then c.court.Sprite = game.court(card.rank, red) end
   end
