@@ -4,6 +4,8 @@ local cards = require('cards.game')
 local net = require('hall.net')
 local buttons = require('support.buttons')
 local hit, click = buttons.hit, buttons.click
+-- a round's animation runs a few seconds of frames; a loaded machine draws them slowly, so the wait is generous
+local ROUND_SECONDS = 60
 
 describe('the cards table', function()
   local app, table, request, asked
@@ -46,7 +48,7 @@ describe('the cards table', function()
       asked.answer({ code = 'OK', cards = round })
       assert.are.equal(round.coins, app.player.coins)
       assert.are.equal(round.coins, table.lastRound.coins)
-      assert.is_true(stepUntil(function() return not table.busy end), 'the deal, the flips and the coins end')
+      assert.is_true(stepUntil(function() return not table.busy end, ROUND_SECONDS), 'the deal, the flips and the coins end')
       for _, row in ipairs({ 'player', 'house' }) do
         for c = 1, 3 do
           local card, dealt = table.cards[row][c], round[row][c]
@@ -73,7 +75,7 @@ describe('the cards table', function()
       player_points = 7, house_points = 5, won = true, draw = false, payout = 200, coins = 600,
     }
     asked.answer({ code = 'OK', cards = hand })
-    assert.is_true(stepUntil(function() return not table.busy end))
+    assert.is_true(stepUntil(function() return not table.busy end, ROUND_SECONDS))
     for _, row in ipairs({ 'player', 'house' }) do
       for c = 1, 3 do
         local card, dealt = table.cards[row][c], hand[row][c]

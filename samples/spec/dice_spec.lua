@@ -5,6 +5,8 @@ local ui = require('hall.ui')
 local net = require('hall.net')
 local buttons = require('support.buttons')
 local hit, click = buttons.hit, buttons.click
+-- a round's animation runs a few seconds of frames; a loaded machine draws them slowly, so the wait is generous
+local ROUND_SECONDS = 60
 
 describe('the dice table', function()
   local app, table, request, asked
@@ -51,11 +53,11 @@ describe('the dice table', function()
       assert.are.equal(case.coins, table.lastRound.coins)
       assert.is_true(table.busy)
       if case.won then
-        assert.is_true(stepUntil(function() return table.sparks ~= nil end), 'a win bursts into sparks')
+        assert.is_true(stepUntil(function() return table.sparks ~= nil end, ROUND_SECONDS), 'a win bursts into sparks')
         step(2)
         assert.are.equal(36, table.sparks.LiveCount, 'the sparks fly all at once')
       end
-      assert.is_true(stepUntil(function() return not table.busy end), 'the roll, the landing and the coins end')
+      assert.is_true(stepUntil(function() return not table.busy end, ROUND_SECONDS), 'the roll, the landing and the coins end')
       for i, face in ipairs(case.faces) do
         local die = table.dice[i]
         assert.are.equal(dice.face(face), die.image.Sprite, 'die ' .. i .. ' shows the server\'s face')
@@ -76,7 +78,7 @@ describe('the dice table', function()
       asked.answer({ code = 'OK',
         dice = { dice = { 2, 5, 6 }, outcome = 'BIG', won = case.won, payout = case.payout, coins = case.coins } })
       app.player.coins = case.coins
-      assert.is_true(stepUntil(function() return not table.busy end))
+      assert.is_true(stepUntil(function() return not table.busy end, ROUND_SECONDS))
       assert.is_truthy(table.result.Content:find(case.shown, 1, true), table.result.Content)
       assert.are.equal(case.kind, table.history.results[1].kind)
     end

@@ -152,14 +152,14 @@ function game.open(app)
     -- the indices: rank over suit in the top-left corner, and the same turned round in the bottom-right
     local corners = {}
     for k = 1, 2 do
-      local holder = fx.image(screen, obj, k == 1 and 16 or W - 16, k == 1 and 28 or H - 28, 28, 52, nil, Color.New(1, 1, 1, 0))
+      local holder = fx.holder(obj, k == 1 and 16 or W - 16, k == 1 and 28 or H - 28, 28, 52)
       if k == 2 then holder.Transform.LocalEulerAngles = Vector3.New(0, 0, 180) end
       corners[k] = { rank = ui.label(screen, holder, 0, 0, 28, 28, '', 22, p.black),
         suit = ui.label(screen, holder, 0, 26, 28, 24, '', 18, p.black) }
     end
     local pips = {}
     for k = 1, 10 do
-      local holder = fx.image(screen, obj, W / 2, H / 2, 30, 30, nil, Color.New(1, 1, 1, 0))
+      local holder = fx.holder(obj, W / 2, H / 2, 30, 30)
       pips[k] = { obj = holder, text = ui.label(screen, holder, 0, 0, 30, 30, '', 26, p.black) }
       holder:SetActive(false)
     end
