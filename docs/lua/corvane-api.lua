@@ -912,6 +912,16 @@ function Corvane.Engine.Image.New() end
 ---@field LowerRight number
 Corvane.Engine.TextAlignment = {}
 
+---@class Corvane.Engine.HorizontalOverflow
+---@field Overflow number
+---@field Wrap number
+Corvane.Engine.HorizontalOverflow = {}
+
+---@class Corvane.Engine.VerticalOverflow
+---@field Overflow number
+---@field Truncate number
+Corvane.Engine.VerticalOverflow = {}
+
 ---@class Corvane.Engine.Canvas : Corvane.Engine.Behaviour
 ---@field SortOrder number
 Corvane.Engine.Canvas = {}
@@ -1181,6 +1191,8 @@ Corvane.Engine.ScrollMovement = {}
 ---@field TextComponent Corvane.Engine.Text
 ---@field Placeholder Corvane.Engine.Graphic
 ---@field ContentType number
+---@field KeepsFocusOnSubmit boolean
+---@field ScrollOffset number
 ---@field CharacterLimit number
 ---@field Content string
 ---@field CaretPosition number
@@ -1551,6 +1563,7 @@ function Corvane.Engine.Texture:Apply() end
 ---@class Corvane.Engine.Font : Corvane.Engine.Asset
 ---@field FileBytes string
 ---@field Fallback Corvane.Engine.Font
+---@field FallbackScale number
 Corvane.Engine.Font = {}
 
 ---@param a1 string
@@ -2973,6 +2986,7 @@ function IO.UiLoop.New() end
 ---@field KeepAliveInterval number
 ---@field KeepAliveCountDeadLine number
 ---@field AutoReconnectEnabled boolean
+---@field RequestTimeout number
 IO.LauncherArgs = {}
 
 ---@return IO.LauncherArgs

@@ -42,6 +42,8 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(Image))]
 [assembly: LuaBind(typeof(Text))]
 [assembly: LuaBind(typeof(TextAlignment))]
+[assembly: LuaBind(typeof(HorizontalOverflow))]
+[assembly: LuaBind(typeof(VerticalOverflow))]
 [assembly: LuaBind(typeof(Canvas))]
 // The UI toolkit. Controls whose setters or methods raise their events run Lua listeners, so they
 // leave the FFI path; events with a value are generic, so those controls take Lua listeners

@@ -91,6 +91,7 @@ public static class ZEBFrame_Launcher
             ReconnectDelay = args.ReconnectDelay,
             KeepAliveCountDeadLine = args.KeepAliveCountDeadLine,
             KeepAliveInterval = args.KeepAliveInterval,
+            RequestTimeout = args.RequestTimeout,
             Dispatcher = dispatcher,
         });
         // The first start resolves the host name, which blocks, so it gets a thread of its own.
