@@ -85,6 +85,5 @@ public sealed record BuildSettings
         AppInfo.moduleName = ModuleName;
         AppInfo.InPackGameName = InPackGameName;
         AppInfo.VerifyBundles = VerifyBundles;
-        ModuleUpdater.TrustedKey = ContentKey;
     }
 }
