@@ -95,4 +95,12 @@ public static unsafe partial class LuaNative
     [DllImport(LibraryName)] public static extern void luaL_unref(nint L, int t, int r);
     [DllImport(LibraryName)] public static extern int luaL_newmetatable(nint L, byte* tname);
     [DllImport(LibraryName)] public static extern void luaL_traceback(nint L, nint L1, byte* msg, int level);
+
+    // Debug interface. A hook runs on the thread that hit it; lua_getlocal and the info option "f" push values.
+    [DllImport(LibraryName)] public static extern int lua_sethook(nint L, delegate* unmanaged<nint, LuaDebugRecord*, void> func, int mask, int count);
+    [DllImport(LibraryName), SuppressGCTransition] public static extern int lua_gethookmask(nint L);
+    [DllImport(LibraryName)] public static extern int lua_getstack(nint L, int level, LuaDebugRecord* ar);
+    [DllImport(LibraryName)] public static extern int lua_getinfo(nint L, byte* what, LuaDebugRecord* ar);
+    [DllImport(LibraryName)] public static extern byte* lua_getlocal(nint L, LuaDebugRecord* ar, int n);
+    [DllImport(LibraryName)] public static extern byte* lua_getupvalue(nint L, int funcindex, int n);
 }

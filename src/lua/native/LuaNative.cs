@@ -16,6 +16,14 @@ public static unsafe partial class LuaNative
     public const int LUA_ENVIRONINDEX = -10001;
     public const int LUA_GLOBALSINDEX = -10002;
 
+    public const int LUA_MASKLINE = 1 << 2;
+    public const int LUA_HOOKLINE = 2;
+
+    public const int LUAJIT_MODE_ENGINE = 0;
+    public const int LUAJIT_MODE_OFF = 0x0000;
+    public const int LUAJIT_MODE_ON = 0x0100;
+    public const int LUAJIT_MODE_FLUSH = 0x0200;
+
     public const int LUA_OK = 0;
     public const int LUA_YIELD = 1;
     public const int LUA_ERRRUN = 2;

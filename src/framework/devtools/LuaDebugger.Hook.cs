@@ -1,0 +1,234 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Corvane.Engine;
+using Corvane.Lua;
+using static Corvane.DapMessages;
+using static Corvane.Lua.LuaNative;
+
+namespace Corvane;
+
+// Breakpoints, steps and the pause. LuaJIT's hook is global to a state (its coroutines included). Compiled
+// traces run no hooks, so the JIT is off, and its traces flushed, while the hook is set.
+public sealed unsafe partial class LuaDebugger
+{
+    private enum StepMode { None, In, Over, Out, Pause }
+
+    private sealed class LineBreakpoint(SourceBreakpoint source)
+    {
+        public SourceBreakpoint Source { get; } = source;
+        public int Hits { get; set; }
+    }
+
+    private static LuaDebugger? s_active;
+
+    // By full file path, then line.
+    private readonly Dictionary<string, Dictionary<int, LineBreakpoint>> _breakpoints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> _pathOfSource = new(StringComparer.Ordinal);
+    private readonly InputSnapshot _pausedInput = new();
+    // Lines that hold a breakpoint in some file: the hook looks further only on these.
+    private bool[] _lines = [];
+    private string[] _exceptionFilters = [];
+    private StepMode _step;
+    private nint _stepThread;
+    private int _stepDepth;
+    private bool _paused;
+    private nint _pausedThread;
+    private bool _hooked;
+
+    private BreakpointsBody SetBreakpoints(SetBreakpointsArguments arguments)
+    {
+        if (arguments.Source.Path is not { Length: > 0 } file) throw new ArgumentException("setBreakpoints needs the source's path");
+        var path = Path.GetFullPath(file);
+        var lines = new Dictionary<int, LineBreakpoint>();
+        foreach (var breakpoint in arguments.Breakpoints ?? []) lines[breakpoint.Line] = new LineBreakpoint(breakpoint);
+        if (lines.Count == 0) _breakpoints.Remove(path);
+        else _breakpoints[path] = lines;
+        var highest = _breakpoints.Values.SelectMany(b => b.Keys).DefaultIfEmpty(0).Max();
+        _lines = new bool[highest + 1];
+        foreach (var line in _breakpoints.Values.SelectMany(b => b.Keys)) if (line > 0) _lines[line] = true;
+        UpdateHook();
+        return new BreakpointsBody([.. (arguments.Breakpoints ?? []).Select(b => new Breakpoint(b.Line > 0, b.Line, b.Line > 0 ? null : "no such line"))]);
+    }
+
+    private void BeginStep(StepMode mode, nint thread)
+    {
+        _step = mode;
+        _stepThread = thread;
+        _stepDepth = thread == 0 ? 0 : Depth(thread);
+        UpdateHook();
+    }
+
+    private void Resume(StepMode step)
+    {
+        if (!_paused)
+        {
+            _step = StepMode.None;
+            UpdateHook();
+            return;
+        }
+        _paused = false;
+        if (step != StepMode.None) BeginStep(step, _pausedThread);
+        else _step = StepMode.None;
+    }
+
+    private void UpdateHook()
+    {
+        if (_state is not { IsClosed: false } state) return;
+        var wanted = _breakpoints.Count > 0 || _step != StepMode.None;
+        if (wanted == _hooked) return;
+        _hooked = wanted;
+        var L = state.Handle;
+        if (wanted)
+        {
+            luaJIT_setmode(L, 0, LUAJIT_MODE_ENGINE | LUAJIT_MODE_FLUSH);
+            luaJIT_setmode(L, 0, LUAJIT_MODE_ENGINE | LUAJIT_MODE_OFF);
+            lua_sethook(L, &OnHook, LUA_MASKLINE, 0);
+        }
+        else
+        {
+            lua_sethook(L, null, 0, 0);
+            luaJIT_setmode(L, 0, LUAJIT_MODE_ENGINE | LUAJIT_MODE_ON);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnHook(nint L, LuaDebugRecord* ar)
+    {
+        if (s_active is not { } debugger || ar->Event != LUA_HOOKLINE || debugger._paused) return;
+        try
+        {
+            debugger.OnLine(L, ar);
+        }
+        catch (Exception e)
+        {
+            Util.LogError("the debugger failed at a line: " + e);
+        }
+    }
+
+    private void OnLine(nint L, LuaDebugRecord* ar)
+    {
+        if (_step != StepMode.None && StepEnds(L))
+        {
+            Stop(L, _step == StepMode.Pause ? "pause" : "step", null);
+            return;
+        }
+        var line = ar->CurrentLine;
+        if ((uint)line >= (uint)_lines.Length || !_lines[line]) return;
+        GetInfo(L, "S"u8, ar);
+        if (PathOf(ar->Source) is not { } path || !_breakpoints.TryGetValue(path, out var lines) || !lines.TryGetValue(line, out var breakpoint)) return;
+        if (breakpoint.Source.Condition is { Length: > 0 } condition && !IsTrue(L, condition)) return;
+        breakpoint.Hits++;
+        if (breakpoint.Source.HitCondition is { Length: > 0 } hitCondition && !HitConditionHolds(hitCondition, breakpoint.Hits)) return;
+        if (breakpoint.Source.LogMessage is { } message)
+        {
+            _server.Raise("output", new OutputBody("console", Interpolate(L, message) + "\n"));
+            return;
+        }
+        Stop(L, "breakpoint", null);
+    }
+
+    // "N" or ">= N" stops from the Nth hit on, "> N" after it, "== N" at it only, "% N" at every Nth.
+    private static bool HitConditionHolds(string condition, int hits)
+    {
+        var text = condition.Trim();
+        var op = text.TakeWhile(c => c is '>' or '<' or '=' or '%').ToArray();
+        if (!int.TryParse(text[op.Length..].Trim(), out var n)) return true;
+        return new string(op) switch
+        {
+            ">" => hits > n,
+            "==" or "=" => hits == n,
+            "%" => n > 0 && hits % n == 0,
+            "<" => hits < n,
+            "<=" => hits <= n,
+            _ => hits >= n,
+        };
+    }
+
+    private bool StepEnds(nint L) => _step switch
+    {
+        StepMode.In or StepMode.Pause => true,
+        StepMode.Over => L == _stepThread && Depth(L) <= _stepDepth,
+        StepMode.Out => L == _stepThread && Depth(L) < _stepDepth,
+        _ => false,
+    };
+
+    private static int Depth(nint L)
+    {
+        LuaDebugRecord ar;
+        var depth = 0;
+        while (lua_getstack(L, depth, &ar) != 0) depth++;
+        return depth;
+    }
+
+    /// <summary>Stops Lua where it is and handles requests until one resumes it; the window stays responsive meanwhile.</summary>
+    private void Stop(nint L, string reason, string? text)
+    {
+        _paused = true;
+        _pausedThread = L;
+        _step = StepMode.None;
+        _server.Raise("stopped", new StoppedBody(reason, ThreadId(L), true, text, text));
+        while (_paused)
+        {
+            if (_server.Requests.IsCompleted || World.Backend.ShouldClose)
+            {
+                _breakpoints.Clear();
+                _lines = [];
+                _paused = false;
+                break;
+            }
+            if (_server.Requests.TryTake(out var request, 15)) Handle(request);
+            else KeepWindowResponsive();
+        }
+        ReleaseInspection();
+        UpdateHook();
+        if (!_paused && _server.Connected) _server.Raise("continued", new ContinuedBody(ThreadId(L), true));
+    }
+
+    // The last frame stays on screen; the window's events are taken so it does not count as hung. Input events wait.
+    private void KeepWindowResponsive()
+    {
+        World.Backend.BeginFrame(_pausedInput);
+        World.Backend.Present(false);
+    }
+
+    // "@name" is a script require loaded; in a development run the loader knows its file.
+    private string? PathOf(byte* source)
+    {
+        if (source == null) return null;
+        var text = Marshal.PtrToStringUTF8((nint)source)!;
+        if (_pathOfSource.TryGetValue(text, out var known) && known is not null) return known;
+        string? path = null;
+        if (text.StartsWith('@'))
+        {
+            var name = text[1..];
+            if (ZEBFrame_LuaLoader.inst.developmentFiles.TryGetValue(LuaFileLoader.ScriptKey(name), out var file)) path = file;
+            else if (File.Exists(name)) path = Path.GetFullPath(name);
+        }
+        _pathOfSource[text] = path;
+        return path;
+    }
+
+    private int ThreadId(nint L)
+    {
+        if (_state is null || L == _state.Handle) return 1;
+        if (!_threadIds.TryGetValue(L, out var id)) _threadIds[L] = id = _threadIds.Count + 2;
+        return id;
+    }
+
+    private readonly Dictionary<nint, int> _threadIds = [];
+
+    private ThreadEntry[] Threads()
+    {
+        var threads = new List<ThreadEntry> { new(1, "main") };
+        if (_paused && _state is not null && _pausedThread != _state.Handle) threads.Add(new(ThreadId(_pausedThread), $"coroutine {ThreadId(_pausedThread)}"));
+        return [.. threads];
+    }
+
+    private nint ThreadOf(int id) =>
+        id == 1 || _state is null ? _state?.Handle ?? 0 : _threadIds.FirstOrDefault(pair => pair.Value == id).Key;
+
+    private void SetExceptionBreakpoints(string[] filters) => _exceptionFilters = filters;
+
+    private static string Utf8(byte* text) => text == null ? "" : Encoding.UTF8.GetString(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text));
+}

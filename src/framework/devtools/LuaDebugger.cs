@@ -1,0 +1,173 @@
+using System.Text.Json;
+using Corvane.Engine;
+using Corvane.Lua;
+using static Corvane.DapMessages;
+
+namespace Corvane;
+
+/// <summary>
+/// The hall's Lua debugger: takes the requests <see cref="DapServer"/> receives, on the main thread, every frame
+/// while Lua runs and in a loop of its own while Lua is paused (LuaDebugger.Hook.cs). Breakpoints are kept by file
+/// and line, so a module reloaded in place keeps them. The line hook is set only while a breakpoint or a step is
+/// active; otherwise Lua runs as without a debugger.
+/// </summary>
+public sealed unsafe partial class LuaDebugger : Behaviour
+{
+    private const string UncaughtFilter = "uncaught";
+    private const string AllErrorsFilter = "all";
+
+    private DapServer _server = null!;
+    private LuaState? _state;
+    private bool _configured;
+
+    /// <summary>The server requests come from; it closes with the debugger.</summary>
+    public DapServer Server => _server;
+
+    /// <summary>True while Lua is stopped in the debugger.</summary>
+    public bool Paused => _paused;
+
+    /// <summary>Puts a debugger taking <paramref name="server"/>'s requests on its own object, kept across scene changes.</summary>
+    public static LuaDebugger Attach(World world, DapServer server)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var host = world.CreateObject(nameof(LuaDebugger));
+        world.Scenes.KeepAcrossSceneChanges(host);
+        var debugger = host.AddComponent<LuaDebugger>();
+        debugger._server = server;
+        return debugger;
+    }
+
+    /// <summary>
+    /// Handles requests until the editor has sent configurationDone (breakpoints set before code runs), or until
+    /// <paramref name="timeout"/>; false when it timed out.
+    /// </summary>
+    public bool WaitForConfiguration(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!_configured)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !_server.Requests.TryTake(out var request, left)) return false;
+            Handle(request);
+        }
+        return true;
+    }
+
+    /// <summary>Handles the requests that arrived since the last frame; called by the frame, and by hosts that run Lua outside frames.</summary>
+    public void Pump()
+    {
+        AttachToState();
+        while (_server.Requests.TryTake(out var request)) Handle(request);
+    }
+
+    protected override void OnFrame() => Pump();
+
+    protected override void OnDestroyed()
+    {
+        _breakpoints.Clear();
+        _step = StepMode.None;
+        UpdateHook();
+        if (s_active == this) s_active = null;
+        _server.Dispose();
+    }
+
+    // The hall's state appears once Lua has started (and anew when a run restarts it).
+    private void AttachToState()
+    {
+        var state = LuaManager.inst?.lua;
+        if (state == _state) return;
+        _hooked = false;
+        _evaluatorRef = 0;
+        _state = state;
+        s_active = this;
+        UpdateHook();
+    }
+
+    private void Handle(Request request)
+    {
+        AttachToState();
+        try
+        {
+            switch (request.Command)
+            {
+                case "initialize":
+                    _server.Respond(request, new Capabilities(true, true, true, true, true,
+                        [new ExceptionFilter(UncaughtFilter, "Uncaught Lua errors", false), new ExceptionFilter(AllErrorsFilter, "All Lua errors", false)]));
+                    _server.Raise("initialized");
+                    break;
+                case "launch" or "attach":
+                    _server.Respond(request);
+                    break;
+                case "configurationDone":
+                    _configured = true;
+                    _server.Respond(request);
+                    break;
+                case "setBreakpoints":
+                    _server.Respond(request, SetBreakpoints(Arguments(request, DapJsonContext.Default.SetBreakpointsArguments)));
+                    break;
+                case "setExceptionBreakpoints":
+                    SetExceptionBreakpoints(Arguments(request, DapJsonContext.Default.SetExceptionBreakpointsArguments).Filters);
+                    _server.Respond(request, new BreakpointsBody([]));
+                    break;
+                case "threads":
+                    _server.Respond(request, new ThreadsBody(Threads()));
+                    break;
+                case "stackTrace":
+                    _server.Respond(request, StackTrace(Arguments(request, DapJsonContext.Default.StackTraceArguments)));
+                    break;
+                case "scopes":
+                    _server.Respond(request, new ScopesBody(Scopes(Arguments(request, DapJsonContext.Default.ScopesArguments).FrameId)));
+                    break;
+                case "variables":
+                    _server.Respond(request, new VariablesBody(Variables(Arguments(request, DapJsonContext.Default.VariablesArguments).VariablesReference)));
+                    break;
+                case "evaluate":
+                    var evaluate = Arguments(request, DapJsonContext.Default.EvaluateArguments);
+                    if (Evaluate(evaluate.Expression, evaluate.FrameId, out var result, out var error)) _server.Respond(request, result);
+                    else _server.Fail(request, error);
+                    break;
+                case "continue":
+                    _server.Respond(request, new ContinueBody(true));
+                    Resume(StepMode.None);
+                    break;
+                case "next":
+                    _server.Respond(request);
+                    Resume(StepMode.Over);
+                    break;
+                case "stepIn":
+                    _server.Respond(request);
+                    Resume(StepMode.In);
+                    break;
+                case "stepOut":
+                    _server.Respond(request);
+                    Resume(StepMode.Out);
+                    break;
+                case "pause":
+                    _server.Respond(request);
+                    if (!_paused) BeginStep(StepMode.Pause, 0);
+                    break;
+                case "disconnect":
+                    _breakpoints.Clear();
+                    _lines = [];
+                    _exceptionFilters = [];
+                    _configured = false;
+                    if (request.Seq != 0) _server.Respond(request);
+                    Resume(StepMode.None);
+                    _server.DropClient();
+                    break;
+                default:
+                    _server.Fail(request, $"the hall's debugger does not support '{request.Command}'");
+                    break;
+            }
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or KeyNotFoundException)
+        {
+            _server.Fail(request, e.Message);
+        }
+    }
+
+    private static T Arguments<T>(Request request, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) =>
+        request.Arguments.ValueKind == JsonValueKind.Object && request.Arguments.Deserialize(type) is { } arguments
+            ? arguments
+            : throw new ArgumentException($"'{request.Command}' needs its arguments");
+}

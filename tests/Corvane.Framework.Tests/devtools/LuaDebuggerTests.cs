@@ -1,0 +1,194 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Framework.Tests.App;
+
+namespace Corvane.Framework.Tests.Devtools;
+
+/// <summary>An editor debugs a development hall's module through the debug adapter protocol, while the hall runs headless.</summary>
+[Collection(FrameworkLogCollection.Name)]
+public sealed class LuaDebuggerTests : IDisposable
+{
+    private const string EmptyMain = "local Main = {} function Main.Init() end function Main.Start() end return Main";
+
+    // Line numbers matter: the tests name them.
+    private const string Dice = """
+        local M = { rolls = 0 }
+        local sides = 6
+        local function face(seed)
+          local value = seed % sides + 1
+          return value
+        end
+        function M.onClick(seed)
+          local total = 0
+          total = total + face(seed)
+          M.rolls = M.rolls + 1
+          return total
+        end
+        function M.broken()
+          local n = nil
+          return n + 1
+        end
+        return M
+        """;
+
+    // A button over the whole window whose click runs the dice module's handler with the global seed.
+    private const string MakeButton = """
+        dice = require('dice')
+        seed = 3
+        local world = Corvane.Engine.World.Current
+        local canvas = world:CreateUiObject('canvas')
+        canvas.Transform:AddComponent(Corvane.Engine.Canvas)
+        local t = world:CreateUiObject('roll', canvas.Transform).Transform
+        t.size = Vector2.New(640, 480)
+        t:AddComponent(Corvane.Engine.Image)
+        local button = t:AddComponent(Corvane.Engine.Button)
+        button.Clicked:AddListener(function() dice.onClick(seed) end)
+        """;
+
+    private readonly HallRun _hall = new(EmptyMain);
+    private readonly string _dice;
+    private readonly LuaDebugger _debugger;
+
+    public LuaDebuggerTests()
+    {
+        var dev = _hall.Source + "/dev";
+        Directory.CreateDirectory(dev + "/_Hall/HallLua");
+        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", EmptyMain);
+        _dice = dev + "/_Hall/HallLua/dice.lua";
+        File.WriteAllText(_dice, Dice);
+        _hall.Start(dev);
+        _hall.RunLua(MakeButton);
+        Assert.True(DapServer.TryStart(0, out var server, out var error), error);
+        _debugger = LuaDebugger.Attach(_hall.World, server);
+    }
+
+    public void Dispose() => _hall.Dispose();
+
+    private DapTestClient Connect(params (int Line, string? Condition)[] breakpoints)
+    {
+        var client = new DapTestClient(_debugger.Server.Port);
+        Drive(() =>
+        {
+            client.Call("initialize", new { adapterID = "corvane" });
+            client.Call("attach", new { });
+            SetBreakpoints(client, breakpoints);
+            client.Call("configurationDone");
+        });
+        return client;
+    }
+
+    private void SetBreakpoints(DapTestClient client, params (int Line, string? Condition)[] breakpoints) =>
+        client.Call("setBreakpoints", new
+        {
+            source = new { path = _dice },
+            breakpoints = breakpoints.Select(b => new { line = b.Line, condition = b.Condition }).ToArray(),
+        });
+
+    // Runs the editor's side on another thread while this one steps the hall's frames, as a running hall would.
+    private void Drive(Action editor, Action? hall = null)
+    {
+        var script = Task.Run(editor);
+        hall?.Invoke();
+        _hall.StepUntil(() => script.IsCompleted, maxFrames: 2000);
+        script.GetAwaiter().GetResult();
+    }
+
+    private void Click()
+    {
+        _hall.Backend.MovePointer(new Vector2(16, 16));
+        _hall.Step();
+        _hall.Backend.SetPointerButton(PointerButton.Primary, true);
+        _hall.Step();
+        _hall.Backend.SetPointerButton(PointerButton.Primary, false);
+        _hall.Step();
+    }
+
+    [Fact]
+    public void A_breakpoint_in_the_click_handler_stops_there_with_its_stack_and_locals_and_steps_land_on_the_next_lines()
+    {
+        using var client = Connect((9, null));
+        Drive(() =>
+        {
+            var stop = client.WaitForStop();
+            Assert.Equal(("breakpoint", "onClick", "dice.lua", 9), (stop.Reason, stop.Name, stop.File, stop.Line));
+            Assert.Equal(new Dictionary<string, string> { ["seed"] = "3", ["total"] = "0" }, client.Scope(stop.FrameId, "Locals"));
+            Assert.Contains("face", client.Scope(stop.FrameId, "Upvalues").Keys);
+            var frames = client.Call("stackTrace", new { threadId = 1 })!["stackFrames"]!.AsArray();
+            Assert.Equal("[C#]", (string)frames[^1]!["name"]!);
+
+            client.Call("stepIn", new { threadId = 1 });
+            stop = client.WaitForStop();
+            Assert.Equal(("face", 4), (stop.Name, stop.Line));
+            client.Call("next", new { threadId = 1 });
+            stop = client.WaitForStop();
+            Assert.Equal(("face", 5), (stop.Name, stop.Line));
+            Assert.Equal("4", client.Scope(stop.FrameId, "Locals")["value"]);
+            client.Call("stepOut", new { threadId = 1 });
+            stop = client.WaitForStop();
+            Assert.Equal(("onClick", 9), (stop.Name, stop.Line));
+            client.Call("next", new { threadId = 1 });
+            stop = client.WaitForStop();
+            Assert.Equal(("onClick", 10), (stop.Name, stop.Line));
+            Assert.Equal("4", client.Scope(stop.FrameId, "Locals")["total"]);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+
+        Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    [Fact]
+    public void Evaluate_in_a_frame_sees_its_locals_and_upvalues_and_tables_expand()
+    {
+        using var client = Connect((10, null));
+        Drive(() =>
+        {
+            var stop = client.WaitForStop();
+            var result = client.Call("evaluate", new { expression = "face(seed) * 10 + total", frameId = stop.FrameId, context = "watch" })!;
+            Assert.Equal("44", (string)result["result"]!);
+            var module = client.Call("evaluate", new { expression = "M", frameId = stop.FrameId, context = "hover" })!;
+            Assert.Equal("0", client.Variables((int)module["variablesReference"]!)["rolls"]);
+            Assert.Null(client.Send("evaluate", new { expression = "nope(", frameId = stop.FrameId })!["body"]);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+    }
+
+    [Fact]
+    public void A_conditional_breakpoint_stops_only_when_its_condition_holds()
+    {
+        using var client = Connect((10, "seed == 5"));
+        Drive(() => { }, Click);
+        Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
+        Assert.False(_debugger.Paused);
+
+        _hall.RunLua("seed = 5");
+        Drive(() =>
+        {
+            var stop = client.WaitForStop();
+            Assert.Equal("5", client.Scope(stop.FrameId, "Locals")["seed"]);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(2.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    [Fact]
+    public void A_disconnect_while_paused_lets_the_hall_run_on_and_another_editor_can_attach()
+    {
+        var client = Connect((9, null));
+        Drive(() =>
+        {
+            client.WaitForStop();
+            client.Dispose();
+        }, Click);
+        _hall.StepUntil(() => _hall.LuaValue("dice.rolls") is 1.0);
+        Click();
+        Assert.Equal(2.0, _hall.LuaValue("dice.rolls"));
+
+        using var again = Connect((11, null));
+        Drive(() =>
+        {
+            Assert.Equal(11, again.WaitForStop().Line);
+            again.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(3.0, _hall.LuaValue("dice.rolls"));
+    }
+}
