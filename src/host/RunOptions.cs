@@ -8,8 +8,10 @@ namespace Corvane.Host;
 /// <param name="DevelopmentFolder">Run the hall's Lua from the source folders below this one.</param>
 /// <param name="ProfileFile">Sample the hall's Lua over the run and write the folded stacks here.</param>
 /// <param name="LuaMemoryCeilingBytes">The memory ceiling of the hall's Lua state; 0 sets none.</param>
+/// <param name="DebugPort">Serve the debug adapter protocol on this loopback port; null serves none.</param>
 internal sealed record RunOptions(bool Headless, int? Frames, string? Screenshot, string PackageFolder, string? DataFolder, string? Scene,
-    string? DevelopmentFolder = null, string? ProfileFile = null, long LuaMemoryCeilingBytes = Corvane.Lua.LuaState.DefaultMemoryCeilingBytes)
+    string? DevelopmentFolder = null, string? ProfileFile = null, long LuaMemoryCeilingBytes = Corvane.Lua.LuaState.DefaultMemoryCeilingBytes,
+    int? DebugPort = null)
 {
     /// <summary>A hall run (a hall package, or development mode) rather than a plain scene.</summary>
     public bool IsHall => DevelopmentFolder is not null || Corvane.HallApplication.IsHallPackage(PackageFolder);

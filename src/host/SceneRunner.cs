@@ -60,6 +60,11 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             if (!HallApplication.TryOpen(backend, start, out hall, out error))
                 return Fail(error);
             world = hall.World;
+            if (options.DebugPort is { } port && !DebugOption.TryAttach(hall, port, output, errors, out _))
+            {
+                hall.Dispose();
+                return 1;
+            }
         }
         else
         {

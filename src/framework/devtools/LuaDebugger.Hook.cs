@@ -34,6 +34,7 @@ public sealed unsafe partial class LuaDebugger
     private int _stepDepth;
     private bool _paused;
     private nint _pausedThread;
+    private int _pausedBase;
     private bool _hooked;
 
     private BreakpointsBody SetBreakpoints(SetBreakpointsArguments arguments)
@@ -162,10 +163,11 @@ public sealed unsafe partial class LuaDebugger
     }
 
     /// <summary>Stops Lua where it is and handles requests until one resumes it; the window stays responsive meanwhile.</summary>
-    private void Stop(nint L, string reason, string? text)
+    private void Stop(nint L, string reason, string? text, int baseLevel = 0)
     {
         _paused = true;
         _pausedThread = L;
+        _pausedBase = baseLevel;
         _step = StepMode.None;
         _server.Raise("stopped", new StoppedBody(reason, ThreadId(L), true, text, text));
         while (_paused)
@@ -228,7 +230,72 @@ public sealed unsafe partial class LuaDebugger
     private nint ThreadOf(int id) =>
         id == 1 || _state is null ? _state?.Handle ?? 0 : _threadIds.FirstOrDefault(pair => pair.Value == id).Key;
 
-    private void SetExceptionBreakpoints(string[] filters) => _exceptionFilters = filters;
+    // "uncaught": errors that reach the host's protected call stop; "all": also the ones a script's pcall catches.
+    private void SetExceptionBreakpoints(string[] filters)
+    {
+        _exceptionFilters = filters;
+        if (_state is not { IsClosed: false } state) return;
+        var L = state.Handle;
+        if (filters.Length > 0) lua_pushcfunction(L, &OnError);
+        else lua_pushnil(L);
+        lua_setfield(L, LUA_REGISTRYINDEX, LuaState.ErrorStopKey);
+        var all = filters.Contains(AllErrorsFilter);
+        if (all == _pcallWrapped) return;
+        _pcallWrapped = all;
+        var chunk = all ? WrapPcall : $"pcall = debug.getregistry()['{OriginalPcallKey}'] or pcall";
+        if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(chunk), "=debugger") == LUA_OK && lua_pcall(L, 0, 0, 0) == LUA_OK) return;
+        Util.LogError("the debugger could not change pcall: " + lua_tostring(L, -1));
+        lua_pop(L, 1);
+    }
+
+    private bool _pcallWrapped;
+    private const string OriginalPcallKey = "corvane.debugger.pcall";
+
+    // The script's pcall runs the function under xpcall with a handler that stops first; what pcall returns is unchanged.
+    private const string WrapPcall = $$"""
+        local xpcall, registry = xpcall, debug.getregistry()
+        registry["{{OriginalPcallKey}}"] = registry["{{OriginalPcallKey}}"] or pcall
+        local function handler(e)
+          local stop = registry["{{LuaState.ErrorStopKey}}"]
+          if stop then stop(e) end
+          return e
+        end
+        pcall = function(f, ...) return xpcall(f, handler, ...) end
+        """;
+
+    [UnmanagedCallersOnly]
+    private static int OnError(nint L)
+    {
+        try
+        {
+            s_active?.StopAtError(L);
+        }
+        catch (Exception e)
+        {
+            Util.LogError("the debugger failed at an error: " + e);
+        }
+        return 0;
+    }
+
+    // Below this function: the handler that called it (level 1), then the frame that raised, which may be a C# function
+    // (error itself, or a bound method); the first Lua frame is where the editor shows the error.
+    private void StopAtError(nint L)
+    {
+        if (_paused || _exceptionFilters.Length == 0) return;
+        var message = lua_type(L, 1) == LUA_TSTRING ? lua_tostring(L, 1)! : "(error object is a " + TypeName(L, 1) + " value)";
+        Stop(L, "exception", message, FirstLuaLevel(L, 2));
+    }
+
+    private static int FirstLuaLevel(nint L, int from)
+    {
+        LuaDebugRecord ar;
+        for (var level = from; lua_getstack(L, level, &ar) != 0; level++)
+        {
+            GetInfo(L, "S"u8, &ar);
+            if (Utf8(ar.What) != "C") return level;
+        }
+        return from;
+    }
 
     private static string Utf8(byte* text) => text == null ? "" : Encoding.UTF8.GetString(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text));
 }

@@ -43,7 +43,7 @@ public sealed unsafe partial class LuaDebugger
         {
             LuaDebugRecord ar;
             var previousWasHost = false;
-            for (var level = 0; lua_getstack(L, level, &ar) != 0; level++)
+            for (var level = L == _pausedThread ? _pausedBase : 0; lua_getstack(L, level, &ar) != 0; level++)
             {
                 GetInfo(L, "Snl"u8, &ar);
                 var isHost = Utf8(ar.What) == "C";

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Corvane.Engine;
 using Corvane.Lua;
 using static Corvane.DapMessages;
+using static Corvane.Lua.LuaNative;
 
 namespace Corvane;
 
@@ -37,26 +38,22 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         return debugger;
     }
 
-    /// <summary>
-    /// Handles requests until the editor has sent configurationDone (breakpoints set before code runs), or until
-    /// <paramref name="timeout"/>; false when it timed out.
-    /// </summary>
-    public bool WaitForConfiguration(TimeSpan timeout)
+    /// <summary>Handles requests until the editor has sent configurationDone: its breakpoints are set before code runs.</summary>
+    public void WaitForConfiguration()
     {
-        var deadline = DateTime.UtcNow + timeout;
-        while (!_configured)
-        {
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !_server.Requests.TryTake(out var request, left)) return false;
-            Handle(request);
-        }
-        return true;
+        while (!_configured && _server.Requests.TryTake(out var request, Timeout.Infinite)) Handle(request);
     }
 
-    /// <summary>Handles the requests that arrived since the last frame; called by the frame, and by hosts that run Lua outside frames.</summary>
-    public void Pump()
+    // The requests that arrived since the last frame.
+    private void Pump()
     {
         AttachToState();
+        // Something else set a hook of its own meanwhile (a hot reload's time budget): set ours again.
+        if (_hooked && _state is { IsClosed: false } state && lua_gethookmask(state.Handle) != LUA_MASKLINE)
+        {
+            _hooked = false;
+            UpdateHook();
+        }
         while (_server.Requests.TryTake(out var request)) Handle(request);
     }
 
@@ -67,6 +64,7 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         _breakpoints.Clear();
         _step = StepMode.None;
         UpdateHook();
+        SetExceptionBreakpoints([]);
         if (s_active == this) s_active = null;
         _server.Dispose();
     }
@@ -79,8 +77,10 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         _hooked = false;
         _evaluatorRef = 0;
         _state = state;
+        _pcallWrapped = false;
         s_active = this;
         UpdateHook();
+        SetExceptionBreakpoints(_exceptionFilters);
     }
 
     private void Handle(Request request)
@@ -149,7 +149,7 @@ public sealed unsafe partial class LuaDebugger : Behaviour
                 case "disconnect":
                     _breakpoints.Clear();
                     _lines = [];
-                    _exceptionFilters = [];
+                    SetExceptionBreakpoints([]);
                     _configured = false;
                     if (request.Seq != 0) _server.Respond(request);
                     Resume(StepMode.None);

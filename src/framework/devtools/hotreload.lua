@@ -182,7 +182,7 @@ local function swapReferences(swaps, skip)
   return changed
 end
 
--- Runs the chunk as require would, abandoning it past budget seconds; the hook and the JIT compiler are
+-- Runs the chunk as require would, abandoning it past budget seconds; a Lua hook and the JIT compiler are
 -- as they were afterwards.
 local function runWithin(chunk, name, budget)
   local hook, mask, count = gethook()
@@ -194,7 +194,8 @@ local function runWithin(chunk, name, budget)
     if gettime() > deadline then error(message, 0) end
   end, '', CHECK_INSTRUCTIONS)
   local ok, result = xpcall(chunk, traceback, name)
-  if hook then sethook(hook, mask, count) else sethook() end
+  -- A host's hook (the debugger's) reads as a string here and cannot be set back from Lua: its owner sets it again.
+  if type(hook) == 'function' then sethook(hook, mask, count) else sethook() end
   if jitOn then jit.on() end
   return ok, result
 end

@@ -41,13 +41,16 @@ internal static class RunCommand
 
         var profile = new Option<string?>("--profile") { Description = "Sample the hall's Lua over the run: folded stacks to FILE, the top functions printed", HelpName = "FILE" }.RejectEmpty();
         var memory = LuaMemoryOption.Create();
-        var command = new Command("run", "Open the window and start a hall package, or play a scene") { headless, frames, screenshot, package, data, dev, photo, profile, memory, scene };
+        var debug = DebugOption.Create("Let an editor debug the hall's Lua over the debug adapter protocol (needs --dev)");
+        var command = new Command("run", "Open the window and start a hall package, or play a scene") { headless, frames, screenshot, package, data, dev, photo, profile, memory, debug, scene };
         command.Validators.Add(result =>
         {
             if (result.GetValue(screenshot) is not null && result.GetValue(frames) is null)
                 result.AddError("--screenshot needs --frames: the picture is of the last frame");
             if (result.GetValue(dev) is not null && result.GetValue(scene) is not null)
                 result.AddError("--dev runs a hall, which opens its own first scene: leave SCENE out");
+            if (result.GetValue(debug) is not null && result.GetValue(dev) is null)
+                result.AddError("--debug maps the hall's Lua to its source files: add --dev DIR");
         });
         command.SetAction(parsed =>
         {
@@ -63,7 +66,8 @@ internal static class RunCommand
                 parsed.GetValue(scene),
                 developmentFolder,
                 parsed.GetValue(profile) is { } profileFile ? Path.GetFullPath(profileFile) : null,
-                LuaMemoryOption.Bytes(parsed, memory));
+                LuaMemoryOption.Bytes(parsed, memory),
+                parsed.GetValue(debug));
             return new SceneRunner(options, Console.Out, Console.Error).Run();
         });
         return command;

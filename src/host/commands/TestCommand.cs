@@ -16,15 +16,16 @@ internal static class TestCommand
         var folder = new Argument<string?>("DIR") { Description = "The folder whose *_spec.lua files run, searched below it (default: the current folder)", Arity = ArgumentArity.ZeroOrOne };
         var package = new Option<string?>("--package") { Description = "A hall package whose bundles load before the specs run (default: none)", HelpName = "DIR" };
         var memory = LuaMemoryOption.Create();
-        var command = new Command("test", "Run Lua spec files with busted inside a headless hall; other options go to busted") { folder, package, memory };
+        var debug = DebugOption.Create("Wait for an editor to attach over the debug adapter protocol, then run the specs under its debugger");
+        var command = new Command("test", "Run Lua spec files with busted inside a headless hall; other options go to busted") { folder, package, memory, debug };
         command.TreatUnmatchedTokensAsErrors = false;
         command.SetAction(parsed => Run(parsed.GetValue(folder) ?? ".", parsed.GetValue(package), parsed.UnmatchedTokens, Console.Error,
-            LuaMemoryOption.Bytes(parsed, memory)));
+            LuaMemoryOption.Bytes(parsed, memory), parsed.GetValue(debug)));
         return command;
     }
 
     public static int Run(string folder, string? package, IReadOnlyList<string> bustedArguments, TextWriter errors,
-        long memoryCeilingBytes = Corvane.Lua.LuaState.DefaultMemoryCeilingBytes)
+        long memoryCeilingBytes = Corvane.Lua.LuaState.DefaultMemoryCeilingBytes, int? debugPort = null)
     {
         var full = Path.GetFullPath(folder);
         if (!Directory.Exists(full))
@@ -62,6 +63,12 @@ internal static class TestCommand
                 {
                     errors.WriteLine($"corvane test: {error}");
                     return 1;
+                }
+                if (debugPort is { } port)
+                {
+                    if (!DebugOption.TryAttach(hall, port, Console.Out, errors, out var debugger)) return 1;
+                    // The editor sets its breakpoints before the first spec runs.
+                    debugger.WaitForConfiguration();
                 }
                 // The spec files are found below the folder; the caller's own ROOT arguments would add to them.
                 return SpecRun.Run(hall, full, [.. bustedArguments, full]);

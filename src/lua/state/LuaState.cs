@@ -275,11 +275,20 @@ public sealed unsafe partial class LuaState : IDisposable
     private static string Megabytes(long bytes) =>
         (bytes / 1048576.0).ToString(bytes % 1048576 == 0 ? "0" : "0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 
+    /// <summary>
+    /// The registry field of a function the error handler calls first with the error value, while the raising
+    /// frame is still on the stack (level 2 below the function); nil calls none.
+    /// </summary>
+    public const string ErrorStopKey = "corvane.errorstop";
+
     private int LoadTraceback()
     {
-        const string Handler = """
-            local traceback, tostring = debug.traceback, tostring
+        const string Handler = $$"""
+            local traceback, tostring, registry = debug.traceback, tostring, debug.getregistry()
             return function(e)
+              -- A debugger that stops at errors sets this; it runs while the raising frame is still on the stack.
+              local stop = registry["{{ErrorStopKey}}"]
+              if stop then stop(e) end
               -- Level 2 is the frame that raised (level 1 is this handler). Not a tail call: that would drop the
               -- handler's frame and make level 2 one frame too high.
               local text = traceback(tostring(e), 2)

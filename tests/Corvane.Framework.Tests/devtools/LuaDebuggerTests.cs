@@ -28,6 +28,7 @@ public sealed class LuaDebuggerTests : IDisposable
           local n = nil
           return n + 1
         end
+        function M.guarded() return pcall(M.broken) end
         return M
         """;
 
@@ -35,6 +36,7 @@ public sealed class LuaDebuggerTests : IDisposable
     private const string MakeButton = """
         dice = require('dice')
         seed = 3
+        handler = 'onClick'
         local world = Corvane.Engine.World.Current
         local canvas = world:CreateUiObject('canvas')
         canvas.Transform:AddComponent(Corvane.Engine.Canvas)
@@ -42,12 +44,15 @@ public sealed class LuaDebuggerTests : IDisposable
         t.size = Vector2.New(640, 480)
         t:AddComponent(Corvane.Engine.Image)
         local button = t:AddComponent(Corvane.Engine.Button)
-        button.Clicked:AddListener(function() dice.onClick(seed) end)
+        button.Clicked:AddListener(function()
+          if handler == 'broken' then dice.broken() elseif handler == 'guarded' then dice.guarded() else dice.onClick(seed) end
+        end)
         """;
 
     private readonly HallRun _hall = new(EmptyMain);
     private readonly string _dice;
     private readonly LuaDebugger _debugger;
+    private readonly List<DapTestClient> _clients = [];
 
     public LuaDebuggerTests()
     {
@@ -67,6 +72,7 @@ public sealed class LuaDebuggerTests : IDisposable
     private DapTestClient Connect(params (int Line, string? Condition)[] breakpoints)
     {
         var client = new DapTestClient(_debugger.Server.Port);
+        _clients.Add(client);
         Drive(() =>
         {
             client.Call("initialize", new { adapterID = "corvane" });
@@ -85,9 +91,21 @@ public sealed class LuaDebuggerTests : IDisposable
         });
 
     // Runs the editor's side on another thread while this one steps the hall's frames, as a running hall would.
+    // An editor that fails drops its connection, which resumes a paused hall.
     private void Drive(Action editor, Action? hall = null)
     {
-        var script = Task.Run(editor);
+        var script = Task.Run(() =>
+        {
+            try
+            {
+                editor();
+            }
+            catch
+            {
+                _clients.ForEach(c => c.Dispose());
+                throw;
+            }
+        });
         hall?.Invoke();
         _hall.StepUntil(() => script.IsCompleted, maxFrames: 2000);
         script.GetAwaiter().GetResult();
@@ -190,5 +208,72 @@ public sealed class LuaDebuggerTests : IDisposable
             again.Call("continue", new { threadId = 1 });
         }, Click);
         Assert.Equal(3.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    public static TheoryData<string, string, bool> ErrorStops => new()
+    {
+        { "uncaught", "broken", true },
+        { "uncaught", "guarded", false }, // the script's own pcall catches it
+        { "all", "guarded", true },
+    };
+
+    [Theory, MemberData(nameof(ErrorStops))]
+    public void An_error_breakpoint_stops_at_the_raising_line(string filter, string handler, bool stops)
+    {
+        using var client = Connect();
+        Drive(() => client.Call("setExceptionBreakpoints", new { filters = new[] { filter } }));
+        _hall.RunLua($"handler = '{handler}'");
+        if (!stops)
+        {
+            Drive(() => { }, Click);
+            Assert.False(_debugger.Paused);
+            return;
+        }
+        Drive(() =>
+        {
+            var stopped = client.WaitFor("stopped")!;
+            Assert.Equal("exception", (string)stopped["reason"]!);
+            Assert.Contains("attempt to perform arithmetic on local 'n'", (string)stopped["text"]!);
+            var frames = client.Call("stackTrace", new { threadId = 1 })!["stackFrames"]!.AsArray();
+            Assert.Equal(("dice.lua", 15), ((string)frames[0]!["source"]!["name"]!, (int)frames[0]!["line"]!));
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        // The error goes on as it would have: an uncaught one fails the click, which the engine logs; a caught one does not.
+        Assert.Equal(handler == "broken", _hall.Log.Any(line => line.Text.Contains("attempt to perform arithmetic", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_hit_count_waits_for_its_hit_and_a_log_point_writes_without_stopping()
+    {
+        using var client = Connect();
+        Drive(() => client.Call("setBreakpoints", new
+        {
+            source = new { path = _dice },
+            breakpoints = new object[] { new { line = 10, hitCondition = "2" }, new { line = 11, logMessage = "rolled {total} for {seed}" } },
+        }));
+        Drive(() => Assert.Equal("rolled 4 for 3\n", (string)client.WaitFor("output")!["output"]!), Click);
+        Assert.False(_debugger.Paused);
+        Drive(() =>
+        {
+            Assert.Equal(10, client.WaitForStop().Line);
+            client.Call("continue", new { threadId = 1 });
+            Assert.Equal("rolled 4 for 3\n", (string)client.WaitFor("output")!["output"]!);
+        }, Click);
+        Assert.Equal(2.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    [Fact]
+    public void A_reloaded_module_keeps_its_breakpoints()
+    {
+        using var client = Connect((9, null));
+        var reloader = Main.Inst.SceneObject.GetComponent<ScriptReloader>()!;
+        File.WriteAllText(_dice, Dice.Replace("M.rolls + 1", "M.rolls + 10"));
+        _hall.StepUntil(() => reloader.LastReload is not null);
+        Drive(() =>
+        {
+            Assert.Equal(9, client.WaitForStop().Line);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(10.0, _hall.LuaValue("dice.rolls"));
     }
 }
