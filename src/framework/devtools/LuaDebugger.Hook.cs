@@ -8,8 +8,8 @@ using static Corvane.Lua.LuaNative;
 
 namespace Corvane;
 
-// Breakpoints, steps and the pause. LuaJIT's hook is global to a state (its coroutines included). Compiled
-// traces run no hooks, so the JIT is off, and its traces flushed, while the hook is set.
+// Breakpoints, steps and the pause. LuaJIT's hook is global to a state (its coroutines included); compiled
+// traces run none (LuaDebugger.Jit.cs).
 public sealed unsafe partial class LuaDebugger
 {
     private enum StepMode { None, In, Over, Out, Pause }
@@ -24,7 +24,8 @@ public sealed unsafe partial class LuaDebugger
 
     // By full file path, then line.
     private readonly Dictionary<string, Dictionary<int, LineBreakpoint>> _breakpoints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string?> _pathOfSource = new(StringComparer.Ordinal);
+    // Emptied when the loader learns of more files (LuaDebugger.Jit.cs), which may give an unknown source its file.
+    private readonly Dictionary<nint, (byte[] Bytes, string? Path)> _pathOfSource = [];
     private readonly InputSnapshot _pausedInput = new();
     // Lines that hold a breakpoint in some file: the hook looks further only on these.
     private bool[] _lines = [];
@@ -48,6 +49,7 @@ public sealed unsafe partial class LuaDebugger
         var highest = _breakpoints.Values.SelectMany(b => b.Keys).DefaultIfEmpty(0).Max();
         _lines = new bool[highest + 1];
         foreach (var line in _breakpoints.Values.SelectMany(b => b.Keys)) if (line > 0) _lines[line] = true;
+        KeepBreakpointFilesInterpreted();
         UpdateHook();
         return new BreakpointsBody([.. (arguments.Breakpoints ?? []).Select(b => new Breakpoint(b.Line > 0, b.Line, b.Line > 0 ? null : "no such line"))]);
     }
@@ -76,21 +78,12 @@ public sealed unsafe partial class LuaDebugger
     private void UpdateHook()
     {
         if (_state is not { IsClosed: false } state) return;
+        SwitchEngineForSteps();
         var wanted = _breakpoints.Count > 0 || _step != StepMode.None;
         if (wanted == _hooked) return;
         _hooked = wanted;
-        var L = state.Handle;
-        if (wanted)
-        {
-            luaJIT_setmode(L, 0, LUAJIT_MODE_ENGINE | LUAJIT_MODE_FLUSH);
-            luaJIT_setmode(L, 0, LUAJIT_MODE_ENGINE | LUAJIT_MODE_OFF);
-            lua_sethook(L, &OnHook, LUA_MASKLINE, 0);
-        }
-        else
-        {
-            lua_sethook(L, null, 0, 0);
-            luaJIT_setmode(L, 0, LUAJIT_MODE_ENGINE | LUAJIT_MODE_ON);
-        }
+        if (wanted) lua_sethook(state.Handle, &OnHook, LUA_MASKLINE, 0);
+        else lua_sethook(state.Handle, null, 0, 0);
     }
 
     [UnmanagedCallersOnly]
@@ -194,12 +187,14 @@ public sealed unsafe partial class LuaDebugger
         World.Backend.Present(false);
     }
 
-    // "@name" is a script require loaded; in a development run the loader knows its file.
+    // "@name" is a script require loaded; in a development run the loader knows its file. Known by the address of
+    // Lua's string, checked against its bytes, so the hook allocates nothing for a source it has seen.
     private string? PathOf(byte* source)
     {
         if (source == null) return null;
-        var text = Marshal.PtrToStringUTF8((nint)source)!;
-        if (_pathOfSource.TryGetValue(text, out var known) && known is not null) return known;
+        var bytes = MemoryMarshal.CreateReadOnlySpanFromNullTerminated(source);
+        if (_pathOfSource.TryGetValue((nint)source, out var known) && bytes.SequenceEqual(known.Bytes)) return known.Path;
+        var text = Encoding.UTF8.GetString(bytes);
         string? path = null;
         if (text.StartsWith('@'))
         {
@@ -207,7 +202,7 @@ public sealed unsafe partial class LuaDebugger
             if (ZEBFrame_LuaLoader.inst.developmentFiles.TryGetValue(LuaFileLoader.ScriptKey(name), out var file)) path = file;
             else if (File.Exists(name)) path = Path.GetFullPath(name);
         }
-        _pathOfSource[text] = path;
+        _pathOfSource[(nint)source] = (bytes.ToArray(), path);
         return path;
     }
 
@@ -297,5 +292,5 @@ public sealed unsafe partial class LuaDebugger
         return from;
     }
 
-    private static string Utf8(byte* text) => text == null ? "" : Encoding.UTF8.GetString(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text));
+    private static string Utf8(byte* text) => text == null ? "" : Encoding.UTF8.GetString(MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text));
 }

@@ -18,6 +18,7 @@ public sealed unsafe partial class LuaDebugger : Behaviour
     private const string AllErrorsFilter = "all";
 
     private DapServer _server = null!;
+    private Func<LuaState?> _stateOf = () => LuaManager.inst?.lua;
     private LuaState? _state;
     private bool _configured;
 
@@ -38,6 +39,14 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         return debugger;
     }
 
+    /// <summary>A debugger of one given state rather than the hall's (benchmarks measure the hook on a bare state).</summary>
+    internal static LuaDebugger Attach(World world, DapServer server, LuaState state)
+    {
+        var debugger = Attach(world, server);
+        debugger._stateOf = () => state;
+        return debugger;
+    }
+
     /// <summary>Handles requests until the editor has sent configurationDone: its breakpoints are set before code runs.</summary>
     public void WaitForConfiguration()
     {
@@ -54,6 +63,7 @@ public sealed unsafe partial class LuaDebugger : Behaviour
             _hooked = false;
             UpdateHook();
         }
+        KeepNewModulesInterpreted();
         while (_server.Requests.TryTake(out var request)) Handle(request);
     }
 
@@ -72,10 +82,13 @@ public sealed unsafe partial class LuaDebugger : Behaviour
     // The hall's state appears once Lua has started (and anew when a run restarts it).
     private void AttachToState()
     {
-        var state = LuaManager.inst?.lua;
+        var state = _stateOf();
         if (state == _state) return;
         _hooked = false;
+        _engineOff = false;
         _evaluatorRef = 0;
+        _markRef = 0;
+        _keptInterpreted.Clear();
         _state = state;
         _pcallWrapped = false;
         s_active = this;
@@ -149,6 +162,7 @@ public sealed unsafe partial class LuaDebugger : Behaviour
                 case "disconnect":
                     _breakpoints.Clear();
                     _lines = [];
+                    KeepBreakpointFilesInterpreted();
                     SetExceptionBreakpoints([]);
                     _configured = false;
                     if (request.Seq != 0) _server.Respond(request);

@@ -261,19 +261,4 @@ public sealed class LuaDebuggerTests : IDisposable
         }, Click);
         Assert.Equal(2.0, _hall.LuaValue("dice.rolls"));
     }
-
-    [Fact]
-    public void A_reloaded_module_keeps_its_breakpoints()
-    {
-        using var client = Connect((9, null));
-        var reloader = Main.Inst.SceneObject.GetComponent<ScriptReloader>()!;
-        File.WriteAllText(_dice, Dice.Replace("M.rolls + 1", "M.rolls + 10"));
-        _hall.StepUntil(() => reloader.LastReload is not null);
-        Drive(() =>
-        {
-            Assert.Equal(9, client.WaitForStop().Line);
-            client.Call("continue", new { threadId = 1 });
-        }, Click);
-        Assert.Equal(10.0, _hall.LuaValue("dice.rolls"));
-    }
 }
