@@ -1667,6 +1667,7 @@ function Corvane.Engine.ObjectTemplate:Instantiate() end
 
 ---@class Corvane.Engine.AssetBundle : Corvane.Engine.EngineObject
 ---@field MaxEntryBytes number
+---@field MaxJsonBytes number
 Corvane.Engine.AssetBundle = {}
 
 ---@return string[]
@@ -2750,6 +2751,7 @@ function Corvane.AppConst.Reset() end
 
 ---@class Corvane.ModuleUpdater
 ---@field TrustedKey string
+---@field Poster function
 ---@field ParallelDownloads number
 ---@field CertificateHandler Corvane.Engine.CertificateHandler
 Corvane.ModuleUpdater = {}

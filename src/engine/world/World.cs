@@ -50,6 +50,9 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _firstFrameQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly OperationQueue _operations;
+
+    /// <summary>Whether loads over frames (bundles, assets, URL reads, web requests) are still running.</summary>
+    public bool HasPendingOperations => _operations.Count > 0;
     private readonly UnsupportedCalls _unsupported;
     private readonly SceneRenderer _renderer;
     private bool _disposed;
