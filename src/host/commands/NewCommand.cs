@@ -73,6 +73,7 @@ internal static class NewCommand
         {
             Write(Path.Combine(folder, "buildsettings.json"), Template("hall.buildsettings.json", values));
             Write(Path.Combine(folder, "hall", "hall_lua", "Main.lua"), Template("hall.Main.lua", values));
+            Write(Path.Combine(folder, "ChannelId.txt"), "0\n");
             Directory.CreateDirectory(Path.Combine(folder, "games"));
             // the title's font: a hall carries its own fonts, as a bundle
             const string font = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
