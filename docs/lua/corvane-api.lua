@@ -1753,6 +1753,7 @@ function Corvane.Engine.Screen.New() end
 Corvane.Engine.ScreenOrientation = {}
 
 ---@class Corvane.Engine.World
+---@field HasPendingOperations boolean
 ---@field Current Corvane.Engine.World
 ---@field Backend userdata
 ---@field Codecs userdata
@@ -1974,6 +1975,7 @@ Corvane.Engine.DeviceOrientation = {}
 ---@field IsPaused boolean
 ---@field QuitRequested boolean
 ---@field IsMainThread boolean
+---@field DescribeScriptFault function
 Corvane.Engine.Application = {}
 
 function Corvane.Engine.Application:Quit() end

@@ -32,7 +32,7 @@ public sealed record BuildSettings
     /// </summary>
     public bool VerifyBundles { get; init; } = true;
 
-    /// <summary>When the package's resources were packed (UTC, "yyyy-MM-dd HH:mm:ss"); <c>corvane pack</c> writes it. A new value releases the package again.</summary>
+    /// <summary>When the package's resources were packed (UTC, "yyyy-MM-dd HH:mm:ss.fff"); <c>corvane pack</c> writes it. A new value releases the package again.</summary>
     public string BuildTime { get; init; } = ResBuildTime.BuildTime;
 
     /// <summary>The public key (base64 Ed25519) that signs the catalogue of the hall's content server; none trusts no catalogue.</summary>

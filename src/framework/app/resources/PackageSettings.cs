@@ -25,7 +25,7 @@ internal static class PackageSettings
         var previous = File.Exists(target) ? Read(target) : null;
         var stamp = !bundlesChanged && previous?["buildTime"] is JsonValue old && old.TryGetValue<string>(out var kept)
             ? kept
-            : DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            : DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         settings["buildTime"] = stamp;
         var text = settings.ToJsonString(s_write) + "\n";
         try
