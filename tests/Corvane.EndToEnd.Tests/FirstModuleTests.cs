@@ -43,6 +43,36 @@ public sealed class FirstModuleTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_saved_change_of_the_dice_table_shows_on_the_open_table_in_a_development_run()
+    {
+        var dev = Path.Combine(_folder, "dev");
+        CopyFolder(Path.Combine(SampleHall.RepositoryRoot, "samples", "hall", "hall", "hall_lua"), Path.Combine(dev, "_Hall", "HallLua"));
+        CopyFolder(Path.Combine(SampleHall.RepositoryRoot, "samples", "games", "dice", "dice_lua"), Path.Combine(dev, "_Game", "dice", "Script"));
+        using var server = GameServer.Start(0, Path.Combine(_folder, "demo.db"));
+        IO.ZEBFrame_Launcher.Stop("hall");
+        using var hall = new SampleHall($"127.0.0.1:{server.Port}", development: dev);
+        try
+        {
+            hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online", maxFrames: 6000);
+            hall.Click("login");
+            hall.Click("tile_dice");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table");
+            var before = hall.Lua("require('hall.app').game");
+            var script = Path.Combine(dev, "_Game", "dice", "Script", "dice", "game.lua");
+            File.WriteAllText(script, File.ReadAllText(script).Replace("请下注 Place your bet", "请下注 Bet now", StringComparison.Ordinal));
+
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.result.Content == '请下注 Bet now'"), "the new text on the open table");
+
+            Assert.NotSame(before, hall.Lua("require('hall.app').game"));
+            Assert.True(hall.LuaTrue("require('hall.net').state == 'online'"), "the connection stays");
+        }
+        finally
+        {
+            IO.ZEBFrame_Launcher.Stop("hall");
+        }
+    }
+
     private static (int Exit, string Output) Corvane(params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -62,11 +62,11 @@ public sealed class ScriptReloader : Behaviour
             var keys = ScriptKeysOf(path);
             if (keys.Count == 0) continue;
             _reload ??= new HotReload(state);
-            foreach (var key in keys) Reload(path, key);
+            foreach (var key in keys) Reload(state, path, key);
         }
     }
 
-    private void Reload(string path, string key)
+    private void Reload(Corvane.Lua.LuaState state, string path, string key)
     {
         byte[] source;
         try
@@ -96,7 +96,30 @@ public sealed class ScriptReloader : Behaviour
         LastReload = (relative, latency);
         Util.Log($"reloaded {relative}: {outcome.Functions} functions, {outcome.References} references, " +
             $"in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {latency:0} ms after the save");
+        Reopen(state, key[..^4].Replace('/', '.'));
     }
+
+    // Closures that an open screen made from the old code (a button's handler, a beat handler) are not in a module
+    // table, so the reload cannot reach them; a hall that defines __reopen(module) builds such a screen again.
+    private void Reopen(Corvane.Lua.LuaState state, string module)
+    {
+        if (state.GetFunction(ReopenHook) is not { } reopen) return;
+        try
+        {
+            reopen.Call(module);
+        }
+        catch (Corvane.Lua.LuaException e)
+        {
+            World.Application.LogException(e, ReopenHook);
+        }
+        finally
+        {
+            reopen.Dispose();
+        }
+    }
+
+    /// <summary>The global a hall defines to rebuild what a reloaded module shows: <c>__reopen(moduleName)</c>.</summary>
+    public const string ReopenHook = "__reopen";
 
     // Lua names the module's chunk after the module ("hall.app:12: ...", "hall.app did not ..."); the file's own
     // path reads better.

@@ -120,7 +120,7 @@ function app.enterGame(id)
       app.lobby.setStatus('打开失败 ' .. id .. ' failed to open: ' .. reason:match('^[^\n]*'))
       return
     end
-    app.game = game
+    app.game, app.gameId = game, id
     if app.game.setOnline then app.game.setOnline(net.state == 'online') end
     app.lobby.hide()
   end)
@@ -129,10 +129,20 @@ end
 function app.leaveGame()
   if not app.game then return end
   app.game.close()
-  app.game = nil
+  app.game, app.gameId = nil, nil
   Corvane.GameManager.UnloadGameAssetBundles()
   app.lobby.show()
   app.lobby.setCoins(app.player.coins)
+end
+
+-- A development run reloaded a script: when it is a script of the open game's module, the table is built again
+-- from the new code, since its buttons hold closures of the old one (the connection and the coins stay).
+function app.reopen(module)
+  local id = app.gameId
+  if not app.game or not id or module:sub(1, #id + 1) ~= id .. '.' then return end
+  app.game.close()
+  app.game = require(id .. '.game').open(app)
+  if app.game.setOnline then app.game.setOnline(net.state == 'online') end
 end
 
 function app.setCoins(coins)
