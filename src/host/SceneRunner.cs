@@ -131,7 +131,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     {
         error = "";
         if (options.Headless)
-            return new HeadlessBackend(WindowWidth, WindowHeight);
+            return new HeadlessBackend(WindowWidth, WindowHeight) { KeepsPace = true };
         if (DisplayCheck.TryFind(out error) && RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))
             return window;
         error = $"{error} (or use --headless)";

@@ -32,8 +32,8 @@ public sealed class RaylibWindowBackend : IBackend
     private X11Exposure? _exposure;
     private RaylibAudioDevice? _audio;
     private ScreenSettings? _applied;
+    private readonly FramePacer _pacer = new();
     private double _frameSeconds;
-    private double _nextFrameAt;
     private bool _disposed;
 
     private RaylibWindowBackend() { }
@@ -153,26 +153,10 @@ public sealed class RaylibWindowBackend : IBackend
             _device.EndFrame();
         else
             Raylib.PollInputEvents();
-        Pace(drawn ? _frameSeconds : Math.Max(_frameSeconds, IdleFrameSeconds));
+        // raylib's own pacing stays off: it ends each wait spinning
+        _pacer.Wait(drawn ? _frameSeconds : Math.Max(_frameSeconds, IdleFrameSeconds));
     }
 
-    // Sleeps until the next frame is due; raylib's own pacing is off, as it ends each wait spinning.
-    private void Pace(double interval)
-    {
-        var now = Clock.NowSeconds;
-        if (interval <= 0)
-        {
-            _nextFrameAt = now;
-            return;
-        }
-        _nextFrameAt += interval;
-        // Fallen more than a frame behind (a long frame, a stall): count again from now instead of hurrying.
-        if (_nextFrameAt < now - interval)
-            _nextFrameAt = now;
-        var wait = _nextFrameAt - now;
-        if (wait > 0)
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
-    }
 
     public void Dispose()
     {
