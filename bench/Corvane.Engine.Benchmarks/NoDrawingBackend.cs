@@ -6,7 +6,7 @@ internal sealed class NoDrawingBackend(SteppedClock clock) : IBackend
     public string Name => "none";
     public IClock Clock => clock;
     public IRenderDevice Device { get; } = new NowhereDevice();
-    public IAudioDevice? Audio => null;
+    public IAudioDevice Audio { get; } = new HeadlessAudioDevice(clock);
     public MediaCodecs Codecs => RaylibCodecs.Shared;
     public bool ShouldClose => false;
     public bool IsFocused => true;

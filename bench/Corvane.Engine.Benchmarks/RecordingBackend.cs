@@ -16,7 +16,7 @@ internal sealed class RecordingBackend : IBackend
     public IClock Clock => _inner.Clock;
     public IRenderDevice Device => Recorder;
     public MediaCodecs Codecs => _inner.Codecs;
-    public IAudioDevice? Audio => _inner.Audio;
+    public IAudioDevice Audio => _inner.Audio;
     public bool ShouldClose => _inner.ShouldClose;
     public bool IsFocused => _inner.IsFocused;
     public bool IsMinimised => _inner.IsMinimised;

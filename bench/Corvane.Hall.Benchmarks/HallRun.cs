@@ -42,6 +42,7 @@ internal sealed class HallRun(string package, string data, int port, bool window
         StepUntil("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 2");
         app.Step();
         output.WriteLine($"{(firstStart ? "first start (with release)" : "later start")} to the first lobby frame: {watch.Elapsed.TotalMilliseconds:F0} ms");
+        output.WriteLine(TraceCountLabel + app.Lua!.DoString(LiveTraces)[0]);
         if (idleSeconds > 0)
             IdleFor(output, idleSeconds);
         if (measureFrames)
@@ -101,6 +102,15 @@ internal sealed class HallRun(string package, string data, int port, bool window
         output.WriteLine($"idle lobby ({_backend.Name}) for {watch.Elapsed.TotalSeconds:F1} s: {share:P1} of a core, {frames} frames, {drawn} drawn");
     }
 
+    /// <summary>Starts the line that gives the number of LuaJIT traces alive in the hall's state.</summary>
+    public const string TraceCountLabel = "LuaJIT traces in the hall's state: ";
+
+    private const string LiveTraces = """
+        local traceinfo, count = require("jit.util").traceinfo, 0
+        for i = 1, 4000 do if traceinfo(i) then count = count + 1 end end
+        return count
+        """;
+
     private bool Lua(string expression) => LuaManager.isStartOk && _app!.Lua!.DoString("return " + expression)[0] is true;
 
     private void StepUntil(string expression)
@@ -148,14 +158,21 @@ internal sealed class HallRun(string package, string data, int port, bool window
         return 0;
     }
 
-    /// <summary>Starts the hall with a demo server beside it and leaves the lobby idle for <paramref name="seconds"/>.</summary>
-    public static int Idle(TextWriter output, bool window, double seconds, bool drawEveryFrame)
+    /// <summary>Packs the sample hall into folder/package and returns that folder.</summary>
+    public static string PackSampleHall(string folder)
     {
-        var folder = Directory.CreateTempSubdirectory("corvane-hallidle-").FullName;
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Corvane.slnx"))) root = root.Parent;
         var package = Path.Combine(folder, "package");
         BundlePacker.PackHall(Path.Combine(root!.FullName, "src", "host", "obj", "hall-source"), package);
+        return package;
+    }
+
+    /// <summary>Starts the hall with a demo server beside it and leaves the lobby idle for <paramref name="seconds"/>.</summary>
+    public static int Idle(TextWriter output, bool window, double seconds, bool drawEveryFrame)
+    {
+        var folder = Directory.CreateTempSubdirectory("corvane-hallidle-").FullName;
+        var package = PackSampleHall(folder);
         using var server = GameServer.Start(0, Path.Combine(folder, "demo.db"));
         using var run = new HallRun(package, Path.Combine(folder, "data"), server.Port, window);
         return run.Run(output, measureFrames: false, seconds, drawEveryFrame);
@@ -168,10 +185,7 @@ internal sealed class HallRun(string package, string data, int port, bool window
     public static int Both(TextWriter output, bool window)
     {
         var folder = Directory.CreateTempSubdirectory("corvane-hallbench-").FullName;
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Corvane.slnx"))) root = root.Parent;
-        var package = Path.Combine(folder, "package");
-        BundlePacker.PackHall(Path.Combine(root!.FullName, "src", "host", "obj", "hall-source"), package);
+        var package = PackSampleHall(folder);
         var data = Path.Combine(folder, "data");
         using var server = GameServer.Start(0, Path.Combine(folder, "demo.db"));
         using (var first = new HallRun(package, data, server.Port, window))

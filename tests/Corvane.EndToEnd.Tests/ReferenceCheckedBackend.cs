@@ -24,7 +24,7 @@ internal sealed class ReferenceCheckedBackend(HeadlessBackend inner) : IBackend,
     public IClock Clock => inner.Clock;
     public IRenderDevice Device => this;
     public MediaCodecs Codecs => inner.Codecs;
-    public IAudioDevice? Audio => inner.Audio;
+    public IAudioDevice Audio => inner.Audio;
     public bool ShouldClose => inner.ShouldClose;
     public bool IsFocused => inner.IsFocused;
     public bool IsMinimised => inner.IsMinimised;

@@ -36,7 +36,7 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Mixed sound lands here; turn on its recording to read it.</summary>
     public HeadlessAudioDevice Audio { get; }
 
-    IAudioDevice? IBackend.Audio => Audio;
+    IAudioDevice IBackend.Audio => Audio;
 
     public string Name => "headless";
 
@@ -98,6 +98,10 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => AppliedSettings = settings;
+
+    public void AttachLog(Application log) => RaylibTraceLog.Attach(log);
+
+    public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
 
     public void Present(bool drawn)
     {

@@ -146,6 +146,10 @@ public sealed class RaylibWindowBackend : IBackend
             unsupported.Report("Screen.Orientation");
     }
 
+    public void AttachLog(Application log) => RaylibTraceLog.Attach(log);
+
+    public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
+
     // A frame that drew nothing is not swapped in: the window keeps showing the last one, and only input is polled.
     public void Present(bool drawn)
     {

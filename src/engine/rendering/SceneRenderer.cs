@@ -31,7 +31,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly TextGenerator _generator;
     private readonly Dictionary<Texture, (AtlasSlot Slot, int Version)> _slots = [];
     private readonly Dictionary<Font, FontFace> _faces = [];
-    private readonly Dictionary<Font, (int Changes, Font[] Fonts, FontFace[] Faces)> _fallbacks = [];
+    private readonly Dictionary<Font, (int Changes, Font[] Fonts, FallbackFace[] Faces)> _fallbacks = [];
     private readonly List<Texture> _dead = [];
     private readonly AtlasSlot _white;
     // This frame's quads and device calls, and those of the last frame drawn; swapped after each drawn frame.

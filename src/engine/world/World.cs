@@ -50,6 +50,9 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _firstFrameQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly OperationQueue _operations;
+
+    /// <summary>Whether loads over frames (bundles, assets, URL reads, web requests) are still running.</summary>
+    public bool HasPendingOperations => _operations.Count > 0;
     private readonly UnsupportedCalls _unsupported;
     private readonly SceneRenderer _renderer;
     private bool _disposed;
@@ -74,7 +77,8 @@ public sealed class World : IDisposable
         Web = new WebRequests(_operations);
         Tweens = new TweenRunner(Application, Time);
         Contacts = new ContactWorld(Application);
-        Audio = new AudioMixer(Application, () => backend.Audio ?? new HeadlessAudioDevice(backend.Clock));
+        Audio = new AudioMixer(Application, () => backend.Audio);
+        backend.AttachLog(Application);
         Preferences = new KeyValueStore(Application);
         Vibration = new Vibration(Application);
         Routines = new RoutineScheduler(Application, Time);
@@ -365,6 +369,7 @@ public sealed class World : IDisposable
         Preferences.Save();
         _renderer.Dispose();
         Web.Dispose();
+        Backend.DetachLog(Application);
         if (t_current == this) t_current = null;
         lock (s_live) s_live.Remove(this);
     }
