@@ -3,7 +3,7 @@
 //   orientation, auto-rotation, sleep and full screen are kept as state but change nothing.
 // CONFIGURATION: screen size and clock from the constructor; Resize changes the size as a window resize
 //   would; FrameStepSeconds advances a stepped clock once per presented frame (0, the default, leaves the
-//   clock to the caller); KeepsPace also holds frames to that step on the wall clock.
+//   clock to the caller).
 // DEPENDENCIES: Raylib-cs for CPU decoding only (RaylibCodecs); no window is opened.
 using System.Numerics;
 using Raylib_cs;
@@ -21,7 +21,6 @@ public sealed class HeadlessBackend : IBackend
     private readonly bool[] _keys = new bool[InputSnapshot.KeyCount];
     private readonly bool[] _buttons = new bool[InputSnapshot.PointerButtonCount];
     private readonly List<char> _typed = [];
-    private readonly FramePacer _pacer = new();
     private Vector2 _pointer;
     private Vector2 _scroll;
 
@@ -44,13 +43,6 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>Seconds a stepped clock moves at each <see cref="Present"/>, drawn or not. The default is 0.</summary>
     public double FrameStepSeconds { get; set; }
-
-    /// <summary>
-    /// Whether <see cref="Present"/> also waits, on the wall clock, until <see cref="FrameStepSeconds"/> have passed
-    /// since the last frame, as a window paced to that rate would; work that runs in real time (loads on worker
-    /// threads, the network) then sees frames come at that rate. The default is false: frames as fast as they go.
-    /// </summary>
-    public bool KeepsPace { get; set; }
 
     public IRenderDevice Device => _device;
 
@@ -107,8 +99,6 @@ public sealed class HeadlessBackend : IBackend
     {
         if (FrameStepSeconds > 0 && Clock is SteppedClock stepped)
             stepped.Advance(FrameStepSeconds);
-        if (KeepsPace)
-            _pacer.Wait(FrameStepSeconds);
     }
 
     public void Dispose() { }

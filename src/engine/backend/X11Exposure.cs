@@ -34,8 +34,7 @@ internal sealed unsafe partial class X11Exposure : IDisposable
             var display = XOpenDisplay(0);
             if (display == 0)
                 return null;
-            var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
-            var window = pidAtom == 0 ? 0 : FindWindow(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, SearchDepth);
+            var window = FindOwnWindow(display);
             if (window == 0)
             {
                 XCloseDisplay(display);
@@ -65,6 +64,13 @@ internal sealed unsafe partial class X11Exposure : IDisposable
     }
 
     public void Dispose() => XCloseDisplay(_display);
+
+    /// <summary>This process's window on <paramref name="display"/>, by its _NET_WM_PID; 0 when there is none.</summary>
+    internal static nint FindOwnWindow(nint display)
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
+        return pidAtom == 0 ? 0 : FindWindow(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, SearchDepth);
+    }
 
     private static nint FindWindow(nint display, nint parent, nint pidAtom, int pid, int depth)
     {

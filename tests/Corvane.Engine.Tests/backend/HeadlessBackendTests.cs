@@ -50,19 +50,6 @@ public sealed class HeadlessBackendTests : IDisposable
     }
 
     [Fact]
-    public void Present_KeepingPace_HoldsFramesToTheStepOnTheWallClock()
-    {
-        _backend.FrameStepSeconds = 0.05;
-        _backend.KeepsPace = true;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < 4; i++)
-            _world.Step(); // undrawn frames too: nothing is on screen
-
-        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.15), $"four frames of 50 ms took {watch.Elapsed.TotalMilliseconds:F0} ms");
-        Assert.Equal(0.2, _backend.Clock.NowSeconds, 6);
-    }
-
-    [Fact]
     public void FocusAndClose_AreTheWorldsPauseAndEnd()
     {
         _backend.IsFocused = false;

@@ -4,7 +4,7 @@ namespace Corvane.Engine.Tests;
 
 /// <summary>
 /// What the X server shows: the colour at a point of its screen (the picture a user sees, not a GL buffer), whose
-/// window is on top there, and a window of its own put over a place for a moment.
+/// window is on top there; and this process's window raised, or a window of its own put over a place for a moment.
 /// </summary>
 internal static partial class XScreen
 {
@@ -35,6 +35,17 @@ internal static partial class XScreen
         var ours = format == 32 && items == 1 && *(long*)data == Environment.ProcessId;
         XFree(data);
         return ours;
+    });
+
+    /// <summary>Puts this process's window above every other one on the display.</summary>
+    public static void RaiseOwnWindow() => WithDisplay(display =>
+    {
+        var window = X11Exposure.FindOwnWindow(display);
+        if (window == 0)
+            throw new InvalidOperationException("this process has no window on the display");
+        XRaiseWindow(display, window);
+        XSync(display, 0);
+        return 0;
     });
 
     /// <summary>Maps a black window of its own over the rectangle, then takes it away, as another program's would.</summary>
@@ -79,6 +90,7 @@ internal static partial class XScreen
     [LibraryImport(X11)] private static unsafe partial int XFree(void* data);
     [LibraryImport(X11)] private static partial nint XCreateSimpleWindow(nint display, nint parent, int x, int y, uint width, uint height, uint border, nuint borderColour, nuint background);
     [LibraryImport(X11)] private static partial int XMapRaised(nint display, nint window);
+    [LibraryImport(X11)] private static partial int XRaiseWindow(nint display, nint window);
     [LibraryImport(X11)] private static partial int XDestroyWindow(nint display, nint window);
     [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
 }

@@ -6,7 +6,7 @@ namespace Corvane.Engine.Tests;
 
 /// <summary>
 /// What the X screen shows of the window across undrawn frames. Other tests' windows may share the display, so a
-/// point is read only while this process's window is on top there.
+/// point is read only while this process's window is on top there (raised when another covers it).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class UnchangedFrameWindowTests(WindowThread window)
@@ -24,7 +24,7 @@ public sealed class UnchangedFrameWindowTests(WindowThread window)
             world.Step();
             var drawn = world.LastRender.Drawn;
             // the swap is done; the X server may take a moment to show what it was sent
-            return (kept, drawn, ReadUntil(x, y, 0x0000FF));
+            return (kept, drawn, ReadUntil(world, x, y, 0x0000FF));
         });
 
         Assert.Equal(0xFF0000, kept);
@@ -47,7 +47,7 @@ public sealed class UnchangedFrameWindowTests(WindowThread window)
                 world.Step();
                 redrawn = world.LastRender.Drawn;
             }
-            return (redrawn, ReadUntil(x, y, 0xFF0000));
+            return (redrawn, ReadUntil(world, x, y, 0xFF0000));
         });
 
         Assert.True(redrawn, "a frame after the window was uncovered was drawn");
@@ -71,12 +71,18 @@ public sealed class UnchangedFrameWindowTests(WindowThread window)
         return world;
     }
 
-    // Steps until the last frames in a row drew nothing and the window is on top at the point, then reads it.
+    // Steps until the last frames in a row drew nothing while the window was on top at the point, then reads it. A
+    // window over it (another test's) is made to give way: this one is raised, which also makes it draw again.
     private static int ReadAfterUndrawnFrames(World world, int x, int y)
     {
         var undrawn = 0;
-        for (var waited = Stopwatch.StartNew(); waited.Elapsed < TimeSpan.FromSeconds(20);)
+        for (var waited = Stopwatch.StartNew(); waited.Elapsed < TimeSpan.FromSeconds(50);)
         {
+            if (!XScreen.OursAt(x, y))
+            {
+                XScreen.RaiseOwnWindow();
+                undrawn = 0;
+            }
             world.Step();
             undrawn = world.LastRender.Drawn ? 0 : undrawn + 1;
             if (undrawn >= UndrawnFrames && XScreen.OursAt(x, y))
@@ -89,13 +95,19 @@ public sealed class UnchangedFrameWindowTests(WindowThread window)
         throw new TimeoutException($"no {UndrawnFrames} undrawn frames in a row with the window on top at ({x}, {y})");
     }
 
-    private static int ReadUntil(int x, int y, int expected)
+    // Reads the point until it shows the expected colour; a window over it is made to give way (and this one draws again).
+    private static int ReadUntil(World world, int x, int y, int expected)
     {
         var pixel = -1;
-        for (var waited = Stopwatch.StartNew(); pixel != expected && waited.Elapsed < TimeSpan.FromSeconds(2); Thread.Sleep(10))
+        for (var waited = Stopwatch.StartNew(); pixel != expected && waited.Elapsed < TimeSpan.FromSeconds(10); Thread.Sleep(10))
         {
             if (XScreen.OursAt(x, y))
+            {
                 pixel = XScreen.PixelAt(x, y);
+                continue;
+            }
+            XScreen.RaiseOwnWindow();
+            world.Step();
         }
         return pixel;
     }
