@@ -32,6 +32,7 @@ public sealed partial class GameServer : IDisposable
     private readonly Action _sweep;
     private readonly BurstLog _refusals = new();
     private readonly BurstLog _acceptFailures = new();
+    private readonly DescriptorReserve _reserve = new();
     private readonly Task _accepting;
     private int _connections;
     private int _shedding;
@@ -56,6 +57,12 @@ public sealed partial class GameServer : IDisposable
 
     /// <summary>Connections held now (accepted and not yet closed).</summary>
     public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Bytes all sessions hold now in partly received messages.</summary>
+    public long PartialMessageBytes => _partialBudget.Used;
+
+    /// <summary>Bytes all sessions have queued for sending now.</summary>
+    public long QueuedSendBytes => _sendBudget.Used;
 
     /// <summary>
     /// Listens on loopback (or <paramref name="address"/>) at <paramref name="port"/> (0 picks a free one), with the
@@ -108,17 +115,21 @@ public sealed partial class GameServer : IDisposable
     }
 
     // Only Dispose ends it: a failed accept (out of descriptors or buffers, a connection aborted before it was taken)
-    // is logged once per burst and retried after a pause that grows while the failures go on.
+    // is logged once per burst and retried after a pause that grows while the failures go on. Out of descriptors,
+    // the reserve is let go for the pause and taken back before the next accept.
     private async Task AcceptLoop()
     {
         var backoffMs = FirstBackoffMs;
         while (!_stop.IsCancellationRequested)
         {
             Socket socket;
+            SocketError failure;
             try
             {
+                if (!_reserve.TryRestore()) throw new SocketException((int)SocketError.TooManyOpenSockets);
                 socket = await _listener.AcceptAsync(_stop.Token);
-                backoffMs = FirstBackoffMs;
+                failure = _reserve.HasRoom() ? SocketError.Success : SocketError.TooManyOpenSockets;
+                if (failure != SocketError.Success) socket.Dispose();
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
@@ -126,8 +137,14 @@ public sealed partial class GameServer : IDisposable
             }
             catch (SocketException e)
             {
+                socket = null!;
+                failure = e.SocketErrorCode;
+            }
+            if (failure != SocketError.Success)
+            {
                 if (_stop.IsCancellationRequested) return;
-                _acceptFailures.Warn($"accepting a connection failed ({e.SocketErrorCode}): trying again in {backoffMs} ms");
+                if (failure == SocketError.TooManyOpenSockets) _reserve.Release();
+                _acceptFailures.Warn($"accepting a connection failed ({failure}): trying again in {backoffMs} ms");
                 try
                 {
                     await Task.Delay(backoffMs, _stop.Token);
@@ -139,6 +156,7 @@ public sealed partial class GameServer : IDisposable
                 backoffMs = Math.Min(backoffMs * 2, LastBackoffMs);
                 continue;
             }
+            backoffMs = FirstBackoffMs;
             if (Interlocked.Increment(ref _connections) > _settings.MaxConnections)
             {
                 Interlocked.Decrement(ref _connections);
@@ -171,6 +189,7 @@ public sealed partial class GameServer : IDisposable
         _stop.Cancel();
         _listener.Dispose();
         _accepting.Wait();
+        _reserve.Dispose();
         OnNetworkThread(() =>
         {
             _sweeps.Stop();
