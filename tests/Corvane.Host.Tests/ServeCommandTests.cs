@@ -101,12 +101,10 @@ public sealed class ServeCommandTests : IDisposable
     public async Task At_a_low_descriptor_limit_the_cap_follows_it_and_a_crowd_past_it_is_refused_while_the_server_goes_on()
     {
         var port = FreePort();
-        var server = StartLimited(port, 256);
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        Assert.StartsWith("serving on", await server.StandardOutput.ReadLineAsync(limit.Token));
+        var (server, output) = await StartLimited(port, 256, limit.Token);
         // (256 - 128) * 3 / 4
-        Assert.StartsWith("bounds: 96 connections", await server.StandardOutput.ReadLineAsync(limit.Token));
-        var output = Collect(server, limit.Token);
+        output.WaitFor("bounds: 96 connections");
 
         var crowd = Enumerable.Range(0, 400).Select(_ => output.Connect(port)).ToList();
         output.WaitFor("connection refused: the server holds its maximum of 96 connections");
@@ -120,10 +118,8 @@ public sealed class ServeCommandTests : IDisposable
     public async Task Out_of_descriptors_the_server_logs_backs_off_and_serves_again_once_connections_drop()
     {
         var port = FreePort();
-        var server = StartLimited(port, 512);
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        Assert.StartsWith("serving on", await server.StandardOutput.ReadLineAsync(limit.Token));
-        var output = Collect(server, limit.Token);
+        var (server, output) = await StartLimited(port, 512, limit.Token);
         var warm = Enumerable.Range(0, 50).Select(_ => output.Connect(port)).ToList();
         await Task.Delay(500, limit.Token);
         // lowered under the cap while it runs, a few descriptors above what it holds now
@@ -142,7 +138,8 @@ public sealed class ServeCommandTests : IDisposable
     // Ended by Dispose if a test fails before it stops it.
     private readonly List<Process> _started = [];
 
-    private Process StartLimited(int port, int descriptors)
+    // `corvane serve` under a lowered descriptor limit, once it listens, and the lines it writes from then on.
+    private async Task<(Process Server, ServerOutput Output)> StartLimited(int port, int descriptors, CancellationToken cancel)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add("-c");
@@ -150,10 +147,9 @@ public sealed class ServeCommandTests : IDisposable
             + $"--port {port} --db '{Path.Combine(_folder, "demo.db")}'");
         var process = Process.Start(start)!;
         _started.Add(process);
-        return process;
+        Assert.StartsWith("serving on", await process.StandardOutput.ReadLineAsync(cancel));
+        return (process, new ServerOutput(process, cancel));
     }
-
-    private static ServerOutput Collect(Process server, CancellationToken cancel) => new(server, cancel);
 
     /// <summary>The lines a server process writes, read as they come.</summary>
     private sealed class ServerOutput

@@ -99,7 +99,7 @@ public sealed class ServerBoundsTests
     }
 
     [Fact]
-    public void Chat_skips_subscribers_that_do_not_read_and_the_queues_stay_within_the_send_budget()
+    public async Task Chat_skips_subscribers_that_do_not_read_and_the_queues_stay_within_the_send_budget()
     {
         using var server = new ServerFixture(settings: Small with { LoginDeadlineMs = 60_000, IdleTimeoutMs = 60_000 });
         var deaf = Enumerable.Range(0, 5).Select(i =>
@@ -130,7 +130,7 @@ public sealed class ServerBoundsTests
         for (var i = 0; i < lines; i++)
             Assert.StartsWith($"{i} ", listener.NextPush(Push.BodyOneofCase.Chat).Chat.Text);
         sampling.Cancel();
-        sampler.Wait();
+        await sampler;
 
         Assert.All(codes, code => Assert.Equal(Code.Ok, code));
         // a queue over its share is skipped, so the budget is passed by at most one line per subscriber
