@@ -26,6 +26,15 @@ public sealed record BuildSettings
     /// <summary>The application version the build markers record. The default is "1.0".</summary>
     public string AppVersion { get; init; } = "1.0";
 
+    /// <summary>
+    /// Whether bundles are checked against the MD5 and size of their list entry; off for halls whose own tooling
+    /// writes other values there. The default is true.
+    /// </summary>
+    public bool VerifyBundles { get; init; } = true;
+
+    /// <summary>The public key (base64 Ed25519) that signs the catalogue of the hall's content server; none trusts no catalogue.</summary>
+    public string ContentKey { get; init; } = "";
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -55,6 +64,7 @@ public sealed record BuildSettings
                 ModuleName = read.ModuleName ?? "",
                 InPackGameName = read.InPackGameName?.Where(n => n is not null).ToArray() ?? [],
                 AppVersion = read.AppVersion ?? "1.0",
+                ContentKey = read.ContentKey ?? "",
             };
             return true;
         }
@@ -74,5 +84,6 @@ public sealed record BuildSettings
         AppInfo.centerName = CenterName;
         AppInfo.moduleName = ModuleName;
         AppInfo.InPackGameName = InPackGameName;
+        AppInfo.VerifyBundles = VerifyBundles;
     }
 }

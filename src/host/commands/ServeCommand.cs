@@ -8,8 +8,9 @@ using quillnet;
 namespace Corvane.Host;
 
 /// <summary>
-/// `corvane serve [--port N] [--db FILE] [bounds]`: the demo game server on loopback until Ctrl+C or SIGTERM. The
-/// network thread is the process's one <see cref="Loop.Ins"/>.
+/// `corvane serve [--port N] [--db FILE] [bounds] [--content DIR [--http-port N] [--http-host H] [--no-game-server]]`:
+/// the demo game server on loopback, and with a content folder the content server beside it (or alone), until Ctrl+C
+/// or SIGTERM. The network thread is the process's one <see cref="Loop.Ins"/>.
 /// </summary>
 internal static class ServeCommand
 {
@@ -27,9 +28,15 @@ internal static class ServeCommand
         var partialBudget = WholeNumber("--partial-budget-mib", "MiB all connections may hold in partly received messages", 1, 1 << 20,
             ServerSettings.DefaultPartialMessageBudgetBytes / Mebibyte);
         var sendBudget = WholeNumber("--send-budget-mib", "MiB all connections may have queued for sending", 1, 1 << 20, ServerSettings.DefaultSendBudgetBytes / Mebibyte);
-        var command = new Command("serve", "Run the demo game server") { port, database, connections, loginDeadline, idleTimeout, partialBudget, sendBudget };
+        var content = ContentOptions.Create();
+        var command = new Command("serve", "Run the demo game server, and a content server of module packages")
+        {
+            port, database, connections, loginDeadline, idleTimeout, partialBudget, sendBudget,
+        };
+        content.AddTo(command);
         command.SetAction(parsed =>
         {
+            var serving = content.Read(parsed, (int)parsed.GetValue(port));
             var settings = new ServerSettings
             {
                 MaxConnections = (int)parsed.GetValue(connections),
@@ -39,7 +46,8 @@ internal static class ServeCommand
                 SendBudgetBytes = parsed.GetValue(sendBudget) * Mebibyte,
             };
             var portNumber = (int)parsed.GetValue(port);
-            if (parsed.GetValue(database) is { } file) return Run(portNumber, file, settings, Console.Out, Console.Error);
+            if (!serving.GameServer) return Run(null, settings, serving, Console.Out, Console.Error);
+            if (parsed.GetValue(database) is { } file) return Run((portNumber, file), settings, serving, Console.Out, Console.Error);
             if (!DataRoot.TryFind(out var root, out _))
             {
                 Console.Error.WriteLine("corvane serve: no data folder for the database: HOME is no existing folder and XDG_DATA_HOME "
@@ -49,7 +57,7 @@ internal static class ServeCommand
             // The default folder is the server's own, so it is made with its parents.
             var folder = Path.Combine(root, "Corvane", "server");
             Directory.CreateDirectory(folder);
-            return Run(portNumber, Path.Combine(folder, "demo.db"), settings, Console.Out, Console.Error);
+            return Run((portNumber, Path.Combine(folder, "demo.db")), settings, serving, Console.Out, Console.Error);
         });
         return command;
     }
@@ -69,36 +77,53 @@ internal static class ServeCommand
         },
     };
 
-    private static int Run(int port, string database, ServerSettings settings, TextWriter output, TextWriter error)
+    private static int Run((int Port, string Database)? game, ServerSettings settings, ContentOptions.Serving serving, TextWriter output, TextWriter error)
     {
-        new Thread(Loop.Ins.Run) { IsBackground = true, Name = "network thread" }.Start();
-        GameServer server;
-        var path = Path.GetFullPath(database);
-        try
+        ContentServer? contentServer = null;
+        if (serving.Folder is { } contentFolder)
         {
-            server = GameServer.Start(port, path, settings: settings);
+            if (!ContentServer.TryStart(contentFolder, serving.Host, serving.Port, out contentServer, out var why, line => error.WriteLine(line)))
+            {
+                error.WriteLine($"corvane serve: cannot serve the content: {why}");
+                return 1;
+            }
+            output.WriteLine($"serving content of {Path.GetFullPath(contentFolder)} at {contentServer.Url}");
         }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        using var contentRunning = contentServer;
+        GameServer? server = null;
+        if (game is var (port, database))
         {
-            error.WriteLine($"corvane serve: port {port} is in use");
-            return 1;
-        }
-        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or ArgumentException
-            or Microsoft.Data.Sqlite.SqliteException)
-        {
-            error.WriteLine($"corvane serve: cannot serve on port {port} with {path}: {e.Message}");
-            return 1;
+            new Thread(Loop.Ins.Run) { IsBackground = true, Name = "network thread" }.Start();
+            var path = Path.GetFullPath(database);
+            try
+            {
+                server = GameServer.Start(port, path, settings: settings);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                error.WriteLine($"corvane serve: port {port} is in use");
+                return 1;
+            }
+            catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or ArgumentException
+                or Microsoft.Data.Sqlite.SqliteException)
+            {
+                error.WriteLine($"corvane serve: cannot serve on port {port} with {path}: {e.Message}");
+                return 1;
+            }
+            output.WriteLine($"serving on 127.0.0.1:{server.Port} with {path}");
+            output.WriteLine($"bounds: {settings.MaxConnections} connections, login within {settings.LoginDeadlineMs} ms, idle up to "
+                + $"{settings.IdleTimeoutMs} ms, {settings.PartialMessageBudgetBytes / Mebibyte} MiB of partly received messages, "
+                + $"{settings.SendBudgetBytes / Mebibyte} MiB queued for sending");
         }
         using var stopped = new ManualResetEventSlim();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        output.WriteLine($"serving on 127.0.0.1:{server.Port} with {path}");
-        output.WriteLine($"bounds: {settings.MaxConnections} connections, login within {settings.LoginDeadlineMs} ms, idle up to "
-            + $"{settings.IdleTimeoutMs} ms, {settings.PartialMessageBudgetBytes / Mebibyte} MiB of partly received messages, "
-            + $"{settings.SendBudgetBytes / Mebibyte} MiB queued for sending");
         stopped.Wait();
-        server.Dispose();
-        Loop.Ins.Stop();
+        if (server is not null)
+        {
+            server.Dispose();
+            Loop.Ins.Stop();
+        }
         output.WriteLine("server stopped");
         return 0;
 

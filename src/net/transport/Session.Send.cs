@@ -276,6 +276,7 @@ public sealed partial class Session
 
             var sent = args.SocketError == SocketError.Success;
             Release(args);
+            CountWrites(batch);
             Complete(batch, sent);
             if (!sent)
                 Close(SessionCloseReason.WriteError);
@@ -379,7 +380,15 @@ public sealed partial class Session
         var batch = (Outbox)args.UserToken!;
         var sent = args.SocketError == SocketError.Success;
         Release(args);
+        CountWrites(batch);
         Complete(batch, sent);
         Flush();
+    }
+
+    // One write per message whose gather-send completed, at once or later, as the traffic monitor counts them.
+    private static void CountWrites(Outbox batch)
+    {
+        for (var i = 0; i < batch.Tokens.Count; i++)
+            Monitor.Ins.IncWroted();
     }
 }

@@ -10,11 +10,12 @@ namespace Corvane.Engine.Tests;
 internal sealed class FakeBackend : IBackend
 {
     private readonly FakeDevice _device = new();
+    private HeadlessAudioDevice? _audio;
 
     public SteppedClock SteppedClock { get; } = new();
     public IClock Clock => SteppedClock;
     public IRenderDevice Device => _device;
-    public IAudioDevice? Audio => null;
+    public IAudioDevice Audio => _audio ??= new HeadlessAudioDevice(Clock);
     public MediaCodecs Codecs { get; } = new(new FakeImages(), new FakeSounds(), new FakeGlyphs());
     public string Name => "fake";
     public bool ShouldClose { get; set; }
@@ -44,7 +45,7 @@ internal sealed class FakeBackend : IBackend
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => AppliedScreens.Add(settings);
 
-    public void Present() { }
+    public void Present(bool drawn) { }
 
     public static byte[] EncodeImage(int width, int height, byte r, byte g, byte b, byte a)
     {
@@ -52,7 +53,7 @@ internal sealed class FakeBackend : IBackend
         "IMG"u8.CopyTo(bytes);
         bytes[3] = (byte)width;
         bytes[4] = (byte)height;
-        for (int i = 5; i < bytes.Length; i += 4) (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = (r, g, b, a);
+        for (var i = 5; i < bytes.Length; i += 4) (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = (r, g, b, a);
         return bytes;
     }
 
@@ -118,7 +119,7 @@ internal sealed class FakeBackend : IBackend
         public bool TryDecode(ReadOnlySpan<byte> encoded, string extension, out DecodedAudio audio, out string error)
         {
             var samples = new float[encoded.Length / 2];
-            for (int i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(encoded.Slice(i * 2, 2)) / 32768f;
+            for (var i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(encoded.Slice(i * 2, 2)) / 32768f;
             audio = new DecodedAudio(8000, 1, samples);
             error = "";
             return true;
