@@ -20,6 +20,8 @@ public sealed partial class GameServer : IDisposable
     private const int FirstBackoffMs = 50;
     private const int LastBackoffMs = 1000;
     private const uint SweepMaxPeriodMs = 1000;
+    private const int SolSocket = 1;
+    private const int SoReuseAddr = 2;
 
     private readonly Socket _listener;
     private readonly Hall _hall;
@@ -93,9 +95,6 @@ public sealed partial class GameServer : IDisposable
         return new GameServer(listener, store, random ?? Rules.SecureNext, settings, clock ?? TimeProvider.System);
     }
 
-    private const int SolSocket = 1;
-    private const int SoReuseAddr = 2;
-
     /// <summary>Runs <paramref name="func"/> on the network thread and waits for its result.</summary>
     public static T OnNetworkThread<T>(Func<T> func)
     {
@@ -122,14 +121,19 @@ public sealed partial class GameServer : IDisposable
         var backoffMs = FirstBackoffMs;
         while (!_stop.IsCancellationRequested)
         {
-            Socket socket;
-            SocketError failure;
+            Socket? socket = null;
+            var failure = SocketError.TooManyOpenSockets;
             try
             {
-                if (!_reserve.TryRestore()) throw new SocketException((int)SocketError.TooManyOpenSockets);
-                socket = await _listener.AcceptAsync(_stop.Token);
-                failure = _reserve.HasRoom() ? SocketError.Success : SocketError.TooManyOpenSockets;
-                if (failure != SocketError.Success) socket.Dispose();
+                if (_reserve.TryRestore())
+                {
+                    socket = await _listener.AcceptAsync(_stop.Token);
+                    if (!_reserve.HasRoom())
+                    {
+                        socket.Dispose();
+                        socket = null;
+                    }
+                }
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
@@ -137,10 +141,9 @@ public sealed partial class GameServer : IDisposable
             }
             catch (SocketException e)
             {
-                socket = null!;
                 failure = e.SocketErrorCode;
             }
-            if (failure != SocketError.Success)
+            if (socket is null)
             {
                 if (_stop.IsCancellationRequested) return;
                 if (failure == SocketError.TooManyOpenSockets) _reserve.Release();

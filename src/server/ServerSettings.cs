@@ -30,8 +30,8 @@ public sealed record ServerSettings
     public long SendBudgetBytes { get; init; } = DefaultSendBudgetBytes;
 
     /// <summary>
-    /// Three quarters of the descriptor limit, less what the process needs for itself, so that the cap is reached
-    /// well before accepting fails; 1024 when the limit is unknown.
+    /// Three quarters of what the descriptor limit leaves after what the process needs for itself, so that the cap is
+    /// reached well before accepting fails; 1024 when the limit is unknown.
     /// </summary>
     public static int DefaultMaxConnections(long? descriptorLimit)
     {
