@@ -7,28 +7,28 @@ namespace Corvane;
 /// <summary>
 /// The utility library Lua uses for what the binding layer does not give it directly: files and
 /// folders, hashes and text encodings, number and time texts, device and network queries, RSA and
-/// the framework log. The application sets the framework's folders with <see cref="Init"/>; when
+/// the framework log. The application sets the running hall's folders with <see cref="Init"/>; when
 /// nobody did, the first use takes them from the running world, or leaves them empty with no world.
 /// </summary>
 public sealed partial class Util
 {
     /// <summary>The writable data folder, ending with "/".</summary>
-    public static string dataPath = "";
+    public static string dataPath { get => Folders.Data; set => Folders.Data = value; }
 
     /// <summary>The package's read-only asset folder, ending with "/".</summary>
-    public static string wwwPath = "";
+    public static string wwwPath { get => Folders.Www; set => Folders.Www = value; }
 
     /// <summary>The writable folder that belongs to the Lua side, ending with "/".</summary>
-    public static string userPath = "";
+    public static string userPath { get => Folders.User; set => Folders.User = value; }
 
     /// <summary>The framework log file.</summary>
-    public static string logPath = "";
+    public static string logPath { get => Folders.LogFile; set => Folders.LogFile = value; }
 
-    /// <summary>The framework log is written while this is true.</summary>
+    /// <summary>The framework log is written while this is true; a switch of the process, which every hall obeys.</summary>
     public static bool hasLog = true;
 
-    /// <summary>The one instance; its constructor computes the default folders.</summary>
-    public static Util _inst;
+    /// <summary>The one instance; it holds nothing.</summary>
+    public static readonly Util _inst;
 
     static Util()
     {
@@ -37,10 +37,19 @@ public sealed partial class Util
         _inst = new Util();
     }
 
-    // A type initialiser must never fail: with no world yet the folders stay empty until Init.
     private Util()
     {
-        if (World.TryGetCurrent(out var world)) SetFolders(DefaultWritableRoot(world.Application), world.Application.PackagedAssetPath + "/");
+    }
+
+    // The running hall's folders. A first use before Init takes them from the running world; with no world
+    // they stay empty until Init.
+    private static FrameworkFolders Folders => HallSession.Current.Folders ??= DefaultFolders();
+
+    private static FrameworkFolders DefaultFolders()
+    {
+        var folders = new FrameworkFolders();
+        if (World.TryGetCurrent(out var world)) SetFolders(folders, DefaultWritableRoot(world.Application), world.Application.PackagedAssetPath + "/");
+        return folders;
     }
 
     /// <summary>
@@ -51,7 +60,9 @@ public sealed partial class Util
     {
         ArgumentException.ThrowIfNullOrEmpty(writableRoot);
         ArgumentException.ThrowIfNullOrEmpty(assetFolder);
-        SetFolders(WithSlash(writableRoot), WithSlash(assetFolder));
+        var folders = new FrameworkFolders();
+        HallSession.Current.Folders = folders;
+        SetFolders(folders, WithSlash(writableRoot), WithSlash(assetFolder));
     }
 
     /// <summary>
@@ -67,13 +78,13 @@ public sealed partial class Util
         return root;
     }
 
-    private static void SetFolders(string root, string assets)
+    private static void SetFolders(FrameworkFolders folders, string root, string assets)
     {
-        wwwPath = assets;
-        dataPath = root + "Data/";
-        userPath = root + "User/";
-        logPath = root + "log.txt";
-        Log("Util -- wwwPath:" + wwwPath);
+        folders.Www = assets;
+        folders.Data = root + "Data/";
+        folders.User = root + "User/";
+        folders.LogFile = root + "log.txt";
+        Log("Util -- wwwPath:" + assets);
         Log("Util -- appPath" + root);
     }
 

@@ -1,7 +1,8 @@
 /// <summary>
 /// Slots Lua fills with its own functions to hear about application events; each is null until Lua
 /// sets it, holds one function at a time, and the framework calls it on the main thread when the
-/// event happens. A notification whose slot is null is lost.
+/// event happens. A notification whose slot is null is lost. The slots belong to the running hall
+/// (<see cref="NotificationSlots.Current"/>): a hall that ends takes its functions with it.
 /// </summary>
 public static class ZEBFrame_NotificationToLua
 {
@@ -20,20 +21,44 @@ public static class ZEBFrame_NotificationToLua
     public delegate void DelegatePickIOSPhotoBack(byte[] imageBytes, int imageType);
 
     /// <summary>The screen orientation was fixed on the first frame (<see cref="SupportScreenRotate"/>).</summary>
-    public static DelegateOnSupportScreenRotate? OnSupportScreenRotate;
+    public static DelegateOnSupportScreenRotate? OnSupportScreenRotate
+    {
+        get => NotificationSlots.Current.OnSupportScreenRotate;
+        set => NotificationSlots.Current.OnSupportScreenRotate = value;
+    }
 
     /// <summary>The application was paused.</summary>
-    public static DelegateOnPause? OnPause;
+    public static DelegateOnPause? OnPause
+    {
+        get => NotificationSlots.Current.OnPause;
+        set => NotificationSlots.Current.OnPause = value;
+    }
 
     /// <summary>The application was resumed.</summary>
-    public static DelegateOnResume? OnResume;
+    public static DelegateOnResume? OnResume
+    {
+        get => NotificationSlots.Current.OnResume;
+        set => NotificationSlots.Current.OnResume = value;
+    }
 
     /// <summary>The back key was released, once Lua has started.</summary>
-    public static DelegateOnMenuBack? OnMenuBack;
+    public static DelegateOnMenuBack? OnMenuBack
+    {
+        get => NotificationSlots.Current.OnMenuBack;
+        set => NotificationSlots.Current.OnMenuBack = value;
+    }
 
     /// <summary>The platform returned a picked photo.</summary>
-    public static DelegatePickPhotoBack? OnPickPhotoBack;
+    public static DelegatePickPhotoBack? OnPickPhotoBack
+    {
+        get => NotificationSlots.Current.OnPickPhotoBack;
+        set => NotificationSlots.Current.OnPickPhotoBack = value;
+    }
 
     /// <summary>Kept for Lua: the framework never fires it.</summary>
-    public static DelegatePickIOSPhotoBack? OnPickIOSPhotoBack;
+    public static DelegatePickIOSPhotoBack? OnPickIOSPhotoBack
+    {
+        get => NotificationSlots.Current.OnPickIOSPhotoBack;
+        set => NotificationSlots.Current.OnPickIOSPhotoBack = value;
+    }
 }

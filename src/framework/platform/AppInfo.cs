@@ -1,27 +1,51 @@
 /// <summary>
 /// The build's identity. The first six values are settings of each build: the application sets
 /// them from the package's build settings file at start (<see cref="Corvane.BuildSettings"/>), and
-/// Lua may read and change them. The rest are constants.
+/// Lua may read and change them; they belong to the running hall. The rest are constants.
 /// </summary>
 public static class AppInfo
 {
     /// <summary>The application identifier.</summary>
-    public static string Identifier = "";
+    public static string Identifier
+    {
+        get => PlatformHallState.Current.Identifier;
+        set => PlatformHallState.Current.Identifier = value;
+    }
 
     /// <summary>The distribution channel.</summary>
-    public static string ChannelId = "";
+    public static string ChannelId
+    {
+        get => PlatformHallState.Current.ChannelId;
+        set => PlatformHallState.Current.ChannelId = value;
+    }
 
     /// <summary>The store; the same as <see cref="ChannelId"/> in the shipped configuration.</summary>
-    public static string MarketId = "";
+    public static string MarketId
+    {
+        get => PlatformHallState.Current.MarketId;
+        set => PlatformHallState.Current.MarketId = value;
+    }
 
     /// <summary>The name of the hall.</summary>
-    public static string centerName = "";
+    public static string centerName
+    {
+        get => PlatformHallState.Current.CenterName;
+        set => PlatformHallState.Current.CenterName = value;
+    }
 
     /// <summary>The current module: the application's own at start, then each game module that loads.</summary>
-    public static string moduleName = "";
+    public static string moduleName
+    {
+        get => PlatformHallState.Current.ModuleName;
+        set => PlatformHallState.Current.ModuleName = value;
+    }
 
     /// <summary>The game modules shipped inside the package, in release order.</summary>
-    public static string[] InPackGameName = [];
+    public static string[] InPackGameName
+    {
+        get => PlatformHallState.Current.InPackGameName;
+        set => PlatformHallState.Current.InPackGameName = value;
+    }
 
     public const string version = "3";
     public const string buildVersion = "1.3.0718";

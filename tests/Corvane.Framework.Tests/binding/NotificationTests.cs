@@ -23,26 +23,17 @@ public sealed class NotificationTests
     public void Main_fires_pause_resume_and_back_into_the_functions_Lua_set()
     {
         using var hall = new HallRun(ListeningMain);
-        try
-        {
-            hall.Start();
-            hall.Backend.IsFocused = false;
-            hall.Step();
-            hall.Backend.IsFocused = true;
-            hall.Step();
-            hall.Backend.SetKey(Key.Escape, true);
-            hall.Step();
-            hall.Backend.SetKey(Key.Escape, false);
-            hall.Step();
-            Assert.Equal("pause,resume,back", hall.LuaValue("table.concat(heard, ',')"));
-            hall.RunLua("NotificationToLua.OnPause = nil");
-            Assert.Null(ZEBFrame_NotificationToLua.OnPause);
-        }
-        finally
-        {
-            ZEBFrame_NotificationToLua.OnPause = null;
-            ZEBFrame_NotificationToLua.OnResume = null;
-            ZEBFrame_NotificationToLua.OnMenuBack = null;
-        }
+        hall.Start();
+        hall.Backend.IsFocused = false;
+        hall.Step();
+        hall.Backend.IsFocused = true;
+        hall.Step();
+        hall.Backend.SetKey(Key.Escape, true);
+        hall.Step();
+        hall.Backend.SetKey(Key.Escape, false);
+        hall.Step();
+        Assert.Equal("pause,resume,back", hall.LuaValue("table.concat(heard, ',')"));
+        hall.RunLua("NotificationToLua.OnPause = nil");
+        Assert.Null(ZEBFrame_NotificationToLua.OnPause);
     }
 }

@@ -10,8 +10,12 @@ namespace Corvane;
 /// </summary>
 public sealed partial class Main : Behaviour
 {
-    /// <summary>The live instance; set when the component is created, never cleared.</summary>
-    public static Main Inst = null!;
+    /// <summary>The running hall's instance; set when the component is created.</summary>
+    public static Main Inst
+    {
+        get => HallSession.Current.Main!;
+        set => HallSession.Current.Main = value;
+    }
 
     protected override void OnCreated()
     {
