@@ -20,45 +20,23 @@ public static class ZEBFrame_NotificationToLua
 
     public delegate void DelegatePickIOSPhotoBack(byte[] imageBytes, int imageType);
 
+    private static NotificationSlots Slots => NotificationSlots.Current;
+
     /// <summary>The screen orientation was fixed on the first frame (<see cref="SupportScreenRotate"/>).</summary>
-    public static DelegateOnSupportScreenRotate? OnSupportScreenRotate
-    {
-        get => NotificationSlots.Current.OnSupportScreenRotate;
-        set => NotificationSlots.Current.OnSupportScreenRotate = value;
-    }
+    public static DelegateOnSupportScreenRotate? OnSupportScreenRotate { get => Slots.OnSupportScreenRotate; set => Slots.OnSupportScreenRotate = value; }
 
     /// <summary>The application was paused.</summary>
-    public static DelegateOnPause? OnPause
-    {
-        get => NotificationSlots.Current.OnPause;
-        set => NotificationSlots.Current.OnPause = value;
-    }
+    public static DelegateOnPause? OnPause { get => Slots.OnPause; set => Slots.OnPause = value; }
 
     /// <summary>The application was resumed.</summary>
-    public static DelegateOnResume? OnResume
-    {
-        get => NotificationSlots.Current.OnResume;
-        set => NotificationSlots.Current.OnResume = value;
-    }
+    public static DelegateOnResume? OnResume { get => Slots.OnResume; set => Slots.OnResume = value; }
 
     /// <summary>The back key was released, once Lua has started.</summary>
-    public static DelegateOnMenuBack? OnMenuBack
-    {
-        get => NotificationSlots.Current.OnMenuBack;
-        set => NotificationSlots.Current.OnMenuBack = value;
-    }
+    public static DelegateOnMenuBack? OnMenuBack { get => Slots.OnMenuBack; set => Slots.OnMenuBack = value; }
 
     /// <summary>The platform returned a picked photo.</summary>
-    public static DelegatePickPhotoBack? OnPickPhotoBack
-    {
-        get => NotificationSlots.Current.OnPickPhotoBack;
-        set => NotificationSlots.Current.OnPickPhotoBack = value;
-    }
+    public static DelegatePickPhotoBack? OnPickPhotoBack { get => Slots.OnPickPhotoBack; set => Slots.OnPickPhotoBack = value; }
 
     /// <summary>Kept for Lua: the framework never fires it.</summary>
-    public static DelegatePickIOSPhotoBack? OnPickIOSPhotoBack
-    {
-        get => NotificationSlots.Current.OnPickIOSPhotoBack;
-        set => NotificationSlots.Current.OnPickIOSPhotoBack = value;
-    }
+    public static DelegatePickIOSPhotoBack? OnPickIOSPhotoBack { get => Slots.OnPickIOSPhotoBack; set => Slots.OnPickIOSPhotoBack = value; }
 }

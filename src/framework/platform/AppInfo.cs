@@ -5,47 +5,25 @@
 /// </summary>
 public static class AppInfo
 {
+    private static PlatformHallState Hall => PlatformHallState.Current;
+
     /// <summary>The application identifier.</summary>
-    public static string Identifier
-    {
-        get => PlatformHallState.Current.Identifier;
-        set => PlatformHallState.Current.Identifier = value;
-    }
+    public static string Identifier { get => Hall.Identifier; set => Hall.Identifier = value; }
 
     /// <summary>The distribution channel.</summary>
-    public static string ChannelId
-    {
-        get => PlatformHallState.Current.ChannelId;
-        set => PlatformHallState.Current.ChannelId = value;
-    }
+    public static string ChannelId { get => Hall.ChannelId; set => Hall.ChannelId = value; }
 
     /// <summary>The store; the same as <see cref="ChannelId"/> in the shipped configuration.</summary>
-    public static string MarketId
-    {
-        get => PlatformHallState.Current.MarketId;
-        set => PlatformHallState.Current.MarketId = value;
-    }
+    public static string MarketId { get => Hall.MarketId; set => Hall.MarketId = value; }
 
     /// <summary>The name of the hall.</summary>
-    public static string centerName
-    {
-        get => PlatformHallState.Current.CenterName;
-        set => PlatformHallState.Current.CenterName = value;
-    }
+    public static string centerName { get => Hall.CenterName; set => Hall.CenterName = value; }
 
     /// <summary>The current module: the application's own at start, then each game module that loads.</summary>
-    public static string moduleName
-    {
-        get => PlatformHallState.Current.ModuleName;
-        set => PlatformHallState.Current.ModuleName = value;
-    }
+    public static string moduleName { get => Hall.ModuleName; set => Hall.ModuleName = value; }
 
     /// <summary>The game modules shipped inside the package, in release order.</summary>
-    public static string[] InPackGameName
-    {
-        get => PlatformHallState.Current.InPackGameName;
-        set => PlatformHallState.Current.InPackGameName = value;
-    }
+    public static string[] InPackGameName { get => Hall.InPackGameName; set => Hall.InPackGameName = value; }
 
     public const string version = "3";
     public const string buildVersion = "1.3.0718";

@@ -11,11 +11,7 @@ namespace Corvane;
 public sealed partial class Main : Behaviour
 {
     /// <summary>The running hall's instance; set when the component is created.</summary>
-    public static Main Inst
-    {
-        get => HallSession.Current.Main!;
-        set => HallSession.Current.Main = value;
-    }
+    public static Main Inst { get => HallSession.Current.Main!; set => HallSession.Current.Main = value; }
 
     protected override void OnCreated()
     {

@@ -15,11 +15,7 @@ public sealed partial class ZEBFrame_GameManager
     }
 
     /// <summary>Development runs: told before a game module's bundles are dropped (the teardown report).</summary>
-    internal static Action? gameModuleUnloading
-    {
-        get => HallSession.Current.ModuleUnloading;
-        set => HallSession.Current.ModuleUnloading = value;
-    }
+    internal static Action? gameModuleUnloading { get => HallSession.Current.ModuleUnloading; set => HallSession.Current.ModuleUnloading = value; }
 
     /// <summary>
     /// Switches to a game module: the previous module's bundles are dropped and the new module's are

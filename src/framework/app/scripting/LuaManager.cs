@@ -14,39 +14,21 @@ public sealed class LuaManager : Behaviour
     public const string EntryChunk = "local Main = require('Main') Main.Init() Main.Start()";
 
     /// <summary>The running hall's instance, set when the component is created.</summary>
-    public static LuaManager? inst
-    {
-        get => HallSession.Current.LuaHost;
-        set => HallSession.Current.LuaHost = value;
-    }
+    public static LuaManager? inst { get => Session.LuaHost; set => Session.LuaHost = value; }
 
     /// <summary>True once the running hall's entry chunk has run.</summary>
-    public static bool isStartOk
-    {
-        get => HallSession.Current.LuaStarted;
-        set => HallSession.Current.LuaStarted = value;
-    }
+    public static bool isStartOk { get => Session.LuaStarted; set => Session.LuaStarted = value; }
 
     /// <summary>The chunk <see cref="InitStart"/> runs after the start script; spec runs start no hall and run none.</summary>
-    internal static string entryChunk
-    {
-        get => HallSession.Current.EntryChunk;
-        set => HallSession.Current.EntryChunk = value;
-    }
+    internal static string entryChunk { get => Session.EntryChunk; set => Session.EntryChunk = value; }
 
     /// <summary>Runs once the start script has run, before the entry chunk (development tools install themselves).</summary>
-    internal static Action<LuaState>? started
-    {
-        get => HallSession.Current.LuaReady;
-        set => HallSession.Current.LuaReady = value;
-    }
+    internal static Action<LuaState>? started { get => Session.LuaReady; set => Session.LuaReady = value; }
 
     /// <summary>Registers the bound classes in a new state; the application sets it before the host is created.</summary>
-    internal static Action<LuaState>? Bind
-    {
-        get => HallSession.Current.Bind;
-        set => HallSession.Current.Bind = value;
-    }
+    internal static Action<LuaState>? Bind { get => Session.Bind; set => Session.Bind = value; }
+
+    private static HallSession Session => HallSession.Current;
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? lua;
