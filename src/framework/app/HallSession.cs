@@ -20,24 +20,35 @@ namespace Corvane;
 /// </remarks>
 public sealed partial class HallSession : IDisposable
 {
-    private static HallSession s_current = MakeCurrent(new HallSession());
+    // The first blank session takes the parts that were used before it existed, so nothing set in them is lost.
+    private static HallSession s_current = MakeCurrent(
+        new HallSession(NotificationSlots.Current, BridgeHallState.Current, UiHallState.Current, PlatformHallState.Current));
 
     private bool _disposed;
 
     private HallSession()
+        : this(new NotificationSlots(), new BridgeHallState(), new UiHallState(), new PlatformHallState())
     {
+    }
+
+    private HallSession(NotificationSlots notifications, BridgeHallState bridge, UiHallState ui, PlatformHallState platform)
+    {
+        Notifications = notifications;
+        Bridge = bridge;
+        Ui = ui;
+        Platform = platform;
     }
 
     /// <summary>The session of the running hall, or a blank one when no hall runs.</summary>
     public static HallSession Current => s_current;
 
-    internal NotificationSlots Notifications { get; } = new();
+    internal NotificationSlots Notifications { get; }
 
-    internal BridgeHallState Bridge { get; } = new();
+    internal BridgeHallState Bridge { get; }
 
-    internal UiHallState Ui { get; } = new();
+    internal UiHallState Ui { get; }
 
-    internal PlatformHallState Platform { get; } = new();
+    internal PlatformHallState Platform { get; }
 
     /// <summary>Ends the current session and makes a new one current, for a hall about to open.</summary>
     internal static HallSession Begin()
