@@ -68,7 +68,14 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(SpriteRenderer))]
 [assembly: LuaBind(typeof(ParticleEmitter))]
 [assembly: LuaBind(typeof(ParticleSpace))]
-[assembly: LuaBind(typeof(SkeletalAnimation))]
+// Skeletons and timelines. Advancing a skeleton or a timeline fires Lua callbacks and sets animations.
+[assembly: LuaBind(typeof(SkeletalAnimation), Ffi = false)]
+[assembly: LuaBind(typeof(SkeletonData))]
+[assembly: LuaBind(typeof(TrackEntry))]
+[assembly: LuaBind(typeof(SkeletonEvent))]
+[assembly: LuaBind(typeof(Timeline))]
+[assembly: LuaBind(typeof(TimelinePlayer), Ffi = false)]
+[assembly: LuaBind(typeof(TimelineWrapMode))]
 [assembly: LuaBind(typeof(Asset))]
 [assembly: LuaBind(typeof(Sprite))]
 [assembly: LuaBind(typeof(Texture))]
@@ -131,6 +138,8 @@ using Corvane.Lua;
 
 // Delegate constructors, in the tables of their owner classes (System.Action for the bridge's callbacks).
 [assembly: LuaBindDelegate(typeof(Action))]
+[assembly: LuaBindDelegate(typeof(SkeletonEventCallback))]
+[assembly: LuaBindDelegate(typeof(SkeletonCompleteCallback))]
 [assembly: LuaBindDelegate(typeof(TouchTriggerUtility.VoidDelegate))]
 [assembly: LuaBindDelegate(typeof(CollisionTriggerUtility.VoidDelegate))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnSupportScreenRotate))]
