@@ -82,7 +82,9 @@ public sealed class HallStateTests
             .Select(f => Name(f) + " (" + f.FieldType.Name + ")");
 
         Assert.Empty(wrong);
-        Assert.Empty(ProcessWide.Keys.Where(name => !names.Contains(name)));
+        // A listed field that no longer exists is a stale reason.
+        var stale = ProcessWide.Keys.Where(name => !names.Contains(name)).ToList();
+        Assert.Empty(stale);
     }
 
     [Fact]
