@@ -66,6 +66,7 @@ public sealed partial class HallSession : IDisposable
         if (_disposed) return;
         _disposed = true;
         ZEBFrame_Launcher.StopTags(Bridge);
+        ModuleInstaller?.Dispose();
         LuaHost?.Close();
         if (this != s_current) return;
         if (Teardown is not null) ModuleTeardown.Remove();

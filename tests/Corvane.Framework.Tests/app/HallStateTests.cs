@@ -19,6 +19,7 @@ public sealed class HallStateTests
         ["Corvane.FrameworkSettings.s_bundleKey"] = "as s_xxteaKey",
         ["Corvane.FrameworkSettings.s_xxteaKeyFixed"] = "as s_xxteaKey",
         ["Corvane.FrameworkSettings.s_bundleKeyFixed"] = "as s_xxteaKey",
+        ["Corvane.ContentKeys.s_algorithm"] = "the catalogues' signature algorithm (Ed25519), the same for every catalogue",
         ["Corvane.BuildSettings.s_options"] = "the reader's options, the same for every build settings file",
         ["Corvane.Main.s_appended"] = "one log appender per engine application, for that application's life; weak, so it keeps none alive",
         ["Corvane.SpecRun.s_app"] = "the hall a spec run steps, set only while Run runs busted over it",
