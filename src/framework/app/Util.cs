@@ -13,19 +13,19 @@ namespace Corvane;
 public sealed partial class Util
 {
     /// <summary>The writable data folder, ending with "/".</summary>
-    public static string dataPath { get => Folders.Data; set => Folders.Data = value; }
+    public static string dataPath { get => Folders().Data; set => FrameworkFolders.Data = value; }
 
     /// <summary>The package's read-only asset folder, ending with "/".</summary>
-    public static string wwwPath { get => Folders.Www; set => Folders.Www = value; }
+    public static string wwwPath { get => Folders().Assets; set => FrameworkFolders.Assets = value; }
 
     /// <summary>The writable folder that belongs to the Lua side, ending with "/".</summary>
-    public static string userPath { get => Folders.User; set => Folders.User = value; }
+    public static string userPath { get => Folders().User; set => FrameworkFolders.User = value; }
 
     /// <summary>The framework log file.</summary>
-    public static string logPath { get => Folders.LogFile; set => Folders.LogFile = value; }
+    public static string logPath { get => Folders().LogFile; set => FrameworkFolders.LogFile = value; }
 
     /// <summary>The framework log is written while this is true; a switch of the process, which every hall obeys.</summary>
-    public static bool hasLog = true;
+    public static bool hasLog { get => FrameworkLog.Enabled; set => FrameworkLog.Enabled = value; }
 
     /// <summary>The one instance; it holds nothing.</summary>
     public static readonly Util _inst;
@@ -41,14 +41,12 @@ public sealed partial class Util
     {
     }
 
-    // The running hall's folders. A first use before Init takes them from the running world; with no world
-    // they stay empty until Init.
-    private static FrameworkFolders Folders => HallSession.Current.Folders ??= DefaultFolders();
-
-    private static FrameworkFolders DefaultFolders()
+    // The running hall's folders. A first use before anybody set them takes them from the running world; with no
+    // world they stay empty until Init.
+    private static HallFolders Folders()
     {
-        var folders = new FrameworkFolders();
-        if (World.TryGetCurrent(out var world)) SetFolders(folders, DefaultWritableRoot(world.Application), world.Application.PackagedAssetPath + "/");
+        var folders = HallFolders.Current;
+        if (!folders.IsSet && World.TryGetCurrent(out var world)) FrameworkFolders.Set(DefaultWritableRoot(world.Application), world.Application.PackagedAssetPath);
         return folders;
     }
 
@@ -60,9 +58,8 @@ public sealed partial class Util
     {
         ArgumentException.ThrowIfNullOrEmpty(writableRoot);
         ArgumentException.ThrowIfNullOrEmpty(assetFolder);
-        var folders = new FrameworkFolders();
-        HallSession.Current.Folders = folders;
-        SetFolders(folders, WithSlash(writableRoot), WithSlash(assetFolder));
+        FrameworkLog.HoldLinesOfCurrentWorld();
+        FrameworkFolders.Set(writableRoot, assetFolder);
     }
 
     /// <summary>
@@ -72,23 +69,11 @@ public sealed partial class Util
     /// </summary>
     public static string DefaultWritableRoot(Application application)
     {
-        if (application.Platform != DevicePlatform.WindowsDesktop || !OperatingSystem.IsWindows()) return WithSlash(application.PersistentDataPath);
+        if (application.Platform != DevicePlatform.WindowsDesktop || !OperatingSystem.IsWindows()) return FrameworkFolders.WithSlash(application.PersistentDataPath);
         var root = "c:/" + AppInfo.centerName + "/";
         Directory.CreateDirectory(root);
         return root;
     }
-
-    private static void SetFolders(FrameworkFolders folders, string root, string assets)
-    {
-        folders.Www = assets;
-        folders.Data = root + "Data/";
-        folders.User = root + "User/";
-        folders.LogFile = root + "log.txt";
-        Log("Util -- wwwPath:" + assets);
-        Log("Util -- appPath" + root);
-    }
-
-    private static string WithSlash(string folder) => folder.EndsWith('/') || folder.EndsWith('\\') ? folder : folder + "/";
 
     /// <summary>Makes sure the framework constants are initialised.</summary>
     public static bool CheckEnvironment()

@@ -33,7 +33,7 @@ public static class ZEBFrame_AppConst
     /// <summary>Development folder of the current game module.</summary>
     public static string GamePath { get => Values.GamePath; set => Values.GamePath = value; }
 
-    private static AppConstValues Values => HallSession.Current.Constants;
+    private static AppConstValues Values => AppHallState.Current.Constants;
 
     /// <summary>Sets the engine data path the development folders hang off, and recomputes them.</summary>
     public static void Init(string dataPath)

@@ -63,10 +63,9 @@ public sealed class FrameworkInitTests
         }
     }
 
-    // A public static field or property (the running hall's values are properties).
     private static T Static<T>(Type type, string name) =>
-        (T)(type.GetProperty(name, BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
-            ?? type.GetField(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null))!;
+        (T)(type.GetField(name, BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
+            ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null))!;
 
     // The framework and the engine load again, so their statics start over; everything else is shared.
     private static Assembly FreshFramework(out AssemblyLoadContext context)

@@ -68,15 +68,15 @@ public sealed class UtilLogTests : IDisposable
     public void Computing_the_folders_logs_both_of_them()
     {
         // A hall's first use of a folder, when nobody set them, computes them from the running world.
-        var set = HallSession.Current.Folders;
-        HallSession.Current.Folders = null;
+        var set = HallFolders.Current;
+        HallFolders.Current = new HallFolders();
         try
         {
             Assert.Equal(TestWorld.PackagedAssetPath + "/", Util.wwwPath);
         }
         finally
         {
-            HallSession.Current.Folders = set;
+            HallFolders.Current = set;
         }
 
         Assert.Equal(["Util -- wwwPath:" + TestWorld.PackagedAssetPath + "/", "Util -- appPath" + TestWorld.PersistentDataPath + "/"], _log.Framework("[Log]"));

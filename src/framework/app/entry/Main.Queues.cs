@@ -10,23 +10,23 @@ namespace Corvane;
 public sealed partial class Main
 {
     /// <summary>Guards <see cref="PendingCoroutineInfos"/> and <see cref="PendingActions"/>.</summary>
-    public static object SyncRoot => HallSession.Current.QueueLock;
+    public static object SyncRoot => AppHallState.Current.QueueLock;
 
-    public static List<CoroutineCommand> PendingCoroutineInfos => HallSession.Current.PendingCommands;
+    public static List<CoroutineCommand> PendingCoroutineInfos => AppHallState.Current.PendingCommands;
 
-    public static List<Action?> PendingActions => HallSession.Current.PendingActions;
+    public static List<Action?> PendingActions => AppHallState.Current.PendingActions;
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the next frame; any thread.</summary>
     public static void PendingAction(Action? action)
     {
-        var session = HallSession.Current;
+        var session = AppHallState.Current;
         lock (session.QueueLock) session.PendingActions.Add(action);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="time"/> seconds of game time; any thread.</summary>
     public static void DelayRun(float time, Action? action)
     {
-        var session = HallSession.Current;
+        var session = AppHallState.Current;
         lock (session.QueueLock) session.PendingCommands.Add(new CoroutineCommand { Enumerator = WaitSeconds(time), OnComplete = action });
     }
 
@@ -45,7 +45,7 @@ public sealed partial class Main
 
     internal void DrainQueues()
     {
-        var session = HallSession.Current;
+        var session = AppHallState.Current;
         var pendingCommands = session.PendingCommands;
         var pendingActions = session.PendingActions;
         if (pendingActions.Count == 0 && pendingCommands.Count == 0) return;

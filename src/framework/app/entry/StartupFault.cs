@@ -13,10 +13,10 @@ public static class StartupFault
     private const int FontSize = 20;
 
     /// <summary>The font file the running hall's messages are drawn with; null draws the panel without text.</summary>
-    public static string? FontFile { get => HallSession.Current.FaultFont; set => HallSession.Current.FaultFont = value; }
+    public static string? FontFile { get => AppHallState.Current.FaultFont; set => AppHallState.Current.FaultFont = value; }
 
     /// <summary>Whether a failing Lua entry chunk of the running hall is drawn too, not only logged.</summary>
-    public static bool ShowScriptFaults { get => HallSession.Current.ShowScriptFaults; set => HallSession.Current.ShowScriptFaults = value; }
+    public static bool ShowScriptFaults { get => AppHallState.Current.ShowScriptFaults; set => AppHallState.Current.ShowScriptFaults = value; }
 
     /// <summary>Logs <paramref name="reason"/> as an error and draws it.</summary>
     public static void Report(string reason)

@@ -10,7 +10,7 @@ namespace Corvane;
 public static class ZEBFrame_SoundManager
 {
     // The running hall's sources and volumes.
-    private static HallSession Session => HallSession.Current;
+    private static AppHallState Session => AppHallState.Current;
 
     /// <summary>Creates the two sound objects under Main, and the list of extended sources, when missing.</summary>
     internal static void Inst()

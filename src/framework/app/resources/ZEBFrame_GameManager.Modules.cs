@@ -15,7 +15,7 @@ public sealed partial class ZEBFrame_GameManager
     }
 
     /// <summary>Development runs: told before a game module's bundles are dropped (the teardown report).</summary>
-    internal static Action? gameModuleUnloading { get => HallSession.Current.ModuleUnloading; set => HallSession.Current.ModuleUnloading = value; }
+    internal static Action? gameModuleUnloading { get => AppHallState.Current.ModuleUnloading; set => AppHallState.Current.ModuleUnloading = value; }
 
     /// <summary>
     /// Switches to a game module: the previous module's bundles are dropped and the new module's are
@@ -28,16 +28,16 @@ public sealed partial class ZEBFrame_GameManager
         AppInfo.moduleName = gameName;
         ZEBFrame_AppConst.Reset();
         LuaManager.inst?.InitGameLuaPath();
-        HallSession.Current.ModuleCallback = callback;
+        AppHallState.Current.ModuleCallback = callback;
         if (ZEBFrame_AppConst.UseResourcesLoad)
         {
-            HallSession.Current.ModuleCallback?.Call("ok");
+            AppHallState.Current.ModuleCallback?.Call("ok");
             return;
         }
         UnloadGameAssetBundles();
-        Main.Inst.StopRoutine(HallSession.Current.ModuleLoad);
-        HallSession.Current.ModuleGeneration++;
-        HallSession.Current.ModuleLoad = StartCoroutine(OnLoadGameModule(gameName));
+        Main.Inst.StopRoutine(AppHallState.Current.ModuleLoad);
+        AppHallState.Current.ModuleGeneration++;
+        AppHallState.Current.ModuleLoad = StartCoroutine(OnLoadGameModule(gameName));
     }
 
     public static IEnumerator OnLoadGameModule(string gameName)
@@ -46,34 +46,35 @@ public sealed partial class ZEBFrame_GameManager
         if (!File.Exists(listPath))
         {
             Util.LogError("!!游戏目录不存在：" + gameName);
-            HallSession.Current.ModuleCallback?.Call("nofile");
+            AppHallState.Current.ModuleCallback?.Call("nofile");
             yield return null;
             yield break;
         }
         var list = FilesList.Parse(File.ReadAllText(listPath));
-        var generation = HallSession.Current.ModuleGeneration;
+        var generation = AppHallState.Current.ModuleGeneration;
         foreach (var name in list.Values.Keys)
             yield return ModuleExtractFile(gameName, name, true, list, generation);
-        HallSession.Current.ModuleCallback?.Call("ok");
+        AppHallState.Current.ModuleCallback?.Call("ok");
         yield return null;
     }
 
     /// <summary>Loads one bundle of a game module and registers it.</summary>
     public static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted) =>
-        ModuleExtractFile(gameName, fileName, isEncrypted, null, HallSession.Current.ModuleGeneration);
+        ModuleExtractFile(gameName, fileName, isEncrypted, null, AppHallState.Current.ModuleGeneration);
 
     private static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted, FilesList? list, int generation)
     {
         if (!fileName.EndsWith(".abdata", StringComparison.Ordinal) || !IsSafeKey(fileName)) yield break;
         var path = Util.dataPath + gameName + "/" + fileName;
-        var opening = OpenBundle(path, fileName, list, isEncrypted);
+        var opening = OpenBundle(path, fileName, list, isEncrypted, out var refused);
         if (opening is null)
         {
-            Util.LogError("--游戏文件不存在:" + fileName);
+            // A refused file is logged as such; this line says the file is missing.
+            if (!refused) Util.LogError("--游戏文件不存在:" + fileName);
             yield break;
         }
         yield return opening;
-        if (generation != HallSession.Current.ModuleGeneration)
+        if (generation != AppHallState.Current.ModuleGeneration)
         {
             opening.Bundle?.Unload(unloadLoadedObjects: true);
             yield break;

@@ -35,7 +35,7 @@ public sealed partial class ZEBFrame_GameManager
     }
 
     /// <summary>The running hall's manager, made on first use (from Main's first frame, so Main exists).</summary>
-    public static ZEBFrame_GameManager Inst => HallSession.Current.GameManager ??= new ZEBFrame_GameManager();
+    public static ZEBFrame_GameManager Inst => AppHallState.Current.GameManager ??= new ZEBFrame_GameManager();
 
     /// <summary>Starts Lua at once, or the release followed by extraction, or extraction alone.</summary>
     public static void Start() => Inst.CheckReleaseResource();

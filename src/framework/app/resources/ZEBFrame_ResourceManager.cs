@@ -11,12 +11,12 @@ namespace Corvane;
 public static partial class ZEBFrame_ResourceManager
 {
     // The running hall's bundles and assets.
-    public static Dictionary<string, AssetBundle> CommonBundles => HallSession.Current.CommonBundles;
-    public static Dictionary<string, AssetBundle> GameBundles => HallSession.Current.GameBundles;
-    public static Dictionary<string, Asset> CommonAssets => HallSession.Current.CommonAssets;
-    public static Dictionary<string, Asset> GameAssets => HallSession.Current.GameAssets;
-    public static Dictionary<string, Asset> LocalCommonAssets => HallSession.Current.LocalCommonAssets;
-    public static Dictionary<string, Asset> LocalGameAssets => HallSession.Current.LocalGameAssets;
+    public static Dictionary<string, AssetBundle> CommonBundles => AppHallState.Current.CommonBundles;
+    public static Dictionary<string, AssetBundle> GameBundles => AppHallState.Current.GameBundles;
+    public static Dictionary<string, Asset> CommonAssets => AppHallState.Current.CommonAssets;
+    public static Dictionary<string, Asset> GameAssets => AppHallState.Current.GameAssets;
+    public static Dictionary<string, Asset> LocalCommonAssets => AppHallState.Current.LocalCommonAssets;
+    public static Dictionary<string, Asset> LocalGameAssets => AppHallState.Current.LocalGameAssets;
 
     /// <summary>
     /// Registers a loaded bundle under its name without ".abdata", replacing (not unloading) an earlier

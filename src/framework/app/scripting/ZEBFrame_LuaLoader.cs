@@ -12,7 +12,7 @@ namespace Corvane;
 public sealed class ZEBFrame_LuaLoader : LuaFileLoader
 {
     /// <summary>The running hall's loader, which is the Lua layer's current loader while the hall runs.</summary>
-    public static ZEBFrame_LuaLoader inst => HallSession.Current.Loader;
+    public static ZEBFrame_LuaLoader inst => AppHallState.Current.Loader;
 
     /// <summary>Bundle mode; the application sets it from <see cref="ZEBFrame_AppConst.LuaBundleMode"/> as the hall opens.</summary>
     public bool beZip;

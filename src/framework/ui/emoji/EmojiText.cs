@@ -71,7 +71,7 @@ public sealed partial class EmojiText : Text
         {
             // No table yet: tags stay text until an instance with a table lays out.
             var state = UiHallState.Current;
-            if (!state.MissingEmojiTableReported) Util.LogWarning("EmojiText " + Name + " has no emoji table; tags are drawn as text");
+            if (!state.MissingEmojiTableReported) FrameworkLog.Warning("EmojiText " + Name + " has no emoji table; tags are drawn as text");
             state.MissingEmojiTableReported = true;
             return;
         }

@@ -13,6 +13,9 @@ public static class ModuleUpdater
     /// <summary>The public key (base64 Ed25519) a catalogue must be signed with; the package's "contentKey".</summary>
     public static string TrustedKey { get => Session.ContentKey; set => Session.ContentKey = value; }
 
+    /// <summary>How results reach the main thread: the hall hands in its main-thread queue.</summary>
+    public static Action<Action> Poster { get => Session.ModulePoster; set => Session.ModulePoster = value; }
+
     /// <summary>Files one download fetches at once. The default is 4.</summary>
     public static int ParallelDownloads { get => Session.ParallelDownloads; set => Session.ParallelDownloads = value; }
 
@@ -27,7 +30,7 @@ public static class ModuleUpdater
         }
     }
 
-    private static HallSession Session => HallSession.Current;
+    private static AppHallState Session => AppHallState.Current;
 
     /// <summary>
     /// Fetches and verifies the catalogue at <paramref name="url"/>; <paramref name="callback"/> hears (true, catalogue)
@@ -76,10 +79,5 @@ public static class ModuleUpdater
     }
 
     private static ModuleInstaller Installer() =>
-        Session.ModuleInstaller ??= new ModuleInstaller(Util.dataPath, TrustedKey, World.Current?.Application.Version ?? "1.0", Post, Session.ContentCertificates);
-
-    private static void Post(Action action)
-    {
-        if (IO.UiLoop.Ins is { } loop) loop.Perform(action);
-    }
+        Session.ModuleInstaller ??= new ModuleInstaller(Util.dataPath, TrustedKey, World.Current?.Application.Version ?? "1.0", action => Poster(action), Session.ContentCertificates);
 }
