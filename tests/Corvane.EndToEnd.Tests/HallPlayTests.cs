@@ -9,6 +9,7 @@ namespace Corvane.EndToEnd.Tests;
 /// A scripted player plays the packed sample hall against the demo server: login, lobby, chat, a dice round, a card
 /// round, and a server restart. One test, since a process has one network thread and the hall's connection tag.
 /// </summary>
+[Collection(InProcessHall.Name)]
 public sealed class HallPlayTests : IDisposable
 {
     private readonly string _database = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N") + ".db");

@@ -72,6 +72,7 @@ public sealed class HallApplication : IDisposable
             DataPath = dataPath,
             Version = settings.AppVersion,
         });
+        world.Application.DescribeScriptFault = ScriptFaults.Describe;
         Util.Init(root, assets);
         ZEBFrame_AppConst.Init(dataPath);
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;

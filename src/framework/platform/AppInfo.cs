@@ -28,6 +28,9 @@ public static class AppInfo
     /// <summary>Whether a bundle whose list value is "md5,size" is checked against it before it opens (the build's "verifyBundles").</summary>
     internal static bool VerifyBundles { get => Hall.VerifyBundles; set => Hall.VerifyBundles = value; }
 
+    /// <summary>The stamp of this package's resources: the build settings' "buildTime", else <see cref="Corvane.ResBuildTime.BuildTime"/>.</summary>
+    internal static string BuildTime = Corvane.ResBuildTime.BuildTime;
+
     public const string version = "3";
     public const string buildVersion = "1.3.0718";
     public const string buildAndroidVersionCode = "130718";

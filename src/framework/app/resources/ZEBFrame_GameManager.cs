@@ -49,7 +49,7 @@ public sealed partial class ZEBFrame_GameManager
         var stale = true;
         if (File.Exists(_buildTimePath))
         {
-            if (File.ReadAllText(_buildTimePath) != ResBuildTime.BuildTime) File.Delete(_buildTimePath);
+            if (File.ReadAllText(_buildTimePath) != AppInfo.BuildTime) File.Delete(_buildTimePath);
             else stale = false;
         }
         if (File.Exists(_lastAppVersionPath))
@@ -83,7 +83,7 @@ public sealed partial class ZEBFrame_GameManager
     /// <summary>Writes the build markers that are missing.</summary>
     public void WriteResourceBuildTime()
     {
-        if (!File.Exists(_buildTimePath)) File.WriteAllText(_buildTimePath, ResBuildTime.BuildTime);
+        if (!File.Exists(_buildTimePath)) File.WriteAllText(_buildTimePath, AppInfo.BuildTime);
         if (!File.Exists(_lastAppVersionPath)) File.WriteAllText(_lastAppVersionPath, _application.Version);
     }
 

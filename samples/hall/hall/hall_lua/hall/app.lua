@@ -107,8 +107,20 @@ function app.enterGame(id)
       return
     end
     app.lobby.setStatus('')
-    local module = require(id .. '.game')
-    app.game = module.open(app)
+    -- a module whose script or open fails is a failed entry: what it made goes, the lobby stays, the error shows
+    local before = ui.openScreens()
+    local ok, game = xpcall(function() return require(id .. '.game').open(app) end, debug.traceback)
+    if not ok or type(game) ~= 'table' then
+      for screen in pairs(ui.openScreens()) do
+        if not before[screen] then ui.destroy(screen) end
+      end
+      Corvane.GameManager.UnloadGameAssetBundles()
+      local reason = ok and ('open gave ' .. type(game) .. ', not its table') or tostring(game)
+      Corvane.Util.LogError(id .. ' did not open: ' .. reason)
+      app.lobby.setStatus('打开失败 ' .. id .. ' failed to open: ' .. reason:match('^[^\n]*'))
+      return
+    end
+    app.game = game
     if app.game.setOnline then app.game.setOnline(net.state == 'online') end
     app.lobby.hide()
   end)
