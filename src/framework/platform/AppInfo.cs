@@ -29,7 +29,7 @@ public static class AppInfo
     internal static bool VerifyBundles { get => Hall.VerifyBundles; set => Hall.VerifyBundles = value; }
 
     /// <summary>The stamp of this package's resources: the build settings' "buildTime", else <see cref="Corvane.ResBuildTime.BuildTime"/>.</summary>
-    internal static string BuildTime = Corvane.ResBuildTime.BuildTime;
+    internal static string BuildTime { get => Hall.BuildTime; set => Hall.BuildTime = value; }
 
     public const string version = "3";
     public const string buildVersion = "1.3.0718";

@@ -16,6 +16,7 @@ internal sealed class PlatformHallState
     public string ModuleName = "";
     public string[] InPackGameName = [];
     public bool VerifyBundles = true;
+    public string BuildTime = ResBuildTime.BuildTime;
 
     /// <summary>The permission codes, by the order of <see cref="AndroidSDKManager"/>'s fields (1 to 9 at start).</summary>
     public readonly int[] PermissionCodes = [1, 2, 3, 4, 5, 6, 7, 8, 9];

@@ -130,6 +130,6 @@ public sealed class GladeLoggerTests : IDisposable
     [Fact]
     public void Lua_gets_an_error_for_an_argument_list_no_variant_takes()
     {
-        _bridge.Run("local ok, err = pcall(function() IO.GladeLogger.New():Info() end) assert(not ok and err:find('ZEBFrame_GladeLogger.Info', 1, true), err)");
+        _bridge.Run("local ok, err = pcall(function() IO.GladeLogger.New():Info() end) assert(not ok and err:find('IO.GladeLogger.Info', 1, true), err)");
     }
 }
