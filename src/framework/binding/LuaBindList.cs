@@ -9,7 +9,7 @@ using Corvane.Lua;
 // after the framework classes.
 
 // Lua reaches the prefixed framework classes without the prefix (the alias chunk renames them), and errors say so.
-[assembly: LuaAliasPrefix("ZEBFrame_")]
+[assembly: LuaAliasPrefix(AppInfo.MixPrefix)]
 
 // The global table.
 [assembly: LuaBind(typeof(TouchTriggerUtility))]

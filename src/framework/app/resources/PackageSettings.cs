@@ -12,8 +12,6 @@ namespace Corvane;
 /// </summary>
 internal static class PackageSettings
 {
-    private static readonly JsonDocumentOptions s_read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static readonly JsonSerializerOptions s_write = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static void Write(string source, string target, IReadOnlyList<string> modules, bool bundlesChanged)
     {
@@ -27,7 +25,7 @@ internal static class PackageSettings
             ? kept
             : DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         settings["buildTime"] = stamp;
-        var text = settings.ToJsonString(s_write) + "\n";
+        var text = settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
         try
         {
             if (!File.Exists(target) || File.ReadAllText(target) != text) File.WriteAllText(target, text);
@@ -43,7 +41,7 @@ internal static class PackageSettings
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path), documentOptions: s_read) as JsonObject
+            return JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
                 ?? throw new PackException($"'{path}' holds no JSON object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
