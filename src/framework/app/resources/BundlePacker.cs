@@ -137,11 +137,21 @@ public static class BundlePacker
         PackBundles(moduleFolder, targetFolder, name + ZEBFrame_AppConst.AssetsConfig + ".ablist", bundlePacked);
     }
 
-    private static void PackBundles(string folder, string target, string listFileName, Action<PackedBundle>? bundlePacked)
+    /// <summary>The folder of a development run's module (<c>_Game/&lt;module&gt;/</c>) that holds its Lua, read as scripts.</summary>
+    public const string DevelopmentScriptFolder = "Script";
+
+    /// <summary>
+    /// Packs a development run's module folder, <c>_Game/&lt;module&gt;/</c>: every folder but <c>Script</c> (its Lua)
+    /// and <c>spec</c> is a bundle, packed incrementally into <paramref name="targetFolder"/> with the module's list.
+    /// </summary>
+    public static void PackDevelopmentModule(string moduleFolder, string moduleName, string targetFolder) =>
+        PackBundles(moduleFolder, targetFolder, CheckName(moduleName, "module") + ZEBFrame_AppConst.AssetsConfig + ".ablist", null, DevelopmentScriptFolder);
+
+    private static void PackBundles(string folder, string target, string listFileName, Action<PackedBundle>? bundlePacked, string? skip = null)
     {
         Directory.CreateDirectory(target);
         var names = new List<string>();
-        foreach (var bundle in BundleFolders(folder))
+        foreach (var bundle in BundleFolders(folder).Where(f => Path.GetFileName(f) != skip))
         {
             var packed = PackBundleIfChanged(bundle, Path.GetFileName(bundle), target);
             names.Add(Path.GetFileName(packed.Path));

@@ -43,9 +43,24 @@ public sealed partial class ZEBFrame_GameManager
     public static IEnumerator OnLoadGameModule(string gameName)
     {
         var listPath = Util.dataPath + gameName + "/" + ModuleListName(gameName);
+        // A development run serves a module from its sources: its bundles are packed from _Game/<module>/ first.
+        var sources = ZEBFrame_AppConst.LuaBundleMode ? null : ZEBFrame_AppConst.GamePath;
+        if (sources is not null && Directory.Exists(sources) && IsSafeKey(gameName))
+        {
+            try
+            {
+                BundlePacker.PackDevelopmentModule(sources, gameName, Util.dataPath + gameName);
+            }
+            catch (PackException e)
+            {
+                Util.LogError($"游戏 {gameName} 打包失败 / module '{gameName}' did not pack: {e.Message}");
+            }
+        }
         if (!File.Exists(listPath))
         {
             Util.LogError("!!游戏目录不存在：" + gameName);
+            Util.LogError($"游戏 {gameName} 不存在 / no module '{gameName}': looked for " +
+                (sources is null ? "" : $"its sources in {sources}/ and ") + $"its list {listPath}");
             AppHallState.Current.ModuleCallback?.Call("nofile");
             yield return null;
             yield break;

@@ -43,6 +43,34 @@ public sealed class ModuleTests
     }
 
     [Fact]
+    public void A_development_run_serves_a_module_from_its_sources_with_no_list_beforehand()
+    {
+        using var hall = TwoModules();
+        var dev = hall.Source + "/dev";
+        Directory.CreateDirectory(dev + "/_Hall/HallLua");
+        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", "local Main = {} function Main.Init() end function Main.Start() end return Main");
+        Directory.CreateDirectory(dev + "/_Game/slots/Script/slots");
+        File.WriteAllText(dev + "/_Game/slots/Script/slots/game.lua", "return { reels = 3 }");
+        Directory.CreateDirectory(dev + "/_Game/slots/slots_ui");
+        File.WriteAllText(dev + "/_Game/slots/slots_ui/reel.txt", "cherry");
+        hall.Start(dev);
+
+        hall.RunLua("results = {} Corvane.GameManager.LoadGameModule('slots', function(r) results[#results + 1] = r end)");
+        hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
+
+        Assert.Equal("ok", hall.LuaValue("results[1]"));
+        Assert.Equal(["slots_ui"], ZEBFrame_ResourceManager.GameBundles.Keys);
+        Assert.Equal(3.0, hall.LuaValue("require('slots.game').reels"));
+        Assert.Equal("cherry", hall.LuaValue("Corvane.ResourceManager.LoadAsset('slots_ui', 'reel').Text"));
+
+        hall.RunLua("results = {} Corvane.GameManager.LoadGameModule('poker', function(r) results[#results + 1] = r end)");
+        hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
+        Assert.Equal("nofile", hall.LuaValue("results[1]"));
+        Assert.Contains(hall.Framework("[Error]"), e => e.StartsWith("游戏 poker 不存在 / no module 'poker': looked for its sources in ", StringComparison.Ordinal)
+            && e.Contains("/_Game/poker/ and its list ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_module_without_a_list_calls_back_nofile()
     {
         using var hall = TwoModules();
