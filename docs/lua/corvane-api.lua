@@ -711,6 +711,11 @@ Corvane.Engine.CertificateHandler = {}
 ---@return boolean
 function Corvane.Engine.CertificateHandler:ValidateCertificate(a1) end
 
+---@param a1 string
+---@param a2 boolean
+---@return boolean
+function Corvane.Engine.CertificateHandler:Check(a1, a2) end
+
 ---@class WebRequestCertificateHandler : Corvane.Engine.CertificateHandler
 WebRequestCertificateHandler = {}
 
@@ -2690,6 +2695,86 @@ Corvane.AppConst = {}
 function Corvane.AppConst.Init(a1) end
 
 function Corvane.AppConst.Reset() end
+
+---@class Corvane.ModuleUpdater
+---@field TrustedKey string
+---@field ParallelDownloads number
+---@field CertificateHandler Corvane.Engine.CertificateHandler
+Corvane.ModuleUpdater = {}
+
+---@param a1 string
+---@param a2 function
+function Corvane.ModuleUpdater.Check(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 function
+---@param a4 function
+---@param a5 function
+---@return Corvane.ModuleDownload
+function Corvane.ModuleUpdater.Install(a1, a2, a3, a4, a5) end
+
+---@class Corvane.ModuleDownload
+---@field Module string
+---@field State string
+---@field Progress Corvane.ModuleProgress
+Corvane.ModuleDownload = {}
+
+function Corvane.ModuleDownload:Pause() end
+
+function Corvane.ModuleDownload:Resume() end
+
+function Corvane.ModuleDownload:Cancel() end
+
+---@class Corvane.ModuleProgress
+---@field BytesDone number
+---@field BytesTotal number
+---@field BytesPerSecond number
+---@field FilesDone number
+---@field FilesTotal number
+---@field Fraction number
+Corvane.ModuleProgress = {}
+
+---@param a1 number
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 number
+---@return Corvane.ModuleProgress
+function Corvane.ModuleProgress.New(a1, a2, a3, a4, a5) end
+
+---@class Corvane.ModuleCatalogueView
+---@field Count number
+Corvane.ModuleCatalogueView = {}
+
+---@param a1 userdata
+---@return Corvane.ModuleCatalogueView
+function Corvane.ModuleCatalogueView.New(a1) end
+
+---@param a1 number
+---@return Corvane.ModuleOffer
+function Corvane.ModuleCatalogueView:Get(a1) end
+
+---@param a1 string
+---@return Corvane.ModuleOffer
+function Corvane.ModuleCatalogueView:Find(a1) end
+
+---@class Corvane.ModuleOffer
+---@field Name string
+---@field Version string
+---@field SizeBytes number
+---@field State string
+---@field Installed string
+---@field Update string
+---@field Missing string
+Corvane.ModuleOffer = {}
+
+---@param a1 string
+---@param a2 string
+---@param a3 number
+---@param a4 string
+---@return Corvane.ModuleOffer
+function Corvane.ModuleOffer.New(a1, a2, a3, a4) end
 
 ---@class Corvane.Motion.PathType
 ---@field Linear number

@@ -17,7 +17,7 @@ public sealed class FrameworkFolderTests
         ["storage"] = ["foundation"],
         ["ui"] = ["foundation"],
         ["platform"] = ["binding", "foundation"],
-        ["app"] = ["binding", "foundation", "platform", "storage"],
+        ["app"] = ["binding", "bridge", "foundation", "platform", "storage"],
         ["binding"] = ["app", "bridge", "foundation", "platform", "ui"],
         ["devtools"] = ["app", "bridge", "hall", "platform", "ui"],
         ["hall"] = ["app", "binding", "bridge", "devtools", "platform"],

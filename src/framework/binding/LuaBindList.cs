@@ -121,6 +121,12 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_SceneManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_AppConst))]
+// Modules on demand: checks and installs call back into Lua on the main thread.
+[assembly: LuaBind(typeof(Corvane.ModuleUpdater), Ffi = false)]
+[assembly: LuaBind(typeof(Corvane.ModuleDownload))]
+[assembly: LuaBind(typeof(Corvane.ModuleProgress))]
+[assembly: LuaBind(typeof(Corvane.ModuleCatalogueView))]
+[assembly: LuaBind(typeof(Corvane.ModuleOffer))]
 
 // The tween package's enumerations and its two callback types.
 [assembly: LuaBind(typeof(Corvane.Motion.PathType))]

@@ -33,6 +33,7 @@ public sealed class HallApplication : IDisposable
         application = null!;
         if (!BuildSettings.TryLoad(start.PackageFolder, out var settings, out error)) return false;
         settings.Apply();
+        ModuleUpdater.TrustedKey = settings.ContentKey;
         var root = start.DataFolder;
         if (root is null && !TryGetDefaultDataFolder(settings.CenterName, out root, out error)) return false;
         try
@@ -128,6 +129,7 @@ public sealed class HallApplication : IDisposable
         loader.developmentFiles.Clear();
         loader.developmentStamps.Clear();
         ModuleTeardown.Remove();
+        ModuleUpdater.Reset();
         LuaFileLoader.Current = loader;
         LuaManager.isStartOk = false;
         lock (Main.SyncRoot)
