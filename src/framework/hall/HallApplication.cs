@@ -60,6 +60,7 @@ public sealed class HallApplication : IDisposable
         ZEBFrame_AppConst.Init(dataPath);
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         LuaManager.Bind = FrameworkBindings.Register;
+        LuaManager.AliasChunk = LuaWrapCompatible.LuaWrapStr;
         LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
         LuaManager.started = start.DevelopmentFolder is null ? null : ModuleTeardown.Install;
         StartupFault.FontFile = start.FaultFont;

@@ -28,6 +28,9 @@ public sealed class LuaManager : Behaviour
     /// <summary>Registers the bound classes in a new state; the application sets it before the host is created.</summary>
     internal static Action<LuaState>? Bind;
 
+    /// <summary>The chunk that gives the bound classes the names scripts use, run first when Lua starts; the application sets it with <see cref="Bind"/>.</summary>
+    internal static string? AliasChunk;
+
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? lua;
 
@@ -55,7 +58,7 @@ public sealed class LuaManager : Behaviour
         {
             state.RoutineHost = new MainRoutineHost(Main.Inst);
             InitLuaPath();
-            state.Start(LuaWrapCompatible.LuaWrapStr);
+            state.Start(AliasChunk);
             started?.Invoke(state);
             if (entryChunk.Length > 0) state.DoString(entryChunk, "=Main");
         }
