@@ -3,8 +3,8 @@ namespace Corvane.Architecture.Tests;
 /// <summary>
 /// The framework's folders and the folders each may use. foundation/ (the framework log, the hall's
 /// folders) and notifications/ (the slots through which the framework calls Lua back) are leaves;
-/// hall/, the composition root, is the top. One cycle remains: hall/ wires the development tools
-/// into a development run, and one of them, the spec run, drives a hall.
+/// hall/, the composition root (and the spec run, which builds a hall of its own and drives it), is
+/// the top. The folders form no cycle.
 /// </summary>
 public sealed class FrameworkFolderTests
 {
@@ -19,7 +19,7 @@ public sealed class FrameworkFolderTests
         ["platform"] = ["foundation", "notifications"],
         ["app"] = ["bridge", "foundation", "notifications", "platform", "storage"],
         ["binding"] = ["app", "bridge", "foundation", "notifications", "platform", "ui"],
-        ["devtools"] = ["app", "bridge", "hall", "platform", "ui"],
+        ["devtools"] = ["app", "bridge", "platform", "ui"],
         ["hall"] = ["app", "binding", "bridge", "devtools", "platform"],
     };
 
