@@ -98,12 +98,17 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
             using var world = new World(window.Backend, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
             var id = Xdotool("search --name \"corvane tests\"").Split('\n')[0];
             Xdotool($"mousemove --window {id} 60 60");
-            for (var i = 0; i < 100 && !Raylib.IsCursorOnScreen(); i++) world.Step();
+            for (var i = 0; i < 2000 && !Raylib.IsCursorOnScreen(); i++)
+            {
+                world.Step();
+                Thread.Sleep(2);
+            }
             world.Step();
             // Both halves of each tap reach the X server before the next event poll, so raylib alone keeps no trace of them.
             Xdotool("mousedown 1 mouseup 1 key a");
-            // The frames run unpaced, and a busy X server may deliver the taps some milliseconds later:
-            // frames go on, a few milliseconds apart, until three have passed since both were seen.
+            // The frames run unpaced, and a busy X server delivers the pointer and the taps some
+            // milliseconds later: frames go on, a few milliseconds apart, until three have passed since
+            // both taps were seen.
             var seen = new List<(bool Button, bool Key)>();
             for (var i = 0; i < 2000 && !(SeenThenThree(seen.Select(f => f.Button)) && SeenThenThree(seen.Select(f => f.Key))); i++)
             {
@@ -139,7 +144,7 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
         using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true })!;
         var output = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
-        Assert.Equal(0, process.ExitCode);
+        Assert.True(process.ExitCode == 0, "xdotool " + arguments + " failed");
         return output.Trim();
     }
 }
