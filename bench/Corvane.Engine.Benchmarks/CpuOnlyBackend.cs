@@ -26,7 +26,7 @@ internal sealed class CpuOnlyBackend(int width, int height, IClock clock) : IBac
     public void BeginFrame(InputSnapshot input) => _input.BeginFrame(input);
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) { }
 
-    public void Present() => _device.EndFrame();
+    public void Present(bool drawn) => _device.EndFrame();
     public void AttachLog(Application log) => _input.AttachLog(log);
     public void DetachLog(Application log) => _input.DetachLog(log);
 

@@ -13,7 +13,7 @@ internal sealed class NoDrawingBackend(SteppedClock clock) : IBackend
     public bool IsMinimised => false;
     public void BeginFrame(InputSnapshot input) { }
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) { }
-    public void Present() { }
+    public void Present(bool drawn) { }
     public void Dispose() { }
 }
 

@@ -35,7 +35,7 @@ internal sealed class ScriptedPointerBackend(IBackend inner) : IBackend
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => inner.ApplyScreen(settings, unsupported);
 
-    public void Present() => inner.Present();
+    public void Present(bool drawn) => inner.Present(drawn);
     public void AttachLog(Application log) => inner.AttachLog(log);
     public void DetachLog(Application log) => inner.DetachLog(log);
 

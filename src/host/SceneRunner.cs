@@ -16,7 +16,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     public const int WindowHeight = 720;
     private const string SceneExtension = ".scene";
 
-    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream), 130 after Ctrl+C.</summary>
+    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream), 128 + the signal's number after SIGINT, SIGTERM or SIGHUP.</summary>
     public int Run()
     {
         if (!Directory.Exists(options.PackageFolder))
@@ -55,6 +55,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
                 DataFolder = dataFolder,
                 DevelopmentFolder = options.DevelopmentFolder,
                 FaultFont = Path.Combine(DefaultFolders.Package, "fonts", "DejaVuSans.ttf"),
+                LuaMemoryCeilingBytes = options.LuaMemoryCeilingBytes,
             };
             if (!HallApplication.TryOpen(backend, start, out hall, out error))
                 return Fail(error);
@@ -105,7 +106,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             if (interrupt.Requested)
             {
                 profile?.Finish();
-                return InterruptRequest.ExitCode;
+                return interrupt.ExitCode;
             }
             frame++;
             paceFrame(world);
@@ -127,7 +128,9 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             .FirstOrDefault();
 
     // The backend, and what each frame does before it runs to keep the backend's time: a window's
-    // clock is the system's; a headless clock steps one frame of the target rate at each frame.
+    // clock is the system's; a headless clock steps one frame of the target rate at each frame, and runs
+    // free except while loads are in flight: then a frame lasts at least its interval of real time, so
+    // files read on worker threads finish within as many frames as they would in a window.
     private IBackend? OpenBackend(out Action<World> paceFrame, out string error)
     {
         error = "";
@@ -135,7 +138,16 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         if (options.Headless)
         {
             var headless = new HeadlessBackend(WindowWidth, WindowHeight);
-            paceFrame = world => headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var lastFrame = TimeSpan.Zero;
+            paceFrame = world =>
+            {
+                var interval = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
+                headless.FrameStepSeconds = interval;
+                var wait = TimeSpan.FromSeconds(interval) - (clock.Elapsed - lastFrame);
+                if (world.HasPendingOperations && wait > TimeSpan.Zero) Thread.Sleep(wait);
+                lastFrame = clock.Elapsed;
+            };
             return headless;
         }
         if (DisplayCheck.TryFind(out error) && RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))

@@ -17,7 +17,7 @@ public sealed class FrameworkFolderTests
         ["storage"] = ["foundation"],
         ["ui"] = ["foundation"],
         ["platform"] = ["foundation", "notifications"],
-        ["app"] = ["bridge", "foundation", "notifications", "platform", "storage"],
+        ["app"] = ["foundation", "notifications", "platform", "storage"],
         ["binding"] = ["app", "bridge", "foundation", "notifications", "platform", "ui"],
         ["devtools"] = ["app", "bridge", "platform", "ui"],
         ["hall"] = ["app", "binding", "bridge", "devtools", "platform"],

@@ -41,7 +41,7 @@ public sealed class HeadlessBackend : IBackend
 
     public IClock Clock { get; }
 
-    /// <summary>Seconds a stepped clock moves at each <see cref="Present"/>. The default is 0.</summary>
+    /// <summary>Seconds a stepped clock moves at each <see cref="Present"/>, drawn or not. The default is 0.</summary>
     public double FrameStepSeconds { get; set; }
 
     public IRenderDevice Device => _device;
@@ -95,7 +95,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
 
-    public void Present()
+    public void Present(bool drawn)
     {
         if (FrameStepSeconds > 0 && Clock is SteppedClock stepped)
             stepped.Advance(FrameStepSeconds);

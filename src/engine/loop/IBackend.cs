@@ -47,8 +47,11 @@ public interface IBackend : IDisposable
     /// </summary>
     void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported);
 
-    /// <summary>Shows the frame and waits to keep the target frame rate.</summary>
-    void Present();
+    /// <summary>
+    /// Shows the frame when <paramref name="drawn"/>; otherwise nothing was drawn since the last frame shown and the
+    /// screen keeps showing it. Then waits to keep the target frame rate, without spinning.
+    /// </summary>
+    void Present(bool drawn);
 
     /// <summary>
     /// The world that runs on this backend hands over its log when it starts: the platform's own

@@ -51,6 +51,7 @@ public sealed partial class Util
     {
         ArgumentException.ThrowIfNullOrEmpty(writableRoot);
         ArgumentException.ThrowIfNullOrEmpty(assetFolder);
+        FrameworkLog.HoldLinesOfCurrentWorld();
         FrameworkFolders.Set(writableRoot, assetFolder);
     }
 

@@ -17,6 +17,9 @@ public sealed class HallApplication : IDisposable
 {
     public const string StreamingAssetsFolder = BundlePacker.StreamingAssetsFolder;
 
+    /// <summary>The last line the hall logs, whatever ended the run (the window closed, Quit, a signal).</summary>
+    public const string QuitLine = "Main -- quit";
+
     private HallApplication(World world) => World = world;
 
     public World World { get; }
@@ -34,6 +37,7 @@ public sealed class HallApplication : IDisposable
         if (!BuildSettings.TryLoad(start.PackageFolder, out var settings, out error)) return false;
         settings.Apply();
         ModuleUpdater.TrustedKey = settings.ContentKey;
+        ModuleUpdater.Poster = action => IO.UiLoop.Ins?.Perform(action);
         var root = start.DataFolder;
         if (root is null && !TryGetDefaultDataFolder(settings.CenterName, out root, out error)) return false;
         try
@@ -62,6 +66,7 @@ public sealed class HallApplication : IDisposable
         LuaManager.Bind = FrameworkBindings.Register;
         LuaManager.AliasChunk = LuaWrapCompatible.LuaWrapStr;
         LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
+        LuaManager.memoryCeilingBytes = start.LuaMemoryCeilingBytes;
         LuaManager.started = start.DevelopmentFolder is null ? null : ModuleTeardown.Install;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
@@ -88,6 +93,7 @@ public sealed class HallApplication : IDisposable
 
     public void Dispose()
     {
+        Util.Log(QuitLine);
         LuaManager.inst?.Close();
         World.Dispose();
     }

@@ -45,7 +45,7 @@ internal sealed class FakeBackend : IBackend
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => AppliedScreens.Add(settings);
 
-    public void Present() { }
+    public void Present(bool drawn) { }
 
     public static byte[] EncodeImage(int width, int height, byte r, byte g, byte b, byte a)
     {
