@@ -38,6 +38,8 @@ public sealed class PrivateDisplay : IDisposable
         {
             throw new InvalidOperationException($"Xvfb is needed for the window tests: run scripts/setup.sh ({e.Message})", e);
         }
+        // its warnings (the keymap compiler's, at each keymap change) are read and dropped: a full pipe would stall it
+        server.BeginErrorReadLine();
         var number = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
         Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb names its display");
         return new PrivateDisplay(server, ":" + number!.Trim());
