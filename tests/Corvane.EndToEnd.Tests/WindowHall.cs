@@ -16,7 +16,7 @@ namespace Corvane.EndToEnd.Tests;
 internal sealed class WindowHall : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("corvane-table-").FullName;
-    private readonly Process _display;
+    private readonly PrivateDisplay _display;
     private readonly string _displayName;
     private readonly Process _server;
     private readonly string _database;
@@ -28,10 +28,8 @@ internal sealed class WindowHall : IDisposable
         var package = Path.Combine(_folder, "package");
         BundlePacker.PackHall(Path.Combine(SampleHall.RepositoryRoot, "src", "host", "obj", "hall-source"), package);
         ShotFile = Path.Combine(_folder, "shot.png");
-        _display = Start("Xvfb", [], "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp");
-        var number = _display.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
-        Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb names its display");
-        _displayName = ":" + number!.Trim();
+        _display = PrivateDisplay.Start();
+        _displayName = _display.Name;
         _database = Path.Combine(_folder, "demo.db");
         var port = FreePort();
         _server = Start("dotnet", [], Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "serve", "--port", port.ToString(), "--db", _database);
@@ -154,12 +152,13 @@ internal sealed class WindowHall : IDisposable
 
     public void Dispose()
     {
-        foreach (var process in new[] { _hall, _server, _display })
+        foreach (var process in new[] { _hall, _server })
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit();
             process.Dispose();
         }
+        _display.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

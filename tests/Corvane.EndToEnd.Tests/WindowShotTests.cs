@@ -4,17 +4,17 @@ using Corvane.Engine;
 namespace Corvane.EndToEnd.Tests;
 
 /// <summary>
-/// The packed sample hall in a real window (under Xvfb in ./test.sh), against a demo server process. The lobby is
+/// The packed sample hall in a real window (on an Xvfb of its own), against a demo server process. The lobby is
 /// reached by a mouse click that xdotool sends to the window, as a player's would arrive.
 /// </summary>
 public sealed class WindowShotTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("corvane-window-").FullName;
 
-    [WindowFact]
+    [Fact]
     public async Task The_login_screen_draws_in_the_window_against_a_served_hall()
     {
-        var picture = await RunHall("login.png", 120, _ => Task.CompletedTask);
+        var picture = await RunHall("login.png", 120, (_, _) => Task.CompletedTask);
         AssertColours(picture,
             (640, 500, 0xCC262E, "the login button"),
             (640, 700, 0x08402A, "the felt of the painted table"));
@@ -23,10 +23,10 @@ public sealed class WindowShotTests : IDisposable
         AssertSomewhere(picture, 500, 420, 120, 30, (r, g, b) => r > 230 && g > 230 && b > 230, "the guest name in its field");
     }
 
-    [WindowFact]
+    [Fact]
     public async Task The_lobby_draws_in_the_window_after_a_login_by_the_mouse()
     {
-        var picture = await RunHall("lobby.png", 900, async log => await LogInByMouse(log));
+        var picture = await RunHall("lobby.png", 900, async (log, display) => await LogInByMouse(log, display));
         AssertColours(picture,
             (80, 420, 0xCC262E, "the dice tile"),
             (470, 420, 0x2966CC, "the cards tile"),
@@ -45,13 +45,13 @@ public sealed class WindowShotTests : IDisposable
         AssertSomewhere(picture, 940, 186, 200, 26, (r, g, b) => r > 240 && g > 212 && b > 60 && b < 110, "the welcome line's smile emoji");
     }
 
-    [WindowFact]
+    [Fact]
     public async Task The_quit_dialog_draws_in_the_window_after_escape_in_the_lobby()
     {
-        var picture = await RunHall("quit.png", 900, async log =>
+        var picture = await RunHall("quit.png", 900, async (log, display) =>
         {
-            var window = await LogInByMouse(log);
-            await Xdotool(true, "key", "--window", window, "Escape");
+            var window = await LogInByMouse(log, display);
+            await Xdotool(display, true, "key", "--window", window, "Escape");
         });
         AssertColours(picture,
             (530, 415, 0xCC262E, "the dialog's Quit button"),
@@ -67,15 +67,15 @@ public sealed class WindowShotTests : IDisposable
     /// Presses on the login button's middle, held a moment as the window library polls the mouse each frame, until the
     /// hall's log says the lobby is shown (presses before the login screen is up hit nothing); gives the window's id.
     /// </summary>
-    private static async Task<string> LogInByMouse(string log)
+    private static async Task<string> LogInByMouse(string log, string display)
     {
         var watch = Stopwatch.StartNew();
         var window = "";
         while (!Logged(log, "lobby shown") && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            window = (await Xdotool(false, "search", "--onlyvisible", "--name", "^Corvane$")).Split('\n')[0];
+            window = (await Xdotool(display, false, "search", "--onlyvisible", "--name", "^Corvane$")).Split('\n')[0];
             if (window.Length > 0)
-                await Xdotool(true, "mousemove", "--window", window, "640", "512", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+                await Xdotool(display, true, "mousemove", "--window", window, "640", "512", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
             await Task.Delay(1500);
         }
         Assert.True(Logged(log, "lobby shown"), "the lobby opened after a click on the login button");
@@ -96,10 +96,12 @@ public sealed class WindowShotTests : IDisposable
 
     /// <summary>
     /// Packs the hall, serves it, runs it in a window for some frames while <paramref name="drive"/> acts (given the
-    /// hall's log file, which it writes as it goes), and reads the last frame.
+    /// hall's log file, which it writes as it goes, and the display), and reads the last frame. The window has a display
+    /// of its own: another test's window named "Corvane" would answer the search for it.
     /// </summary>
-    private async Task<DecodedImage> RunHall(string file, int frames, Func<string, Task> drive)
+    private async Task<DecodedImage> RunHall(string file, int frames, Func<string, string, Task> drive)
     {
+        using var display = PrivateDisplay.Start();
         var package = Path.Combine(_folder, "package");
         BundlePacker.PackHall(Path.Combine(SampleHall.RepositoryRoot, "src", "host", "obj", "hall-source"), package);
         var port = FreePort();
@@ -108,11 +110,11 @@ public sealed class WindowShotTests : IDisposable
         var data = Path.Combine(_folder, "data-" + Path.GetFileNameWithoutExtension(file));
         try
         {
-            using var hall = Corvane(new() { ["CORVANE_SERVER"] = $"127.0.0.1:{port}" },
+            using var hall = Corvane(new() { ["CORVANE_SERVER"] = $"127.0.0.1:{port}", ["DISPLAY"] = display.Name },
                 "run", "--package", package, "--data", data, "--frames", frames.ToString(), "--screenshot", shot);
             var output = hall.StandardOutput.ReadToEndAsync();
             var errors = hall.StandardError.ReadToEndAsync();
-            await drive(Path.Combine(data, "log.txt"));
+            await drive(Path.Combine(data, "log.txt"), display.Name);
             using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
             await hall.WaitForExitAsync(limit.Token);
             Assert.True(hall.ExitCode == 0, await errors);
@@ -164,9 +166,10 @@ public sealed class WindowShotTests : IDisposable
     }
 
     /// <summary>Runs xdotool and gives its output; a search that finds nothing fails, which only a checked call reports.</summary>
-    private static async Task<string> Xdotool(bool check, params string[] arguments)
+    private static async Task<string> Xdotool(string display, bool check, params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
         var output = await process.StandardOutput.ReadToEndAsync();

@@ -46,15 +46,14 @@ internal sealed class ModuleTeardown
 
     private sealed record RepeatingNote(WeakReference<Behaviour> Owner, string Method, string Source, string Site);
 
-    /// <summary>Installs the notes in a started state and hooks the module unload; the running hall keeps them.</summary>
-    public static void Install(LuaState state)
+    /// <summary>Installs the notes in a started state and hooks the module unload; the running hall keeps what this returns.</summary>
+    public static ModuleTeardown Install(LuaState state)
     {
         using var stream = typeof(ModuleTeardown).Assembly.GetManifestResourceStream("Corvane.devtools.teardown.lua")!;
         using var bytes = new MemoryStream();
         stream.CopyTo(bytes);
         using var chunk = state.Load(bytes.ToArray(), "=teardown");
         var teardown = new ModuleTeardown(chunk.Invoke());
-        HallSession.Current.Teardown = teardown;
         ZEBFrame_LuaLoader.inst.moduleScriptLoaded = teardown.ScriptLoaded;
         ZEBFrame_GameManager.gameModuleUnloading = teardown.Report;
         LuaDelegates.Wrapped = teardown._wrapped;
@@ -62,6 +61,7 @@ internal sealed class ModuleTeardown
         UiHallState.Current.TweenMade = teardown.TweenMade;
         UiHallState.Current.TweenFunctionTaken = teardown.TweenFunction;
         BehaviourHooks.RepeatingStarted = teardown.RepeatingStarted;
+        return teardown;
     }
 
     /// <summary>

@@ -77,9 +77,10 @@ public sealed class HallApplication : IDisposable
         ZEBFrame_AppConst.Init(dataPath);
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         LuaManager.Bind = FrameworkBindings.Register;
+        LuaManager.AliasChunk = LuaWrapCompatible.LuaWrapStr;
         LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
         LuaManager.memoryCeilingBytes = start.LuaMemoryCeilingBytes;
-        LuaManager.started = developing ? ModuleTeardown.Install : null;
+        LuaManager.started = developing ? state => HallSession.Current.Teardown = ModuleTeardown.Install(state) : null;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = developing;
         BuildFirstScene(world, start.DevelopmentFolder);

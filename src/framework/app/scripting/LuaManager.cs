@@ -33,6 +33,9 @@ public sealed class LuaManager : Behaviour
 
     private static AppHallState Session => AppHallState.Current;
 
+    /// <summary>The chunk that gives the bound classes the names scripts use, run first when Lua starts; the application sets it with <see cref="Bind"/>.</summary>
+    internal static string? AliasChunk;
+
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? lua;
 
@@ -60,7 +63,7 @@ public sealed class LuaManager : Behaviour
         {
             state.RoutineHost = new MainRoutineHost(Main.Inst);
             InitLuaPath();
-            state.Start(LuaWrapCompatible.LuaWrapStr);
+            state.Start(AliasChunk);
             started?.Invoke(state);
             if (entryChunk.Length > 0) state.DoString(entryChunk, "=Main");
         }
