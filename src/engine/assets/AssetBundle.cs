@@ -16,6 +16,9 @@ public sealed class AssetBundle : EngineObject
     /// <summary>The largest asset a bundle may hold once unpacked: 256 MiB.</summary>
     public const long MaxEntryBytes = 256L << 20;
 
+    /// <summary>The largest JSON asset text (scene, template, material, skeleton, timeline): 32 MiB, far above real ones, so parsing stays bounded.</summary>
+    public const long MaxJsonBytes = 32L << 20;
+
     private readonly object _gate = new();
     private readonly BundleRegistry _registry;
     private readonly ZipArchive _zip;
@@ -214,12 +217,12 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>The bytes of a scene entry; <see cref="IOException"/> with the reason when it does not read.</summary>
     internal byte[] ReadScene(string path) =>
-        TryReadEntry(path, ContentReader.MaxJsonBytes, out var bytes, out var reason) ? bytes : throw new IOException($"cannot read '{path}': {reason}");
+        TryReadEntry(path, MaxJsonBytes, out var bytes, out var reason) ? bytes : throw new IOException($"cannot read '{path}': {reason}");
 
     // JSON kinds have a lower limit than media: they are parsed into objects many times their size.
     private static long LimitOf(AssetKind kind) =>
         kind is AssetKind.Template or AssetKind.Material or AssetKind.Scene or AssetKind.Skeleton or AssetKind.Timeline
-            ? ContentReader.MaxJsonBytes
+            ? MaxJsonBytes
             : MaxEntryBytes;
 
     private bool TryReadEntry(string path, long limit, out byte[] bytes, out string reason)

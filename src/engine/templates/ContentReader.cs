@@ -74,8 +74,8 @@ internal sealed class ContentReader(World world) : IAssetReader
         return asset;
     }
 
-    /// <summary>The largest JSON asset text (scene, template, material, skeleton, timeline): 32 MiB, far above real ones, so parsing stays bounded.</summary>
-    public const long MaxJsonBytes = 32L << 20;
+    /// <summary>The largest JSON asset text; bundles own the bound (<see cref="AssetBundle.MaxJsonBytes"/>).</summary>
+    public const long MaxJsonBytes = AssetBundle.MaxJsonBytes;
 
     public static bool TryParseJsonObject(byte[] bytes, out JsonObject json, out string error)
     {

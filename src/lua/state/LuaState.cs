@@ -43,6 +43,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaValueTypes.EnsureBuiltIns();
             luaL_openlibs(Handle);
+            GuardMachineCode();
             _tracebackRef = LoadTraceback();
             lua_getglobal(Handle, "collectgarbage");
             _collectRef = luaL_ref(Handle, LUA_REGISTRYINDEX);

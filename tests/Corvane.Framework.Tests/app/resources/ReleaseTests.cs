@@ -24,16 +24,39 @@ public sealed class ReleaseTests
         using var hall = new HallRun().File("hall/ui/note.txt", "hello");
         hall.Start();
         Assert.True(ZEBFrame_ResourceManager.CommonBundles.ContainsKey("ui"));
-        File.AppendAllText(hall.DataFolder + "ui.abdata", "partly downloaded");
+        var path = hall.DataFolder + "ui.abdata";
+        var packed = File.ReadAllBytes(path);
+        File.AppendAllText(path, "partly downloaded");
+        var damaged = File.ReadAllBytes(path);
 
         hall.Start();
 
         Assert.False(ZEBFrame_ResourceManager.CommonBundles.ContainsKey("ui"));
         var errors = hall.Framework("[Error]");
-        Assert.Contains(errors, e => e.StartsWith("bundle file ui.abdata does not match its list entry", StringComparison.Ordinal));
+        Assert.Contains($"bundle file {path} does not match its list entry: expected {packed.Length} bytes, md5 {Md5(packed)}; "
+            + $"found {damaged.Length} bytes, md5 {Md5(damaged)}", errors);
         Assert.Contains("ExtractFile no bundle ui.abdata", errors);
         Assert.Equal("Start", hall.LuaValue("calls[2]"));
     }
+
+    [Fact]
+    public void With_verifyBundles_off_a_bundle_whose_list_value_differs_still_loads()
+    {
+        using var hall = new HallRun()
+            .File("buildsettings.json", """{ "verifyBundles": false }""")
+            .File("hall/ui/note.txt", "hello");
+        hall.Pack();
+        var list = hall.Assets + "/Manifeast.ablist";
+        // What another tool might write: a value of the checked form that is not this file's.
+        File.WriteAllText(list, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(list), "(?m)^ui\\.abdata=.*$", "ui.abdata=" + new string('0', 32) + ",1"));
+
+        hall.Start();
+
+        Assert.True(ZEBFrame_ResourceManager.CommonBundles.ContainsKey("ui"));
+        Assert.DoesNotContain(hall.Framework("[Error]"), e => e.Contains("does not match its list entry", StringComparison.Ordinal));
+    }
+
+    private static string Md5(byte[] content) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(content));
 
     [Fact]
     public void A_released_file_is_renamed_into_place_and_leaves_no_temporary_behind()

@@ -15,7 +15,7 @@ namespace Corvane;
 /// </summary>
 public sealed class HallApplication : IDisposable
 {
-    public const string StreamingAssetsFolder = "StreamingAssets";
+    public const string StreamingAssetsFolder = BundlePacker.StreamingAssetsFolder;
 
     /// <summary>The last line the hall logs, whatever ended the run (the window closed, Quit, a signal).</summary>
     public const string QuitLine = "Main -- quit";
@@ -36,6 +36,8 @@ public sealed class HallApplication : IDisposable
         application = null!;
         if (!BuildSettings.TryLoad(start.PackageFolder, out var settings, out error)) return false;
         settings.Apply();
+        ModuleUpdater.TrustedKey = settings.ContentKey;
+        ModuleUpdater.Poster = action => IO.UiLoop.Ins?.Perform(action);
         var root = start.DataFolder;
         if (root is null && !TryGetDefaultDataFolder(settings.CenterName, out root, out error)) return false;
         try
