@@ -73,6 +73,61 @@ public sealed class FirstModuleTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_hall_downloads_a_module_it_did_not_ship_with_from_the_content_server_and_plays_it()
+    {
+        var port = FreePortPair();
+        using var server = GameServer.Start(port, Path.Combine(_folder, "demo.db"));
+        var content = Path.Combine(SampleHall.RepositoryRoot, "src", "host", "bin", "Release", "net10.0", "content");
+        Assert.True(ContentServer.TryStart(content, "127.0.0.1", port + 1, out var contentServer, out var error), error);
+        using var serving = contentServer;
+        IO.ZEBFrame_Launcher.Stop("hall");
+        using var hall = new SampleHall($"127.0.0.1:{port}");
+        try
+        {
+            hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online", maxFrames: 6000);
+            hall.Click("login");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 3"), "the lobby with the offered module");
+            Assert.StartsWith("下载 Download · ", (string)hall.Lua("require('hall.app').lobby.tiles[3].line.Content")!);
+            Assert.False(Directory.Exists(Path.Combine(hall.DataFolder, "slots")), "the package did not ship it");
+
+            hall.Click("tile_slots");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the downloaded module's table", maxFrames: 6000);
+            hall.Click("ask");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.answers == 1"), "the server's answer");
+
+            Assert.True(File.Exists(Path.Combine(hall.DataFolder, "slots", "slotsManifeast.ablist")));
+            Assert.Equal($"金币 Coins: {Store.StartingCoins}", (string)hall.Lua("require('hall.app').game.answer.Content")!);
+        }
+        finally
+        {
+            IO.ZEBFrame_Launcher.Stop("hall");
+        }
+    }
+
+    // a port whose next one is free too, for the content server beside the game server
+    private static int FreePortPair()
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            using var first = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            first.Start();
+            var port = ((System.Net.IPEndPoint)first.LocalEndpoint).Port;
+            if (port >= 65535) continue;
+            try
+            {
+                using var second = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port + 1);
+                second.Start();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // taken: try another pair
+            }
+        }
+        throw new InvalidOperationException("no two free ports in a row");
+    }
+
     private static (int Exit, string Output) Corvane(params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -47,6 +47,9 @@ internal sealed class SampleHall : IDisposable
 
     public string UserFolder => Path.Combine(_data, "User");
 
+    /// <summary>The hall's data folder, where released and downloaded modules go.</summary>
+    public string DataFolder => Path.Combine(_data, "Data");
+
     public static string RepositoryRoot
     {
         get

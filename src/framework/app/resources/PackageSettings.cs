@@ -8,10 +8,13 @@ namespace Corvane;
 /// The build settings a packed hall carries: the source's "buildsettings.json" with "inPackGameName" naming every
 /// module the package holds (those the source lists, in its order, then the others in folder order) and "buildTime"
 /// stamped with the time of a pack that changed a bundle (or kept from the package's last pack), so a rebuilt package
-/// releases again into an existing data folder.
+/// releases again into an existing data folder. A "content.pub" beside the source's settings becomes "contentKey".
 /// </summary>
 internal static class PackageSettings
 {
+    /// <summary>A hall source folder's public content key (what <c>corvane keys new</c> writes as content.pub).</summary>
+    public const string ContentKeyFile = "content.pub";
+
 
     public static void Write(string source, string target, IReadOnlyList<string> modules, bool bundlesChanged)
     {
@@ -25,6 +28,9 @@ internal static class PackageSettings
             ? kept
             : DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         settings["buildTime"] = stamp;
+        // the key that signs the hall's content, when the source carries it (the build makes one; the private half stays there)
+        var contentKey = Path.Combine(Path.GetDirectoryName(source)!, ContentKeyFile);
+        if (File.Exists(contentKey)) settings["contentKey"] = File.ReadAllText(contentKey).Trim();
         var text = settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
         try
         {

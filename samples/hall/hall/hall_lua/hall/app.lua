@@ -17,6 +17,12 @@ local function serverAddress()
   return os.getenv('CORVANE_SERVER') or '127.0.0.1:5001'
 end
 
+-- The content server of the game server: the same host, the next port (what `corvane serve --content` listens on).
+function app.contentUrl()
+  local host, port = serverAddress():match('^(.*):(%d+)$')
+  return string.format('http://%s:%d/', host or '127.0.0.1', (tonumber(port) or 5001) + 1)
+end
+
 local overlay, banner, bannerText
 
 local BANNERS = {
