@@ -20,6 +20,9 @@ internal sealed partial class AppHallState
 
     internal Action<LuaState>? Bind { get; set; }
 
+    /// <summary>The chunk that gives the bound classes the names scripts use.</summary>
+    internal string? AliasChunk { get; set; }
+
     /// <summary>The script loader; making the session current makes it the Lua layer's.</summary>
     internal ZEBFrame_LuaLoader Loader { get; } = new(beZip: true);
 }

@@ -34,7 +34,7 @@ public sealed class LuaManager : Behaviour
     private static AppHallState Session => AppHallState.Current;
 
     /// <summary>The chunk that gives the bound classes the names scripts use, run first when Lua starts; the application sets it with <see cref="Bind"/>.</summary>
-    internal static string? AliasChunk;
+    internal static string? AliasChunk { get => Session.AliasChunk; set => Session.AliasChunk = value; }
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? lua;
