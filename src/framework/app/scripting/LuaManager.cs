@@ -85,15 +85,22 @@ public sealed class LuaManager : Behaviour
         AddSearchPath(ZEBFrame_AppConst.FrameworkRoot + "/Lua");
     }
 
-    /// <summary>Development mode: the current game module's Script folder replaces the previous module's.</summary>
+    /// <summary>
+    /// Development mode: the current game module's Script folder replaces the previous module's. A module folder laid
+    /// out for the packer (linked as <c>_Game/&lt;module&gt;</c>) has no Script folder: its Lua bundle's folder
+    /// (<c>&lt;module&gt;_lua</c>) serves instead.
+    /// </summary>
     public void InitGameLuaPath()
     {
         var loader = ZEBFrame_LuaLoader.inst;
         if (loader.beZip) return;
         if (lastGameLuaPath is not null) loader.searchPaths.Remove(lastGameLuaPath);
         lastGameLuaPath = null;
-        if (!Directory.Exists(ZEBFrame_AppConst.GamePath)) return;
-        lastGameLuaPath = ZEBFrame_AppConst.GamePath + "/Script";
+        var module = ZEBFrame_AppConst.GamePath;
+        if (!Directory.Exists(module)) return;
+        var script = module + "/" + BundlePacker.DevelopmentScriptFolder;
+        var packed = module + "/" + Path.GetFileName(module) + "_lua";
+        lastGameLuaPath = !Directory.Exists(script) && Directory.Exists(packed) ? packed : script;
         loader.searchPaths.Add(lastGameLuaPath);
     }
 

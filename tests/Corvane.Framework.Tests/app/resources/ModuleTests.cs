@@ -71,6 +71,27 @@ public sealed class ModuleTests
     }
 
     [Fact]
+    public void A_development_run_takes_a_module_folder_laid_out_for_the_packer()
+    {
+        using var hall = TwoModules();
+        var dev = hall.Source + "/dev";
+        Directory.CreateDirectory(dev + "/_Hall/HallLua");
+        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", "local Main = {} function Main.Init() end function Main.Start() end return Main");
+        Directory.CreateDirectory(dev + "/_Game/slots/slots_lua/slots");
+        File.WriteAllText(dev + "/_Game/slots/slots_lua/slots/game.lua", "return { reels = 5 }");
+        Directory.CreateDirectory(dev + "/_Game/slots/slots_ui");
+        File.WriteAllText(dev + "/_Game/slots/slots_ui/reel.txt", "bell");
+        hall.Start(dev);
+
+        hall.RunLua("results = {} Corvane.GameManager.LoadGameModule('slots', function(r) results[#results + 1] = r end)");
+        hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
+
+        Assert.Equal("ok", hall.LuaValue("results[1]"));
+        Assert.Equal(5.0, hall.LuaValue("require('slots.game').reels"));
+        Assert.Equal("bell", hall.LuaValue("Corvane.ResourceManager.LoadAsset('slots_ui', 'reel').Text"));
+    }
+
+    [Fact]
     public void A_module_without_a_list_calls_back_nofile()
     {
         using var hall = TwoModules();
