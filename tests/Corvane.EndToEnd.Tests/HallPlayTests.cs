@@ -127,6 +127,18 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => hall.LuaTrue("math.abs(require('hall.settings').effects - 0.25) < 0.04"), "the effects volume set by the slider");
             hall.StepUntil(() => Util.LoadFileByXXTea(settings).Contains("\"effects\":0.2"), "the slider's volume in the file");
 
+            // full screen by F11 and by the settings' switch, each kept; mute silences the music and keeps its volume
+            hall.Tap(Key.F11);
+            hall.StepUntil(() => hall.FullScreen, "full screen by F11");
+            hall.Click("fullscreen");
+            hall.StepUntil(() => !hall.FullScreen, "back to a window by the switch");
+            hall.Click("mute");
+            hall.StepUntil(() => music.Volume == 0, "the music muted");
+            Assert.True(hall.LuaTrue("require('hall.settings').muted and require('hall.settings').music == 0.7"), "mute keeps the volume");
+            hall.StepUntil(() => Util.LoadFileByXXTea(settings).Contains("\"muted\":true"), "mute kept in the file");
+            hall.Click("mute");
+            hall.StepUntil(() => Math.Abs(music.Volume - 0.7f) < 0.001f, "the music back at its volume");
+
             hall.Click("tile_dice");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table");
             AssertColour(hall.Screenshot("dice.png"), 60, 400, 0x59, 0x0F, 0x14, "the dice room's red");

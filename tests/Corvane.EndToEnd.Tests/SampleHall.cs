@@ -111,6 +111,18 @@ internal sealed class SampleHall : IDisposable
         Step(3);
     }
 
+    /// <summary>Whether the hall last asked the window for full screen.</summary>
+    public bool FullScreen => _backend.AppliedSettings?.FullScreen == true;
+
+    /// <summary>Presses and releases a key.</summary>
+    public void Tap(Key key)
+    {
+        _backend.SetKey(key, true);
+        App.Step();
+        _backend.SetKey(key, false);
+        App.Step();
+    }
+
     /// <summary>Presses and releases the back key (Escape).</summary>
     public void Back()
     {
