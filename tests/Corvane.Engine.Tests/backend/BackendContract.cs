@@ -284,6 +284,50 @@ public abstract class BackendContract
         Assert.Equal(1, stats.Batches); // twenty textures, one atlas page
     }
 
+    [ContractFact]
+    public void Frame_Skeleton_DrawsItsSlotsInDrawOrder_TintedAndFlipped_InOneBatch()
+    {
+        var frames = With(backend =>
+        {
+            using var world = NewWorld(backend);
+            var (cx, cy) = (backend.Device.ScreenWidth / 2, backend.Device.ScreenHeight / 2);
+            var camera = world.CreateObject("camera").AddComponent<Camera>();
+            camera.BackgroundColor = Blue;
+            var obj = world.CreateObject("squares");
+            obj.Transform.LocalScale = new Vector3(1 / camera.PixelsPerUnit, 1 / camera.PixelsPerUnit, 1); // a skeleton unit a pixel
+            var skeleton = obj.AddComponent<SkeletalAnimation>();
+            skeleton.Data = SkeletonData.Parse("squares", SkeletonFiles.Squares, SkeletonFiles.RedGreenSheet());
+            var capture = world.CreateObject("capture").AddComponent<ScreenCapture>();
+            var seen = new List<(Color32 Left, Color32 Centre, Color32 Right)>();
+            void Frame()
+            {
+                capture.Request();
+                world.Step();
+                var image = capture.Picture!.Value;
+                seen.Add((At(image, cx - 10, cy), At(image, cx, cy), At(image, cx + 10, cy)));
+            }
+            Frame();
+            var batches = world.LastRender.Batches;
+            skeleton.SetAnimation(0, "swap", loop: false);
+            Frame();
+            skeleton.ClearTracks();
+            skeleton.Color = Red;
+            Frame();
+            skeleton.Color = Color.White;
+            skeleton.FlipX = true;
+            Frame();
+            return (seen, batches);
+        });
+
+        var (pictures, skeletonBatches) = frames;
+        var black = new Color32(0, 0, 0, 255);
+        Assert.Equal((Red32, Green32, Green32), pictures[0]);   // front over back
+        Assert.Equal((Red32, Red32, Green32), pictures[1]);     // the draw order key puts back over front
+        Assert.Equal((Red32, black, black), pictures[2]);       // a red tint leaves no green
+        Assert.Equal((Green32, Green32, Red32), pictures[3]);   // mirrored about the object
+        Assert.Equal(1, skeletonBatches);
+    }
+
     private static readonly Color32 Red32 = new(255, 0, 0, 255);
     private static readonly Color32 Green32 = new(0, 255, 0, 255);
     private static readonly Color32 Blue32 = new(0, 0, 255, 255);

@@ -5,6 +5,7 @@ local ui = require('hall.ui')
 local net = require('hall.net')
 local fx = require('hall.fx')
 local tablekit = require('hall.tablekit')
+local winner = require('dice.winner')
 
 local game = {}
 
@@ -85,6 +86,7 @@ function game.open(app)
   end
   self.dice = dice
 
+  self.mascot = winner.create(screen, 1160, 470)
   local result = ui.label(screen, nil, 140, 382, 1000, 50, '请下注 Place your bet', 30, p.white)
   self.result = result
   tablekit.rules(screen, 456, '小 4–10 · 大 11–17 · 1 赔 1 · 围骰庄家通吃   Small 4–10 · Big 11–17 · pays 1:1 · triples go to the house')
@@ -138,6 +140,7 @@ function game.open(app)
     end
     if round.won then
       fx.sound('win')
+      self.mascot.cheer()
       self.sparks = fx.burst(screen, tracker, TABLE_MIDDLE[1], TABLE_MIDDLE[2], 36,
         { p.gold, Color.New(1, 0.95, 0.7), Color.New(1, 0.55, 0.2), p.white })
       local count = math.min(12, 4 + math.floor(round.payout / 100))
