@@ -9,6 +9,7 @@ namespace Corvane.EndToEnd.Tests;
 /// A scripted player plays the packed sample hall against the demo server: login, lobby, chat, a dice round, a card
 /// round, and a server restart. One test, since a process has one network thread and the hall's connection tag.
 /// </summary>
+[Collection(HeadlessHalls.Name)]
 public sealed class HallPlayTests : IDisposable
 {
     private readonly string _database = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N") + ".db");
@@ -18,7 +19,7 @@ public sealed class HallPlayTests : IDisposable
     public void A_player_logs_in_chats_plays_both_games_and_keeps_the_coins_over_a_server_restart()
     {
         // the hall starts before its server: it says it is connecting, not that a connection was lost
-        var port = FreePort();
+        var port = Ports.Free();
         var hall = new SampleHall($"127.0.0.1:{port}", _data);
         GameServer? server = null;
         try
@@ -199,13 +200,6 @@ public sealed class HallPlayTests : IDisposable
     }
 
     private GameServer StartServer(int port) => GameServer.Start(port, _database);
-
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     private static long? CoinsInStore(GameServer server, string name) => GameServer.OnNetworkThread(() => server.Store.Coins(name));
 

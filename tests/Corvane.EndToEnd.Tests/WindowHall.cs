@@ -33,7 +33,7 @@ internal sealed class WindowHall : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb names its display");
         _displayName = ":" + number!.Trim();
         _database = Path.Combine(_folder, "demo.db");
-        var port = FreePort();
+        var port = Ports.Free();
         _server = Start("dotnet", [], Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "serve", "--port", port.ToString(), "--db", _database);
         var serving = _server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         Assert.True(serving?.StartsWith("serving on", StringComparison.Ordinal) == true, "corvane serve starts: " + serving);
@@ -106,13 +106,6 @@ internal sealed class WindowHall : IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read()) rows.Add(reader.GetValue(0));
         return rows;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private string Output

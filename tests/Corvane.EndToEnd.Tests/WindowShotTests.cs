@@ -102,7 +102,7 @@ public sealed class WindowShotTests : IDisposable
     {
         var package = Path.Combine(_folder, "package");
         BundlePacker.PackHall(Path.Combine(SampleHall.RepositoryRoot, "src", "host", "obj", "hall-source"), package);
-        var port = FreePort();
+        var port = Ports.Free();
         using var server = Corvane([], "serve", "--port", port.ToString(), "--db", Path.Combine(_folder, "demo.db"));
         var shot = Path.Combine(_folder, file);
         var data = Path.Combine(_folder, "data-" + Path.GetFileNameWithoutExtension(file));
@@ -174,13 +174,6 @@ public sealed class WindowShotTests : IDisposable
         await process.WaitForExitAsync(limit.Token);
         Assert.True(!check || process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)}: {await process.StandardError.ReadToEndAsync()}");
         return process.ExitCode == 0 ? output.Trim() : "";
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static Process Corvane(Dictionary<string, string> environment, params string[] arguments)

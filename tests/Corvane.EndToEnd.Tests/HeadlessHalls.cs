@@ -1,0 +1,11 @@
+namespace Corvane.EndToEnd.Tests;
+
+/// <summary>
+/// The tests that run a headless sample hall in the test process: a process has one network thread and the hall's one
+/// connection tag, so they take turns.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class HeadlessHalls
+{
+    public const string Name = "headless halls";
+}
