@@ -182,8 +182,6 @@ public sealed class HallPlayTests : IDisposable
 
             // the hall starts again: the kept guest logs in under the same name and finds the same coins
             hall.Dispose();
-            // the connection's tag outlives a hall in this process (a second hall in one process is a test's case)
-            IO.ZEBFrame_Launcher.Stop("hall");
             hall = new SampleHall($"127.0.0.1:{port}", _data);
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen of the second start");
             Assert.Equal(name, (string)hall.Lua("require('hall.app').screen.nameField.Content")!);

@@ -1,8 +1,8 @@
 namespace Corvane.EndToEnd.Tests;
 
 /// <summary>
-/// The tests that run a headless sample hall in the test process: a process has one network thread and the hall's one
-/// connection tag, so they take turns.
+/// The tests that run a headless sample hall in the test process take turns: a process has one network thread and the
+/// hall's one connection tag. The window shots on the shared display take their turns with them.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class HeadlessHalls

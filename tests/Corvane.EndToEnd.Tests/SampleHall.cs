@@ -159,6 +159,8 @@ internal sealed class SampleHall : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // the hall's connection tag (hall/net.lua) outlives the hall in this process; the next hall starts it again
+        IO.ZEBFrame_Launcher.Stop("hall");
         App.Dispose();
         _backend.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }

@@ -7,6 +7,8 @@ namespace Corvane.EndToEnd.Tests;
 /// The packed sample hall in a real window (under Xvfb in ./test.sh), against a demo server process. The lobby is
 /// reached by a mouse click that xdotool sends to the window, as a player's would arrive.
 /// </summary>
+// beside the headless halls, not at once with them: a loaded machine's X server then refused this hall's window
+[Collection(HeadlessHalls.Name)]
 public sealed class WindowShotTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("corvane-window-").FullName;
