@@ -2,7 +2,7 @@ namespace Corvane.EndToEnd.Tests;
 
 /// <summary>
 /// The tests that run a headless sample hall in the test process take turns: a process has one network thread and the
-/// hall's one connection tag. The window shots on the shared display take their turns with them.
+/// hall's one connection tag.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class HeadlessHalls

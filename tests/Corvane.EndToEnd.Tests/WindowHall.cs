@@ -78,8 +78,19 @@ internal sealed class WindowHall : IDisposable
         lock (_output) return _output.Any(line => line.EndsWith(text, StringComparison.Ordinal));
     }
 
-    /// <summary>Waits for the run to end at its last frame and reads the picture of it.</summary>
-    public async Task<DecodedImage> Picture()
+    /// <summary>Presses and releases a key (an xdotool key name, such as Escape) in the hall's window.</summary>
+    public void Key(string key)
+    {
+        using var xdotool = Start("xdotool", new() { ["DISPLAY"] = _displayName }, "search", "--sync", "--onlyvisible", "--name", "^Corvane$",
+            "key", "--window", "%1", key);
+        Assert.True(xdotool.WaitForExit(TimeSpan.FromSeconds(20)) && xdotool.ExitCode == 0, "xdotool presses " + key + ": " + xdotool.StandardError.ReadToEnd());
+    }
+
+    /// <summary>
+    /// Waits for the run to end at its last frame and reads the picture of it; with $CORVANE_SCREENSHOTS set it is
+    /// copied there as window-<paramref name="name"/>.png (the run's folder name when none is given).
+    /// </summary>
+    public async Task<DecodedImage> Picture(string? name = null)
     {
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         await _hall.WaitForExitAsync(limit.Token);
@@ -89,7 +100,7 @@ internal sealed class WindowHall : IDisposable
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
-            File.Copy(ShotFile, Path.Combine(folder, "window-" + Path.GetFileName(_folder) + ".png"), overwrite: true);
+            File.Copy(ShotFile, Path.Combine(folder, "window-" + (name ?? Path.GetFileName(_folder)) + ".png"), overwrite: true);
         }
         return picture;
     }
