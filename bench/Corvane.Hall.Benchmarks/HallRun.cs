@@ -26,7 +26,7 @@ internal sealed class HallRun(string package, string data, int port, bool window
         return backend!;
     }
 
-    public int Run(TextWriter output, bool measureFrames)
+    public int Run(TextWriter output, bool measureFrames, double idleSeconds = 0, bool drawEveryFrame = false)
     {
         var user = Path.Combine(data, "User");
         Directory.CreateDirectory(user);
@@ -36,11 +36,15 @@ internal sealed class HallRun(string package, string data, int port, bool window
         if (!HallApplication.TryOpen(_backend, new HallStart { PackageFolder = package, DataFolder = data }, out var app, out var error))
             throw new InvalidOperationException(error);
         _app = app;
+        app.World.Renderer.SkipsUnchangedFrames = !drawEveryFrame;
         StepUntil("require('hall.app').screen ~= nil and require('hall.net').state == 'online'");
         Click("login");
         StepUntil("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 2");
         app.Step();
         output.WriteLine($"{(firstStart ? "first start (with release)" : "later start")} to the first lobby frame: {watch.Elapsed.TotalMilliseconds:F0} ms");
+        output.WriteLine(TraceCountLabel + app.Lua!.DoString(LiveTraces)[0]);
+        if (idleSeconds > 0)
+            IdleFor(output, idleSeconds);
         if (measureFrames)
         {
             IdleLobby(output);
@@ -81,6 +85,31 @@ internal sealed class HallRun(string package, string data, int port, bool window
         var sizes = perFrame.Where(b => b > 0).GroupBy(b => b).OrderBy(g => g.Key).Select(g => $"{g.Count()} x {g.Key} B");
         output.WriteLine($"  frames that allocated: {string.Join(", ", sizes.DefaultIfEmpty("none"))}");
     }
+
+    // The lobby left alone for a span of wall time: the process's CPU share and how many frames drew.
+    private void IdleFor(TextWriter output, double seconds)
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var watch = Stopwatch.StartNew();
+        var (frames, drawn) = (0, 0);
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            _app!.Step();
+            frames++;
+            if (_app.World.LastRender.Drawn) drawn++;
+        }
+        var share = (Process.GetCurrentProcess().TotalProcessorTime - cpu) / watch.Elapsed;
+        output.WriteLine($"idle lobby ({_backend.Name}) for {watch.Elapsed.TotalSeconds:F1} s: {share:P1} of a core, {frames} frames, {drawn} drawn");
+    }
+
+    /// <summary>Starts the line that gives the number of LuaJIT traces alive in the hall's state.</summary>
+    public const string TraceCountLabel = "LuaJIT traces in the hall's state: ";
+
+    private const string LiveTraces = """
+        local traceinfo, count = require("jit.util").traceinfo, 0
+        for i = 1, 4000 do if traceinfo(i) then count = count + 1 end end
+        return count
+        """;
 
     private bool Lua(string expression) => LuaManager.isStartOk && _app!.Lua!.DoString("return " + expression)[0] is true;
 
@@ -129,6 +158,26 @@ internal sealed class HallRun(string package, string data, int port, bool window
         return 0;
     }
 
+    /// <summary>Packs the sample hall into folder/package and returns that folder.</summary>
+    public static string PackSampleHall(string folder)
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Corvane.slnx"))) root = root.Parent;
+        var package = Path.Combine(folder, "package");
+        BundlePacker.PackHall(Path.Combine(root!.FullName, "src", "host", "obj", "hall-source"), package);
+        return package;
+    }
+
+    /// <summary>Starts the hall with a demo server beside it and leaves the lobby idle for <paramref name="seconds"/>.</summary>
+    public static int Idle(TextWriter output, bool window, double seconds, bool drawEveryFrame)
+    {
+        var folder = Directory.CreateTempSubdirectory("corvane-hallidle-").FullName;
+        var package = PackSampleHall(folder);
+        using var server = GameServer.Start(0, Path.Combine(folder, "demo.db"));
+        using var run = new HallRun(package, Path.Combine(folder, "data"), server.Port, window);
+        return run.Run(output, measureFrames: false, seconds, drawEveryFrame);
+    }
+
     /// <summary>
     /// The first start and the frame figures in this process with the demo server beside it, then a later start on the
     /// same data folder in a child process (`hall-later`), against the same server.
@@ -136,10 +185,7 @@ internal sealed class HallRun(string package, string data, int port, bool window
     public static int Both(TextWriter output, bool window)
     {
         var folder = Directory.CreateTempSubdirectory("corvane-hallbench-").FullName;
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Corvane.slnx"))) root = root.Parent;
-        var package = Path.Combine(folder, "package");
-        BundlePacker.PackHall(Path.Combine(root!.FullName, "src", "host", "obj", "hall-source"), package);
+        var package = PackSampleHall(folder);
         var data = Path.Combine(folder, "data");
         using var server = GameServer.Start(0, Path.Combine(folder, "demo.db"));
         using (var first = new HallRun(package, data, server.Port, window))

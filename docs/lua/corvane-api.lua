@@ -1001,6 +1001,14 @@ function Corvane.Engine.TintColors:GetHashCode() end
 ---@return boolean
 function Corvane.Engine.TintColors:Equals(a1) end
 
+---@return Color
+---@return Color
+---@return Color
+---@return Color
+---@return number
+---@return number
+function Corvane.Engine.TintColors:Deconstruct() end
+
 ---@class Corvane.Engine.UiEvent
 ---@field ListenerCount number
 Corvane.Engine.UiEvent = {}
@@ -1628,9 +1636,17 @@ Corvane.Engine.Shader = {}
 ---@class Corvane.Engine.AudioClip : Corvane.Engine.Asset
 ---@field SampleRate number
 ---@field Channels number
+---@field Samples table
 ---@field FrameCount number
 ---@field LengthSeconds number
 Corvane.Engine.AudioClip = {}
+
+---@param a1 string
+---@param a2 number
+---@param a3 number
+---@param a4 table
+---@return Corvane.Engine.AudioClip
+function Corvane.Engine.AudioClip.New(a1, a2, a3, a4) end
 
 ---@class Corvane.Engine.TextAsset : Corvane.Engine.Asset
 ---@field Bytes string
@@ -1651,6 +1667,7 @@ function Corvane.Engine.ObjectTemplate:Instantiate() end
 
 ---@class Corvane.Engine.AssetBundle : Corvane.Engine.EngineObject
 ---@field MaxEntryBytes number
+---@field MaxJsonBytes number
 Corvane.Engine.AssetBundle = {}
 
 ---@return string[]
@@ -1736,6 +1753,7 @@ function Corvane.Engine.Screen.New() end
 Corvane.Engine.ScreenOrientation = {}
 
 ---@class Corvane.Engine.World
+---@field HasPendingOperations boolean
 ---@field Current Corvane.Engine.World
 ---@field Backend userdata
 ---@field Codecs userdata
@@ -1764,6 +1782,10 @@ Corvane.Engine.World = {}
 ---@param a2 userdata
 ---@return Corvane.Engine.World
 function Corvane.Engine.World.New(a1, a2) end
+
+---@return boolean
+---@return Corvane.Engine.World
+function Corvane.Engine.World.TryGetCurrent() end
 
 ---@overload fun(self: Corvane.Engine.World, a1: string, a2: Corvane.Engine.Transform): Corvane.Engine.SceneObject
 ---@param a1 string
@@ -1953,6 +1975,7 @@ Corvane.Engine.DeviceOrientation = {}
 ---@field IsPaused boolean
 ---@field QuitRequested boolean
 ---@field IsMainThread boolean
+---@field DescribeScriptFault function
 Corvane.Engine.Application = {}
 
 function Corvane.Engine.Application:Quit() end
@@ -2175,6 +2198,14 @@ function System.Uri:MakeRelativeUri(a1) end
 ---@return string
 function System.Uri:ToString() end
 
+---@overload fun(a1: System.Uri, a2: string): boolean, System.Uri
+---@overload fun(a1: System.Uri, a2: System.Uri): boolean, System.Uri
+---@param a1 string
+---@param a2 number
+---@return boolean
+---@return System.Uri
+function System.Uri.TryCreate(a1, a2) end
+
 ---@param a1 string
 ---@return string
 function System.Uri.UnescapeDataString(a1) end
@@ -2375,6 +2406,12 @@ function Corvane.Util.LogError(a1) end
 ---@param a1 userdata
 function Corvane.Util.LogException(a1) end
 
+---@param a1 string
+---@param a2 string
+---@param a3 table
+---@return table
+function Corvane.Util.CallMethod(a1, a2, a3) end
+
 function Corvane.Util.ClearMemory() end
 
 ---@return string
@@ -2382,6 +2419,11 @@ function Corvane.Util.GetIPAddress() end
 
 ---@return string
 function Corvane.Util.GetMacAddress() end
+
+---@param a1 string
+---@return boolean
+---@return string
+function Corvane.Util.ParseIpFromHost(a1) end
 
 ---@param a1 string
 ---@param a2 function
@@ -2711,6 +2753,7 @@ function Corvane.AppConst.Reset() end
 
 ---@class Corvane.ModuleUpdater
 ---@field TrustedKey string
+---@field Poster function
 ---@field ParallelDownloads number
 ---@field CertificateHandler Corvane.Engine.CertificateHandler
 Corvane.ModuleUpdater = {}

@@ -9,7 +9,7 @@ namespace Corvane.EndToEnd.Tests;
 /// A scripted player plays the packed sample hall against the demo server: login, lobby, chat, a dice round, a card
 /// round, and a server restart. One test, since a process has one network thread and the hall's connection tag.
 /// </summary>
-[Collection(HeadlessHalls.Name)]
+[Collection(InProcessHall.Name)]
 public sealed class HallPlayTests : IDisposable
 {
     private readonly string _database = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N") + ".db");
@@ -180,7 +180,13 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby ~= nil and require('hall.app').player.coins == {afterCards}"), "the lobby with the same coins");
             Assert.Equal(afterCards, CoinsInStore(server, name));
 
+            // every frame drawn on the way (login, lobby, both tables, the reconnection) has the first rasteriser's pixels
+            var (frames, difference) = hall.ReferenceCheck;
+            Assert.True(difference.Length == 0, difference);
+            Assert.True(frames > 0, "frames were drawn and compared");
+
             // the hall starts again: the kept guest logs in under the same name and finds the same coins
+            // (disposing the hall stops its connection's tag, so the second start can take the tag again)
             hall.Dispose();
             hall = new SampleHall($"127.0.0.1:{port}", _data);
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen of the second start");

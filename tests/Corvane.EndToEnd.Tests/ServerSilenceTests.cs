@@ -8,7 +8,7 @@ namespace Corvane.EndToEnd.Tests;
 /// round when the request times out, take no bets while the connection is down, and take them again once the server
 /// runs on (SIGCONT).
 /// </summary>
-[Collection(HeadlessHalls.Name)]
+[Collection(InProcessHall.Name)]
 public sealed class ServerSilenceTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("corvane-silence-").FullName;

@@ -2,10 +2,14 @@
 // LIMITATIONS: one window per process (raylib keeps global state), used from the thread that opened it;
 //   screen orientation, auto-rotation and never-sleep do not exist on a desktop and log once;
 //   Escape is the back key, so it never closes the window (the close button does).
-// CONFIGURATION: window size and title from TryOpen; ScreenSettings.TargetFrameRate paces Present
-//   (0 or less: as fast as possible); ScreenSettings.FullScreen toggles full screen.
+// CONFIGURATION: window size and title from TryOpen; ScreenSettings.TargetFrameRate paces Present by
+//   sleeping to the next frame (0 or less: drawn frames as fast as possible, and a frame that drew
+//   nothing waits one 60 Hz interval, so an idle window never spins); ScreenSettings.FullScreen
+//   toggles full screen.
 // DEPENDENCIES: Raylib-cs (window, input, timing); RaylibRenderDevice draws, RaylibAudioDevice plays,
-//   RaylibCodecs decodes; X11RawButtons (libX11, libXi) sees pointer taps shorter than a frame.
+//   RaylibCodecs decodes; X11RawButtons (libX11, libXi) sees pointer taps shorter than a frame;
+//   MesaThreads keeps Mesa's software rasteriser on one thread unless LP_NUM_THREADS is set;
+//   X11Exposure (libX11) tells when an uncovered part of the window needs drawing again.
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -18,14 +22,18 @@ public sealed class RaylibWindowBackend : IBackend
     private static readonly KeyboardKey[] s_keys = BuildKeyMap();
     private static readonly int[] s_keyOf = BuildReverseKeyMap();
     private static bool s_open;
+    private const double IdleFrameSeconds = 1.0 / 60;
 
     private readonly RaylibRenderDevice _device = new();
     private readonly PressLatch[] _keyLatches = new PressLatch[InputSnapshot.KeyCount];
     private readonly bool[] _keyTapped = new bool[InputSnapshot.KeyCount];
     private readonly PressLatch[] _buttonLatches = new PressLatch[InputSnapshot.PointerButtonCount];
     private X11RawButtons? _rawButtons;
+    private X11Exposure? _exposure;
     private RaylibAudioDevice? _audio;
     private ScreenSettings? _applied;
+    private readonly FramePacer _pacer = new();
+    private double _frameSeconds;
     private bool _disposed;
 
     private RaylibWindowBackend() { }
@@ -46,6 +54,7 @@ public sealed class RaylibWindowBackend : IBackend
             return false;
         }
         RaylibTraceLog.Install();
+        MesaThreads.UseOneRasteriserThread();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -56,7 +65,7 @@ public sealed class RaylibWindowBackend : IBackend
         s_open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        backend = new RaylibWindowBackend { _rawButtons = X11RawButtons.TryOpen() };
+        backend = new RaylibWindowBackend { _rawButtons = X11RawButtons.TryOpen(), _exposure = X11Exposure.TryOpen() };
         error = "";
         return true;
     }
@@ -78,12 +87,15 @@ public sealed class RaylibWindowBackend : IBackend
 
     public bool IsMinimised => Raylib.IsWindowMinimized();
 
+    public bool PictureLost { get; private set; }
+
     // Input events were polled by the previous frame's present (raylib polls in EndDrawing). raylib keeps the
     // state at the end of a poll, so a press and its release inside one poll (a quick tap) leave no state;
     // the latches report them on two frames: keys from raylib's queue of pressed keys, pointer buttons from
     // the X server's raw events where there are any.
     public void BeginFrame(InputSnapshot input)
     {
+        PictureLost = _exposure?.TakeExposed() == true;
         Array.Clear(_keyTapped);
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
@@ -125,8 +137,7 @@ public sealed class RaylibWindowBackend : IBackend
     {
         var previous = _applied;
         _applied = settings;
-        if (previous?.TargetFrameRate != settings.TargetFrameRate)
-            Raylib.SetTargetFPS(Math.Max(settings.TargetFrameRate, 0));
+        _frameSeconds = settings.TargetFrameRate > 0 ? 1.0 / settings.TargetFrameRate : 0;
         if (settings.FullScreen != Raylib.IsWindowFullscreen())
             Raylib.ToggleFullscreen();
         if (settings.NeverSleep)
@@ -135,7 +146,21 @@ public sealed class RaylibWindowBackend : IBackend
             unsupported.Report("Screen.Orientation");
     }
 
-    public void Present() => _device.EndFrame();
+    public void AttachLog(Application log) => RaylibTraceLog.Attach(log);
+
+    public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
+
+    // A frame that drew nothing is not swapped in: the window keeps showing the last one, and only input is polled.
+    public void Present(bool drawn)
+    {
+        if (drawn || _device.FrameOpen)
+            _device.EndFrame();
+        else
+            Raylib.PollInputEvents();
+        // raylib's own pacing stays off: it ends each wait spinning
+        _pacer.Wait(drawn ? _frameSeconds : Math.Max(_frameSeconds, IdleFrameSeconds));
+    }
+
 
     public void Dispose()
     {
@@ -145,6 +170,7 @@ public sealed class RaylibWindowBackend : IBackend
         _device.AbandonFrame();
         _audio?.Dispose();
         _rawButtons?.Dispose();
+        _exposure?.Dispose();
         Raylib.CloseWindow();
         s_open = false;
     }

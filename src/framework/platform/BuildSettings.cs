@@ -26,6 +26,15 @@ public sealed record BuildSettings
     /// <summary>The application version the build markers record. The default is "1.0".</summary>
     public string AppVersion { get; init; } = "1.0";
 
+    /// <summary>
+    /// Whether bundles are checked against the MD5 and size of their list entry; off for halls whose own tooling
+    /// writes other values there. The default is true.
+    /// </summary>
+    public bool VerifyBundles { get; init; } = true;
+
+    /// <summary>When the package's resources were packed (UTC, "yyyy-MM-dd HH:mm:ss.fff"); <c>corvane pack</c> writes it. A new value releases the package again.</summary>
+    public string BuildTime { get; init; } = ResBuildTime.BuildTime;
+
     /// <summary>The public key (base64 Ed25519) that signs the catalogue of the hall's content server; none trusts no catalogue.</summary>
     public string ContentKey { get; init; } = "";
 
@@ -59,6 +68,7 @@ public sealed record BuildSettings
                 InPackGameName = read.InPackGameName?.Where(n => n is not null).ToArray() ?? [],
                 AppVersion = read.AppVersion ?? "1.0",
                 ContentKey = read.ContentKey ?? "",
+                BuildTime = string.IsNullOrEmpty(read.BuildTime) ? ResBuildTime.BuildTime : read.BuildTime,
             };
             return true;
         }
@@ -78,6 +88,7 @@ public sealed record BuildSettings
         AppInfo.centerName = CenterName;
         AppInfo.moduleName = ModuleName;
         AppInfo.InPackGameName = InPackGameName;
-        ModuleUpdater.TrustedKey = ContentKey;
+        AppInfo.VerifyBundles = VerifyBundles;
+        AppInfo.BuildTime = BuildTime;
     }
 }

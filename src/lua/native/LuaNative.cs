@@ -62,12 +62,19 @@ public static unsafe partial class LuaNative
     {
         if (name != LibraryName) return 0;
         if (s_library != 0) return s_library;
-        var handle = dlopen(LibraryFile, RTLD_NOW | RTLD_GLOBAL);
+        var handle = LuaLibraryPlacement.Open(LibraryFile, RTLD_NOW | RTLD_GLOBAL);
         if (handle == 0)
             throw new DllNotFoundException($"cannot load {LibraryFile}: {Marshal.PtrToStringUTF8(dlerror())}");
+        MachineCodeRoomBytes = LuaLibraryPlacement.FreeBytesNear((ulong)dlsym(handle, "luaL_newstate"));
         s_library = handle;
         return handle;
     }
+
+    /// <summary>
+    /// Free address space within reach of LuaJIT's machine code when its library was opened; the JIT cannot compile
+    /// when there is too little (see <see cref="LuaLibraryPlacement"/>).
+    /// </summary>
+    public static ulong MachineCodeRoomBytes { get; private set; }
 
     /// <summary>Opens a shared library RTLD_NOW|RTLD_GLOBAL after LuaJIT itself; returns 0 and the reason on failure.</summary>
     public static nint OpenNativeModule(string file, out string? error)
@@ -84,7 +91,7 @@ public static unsafe partial class LuaNative
     public static nint FindSymbol(nint handle, string symbol) => dlsym(handle, symbol);
 
     [DllImport("libc.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern nint dlopen(string file, int mode);
+    internal static extern nint dlopen(string file, int mode);
 
     [DllImport("libc.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern nint dlsym(nint handle, string symbol);

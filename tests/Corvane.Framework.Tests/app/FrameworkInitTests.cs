@@ -41,7 +41,7 @@ public sealed class FrameworkInitTests
             var info = framework.GetType("AppInfo", throwOnError: true)!;
 
             util.GetMethod("Init")!.Invoke(null, ["/srv/hall", "/opt/hall/StreamingAssets/"]);
-            info.GetField("moduleName")!.SetValue(null, "dice");
+            info.GetProperty("moduleName")!.SetValue(null, "dice");
             constants.GetMethod("Init")!.Invoke(null, ["/opt/hall/"]);
 
             Assert.Equal("/srv/hall/Data/", Static<string>(util, "dataPath"));
@@ -53,7 +53,7 @@ public sealed class FrameworkInitTests
             Assert.Equal("/opt/hall/_Game/dice", Static<string>(constants, "GamePath"));
 
             // Reset follows a module switch.
-            info.GetField("moduleName")!.SetValue(null, "cards");
+            info.GetProperty("moduleName")!.SetValue(null, "cards");
             constants.GetMethod("Reset")!.Invoke(null, []);
             Assert.Equal("/opt/hall/_Game/cards", Static<string>(constants, "GamePath"));
         }
@@ -63,7 +63,9 @@ public sealed class FrameworkInitTests
         }
     }
 
-    private static T Static<T>(Type type, string field) => (T)type.GetField(field, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+    private static T Static<T>(Type type, string name) =>
+        (T)(type.GetField(name, BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
+            ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null))!;
 
     // The framework and the engine load again, so their statics start over; everything else is shared.
     private static Assembly FreshFramework(out AssemblyLoadContext context)

@@ -4,8 +4,8 @@ namespace Corvane.Framework.Tests.App;
 
 /// <summary>
 /// A fixture hall: sources written into a temporary folder, packed with the framework's packer into
-/// a package, and run headless with stepped frames against a temporary data folder. The framework's
-/// process-wide state is put back on dispose for the other tests of the run.
+/// a package, and run headless with stepped frames against a temporary data folder. Disposing the hall
+/// drops its state; the network library's logger, which serves the process, is put back.
 /// </summary>
 internal sealed class HallRun : IDisposable
 {
@@ -35,6 +35,9 @@ internal sealed class HallRun : IDisposable
     public string Assets => Package + "/StreamingAssets";
 
     public HallApplication? App { get; private set; }
+
+    /// <summary>The memory ceiling of the hall's Lua state.</summary>
+    public long LuaMemoryCeilingBytes { get; init; } = Corvane.Lua.LuaState.DefaultMemoryCeilingBytes;
 
     public HeadlessBackend Backend => _backend!;
 
@@ -72,7 +75,11 @@ internal sealed class HallRun : IDisposable
         App?.Dispose();
         // Game time advances one frame of the hall's rate per step, as in a headless corvane run.
         _backend = new HeadlessBackend(320, 240) { FrameStepSeconds = 1.0 / 30 };
-        var start = new HallStart { PackageFolder = Package, DataFolder = Data, DevelopmentFolder = developmentFolder, FaultFont = FaultFont };
+        var start = new HallStart
+        {
+            PackageFolder = Package, DataFolder = Data, DevelopmentFolder = developmentFolder, FaultFont = FaultFont,
+            LuaMemoryCeilingBytes = LuaMemoryCeilingBytes,
+        };
         Assert.True(HallApplication.TryOpen(_backend, start, out var app, out var error), error);
         App = app;
         app.World.Application.LogMessageReceived += (text, _, severity) => _log.Add((text, severity));
@@ -118,14 +125,6 @@ internal sealed class HallRun : IDisposable
     {
         App?.Dispose();
         _backend?.Dispose();
-        ZEBFrame_AppConst.DebugMode = false;
-        ZEBFrame_AppConst.LuaBundleMode = true;
-        ZEBFrame_AppConst.Init(Path.Combine(TestWorld.Root, "app"));
-        Util.wwwPath = TestWorld.PackagedAssetPath + "/";
-        Util.dataPath = TestWorld.PersistentDataPath + "/Data/";
-        Util.userPath = TestWorld.PersistentDataPath + "/User/";
-        Util.logPath = TestWorld.PersistentDataPath + "/log.txt";
-        new BuildSettings().Apply();
         quillnet.Logger.Ins = _networkLogger;
         _folder.Dispose();
     }

@@ -38,6 +38,12 @@ public sealed class GeneratedBindingTests : IDisposable
         // string arrays cross as sequences of strings, both ways; an empty table is an empty array
         { "local parts = Sample.Calculator.Split('a,b,c') return #parts .. parts[1] .. parts[3]", "3ac" },
         { "return Sample.Calculator.Join({ 'x', 'y' }) .. Sample.Calculator.Join({})", "x+y" },
+        // output parameters come after the result, in their order, between the arguments too
+        { "local ok, q, r = Sample.Calculator.TryDivide(7, 2) return tostring(ok) .. q .. r", "true31" },
+        { "local ok, q = Sample.Calculator.TryDivide(7, 0) return tostring(ok) .. q", "false0" },
+        { "local left, right = Sample.Calculator.Halves(8, 1) return left .. ' ' .. right", "5 4" },
+        // other arrays are sequences both ways, the result with n
+        { "local d = Sample.Calculator.Doubles({ 1, 2.5 }) return d.n .. ' ' .. d[1] .. ' ' .. d[2]", "2 2 5" },
         // inheritance: base members through the derived class, overrides, base registered after in the list
         { "local c = Sample.Shapes.Circle.New(2) return c:Describe() .. ' ' .. c.Name .. ' ' .. c.Kind", "circle:12 circle 1" },
         { "local c = Sample.Shapes.Circle.New(1) return tostring(c:IsBigger(Sample.Shapes.Shape.New()))", "true" },
@@ -59,25 +65,25 @@ public sealed class GeneratedBindingTests : IDisposable
     public static TheoryData<string, string> Errors => new()
     {
         // exact argument counts, on both paths
-        { "Sample.Calculator.Add(1)", "test:1: Calculator.Add: expected 2 arguments, got 1" },
-        { "Sample.Calculator.Add(1, 2, 3)", "test:1: Calculator.Add: expected 2 arguments, got 3" },
-        { "Sample.Calculator.Echo()", "test:1: Calculator.Echo: expected 1 argument, got 0" },
-        { "Sample.Calculator.Greet('a', 'b', 'c')", "test:1: Calculator.Greet: expected 1 or 2 arguments, got 3" },
+        { "Sample.Calculator.Add(1)", "test:1: Sample.Calculator.Add: expected 2 arguments, got 1" },
+        { "Sample.Calculator.Add(1, 2, 3)", "test:1: Sample.Calculator.Add: expected 2 arguments, got 3" },
+        { "Sample.Calculator.Echo()", "test:1: Sample.Calculator.Echo: expected 1 argument, got 0" },
+        { "Sample.Calculator.Greet('a', 'b', 'c')", "test:1: Sample.Calculator.Greet: expected 1 or 2 arguments, got 3" },
         // wrong types name the member and the argument
-        { "Sample.Calculator.Add(1, 'x')", "test:1: Calculator.Add: argument #2 expected number, got string" },
-        { "Sample.Calculator.Not(1)", "test:1: Calculator.Not: argument #1 expected boolean, got number" },
-        { "Sample.Calculator.Move(1, 2)", "test:1: Calculator.Move: argument #1 expected table, got number" },
-        { "Sample.Calculator.Echo({})", "test:1: Calculator.Echo: argument #1 expected string, got table" },
-        { "Sample.Calculator.Join('x')", "test:1: Calculator.Join: argument #1 expected table of strings, got string" },
-        { "Sample.Calculator.Join({ 'x', 2 })", "test:1: Calculator.Join: argument #1 expected a table of strings, item 2 is not a string" },
-        { "Sample.Calculator.New():Accumulate(true)", "test:1: Calculator.Accumulate: argument #2 expected number, got boolean" },
-        { "Sample.Calculator.Accumulate({}, 1)", "test:1: Calculator.Accumulate: argument #1 expected Calculator, got table" },
-        { "Sample.Shapes.Circle.New(1):IsBigger(Sample.Calculator.New())", "test:1: Circle.IsBigger: argument #2 expected Shape, got Calculator" },
-        { "Sample.ZEBFrame_Logger.New():Scale('a')", "test:1: ZEBFrame_Logger.Scale: argument #2 expected number, got string" },
-        { "Sample.ZEBFrame_Logger.New():Debug(true, 1)", "test:1: ZEBFrame_Logger.Debug: no overload takes (ZEBFrame_Logger, boolean, number); overloads: (ZEBFrame_Logger, string), (ZEBFrame_Logger, any), (ZEBFrame_Logger, string, any...)" },
+        { "Sample.Calculator.Add(1, 'x')", "test:1: Sample.Calculator.Add: argument #2 expected number, got string" },
+        { "Sample.Calculator.Not(1)", "test:1: Sample.Calculator.Not: argument #1 expected boolean, got number" },
+        { "Sample.Calculator.Move(1, 2)", "test:1: Sample.Calculator.Move: argument #1 expected table, got number" },
+        { "Sample.Calculator.Echo({})", "test:1: Sample.Calculator.Echo: argument #1 expected string, got table" },
+        { "Sample.Calculator.Join('x')", "test:1: Sample.Calculator.Join: argument #1 expected table of strings, got string" },
+        { "Sample.Calculator.Join({ 'x', 2 })", "test:1: Sample.Calculator.Join: argument #1 expected a table of strings, item 2 is not a string" },
+        { "Sample.Calculator.New():Accumulate(true)", "test:1: Sample.Calculator.Accumulate: argument #2 expected number, got boolean" },
+        { "Sample.Calculator.Accumulate({}, 1)", "test:1: Sample.Calculator.Accumulate: argument #1 expected Calculator, got table" },
+        { "Sample.Shapes.Circle.New(1):IsBigger(Sample.Calculator.New())", "test:1: Sample.Shapes.Circle.IsBigger: argument #2 expected Shape, got Calculator" },
+        { "Sample.ZEBFrame_Logger.New():Scale('a')", "test:1: Sample.ZEBFrame_Logger.Scale: argument #2 expected number, got string" },
+        { "Sample.ZEBFrame_Logger.New():Debug(true, 1)", "test:1: Sample.ZEBFrame_Logger.Debug: no overload takes (ZEBFrame_Logger, boolean, number); overloads: (ZEBFrame_Logger, string), (ZEBFrame_Logger, any), (ZEBFrame_Logger, string, any...)" },
         // C# exceptions become Lua errors carrying their message, on both paths
-        { "Sample.Calculator.Fail('broken')", "test:1: Calculator.Fail: broken" },
-        { "Sample.Calculator.Divide(1, 0)", "test:1: Calculator.Divide: Attempted to divide by zero." },
+        { "Sample.Calculator.Fail('broken')", "test:1: Sample.Calculator.Fail: broken" },
+        { "Sample.Calculator.Divide(1, 0)", "test:1: Sample.Calculator.Divide: Attempted to divide by zero." },
         // read-only and unknown members
         { "Sample.Shapes.Circle.New(1).Kind = 2", "test:1: field or property 'Kind' of Sample.Shapes.Circle cannot be set" },
     };
@@ -146,11 +152,18 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     [Fact]
-    public void FfiMemberCallingBackIntoLua_FailsWithoutCorruptingTheState()
+    public void MemberCallingBackIntoLua_IsKeptOffTheFfiPathByTheGenerator()
+    {
+        Assert.Equal(2.0, Run("local got Sample.Reentrant.Stored = function(x) got = x end Sample.Reentrant.Poke(2) return got"));
+        Sample.Reentrant.Stored = null;
+    }
+
+    [Fact]
+    public void FfiMemberCallingBackThroughAnInterface_FailsWithoutCorruptingTheState()
     {
         var error = Assert.Throws<LuaException>(() =>
-            _lua.DoString("Sample.Reentrant.Stored = function() end Sample.Reentrant.Poke(1)", "=test"));
-        Assert.StartsWith("test:1: Reentrant.Poke: an FFI entry point cannot call into Lua", error.Message);
+            _lua.DoString("Sample.Reentrant.Stored = function() end Sample.Reentrant.PokeThrough(1)", "=test"));
+        Assert.StartsWith("test:1: Sample.Reentrant.PokeThrough: an FFI entry point cannot call into Lua", error.Message);
         Assert.Equal(3.0, Run("return 1 + 2"));
         Sample.Reentrant.Stored = null;
     }

@@ -4,8 +4,8 @@
 local ui = require('hall.ui')
 local net = require('hall.net')
 local fx = require('hall.fx')
-local tablekit = require('hall.tablekit')
 local winner = require('dice.winner')
+local tablekit = require('hall.tablekit')
 
 local game = {}
 

@@ -3,16 +3,24 @@
 -- player comes back as the same guest with the same coins.
 local cjson = require('cjson.safe')
 
-local settings = { music = 0.6, effects = 0.8, muted = false, fullScreen = false, guestName = nil, guestToken = nil }
+local DEFAULT_MUSIC, DEFAULT_EFFECTS = 0.6, 0.8
+
+local settings = { music = DEFAULT_MUSIC, effects = DEFAULT_EFFECTS, muted = false, fullScreen = false, guestName = nil, guestToken = nil }
 
 local function path() return Corvane.Util.userPath .. 'settings.dat' end
 
+-- A file that does not read back as saved settings (cut short, overwritten) gives the defaults and one
+-- warning; the next save writes it whole again.
 function settings.load()
   if not Corvane.Util.HasFile(path()) then return end
-  local saved = cjson.decode(Corvane.Util.LoadFileByXXTea(path()) or '')
-  if type(saved) ~= 'table' then return end
-  settings.music = tonumber(saved.music) or settings.music
-  settings.effects = tonumber(saved.effects) or settings.effects
+  local read, text = pcall(Corvane.Util.LoadFileByXXTea, path())
+  local saved = read and cjson.decode(text or '') or nil
+  if type(saved) ~= 'table' or not tonumber(saved.music) or not tonumber(saved.effects) then
+    settings.music, settings.effects = DEFAULT_MUSIC, DEFAULT_EFFECTS
+    Corvane.Util.LogWarning(path() .. ' does not read back as settings: the default volumes apply until the next save')
+    return
+  end
+  settings.music, settings.effects = tonumber(saved.music), tonumber(saved.effects)
   settings.muted = saved.muted == true
   settings.fullScreen = saved.fullScreen == true
   if type(saved.guestName) == 'string' and saved.guestName ~= '' then settings.guestName = saved.guestName end
