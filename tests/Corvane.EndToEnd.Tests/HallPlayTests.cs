@@ -180,6 +180,21 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby ~= nil and require('hall.app').player.coins == {afterCards}"), "the lobby with the same coins");
             Assert.Equal(afterCards, CoinsInStore(server, name));
 
+            // at 0 coins the lobby offers the daily refill, once a day: the store is set to 0 while the server is down
+            Assert.False(hall.LuaTrue("require('hall.app').lobby.refill.obj.ActiveSelf"), "no refill offered with coins to bet");
+            server.Dispose();
+            SetCoinsInStore(name, 0);
+            server = StartServer(port);
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').player.coins == 0 and require('hall.app').lobby.refill.obj.ActiveSelf"),
+                "the refill offered at 0 coins", maxFrames: 6000);
+            hall.Click("refill");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').player.coins == 1000"), "the refill's 1,000 coins");
+            Assert.Equal(1000, CoinsInStore(server, name));
+            Assert.False(hall.LuaTrue("require('hall.app').lobby.refill.obj.ActiveSelf"), "no refill offered once the coins are back");
+            hall.Lua("require('hall.net').request('refill', {}, function(r) refillAgain = r.code end) or true");
+            hall.StepUntil(() => hall.LuaTrue("refillAgain == 'REFILL_NOT_DUE'"), "a second refill the same day refused");
+            afterCards = 1000;
+
             // every frame drawn on the way (login, lobby, both tables, the reconnection) has the first rasteriser's pixels
             var (frames, difference) = hall.ReferenceCheck;
             Assert.True(difference.Length == 0, difference);
@@ -204,6 +219,18 @@ public sealed class HallPlayTests : IDisposable
     }
 
     private GameServer StartServer(int port) => GameServer.Start(port, _database);
+
+    // Only while no server holds the store.
+    private void SetCoinsInStore(string name, long coins)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_database};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE players SET coins = $coins WHERE name = $name";
+        command.Parameters.AddWithValue("$coins", coins);
+        command.Parameters.AddWithValue("$name", name);
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
 
     private static long? CoinsInStore(GameServer server, string name) => GameServer.OnNetworkThread(() => server.Store.Coins(name));
 
