@@ -117,6 +117,20 @@ public sealed class HallPlayTests : IDisposable
             hall.Click("back");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "back in the lobby after the resizes");
 
+            // 30 more lines: the log follows them to the newest; the wheel and a drag scroll it back up, and a line that
+            // comes meanwhile leaves it where the player put it
+            hall.Lua("(function() for i = 1, 30 do require('hall.app').lobby.addLine({ from = 'p' .. i, text = 'line ' .. i, time_ms = 0 }) end end)() or true");
+            hall.Step(3);
+            Assert.True(hall.LuaTrue("require('hall.app').lobby.chat.atEnd()"), "the log follows the new lines");
+            hall.Wheel("chat_log", 5);
+            var wheeled = Convert.ToDouble(hall.Lua("require('hall.app').lobby.chat.scroll.VerticalNormalizedPosition"));
+            Assert.True(wheeled > 0.05, $"the wheel scrolled the log up, to {wheeled}");
+            hall.Drag("chat_log", 0, -120);
+            var dragged = Convert.ToDouble(hall.Lua("require('hall.app').lobby.chat.scroll.VerticalNormalizedPosition"));
+            Assert.True(dragged > wheeled, $"dragging down showed older lines: {wheeled} to {dragged}");
+            hall.Lua("require('hall.app').lobby.addLine({ from = 'late', text = 'one more', time_ms = 0 }) or true");
+            hall.Step(3);
+            Assert.False(hall.LuaTrue("require('hall.app').lobby.chat.atEnd()"), "scrolled up, the log stays");
             // a volume step, and a press on a slider, are kept enciphered in the user folder
             hall.Click("music_up");
             var settings = Path.Combine(hall.UserFolder, "settings.dat");
