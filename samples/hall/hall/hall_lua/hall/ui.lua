@@ -154,13 +154,6 @@ function ui.fit()
   return true
 end
 
--- A window point (pixels, top-left origin) in stage pixels, for code that works with where the pointer is.
-function ui.toStage(x, y)
-  local screen = world.Screen
-  local scale = math.min(screen.Width / ui.WIDTH, screen.Height / ui.HEIGHT)
-  return (x - screen.Width / 2) / scale + ui.WIDTH / 2, (y - screen.Height / 2) / scale + ui.HEIGHT / 2
-end
-
 -- The screen's button of that name (the last one made with it), or nil.
 function ui.find(screen, name)
   return screen.buttons[name]
