@@ -44,7 +44,8 @@ public sealed class PrivateDisplay : IDisposable
     private static (Process Server, string Name) Launch()
     {
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        // -noreset: a server resets when its last client leaves, and a client that connects during the reset fails
+        foreach (var argument in (string[])["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"])
             start.ArgumentList.Add(argument);
         Process server;
         try
