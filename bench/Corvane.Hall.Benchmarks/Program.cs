@@ -3,11 +3,13 @@ using Corvane.Hall.Benchmarks;
 // load [--bots N] [--seconds S]: N dice bots against one `corvane serve` process over loopback.
 // hall [window]: the sample hall's start-up, idle lobby frames and memory, headless (or in a window) against a demo
 // server in this process.
+// startup [--runs N]: a later start in a window to the login screen beside a raylib-cs program's first frame.
 // jit-census [--lua N] [--hall M] [--corvane DLL]: fresh processes in which LuaJIT compiles no trace (JitCensus).
 var bots = 1000;
 var seconds = 60;
 var luaProcesses = 1000;
 var hallProcesses = 300;
+var runs = 10;
 var corvane = Path.Combine(AppContext.BaseDirectory, "corvane.dll");
 for (var i = 1; i + 1 < args.Length; i += 2)
 {
@@ -15,12 +17,13 @@ for (var i = 1; i + 1 < args.Length; i += 2)
     else if (args[i] == "--seconds") seconds = int.Parse(args[i + 1]);
     else if (args[i] == "--lua") luaProcesses = int.Parse(args[i + 1]);
     else if (args[i] == "--hall") hallProcesses = int.Parse(args[i + 1]);
+    else if (args[i] == "--runs") runs = int.Parse(args[i + 1]);
     else if (args[i] == "--corvane") corvane = Path.GetFullPath(args[i + 1]);
 }
 var mode = args.Length > 0 ? args[0] : "";
-if (mode is not ("load" or "hall" or "hall-later" or "jit-census"))
+if (mode is not ("load" or "hall" or "hall-later" or "jit-census" or "startup" or "login-screen"))
 {
-    Console.Error.WriteLine("usage: load [--bots N] [--seconds S] | hall [window] | jit-census [--lua N] [--hall M] [--corvane DLL]");
+    Console.Error.WriteLine("usage: load [--bots N] [--seconds S] | hall [window] | startup [--runs N] | jit-census [--lua N] [--hall M] [--corvane DLL]");
     return 2;
 }
 // the network library logs every connection to standard output; the report keeps its own writer
@@ -31,6 +34,8 @@ return mode switch
     "load" => new LoadRun(bots, seconds).Run(report),
     "hall" => HallRun.Both(report, window: args.Length > 1 && args[1] == "window"),
     "jit-census" => JitCensus.Run(report, luaProcesses, hallProcesses, corvane),
+    "startup" => StartupRun.Run(report, runs),
+    "login-screen" => StartupRun.LoginScreen(args[1], args[2], int.Parse(args[3])),
     _ => LaterStart(report, args[1], args[2], int.Parse(args[3]), args[4] == "window"),
 };
 

@@ -21,6 +21,11 @@ public sealed class HallApplication : IDisposable
 
     public World World { get; }
 
+    // A Lua that never starts must not leave the window spinning unpaced.
+    private const int MaxUnpacedFrames = 600;
+    private int _unpacedFrames;
+    private int? _askedFrameRate;
+
     /// <summary>The Lua state of the run; null once closed.</summary>
     public LuaState? Lua => LuaManager.inst?.lua;
 
@@ -72,8 +77,24 @@ public sealed class HallApplication : IDisposable
     /// Runs one frame. A fault that escapes the frame (drawing included) is logged with its stack
     /// trace and the next frame goes on.
     /// </summary>
+    /// <summary>
+    /// Runs one frame. Until Lua has started a frame only moves the start-up routines on (each listed file takes a
+    /// frame of its own), so those frames are not paced to the frame rate; the rate asked for meanwhile applies from
+    /// the frame after Lua starts.
+    /// </summary>
     public void Step()
     {
+        var loading = !LuaManager.isStartOk && _unpacedFrames++ < MaxUnpacedFrames;
+        if (loading && World.Screen.TargetFrameRate != 0)
+        {
+            _askedFrameRate = World.Screen.TargetFrameRate;
+            World.Screen.TargetFrameRate = 0;
+        }
+        else if (!loading && _askedFrameRate is { } rate)
+        {
+            World.Screen.TargetFrameRate = rate;
+            _askedFrameRate = null;
+        }
         try
         {
             World.Step();
