@@ -25,6 +25,7 @@ public sealed class HallApplication : IDisposable
     private const int MaxUnpacedFrames = 600;
     private int _unpacedFrames;
     private int? _askedFrameRate;
+    private bool _firstLuaFrameDone;
 
     /// <summary>The Lua state of the run; null once closed.</summary>
     public LuaState? Lua => LuaManager.inst?.lua;
@@ -79,12 +80,13 @@ public sealed class HallApplication : IDisposable
     /// </summary>
     /// <summary>
     /// Runs one frame. Until Lua has started a frame only moves the start-up routines on (each listed file takes a
-    /// frame of its own), so those frames are not paced to the frame rate; the rate asked for meanwhile applies from
-    /// the frame after Lua starts.
+    /// frame of its own), so those frames are not paced to the frame rate, nor is the first frame Lua draws after
+    /// starting; the rate asked for meanwhile applies from the frame after that.
     /// </summary>
     public void Step()
     {
-        var loading = !LuaManager.isStartOk && _unpacedFrames++ < MaxUnpacedFrames;
+        var loading = !_firstLuaFrameDone && _unpacedFrames++ < MaxUnpacedFrames;
+        _firstLuaFrameDone = LuaManager.isStartOk;
         if (loading && World.Screen.TargetFrameRate != 0)
         {
             _askedFrameRate = World.Screen.TargetFrameRate;

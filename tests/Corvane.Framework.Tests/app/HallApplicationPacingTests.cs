@@ -5,7 +5,7 @@ namespace Corvane.Framework.Tests.App;
 public sealed class HallApplicationPacingTests
 {
     [Fact]
-    public void Start_up_frames_run_unpaced_and_the_hall_rate_applies_once_Lua_has_started()
+    public void Start_up_frames_run_unpaced_and_the_hall_rate_applies_once_Lua_has_drawn_its_first_frame()
     {
         using var hall = new HallRun();
         var app = hall.Open();
@@ -18,6 +18,8 @@ public sealed class HallApplicationPacingTests
         });
         Assert.Equal(0, app.World.Screen.TargetFrameRate);
         Assert.Contains(0, loadingRates);
+        hall.Step(); // the first frame Lua draws
+        Assert.Equal(0, app.World.Screen.TargetFrameRate);
         hall.Step();
         Assert.Equal(ZEBFrame_AppConst.GameFrameRate, app.World.Screen.TargetFrameRate);
     }
