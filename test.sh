@@ -7,6 +7,8 @@ cd "$(dirname "$0")"
 bash scripts/setup.sh
 source scripts/xvfb.sh
 start_private_display always
+# the window tests skip themselves when run by hand without a display; here a missing one fails them
+export CORVANE_REQUIRE_DISPLAY=1
 
 # the Lua the project ships, against the globals the bindings define (.luacheckrc)
 luacheck --no-color --quiet src/lua/runtime samples

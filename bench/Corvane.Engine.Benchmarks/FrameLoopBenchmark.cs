@@ -23,7 +23,7 @@ public class FrameLoopBenchmark
     {
         var root = Path.Combine(Path.GetTempPath(), "corvane-bench-loop");
         _world = new World(new NoDrawingBackend(_clock), new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
-        for (int i = 0; i < BehaviourCount; i++)
+        for (var i = 0; i < BehaviourCount; i++)
         {
             var counter = _world.CreateObject($"o{i}").AddComponent<Counter>();
             if (i >= RoutineCount) continue;
@@ -31,7 +31,7 @@ public class FrameLoopBenchmark
             counter.InvokeRepeating(nameof(Counter.Reset), 0.01f, 0.01f);
         }
         _plain = Enumerable.Range(0, BehaviourCount).Select(_ => new Counter()).ToArray();
-        for (int i = 0; i < 3; i++) Frame();
+        for (var i = 0; i < 3; i++) Frame();
     }
 
     private static IEnumerator EveryFrame()

@@ -54,7 +54,10 @@ internal sealed class Bot(string name, int port, LoadStats stats) : DefaultDispa
         Ask(session, new Request { DiceBet = new DiceBet { Side = side, Amount = BetAmount } }, response =>
         {
             var round = response.Dice;
-            if (response.Code != Code.Ok || round == null) stats.Mismatch($"{name} bet: {response.Code}");
+            if (response.Code != Code.Ok || round == null)
+            {
+                stats.Mismatch($"{name} bet: {response.Code}");
+            }
             else
             {
                 var expected = _coins - BetAmount + round.Payout;

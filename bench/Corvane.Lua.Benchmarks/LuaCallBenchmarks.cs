@@ -47,7 +47,7 @@ public unsafe class LuaCallBenchmarks
         _lua.SetGlobal("o", target);
         _lua.SetGlobal("h", (double)LuaObjects.Acquire(target));
         _lua.DoString("ffi = require 'ffi'");
-        string ffiTypes = """
+        var ffiTypes = """
             local add = ffi.cast('double(*)(double, double)', Raw.FfiAdd)
             local acc = ffi.cast('double(*)(int32_t, double)', Raw.FfiAccumulate)
             local get = ffi.cast('double(*)(int32_t)', Raw.FfiGetValue)
@@ -69,7 +69,7 @@ public unsafe class LuaCallBenchmarks
         Loop("string/ffi", ffiTypes, "local text = 'hello' local n = echo(text, #text, out) s = ffi.string(out[0], n)");
 
         _luaAdd = (LuaFunction)_lua.DoString("return function(a, b) return a + b end")[0]!;
-        nint L = _lua.Handle;
+        var L = _lua.Handle;
         _lua.DoString("rawadd = function(a, b) return a + b end");
         lua_getglobal(L, "rawadd");
         _luaAddRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -159,16 +159,16 @@ public unsafe class LuaCallBenchmarks
     public double CallLua_Generated()
     {
         double s = 0;
-        for (int i = 0; i < Calls; i++) s = _luaAdd.Invoke<double, double, double>(s, i);
+        for (var i = 0; i < Calls; i++) s = _luaAdd.Invoke<double, double, double>(s, i);
         return s;
     }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("C# -> Lua (number, number)")]
     public double CallLua_RawApi()
     {
-        nint L = _lua.Handle;
+        var L = _lua.Handle;
         double s = 0;
-        for (int i = 0; i < Calls; i++)
+        for (var i = 0; i < Calls; i++)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _luaAddRef);
             lua_pushnumber(L, s);
@@ -184,7 +184,7 @@ public unsafe class LuaCallBenchmarks
     public double CallLua_RawFfi()
     {
         double s = 0;
-        for (int i = 0; i < Calls; i++) s = _ffiCallback(s, i);
+        for (var i = 0; i < Calls; i++) s = _ffiCallback(s, i);
         return s;
     }
 
@@ -192,7 +192,7 @@ public unsafe class LuaCallBenchmarks
     public double CallLua_NLua()
     {
         double s = 0;
-        for (int i = 0; i < Calls; i++) s = (double)_nluaAdd.Call(s, i)[0];
+        for (var i = 0; i < Calls; i++) s = (double)_nluaAdd.Call(s, i)[0];
         return s;
     }
 }

@@ -13,7 +13,7 @@ internal static class PeerLibrary
 
     public static void OpenIsolated()
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "runtimes/linux-x64/native/liblua54.so");
+        var path = Path.Combine(AppContext.BaseDirectory, "runtimes/linux-x64/native/liblua54.so");
         if (dlopen(path, RTLD_NOW | RTLD_DEEPBIND) == 0)
             throw new DllNotFoundException("cannot open NLua's " + path + ": " + Marshal.PtrToStringUTF8(dlerror()));
     }

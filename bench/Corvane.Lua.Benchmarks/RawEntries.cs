@@ -46,7 +46,7 @@ internal static unsafe class RawEntries
     [UnmanagedCallersOnly]
     public static int Echo(nint L)
     {
-        string result = BenchTarget.Echo(LuaMarshal.ReadString(L, 1));
+        var result = BenchTarget.Echo(LuaMarshal.ReadString(L, 1));
         lua_pushstring(L, result.AsSpan());
         return 1;
     }
@@ -67,15 +67,15 @@ internal static unsafe class RawEntries
     [UnmanagedCallersOnly]
     public static int FfiEcho(byte* text, int length, byte** result)
     {
-        string echoed = BenchTarget.Echo(Encoding.UTF8.GetString(text, length));
-        int n = Encoding.UTF8.GetBytes(echoed, new Span<byte>(s_echoBuffer, EchoBufferBytes));
+        var echoed = BenchTarget.Echo(Encoding.UTF8.GetString(text, length));
+        var n = Encoding.UTF8.GetBytes(echoed, new Span<byte>(s_echoBuffer, EchoBufferBytes));
         *result = s_echoBuffer;
         return n;
     }
 
     public static void Register(LuaState state)
     {
-        nint L = state.Handle;
+        var L = state.Handle;
         lua_newtable(L);
         SetRaw(L, "Add", &Add);
         SetRaw(L, "Accumulate", &Accumulate);

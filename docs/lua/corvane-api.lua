@@ -711,6 +711,11 @@ Corvane.Engine.CertificateHandler = {}
 ---@return boolean
 function Corvane.Engine.CertificateHandler:ValidateCertificate(a1) end
 
+---@param a1 string
+---@param a2 boolean
+---@return boolean
+function Corvane.Engine.CertificateHandler:Check(a1, a2) end
+
 ---@class WebRequestCertificateHandler : Corvane.Engine.CertificateHandler
 WebRequestCertificateHandler = {}
 
@@ -1344,9 +1349,51 @@ function Corvane.Engine.ParticleEmitter.New() end
 ---@field World number
 Corvane.Engine.ParticleSpace = {}
 
----@class Corvane.Engine.SkeletalAnimation : Corvane.Engine.Component
+---@class Corvane.Engine.SkeletalAnimation : Corvane.Engine.Behaviour
+---@field Data Corvane.Engine.SkeletonData
+---@field Pose userdata
 ---@field Color Color
+---@field FlipX boolean
+---@field FlipY boolean
+---@field TimeScale number
+---@field DefaultMixSeconds number
+---@field SortingOrder number
+---@field OnEvent function
+---@field OnComplete function
 Corvane.Engine.SkeletalAnimation = {}
+
+---@param a1 number
+---@param a2 string
+---@param a3 boolean
+---@return Corvane.Engine.TrackEntry
+function Corvane.Engine.SkeletalAnimation:SetAnimation(a1, a2, a3) end
+
+---@param a1 number
+---@param a2 string
+---@param a3 boolean
+---@param a4 number
+---@return Corvane.Engine.TrackEntry
+function Corvane.Engine.SkeletalAnimation:AddAnimation(a1, a2, a3, a4) end
+
+---@param a1 number
+---@return Corvane.Engine.TrackEntry
+function Corvane.Engine.SkeletalAnimation:GetCurrent(a1) end
+
+---@param a1 number
+function Corvane.Engine.SkeletalAnimation:ClearTrack(a1) end
+
+function Corvane.Engine.SkeletalAnimation:ClearTracks() end
+
+---@param a1 string
+---@param a2 string
+---@param a3 number
+function Corvane.Engine.SkeletalAnimation:SetMix(a1, a2, a3) end
+
+---@return string[]
+function Corvane.Engine.SkeletalAnimation:GetAnimationNames() end
+
+---@param a1 number
+function Corvane.Engine.SkeletalAnimation:Advance(a1) end
 
 ---@return Corvane.Engine.SkeletalAnimation
 function Corvane.Engine.SkeletalAnimation.New() end
@@ -1356,6 +1403,95 @@ function Corvane.Engine.SkeletalAnimation.New() end
 Corvane.Engine.Asset = {}
 
 function Corvane.Engine.Asset:Release() end
+
+---@class Corvane.Engine.SkeletonData : Corvane.Engine.Asset
+---@field PixelsPerUnit number
+---@field Bones userdata
+---@field Slots userdata
+---@field Sheet Corvane.Engine.Texture
+---@field AnimationNames userdata
+Corvane.Engine.SkeletonData = {}
+
+---@param a1 string
+---@param a2 string
+---@param a3 Corvane.Engine.Texture
+---@return Corvane.Engine.SkeletonData
+function Corvane.Engine.SkeletonData.Parse(a1, a2, a3) end
+
+---@param a1 string
+---@return userdata
+function Corvane.Engine.SkeletonData:FindAnimation(a1) end
+
+---@param a1 string
+---@return number
+function Corvane.Engine.SkeletonData:FindBone(a1) end
+
+---@param a1 string
+---@return number
+function Corvane.Engine.SkeletonData:FindSlot(a1) end
+
+---@param a1 number
+---@param a2 string
+---@return userdata
+function Corvane.Engine.SkeletonData:FindAttachment(a1, a2) end
+
+---@class Corvane.Engine.TrackEntry
+---@field Track number
+---@field Animation userdata
+---@field AnimationName string
+---@field Loop boolean
+---@field TimeScale number
+---@field MixDurationSeconds number
+---@field TrackTime number
+---@field AnimationTime number
+---@field IsComplete boolean
+---@field Next Corvane.Engine.TrackEntry
+Corvane.Engine.TrackEntry = {}
+
+---@class Corvane.Engine.SkeletonEvent
+---@field Name string
+---@field Int number
+---@field Float number
+---@field String string
+---@field Time number
+---@field Track number
+---@field Animation string
+Corvane.Engine.SkeletonEvent = {}
+
+---@return string
+function Corvane.Engine.SkeletonEvent:ToString() end
+
+---@class Corvane.Engine.Timeline : Corvane.Engine.Asset
+---@field Tracks userdata
+---@field DurationSeconds number
+Corvane.Engine.Timeline = {}
+
+---@class Corvane.Engine.TimelinePlayer : Corvane.Engine.Behaviour
+---@field Timeline Corvane.Engine.Timeline
+---@field PlayOnEnable boolean
+---@field WrapMode number
+---@field Speed number
+---@field IsPlaying boolean
+---@field Time number
+Corvane.Engine.TimelinePlayer = {}
+
+function Corvane.Engine.TimelinePlayer:Play() end
+
+function Corvane.Engine.TimelinePlayer:Pause() end
+
+function Corvane.Engine.TimelinePlayer:Stop() end
+
+---@param a1 number
+function Corvane.Engine.TimelinePlayer:Advance(a1) end
+
+---@return Corvane.Engine.TimelinePlayer
+function Corvane.Engine.TimelinePlayer.New() end
+
+---@class Corvane.Engine.TimelineWrapMode
+---@field None number
+---@field Hold number
+---@field Loop number
+Corvane.Engine.TimelineWrapMode = {}
 
 ---@class Corvane.Engine.Sprite : Corvane.Engine.Asset
 ---@field Texture Corvane.Engine.Texture
@@ -2559,6 +2695,86 @@ Corvane.AppConst = {}
 function Corvane.AppConst.Init(a1) end
 
 function Corvane.AppConst.Reset() end
+
+---@class Corvane.ModuleUpdater
+---@field TrustedKey string
+---@field ParallelDownloads number
+---@field CertificateHandler Corvane.Engine.CertificateHandler
+Corvane.ModuleUpdater = {}
+
+---@param a1 string
+---@param a2 function
+function Corvane.ModuleUpdater.Check(a1, a2) end
+
+---@param a1 string
+---@param a2 string
+---@param a3 function
+---@param a4 function
+---@param a5 function
+---@return Corvane.ModuleDownload
+function Corvane.ModuleUpdater.Install(a1, a2, a3, a4, a5) end
+
+---@class Corvane.ModuleDownload
+---@field Module string
+---@field State string
+---@field Progress Corvane.ModuleProgress
+Corvane.ModuleDownload = {}
+
+function Corvane.ModuleDownload:Pause() end
+
+function Corvane.ModuleDownload:Resume() end
+
+function Corvane.ModuleDownload:Cancel() end
+
+---@class Corvane.ModuleProgress
+---@field BytesDone number
+---@field BytesTotal number
+---@field BytesPerSecond number
+---@field FilesDone number
+---@field FilesTotal number
+---@field Fraction number
+Corvane.ModuleProgress = {}
+
+---@param a1 number
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@param a5 number
+---@return Corvane.ModuleProgress
+function Corvane.ModuleProgress.New(a1, a2, a3, a4, a5) end
+
+---@class Corvane.ModuleCatalogueView
+---@field Count number
+Corvane.ModuleCatalogueView = {}
+
+---@param a1 userdata
+---@return Corvane.ModuleCatalogueView
+function Corvane.ModuleCatalogueView.New(a1) end
+
+---@param a1 number
+---@return Corvane.ModuleOffer
+function Corvane.ModuleCatalogueView:Get(a1) end
+
+---@param a1 string
+---@return Corvane.ModuleOffer
+function Corvane.ModuleCatalogueView:Find(a1) end
+
+---@class Corvane.ModuleOffer
+---@field Name string
+---@field Version string
+---@field SizeBytes number
+---@field State string
+---@field Installed string
+---@field Update string
+---@field Missing string
+Corvane.ModuleOffer = {}
+
+---@param a1 string
+---@param a2 string
+---@param a3 number
+---@param a4 string
+---@return Corvane.ModuleOffer
+function Corvane.ModuleOffer.New(a1, a2, a3, a4) end
 
 ---@class Corvane.Motion.PathType
 ---@field Linear number

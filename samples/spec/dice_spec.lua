@@ -65,6 +65,18 @@ describe('the dice table', function()
     end)
   end
 
+  it('has its mascot cheer a win: two hops, then back to breathing', function()
+    local mascot = table.mascot
+    assert.are.equal('idle', mascot.skeleton:GetCurrent(0).AnimationName)
+    click(hit(table.screen, 900, 580))
+    step(3)
+    asked.answer({ code = 'OK', dice = { dice = { 2, 5, 6 }, outcome = 'BIG', won = true, payout = 200, coins = 600 } })
+    assert.is_true(stepUntil(function() return #mascot.heard >= 3 end), 'the cheer plays out')
+    assert.are.same({ 'hop1', 'hop2', 'done cheer' }, { mascot.heard[1], mascot.heard[2], mascot.heard[3] })
+    step(2)
+    assert.are.equal('idle', mascot.skeleton:GetCurrent(0).AnimationName)
+  end)
+
   it('takes a refused bet back: the buttons return and the balance stays', function()
     click(hit(table.screen, 300, 580))
     step(3)

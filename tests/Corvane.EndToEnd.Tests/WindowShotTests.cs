@@ -11,7 +11,7 @@ public sealed class WindowShotTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("corvane-window-").FullName;
 
-    [Fact]
+    [WindowFact]
     public async Task The_login_screen_draws_in_the_window_against_a_served_hall()
     {
         var picture = await RunHall("login.png", 120, _ => Task.CompletedTask);
@@ -21,7 +21,7 @@ public sealed class WindowShotTests : IDisposable
             (640, 700, 0x08331F, "the felt strip"));
     }
 
-    [Fact]
+    [WindowFact]
     public async Task The_lobby_draws_in_the_window_after_a_login_by_the_mouse()
     {
         var picture = await RunHall("lobby.png", 900, async log =>

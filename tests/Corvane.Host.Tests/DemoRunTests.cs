@@ -12,7 +12,7 @@ public sealed class DemoRunTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("corvane-host-").FullName;
 
     [Theory]
-    [InlineData(false)]
+    [WindowInlineData(false)]
     [InlineData(true)]
     public void Run_DemoScene_ScreenshotShowsImagesTextAndTheMovingSprite(bool headless)
     {
@@ -71,8 +71,11 @@ public sealed class DemoRunTests : IDisposable
     {
         var count = 0;
         for (var y = y0; y < y1; y++)
+        {
             for (var x = x0; x < x1; x++)
                 if (match(Pixel(image, x, y))) count++;
+        }
+
         return count;
     }
 

@@ -6,12 +6,16 @@ namespace Corvane.Host.Tests;
 /// Every command in the shell blocks of the README and docs/host.md runs from the repository root as
 /// written and succeeds; a trailing "# prints: TEXT" comment is checked against its output. The few
 /// that cannot run as written inside a test run are listed in <see cref="RunInstead"/> with the form
-/// that runs in their place.
+/// that runs in their place. `./run.sh ARGS` sets up and builds before it runs the executable with
+/// ARGS, which would rebuild the product under the running tests: one row runs the script itself, the
+/// others run the executable built beside the tests with their ARGS.
 /// </summary>
 public sealed partial class DocCommandTests : IDisposable
 {
     private static readonly string[] Pages = ["README.md", "docs/host.md"];
     private static readonly TimeSpan CommandLimit = TimeSpan.FromMinutes(5);
+    private const string RunScript = "./run.sh";
+    private const string RunScriptPage = "README.md";
 
     private static readonly Dictionary<string, string?> RunInstead = new()
     {
@@ -23,31 +27,63 @@ public sealed partial class DocCommandTests : IDisposable
 
     private readonly string _data = Directory.CreateTempSubdirectory("corvane-doc-commands-").FullName;
 
-    public static TheoryData<string, string> Commands()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var page in Pages)
-            foreach (var command in ShellCommands(File.ReadAllText(Path.Combine(RepositoryFolder.Root, page))))
-                data.Add(page, command);
-        return data;
-    }
+    /// <summary>The commands that run without a display (./run.sh starts a private one for a window run).</summary>
+    public static TheoryData<string, string> Commands() => Rows(needsDisplay: false);
+
+    /// <summary>The commands that open a window on the display the tests were given.</summary>
+    public static TheoryData<string, string> WindowCommands() => Rows(needsDisplay: true);
 
     [Theory]
     [MemberData(nameof(Commands))]
-    public void Command_AsWritten_Succeeds(string page, string command)
+    public void Command_AsWritten_Succeeds(string page, string command) => RunAndCheck(page, command);
+
+    [WindowTheory]
+    [MemberData(nameof(WindowCommands))]
+    public void WindowCommand_AsWritten_Succeeds(string page, string command) => RunAndCheck(page, command);
+
+    private static TheoryData<string, string> Rows(bool needsDisplay)
     {
-        var comment = command.IndexOf(" #", StringComparison.Ordinal);
-        var text = (comment < 0 ? command : command[..comment]).Trim();
-        var expected = comment < 0 ? null : PrintsComment().Match(command[comment..]) is { Success: true } m ? m.Groups[1].Value.Trim() : null;
+        var data = new TheoryData<string, string>();
+        foreach (var page in Pages)
+        {
+            foreach (var command in ShellCommands(File.ReadAllText(Path.Combine(RepositoryFolder.Root, page))))
+            {
+                var text = ToRun(page, command);
+                if (text is not null && WindowRun().IsMatch(text) == needsDisplay)
+                    data.Add(page, command);
+            }
+        }
+        return data;
+    }
+
+    // What runs for a command of a page; null for one that cannot run here.
+    private static string? ToRun(string page, string command)
+    {
+        var text = WithoutComment(command);
         if (RunInstead.TryGetValue(text, out var instead))
         {
-            if (instead is null) return;
+            if (instead is null) return null;
             text = instead;
         }
+        if (text.StartsWith(RunScript + " ", StringComparison.Ordinal) && !(page == RunScriptPage && WithoutComment(command) == RunScript))
+            text = $"dotnet \"{Path.Combine(AppContext.BaseDirectory, "corvane.dll")}\"" + text[RunScript.Length..];
         // a benchmark run measures for minutes: the list of what its filter selects shows the command is right
-        var filter = BenchmarkFilter().Match(text);
-        if (filter.Success)
+        if (BenchmarkFilter().IsMatch(text))
             text += " --list flat";
+        return text;
+    }
+
+    private static string WithoutComment(string command)
+    {
+        var comment = command.IndexOf(" #", StringComparison.Ordinal);
+        return (comment < 0 ? command : command[..comment]).Trim();
+    }
+
+    private void RunAndCheck(string page, string command)
+    {
+        var comment = command.IndexOf(" #", StringComparison.Ordinal);
+        var expected = comment < 0 ? null : PrintsComment().Match(command[comment..]) is { Success: true } m ? m.Groups[1].Value.Trim() : null;
+        var text = ToRun(page, command)!;
 
         var before = Directory.GetFiles(RepositoryFolder.Root).ToHashSet();
         var (exitCode, output) = Shell(text);
@@ -57,7 +93,7 @@ public sealed partial class DocCommandTests : IDisposable
         Assert.True(exitCode == 0, $"{page}: `{text}` exited with {exitCode}:\n{output}");
         if (expected is not null)
             Assert.Contains(expected, output);
-        if (filter.Success)
+        if (BenchmarkFilter().Match(text) is { Success: true } filter)
             Assert.Contains(filter.Groups[1].Value.Trim('*'), output);
     }
 
@@ -87,6 +123,10 @@ public sealed partial class DocCommandTests : IDisposable
 
     [GeneratedRegex(@"--project bench/\S+ -- --filter '([^']+)'")]
     private static partial Regex BenchmarkFilter();
+
+    // the executable's window run: `run` without --headless
+    [GeneratedRegex(@"corvane\.dll""? run\b(?!.*--headless)")]
+    private static partial Regex WindowRun();
 
     public void Dispose()
     {

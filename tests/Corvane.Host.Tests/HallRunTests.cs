@@ -29,7 +29,7 @@ public sealed class HallRunTests : IDisposable
         }
         """;
 
-    [Fact]
+    [WindowFact]
     public void Run_HallPackage_InTheWindow_LuaDrawsFromTheHallBundles()
     {
         var package = PackHall();

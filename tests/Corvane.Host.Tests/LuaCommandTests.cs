@@ -62,7 +62,7 @@ public sealed class LuaCommandTests : IDisposable
         var c = Cases[name];
         foreach (var (path, text) in c.Files)
         {
-            string full = Path.Combine(_folder, path);
+            var full = Path.Combine(_folder, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
         }

@@ -22,7 +22,7 @@ public static class ReferenceXXTea
 
     private static uint[] ToKey(byte[] key)
     {
-        uint[] k = ToWords(key, false);
+        var k = ToWords(key, false);
         if (k.Length >= 4) return k;
         var padded = new uint[4];
         k.CopyTo(padded, 0);
@@ -31,9 +31,9 @@ public static class ReferenceXXTea
 
     private static uint[] ToWords(byte[] data, bool includeLength)
     {
-        int n = (data.Length + 3) / 4;
+        var n = (data.Length + 3) / 4;
         var result = new uint[includeLength ? n + 1 : n];
-        for (int i = 0; i < data.Length; i++)
+        for (var i = 0; i < data.Length; i++)
             result[i >> 2] |= (uint)data[i] << ((i & 3) << 3);
         if (includeLength) result[n] = (uint)data.Length;
         return result;
@@ -41,15 +41,15 @@ public static class ReferenceXXTea
 
     private static byte[] ToBytes(uint[] data, bool includeLength)
     {
-        int length = data.Length << 2;
+        var length = data.Length << 2;
         if (includeLength)
         {
-            int stored = (int)data[^1];
+            var stored = (int)data[^1];
             if (stored < 0 || stored > length - 4) throw new InvalidDataException("stored length does not fit");
             length = stored;
         }
         var result = new byte[length];
-        for (int i = 0; i < length; i++)
+        for (var i = 0; i < length; i++)
             result[i] = (byte)(data[i >> 2] >> ((i & 3) << 3));
         return result;
     }
@@ -59,14 +59,14 @@ public static class ReferenceXXTea
 
     private static uint[] EncryptWords(uint[] v, uint[] k)
     {
-        int n = v.Length - 1;
+        var n = v.Length - 1;
         if (n < 1) return v;
         uint z = v[n], y, sum = 0;
-        int q = 6 + 52 / (n + 1);
+        var q = 6 + 52 / (n + 1);
         while (q-- > 0)
         {
             sum += Delta;
-            uint e = (sum >> 2) & 3;
+            var e = (sum >> 2) & 3;
             int p;
             for (p = 0; p < n; p++)
             {
@@ -81,14 +81,14 @@ public static class ReferenceXXTea
 
     private static uint[] DecryptWords(uint[] v, uint[] k)
     {
-        int n = v.Length - 1;
+        var n = v.Length - 1;
         if (n < 1) return v;
         uint z, y = v[0];
-        int q = 6 + 52 / (n + 1);
-        uint sum = unchecked((uint)q * Delta);
+        var q = 6 + 52 / (n + 1);
+        var sum = unchecked((uint)q * Delta);
         while (sum != 0)
         {
-            uint e = (sum >> 2) & 3;
+            var e = (sum >> 2) & 3;
             int p;
             for (p = n; p > 0; p--)
             {

@@ -78,7 +78,9 @@ public class JobQueueBenchmarks
     {
         var reader = _channel.Reader;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
             while (reader.TryRead(out var job))
                 job();
+        }
     }
 }

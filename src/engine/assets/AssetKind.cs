@@ -18,4 +18,8 @@ public enum AssetKind
     Material,
     /// <summary>.scene: a scene (JSON), loaded by name through the scene registry.</summary>
     Scene,
+    /// <summary>.skeleton: skeleton data (JSON), its sheet a texture of the same bundle.</summary>
+    Skeleton,
+    /// <summary>.timeline: tracks of clips (JSON).</summary>
+    Timeline,
 }

@@ -12,6 +12,8 @@ public static class AssetKinds
         ".prefab" => AssetKind.Template,
         ".mat" => AssetKind.Material,
         ".scene" => AssetKind.Scene,
+        ".skeleton" => AssetKind.Skeleton,
+        ".timeline" => AssetKind.Timeline,
         _ => AssetKind.Unknown,
     };
 

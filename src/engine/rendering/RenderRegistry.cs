@@ -16,6 +16,8 @@ internal sealed class RenderRegistry
     public List<Canvas> Canvases { get; } = [];
     /// <summary>Particle emitters, drawn after the sprites in the order they turned on.</summary>
     public List<ParticleEmitter> Particles { get; } = [];
+    /// <summary>Skeletons in the world (not on a canvas), drawn after the sprites by sorting order.</summary>
+    public List<SkeletalAnimation> Skeletons { get; } = [];
 
     public static void Place<T>(List<T> list, T item, Func<T, double> key)
     {

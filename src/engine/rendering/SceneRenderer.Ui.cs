@@ -27,6 +27,8 @@ public sealed partial class SceneRenderer
                 graphic.Emit(this, rect, rect.LocalToWorldMatrix);
             else if (components[i] is ParticleEmitter { IsActiveAndEnabled: true } emitter && rect is not null)
                 AddCanvasParticles(emitter, rect.LocalToWorldMatrix);
+            else if (components[i] is SkeletalAnimation { IsActiveAndEnabled: true } skeleton && rect is not null)
+                AddCanvasSkeleton(skeleton, rect.LocalToWorldMatrix);
         }
         var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)

@@ -65,6 +65,11 @@ public sealed partial class SceneRenderer : IDisposable
                 if (camera.ShowsLayer(sprite.SceneObject.Layer))
                     AddWorldSprite(view, sprite);
             }
+            foreach (var skeleton in registry.Skeletons)
+            {
+                if (camera.ShowsLayer(skeleton.SceneObject.Layer))
+                    AddWorldSkeleton(view, skeleton);
+            }
             foreach (var emitter in registry.Particles)
             {
                 // an emitter on a canvas object draws with its canvas instead

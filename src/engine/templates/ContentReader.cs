@@ -46,6 +46,14 @@ internal sealed class ContentReader(World world) : IAssetReader
                 if (!TryParseJsonObject(bytes, out var json, out error)) return false;
                 decoded = json;
                 return true;
+            case AssetKind.Skeleton:
+                if (!TryParseJsonObject(bytes, out var skeleton, out error) || !SkeletonDataReader.TryRead(skeleton, out var parsed, out error)) return false;
+                decoded = parsed;
+                return true;
+            case AssetKind.Timeline:
+                if (!TryParseJsonObject(bytes, out var tracks, out error) || !TimelineReader.TryRead(tracks, out var timeline, out error)) return false;
+                decoded = timeline;
+                return true;
             default:
                 return MediaReader.TryDecode(kind, path, bytes, codecs.Images, codecs.Sounds, out decoded, out error);
         }
@@ -58,6 +66,8 @@ internal sealed class ContentReader(World world) : IAssetReader
         {
             AssetKind.Template => new ObjectTemplate(name, (TemplateNode)decoded, source),
             AssetKind.Material => MaterialReader.Read(name, (JsonObject)decoded, source),
+            AssetKind.Skeleton => BuildSkeleton(name, (SkeletonDataReader.Parsed)decoded, source),
+            AssetKind.Timeline => ((Timeline)decoded).Copy(name),
             _ => MediaReader.Build(kind, type, name, decoded, texture),
         };
         asset.Bundle = source.Bundle;
@@ -99,10 +109,24 @@ internal sealed class ContentReader(World world) : IAssetReader
         return false;
     }
 
+    // A sheet that does not resolve is logged; the skeleton then draws nothing, as one without a sheet.
+    private static SkeletonData BuildSkeleton(string name, SkeletonDataReader.Parsed parsed, AssetSource source)
+    {
+        var data = parsed.Create(name);
+        if (parsed.Sheet is { } reference)
+        {
+            data.Sheet = source.Resolve(reference, typeof(Texture), out var error) as Texture;
+            if (data.Sheet is null) source.World.Application.Log(LogSeverity.Error, $"skeleton '{name}': sheet: {error}");
+        }
+        return data;
+    }
+
     private static Type? DefaultType(AssetKind kind) => kind switch
     {
         AssetKind.Template => typeof(ObjectTemplate),
         AssetKind.Material => typeof(Material),
+        AssetKind.Skeleton => typeof(SkeletonData),
+        AssetKind.Timeline => typeof(Timeline),
         _ => MediaReader.DefaultType(kind),
     };
 }

@@ -17,7 +17,8 @@ public abstract class CertificateHandler
     /// <summary>True to accept the server certificate <paramref name="certificateData"/> (DER bytes).</summary>
     public abstract bool ValidateCertificate(byte[] certificateData);
 
-    internal bool Check(byte[] certificateData, bool platformAccepts)
+    /// <summary>Asks the handler about a certificate whose platform check gave <paramref name="platformAccepts"/>.</summary>
+    public bool Check(byte[] certificateData, bool platformAccepts)
     {
         t_platformAccepts = platformAccepts;
         return ValidateCertificate(certificateData);

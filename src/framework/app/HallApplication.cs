@@ -151,6 +151,7 @@ public sealed class HallApplication : IDisposable
         loader.developmentFiles.Clear();
         loader.developmentStamps.Clear();
         ModuleTeardown.Remove();
+        ModuleUpdater.Reset();
         LuaFileLoader.Current = loader;
         LuaManager.isStartOk = false;
         lock (Main.SyncRoot)

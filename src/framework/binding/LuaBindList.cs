@@ -68,7 +68,14 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(SpriteRenderer))]
 [assembly: LuaBind(typeof(ParticleEmitter))]
 [assembly: LuaBind(typeof(ParticleSpace))]
-[assembly: LuaBind(typeof(SkeletalAnimation))]
+// Skeletons and timelines. Advancing a skeleton or a timeline fires Lua callbacks and sets animations.
+[assembly: LuaBind(typeof(SkeletalAnimation), Ffi = false)]
+[assembly: LuaBind(typeof(SkeletonData))]
+[assembly: LuaBind(typeof(TrackEntry))]
+[assembly: LuaBind(typeof(SkeletonEvent))]
+[assembly: LuaBind(typeof(Timeline))]
+[assembly: LuaBind(typeof(TimelinePlayer), Ffi = false)]
+[assembly: LuaBind(typeof(TimelineWrapMode))]
 [assembly: LuaBind(typeof(Asset))]
 [assembly: LuaBind(typeof(Sprite))]
 [assembly: LuaBind(typeof(Texture))]
@@ -114,6 +121,12 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_SceneManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager), Ffi = false)]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_AppConst))]
+// Modules on demand: checks and installs call back into Lua on the main thread.
+[assembly: LuaBind(typeof(Corvane.ModuleUpdater), Ffi = false)]
+[assembly: LuaBind(typeof(Corvane.ModuleDownload))]
+[assembly: LuaBind(typeof(Corvane.ModuleProgress))]
+[assembly: LuaBind(typeof(Corvane.ModuleCatalogueView))]
+[assembly: LuaBind(typeof(Corvane.ModuleOffer))]
 
 // The tween package's enumerations and its two callback types.
 [assembly: LuaBind(typeof(Corvane.Motion.PathType))]
@@ -131,6 +144,8 @@ using Corvane.Lua;
 
 // Delegate constructors, in the tables of their owner classes (System.Action for the bridge's callbacks).
 [assembly: LuaBindDelegate(typeof(Action))]
+[assembly: LuaBindDelegate(typeof(SkeletonEventCallback))]
+[assembly: LuaBindDelegate(typeof(SkeletonCompleteCallback))]
 [assembly: LuaBindDelegate(typeof(TouchTriggerUtility.VoidDelegate))]
 [assembly: LuaBindDelegate(typeof(CollisionTriggerUtility.VoidDelegate))]
 [assembly: LuaBindDelegate(typeof(ZEBFrame_NotificationToLua.DelegateOnSupportScreenRotate))]

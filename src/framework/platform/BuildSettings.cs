@@ -26,6 +26,9 @@ public sealed record BuildSettings
     /// <summary>The application version the build markers record. The default is "1.0".</summary>
     public string AppVersion { get; init; } = "1.0";
 
+    /// <summary>The public key (base64 Ed25519) that signs the catalogue of the hall's content server; none trusts no catalogue.</summary>
+    public string ContentKey { get; init; } = "";
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -55,6 +58,7 @@ public sealed record BuildSettings
                 ModuleName = read.ModuleName ?? "",
                 InPackGameName = read.InPackGameName?.Where(n => n is not null).ToArray() ?? [],
                 AppVersion = read.AppVersion ?? "1.0",
+                ContentKey = read.ContentKey ?? "",
             };
             return true;
         }
@@ -74,5 +78,6 @@ public sealed record BuildSettings
         AppInfo.centerName = CenterName;
         AppInfo.moduleName = ModuleName;
         AppInfo.InPackGameName = InPackGameName;
+        ModuleUpdater.TrustedKey = ContentKey;
     }
 }

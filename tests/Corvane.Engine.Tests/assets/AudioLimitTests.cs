@@ -5,18 +5,29 @@ namespace Corvane.Engine.Tests;
 /// <summary>A sound's header is outside input: the decoders allocate for the length it declares, so that length is capped first.</summary>
 public sealed class AudioLimitTests
 {
-    public static TheoryData<string, byte[], string> Refused => new()
+    // Rows name their file instead of carrying it: megabyte byte-array rows cost seconds of test discovery.
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "wav declaring 1.07 G samples", "cut short" },
+        { "wav declaring a size that overflows", "cut short" },
+        { "wav of 601 s", "600-second" },
+        { "ogg ending at 3600 s", "600-second" },
+        { "mp3 of 8400 frames", "600-second" },
+    };
+
+    private static (string Extension, byte[] File) RefusedFile(string name) => name switch
     {
         // 244 bytes that declared 1.07 G samples decoded to 8 GiB
-        { ".wav", Wav(dataBytes: 200, declaredBytes: 0x7FFFFFF0), "cut short" },
+        "wav declaring 1.07 G samples" => (".wav", Wav(dataBytes: 200, declaredBytes: 0x7FFFFFF0)),
         // this size overflowed into an OutOfMemoryException out of the decoder
-        { ".wav", Wav(dataBytes: 200, declaredBytes: 0xFFFFFFF0), "cut short" },
+        "wav declaring a size that overflows" => (".wav", Wav(dataBytes: 200, declaredBytes: 0xFFFFFFF0)),
         // honest, but longer than a sound may be: 601 s of 8-bit mono at 8 kHz
-        { ".wav", Wav(dataBytes: 601 * 8000, declaredBytes: 601 * 8000), "600-second" },
+        "wav of 601 s" => (".wav", Wav(dataBytes: 601 * 8000, declaredBytes: 601 * 8000)),
         // the decoder takes its length from a page near the end
-        { ".ogg", Ogg(granule: 48000L * 3600), "600-second" },
+        "ogg ending at 3600 s" => (".ogg", Ogg(granule: 48000L * 3600)),
         // MP3 declares no length: its frames are counted, 8400 of 0.072 s
-        { ".mp3", Mp3(frames: 8400), "600-second" },
+        "mp3 of 8400 frames" => (".mp3", Mp3(frames: 8400)),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such file"),
     };
 
     [Fact]
@@ -27,8 +38,9 @@ public sealed class AudioLimitTests
     }
 
     [Theory, MemberData(nameof(Refused))]
-    public void TryDecode_DeclaredLengthTooLarge_IsRefusedBeforeDecoding(string extension, byte[] file, string reason)
+    public void TryDecode_DeclaredLengthTooLarge_IsRefusedBeforeDecoding(string name, string reason)
     {
+        var (extension, file) = RefusedFile(name);
         Assert.False(RaylibAudioCodec.Instance.TryDecode(file, extension, out var audio, out var error));
         Assert.Contains(reason, error);
         Assert.Null(audio.Samples);

@@ -118,7 +118,7 @@ public sealed class BundleTests : IDisposable
     [Fact]
     public void OpenFile_NamesTheBundleAfterTheFile_AndOverFramesToo()
     {
-        string path = Path.Combine(_f.Root, "Hall_UI.abdata");
+        var path = Path.Combine(_f.Root, "Hall_UI.abdata");
         File.WriteAllBytes(path, Zip(Standard));
         Assert.True(_f.World.Bundles.TryOpenFile(path, out var atOnce, out _));
         Assert.Equal("hall_ui", atOnce.Name);
@@ -139,7 +139,7 @@ public sealed class BundleTests : IDisposable
     [Theory, MemberData(nameof(BadOpens))]
     public void Open_BadFile_FailsWithAReason(string file, byte[]? content, string reason)
     {
-        string path = Path.Combine(_f.Root, file);
+        var path = Path.Combine(_f.Root, file);
         if (content is not null) File.WriteAllBytes(path, content);
         Assert.False(_f.World.Bundles.TryOpenFile(path, out _, out var error));
         Assert.Contains(reason, error);

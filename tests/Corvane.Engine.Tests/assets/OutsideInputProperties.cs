@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
-using CsCheck;
 using Corvane.Engine;
+using CsCheck;
 
 namespace Corvane.Engine.Tests;
 

@@ -20,7 +20,7 @@ public abstract class BackendContract
 
     private void With(Action<IBackend> test) => With(backend => { test(backend); return 0; });
 
-    [Fact]
+    [ContractFact]
     public void ImageCodec_PngAndJpeg_GivePixels()
     {
         var png = EncodedImage(".png", 3, 2, new Color32(10, 200, 30, 255));
@@ -69,7 +69,7 @@ public abstract class BackendContract
         0xFF, 0xC0, 0x00, 0x11, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x03,
     ];
 
-    [Theory, MemberData(nameof(BadImages))]
+    [ContractTheory, MemberData(nameof(BadImages))]
     public void ImageCodec_BadInput_FailsWithReason(byte[] bytes, string extension, string reason) =>
         With(backend =>
         {
@@ -77,7 +77,7 @@ public abstract class BackendContract
             Assert.Equal(reason, error);
         });
 
-    [Fact]
+    [ContractFact]
     public void AudioDecoder_Wav_GivesSamples()
     {
         var wav = Wav(sampleRate: 8000, channels: 2, [short.MaxValue, 0, short.MinValue, 16384]);
@@ -97,7 +97,7 @@ public abstract class BackendContract
         });
     }
 
-    [Fact]
+    [ContractFact]
     public void GlyphRasterizer_LatinChineseSpaceAndBadFont_GiveMasksOrReasons()
     {
         var latin = TestFonts.Latin.Value;
@@ -121,7 +121,7 @@ public abstract class BackendContract
         });
     }
 
-    [Fact]
+    [ContractFact]
     public void Frame_CameraSpriteImageAndText_DrawWhereTheyBelong()
     {
         var pixels = With(backend =>
@@ -165,8 +165,11 @@ public abstract class BackendContract
         Assert.Equal(Blue32, At(image, 60, 10));             // ... and no wider than 50 pixels
         var textPixels = 0;
         for (var y = h - 40; y < h; y++)
+        {
             for (var x = 0; x < w; x++)
                 if (At(image, x, y) is { R: > 128, G: > 128, B: > 128 }) textPixels++;
+        }
+
         Assert.True(textPixels > 100, $"only {textPixels} white text pixels along the bottom");
     }
 
@@ -176,7 +179,7 @@ public abstract class BackendContract
         { false, 255 }, // without a clear both show
     };
 
-    [Theory, MemberData(nameof(SecondCameraClears))]
+    [ContractTheory, MemberData(nameof(SecondCameraClears))]
     public void Frame_TwoCameras_DrawInDepthOrder(bool secondClears, byte centreRed)
     {
         var centre = With(backend =>
@@ -202,7 +205,7 @@ public abstract class BackendContract
         Assert.Equal(centreRed, centre.R);
     }
 
-    [Fact]
+    [ContractFact]
     public void Frame_ScreenOfControls_DrawsFramesChecksAndAClippedList()
     {
         var (frameEdge, frameMiddle, check, listInside, listCut, label) = With(backend =>
@@ -261,7 +264,7 @@ public abstract class BackendContract
         Assert.True(label, "the green label is missing");
     }
 
-    [Fact]
+    [ContractFact]
     public void Frame_ManySpritesOfSmallTextures_ShareOneBatch()
     {
         var stats = With(backend =>
@@ -279,6 +282,50 @@ public abstract class BackendContract
 
         Assert.Equal(20, stats.Quads);
         Assert.Equal(1, stats.Batches); // twenty textures, one atlas page
+    }
+
+    [ContractFact]
+    public void Frame_Skeleton_DrawsItsSlotsInDrawOrder_TintedAndFlipped_InOneBatch()
+    {
+        var frames = With(backend =>
+        {
+            using var world = NewWorld(backend);
+            var (cx, cy) = (backend.Device.ScreenWidth / 2, backend.Device.ScreenHeight / 2);
+            var camera = world.CreateObject("camera").AddComponent<Camera>();
+            camera.BackgroundColor = Blue;
+            var obj = world.CreateObject("squares");
+            obj.Transform.LocalScale = new Vector3(1 / camera.PixelsPerUnit, 1 / camera.PixelsPerUnit, 1); // a skeleton unit a pixel
+            var skeleton = obj.AddComponent<SkeletalAnimation>();
+            skeleton.Data = SkeletonData.Parse("squares", SkeletonFiles.Squares, SkeletonFiles.RedGreenSheet());
+            var capture = world.CreateObject("capture").AddComponent<ScreenCapture>();
+            var seen = new List<(Color32 Left, Color32 Centre, Color32 Right)>();
+            void Frame()
+            {
+                capture.Request();
+                world.Step();
+                var image = capture.Picture!.Value;
+                seen.Add((At(image, cx - 10, cy), At(image, cx, cy), At(image, cx + 10, cy)));
+            }
+            Frame();
+            var batches = world.LastRender.Batches;
+            skeleton.SetAnimation(0, "swap", loop: false);
+            Frame();
+            skeleton.ClearTracks();
+            skeleton.Color = Red;
+            Frame();
+            skeleton.Color = Color.White;
+            skeleton.FlipX = true;
+            Frame();
+            return (seen, batches);
+        });
+
+        var (pictures, skeletonBatches) = frames;
+        var black = new Color32(0, 0, 0, 255);
+        Assert.Equal((Red32, Green32, Green32), pictures[0]);   // front over back
+        Assert.Equal((Red32, Red32, Green32), pictures[1]);     // the draw order key puts back over front
+        Assert.Equal((Red32, black, black), pictures[2]);       // a red tint leaves no green
+        Assert.Equal((Green32, Green32, Red32), pictures[3]);   // mirrored about the object
+        Assert.Equal(1, skeletonBatches);
     }
 
     private static readonly Color32 Red32 = new(255, 0, 0, 255);

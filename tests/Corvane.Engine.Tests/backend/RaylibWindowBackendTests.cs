@@ -7,7 +7,7 @@ namespace Corvane.Engine.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class RaylibWindowBackendTests(WindowThread window)
 {
-    [Fact]
+    [WindowFact]
     public void ApplyScreen_NeverSleep_LogsOnceThatTheDesktopCannot()
     {
         var warnings = window.Run(() =>
@@ -32,7 +32,7 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
         Assert.Equal(["Screen.NeverSleep is not available on the window backend"], warnings);
     }
 
-    [Fact]
+    [WindowFact]
     public void TryOpen_WhileAWindowIsOpen_FailsWithReason()
     {
         var (opened, error) = window.Run(() =>
@@ -45,7 +45,7 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
         Assert.Equal("a window is already open in this process", error);
     }
 
-    [Fact]
+    [WindowFact]
     public void DestroyTexture_AfterQuadsOfItWereQueued_TheyStillDrawWithIt()
     {
         // What a glyph page that grows mid-frame does to the text queued before the growth.
@@ -74,7 +74,7 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
         Assert.Equal(((byte)255, (byte)0, (byte)0), centre);
     }
 
-    [Fact]
+    [WindowFact]
     public void BeginFrame_MouseInTheWindow_IsReportedFromTheBottomLeft()
     {
         var (position, height) = window.Run(() =>
@@ -89,7 +89,7 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
         Assert.Equal(new Vector2(100, height - 30), position);
     }
 
-    [Fact]
+    [WindowFact]
     public void BeginFrame_AClickAndAKeyTapInsideOneFrame_ArePressedOnOneFrameAndReleasedOnTheNext()
     {
         var frames = window.Run(() =>

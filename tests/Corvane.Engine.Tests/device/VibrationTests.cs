@@ -9,7 +9,7 @@ public sealed class VibrationTests
     public void Requests_AreCountedAndRaisedPerWorld_TheMissingMotorIsLoggedOncePerProcess_AndHandlerFailuresReachTheCaller()
     {
         using var first = new EngineFixture();
-        int raised = 0;
+        var raised = 0;
         first.World.Vibration.Requested += () => raised++;
         first.World.Vibration.Vibrate();
         first.World.Vibration.Vibrate();

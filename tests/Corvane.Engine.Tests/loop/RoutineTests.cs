@@ -41,7 +41,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void WaitEndOfFrame_ResumesAfterRenderInTheSameFrame()
     {
-        bool renderedBeforeResume = false;
+        var renderedBeforeResume = false;
         _f.Backend.OnRender = () => renderedBeforeResume = _host.Journal.Count == 1;
         _host.StartRoutine(_host.Record(WaitEndOfFrame.Instance));
         _f.Step();

@@ -30,7 +30,7 @@ public sealed class ScreenEffectWindowTests(WindowThread window)
 
     // The scene: a red background, its left half covered by a white sprite. Sampled at 40% of the
     // width and the middle row, where a wave of amplitude 0.3 (sin(pi/4) of it) reaches the red half.
-    [Theory]
+    [WindowTheory]
     [InlineData(false, 0f, 255, 255, 255)]  // no effect: the white sprite
     [InlineData(true, 0f, 255, 255, 255)]   // the pass without a wave: white stays white
     [InlineData(true, 0.3f, 0, 0, 255)]     // the wave reaches the red half, swapped to blue

@@ -174,7 +174,7 @@ public sealed class LifecycleTests : IDisposable
     {
         var obj = _f.World.CreateObject("o");
         var a = Add(obj, "a");
-        bool added = false;
+        var added = false;
         a.Hook = (_, cb) =>
         {
             if (cb == "frame" && !added) { added = true; Add(obj, "b"); }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using CsCheck;
 using Corvane.Engine;
+using CsCheck;
 
 namespace Corvane.Engine.Tests;
 

@@ -52,7 +52,7 @@ public sealed class ServiceTests : IDisposable
     [Fact]
     public void Preferences_UnreadableFile_StartsEmptyAndKeepsTheFileAside()
     {
-        string path = Path.Combine(_f.World.Application.PersistentDataPath, KeyValueStore.FileName);
+        var path = Path.Combine(_f.World.Application.PersistentDataPath, KeyValueStore.FileName);
         File.WriteAllText(path, "{not json");
         using var again = Reopen();
         Assert.False(again.Preferences.HasKey("x"));
@@ -62,7 +62,7 @@ public sealed class ServiceTests : IDisposable
     [Fact]
     public void DeviceId_IsStableAcrossRestarts()
     {
-        string id = _f.World.DeviceId;
+        var id = _f.World.DeviceId;
         Assert.Matches("^[0-9a-f]{32}$", id);
         using var again = Reopen();
         Assert.Equal(id, again.DeviceId);
@@ -103,8 +103,8 @@ public sealed class ServiceTests : IDisposable
     [Fact]
     public void Log_FromAnotherThread_ArrivesOnTheMainThreadNextFrame()
     {
-        int mainThread = Environment.CurrentManagedThreadId;
-        int seenOn = -1;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var seenOn = -1;
         _f.World.Application.LogMessageReceived += (text, _, _) => { if (text == "from worker") seenOn = Environment.CurrentManagedThreadId; };
         var worker = new Thread(() => _f.World.Application.Log(LogSeverity.Warning, "from worker"));
         worker.Start();
@@ -117,7 +117,7 @@ public sealed class ServiceTests : IDisposable
     [Fact]
     public void Log_Error_CarriesAStackTrace()
     {
-        string trace = "";
+        var trace = "";
         _f.World.Application.LogMessageReceived += (_, t, s) => { if (s == LogSeverity.Error) trace = t; };
         _f.World.Application.Log(LogSeverity.Error, "bad");
         Assert.Contains(nameof(Log_Error_CarriesAStackTrace), trace);

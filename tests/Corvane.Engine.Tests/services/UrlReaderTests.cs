@@ -19,7 +19,7 @@ public sealed class UrlReaderTests : IDisposable
     [Fact]
     public void Read_FileUrlAndPlainPath_GiveBytesAndText()
     {
-        string path = Path.Combine(_f.Root, "package", "列表.ablist");
+        var path = Path.Combine(_f.Root, "package", "列表.ablist");
         File.WriteAllBytes(path, [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes("a=1\n大厅=2")]);
         foreach (var url in new[] { "file://" + path, path })
         {

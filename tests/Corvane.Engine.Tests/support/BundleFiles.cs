@@ -10,11 +10,14 @@ internal static class BundleFiles
     {
         var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
             foreach (var (path, bytes) in entries)
             {
                 using var stream = zip.CreateEntry(path).Open();
                 stream.Write(bytes);
             }
+        }
+
         return memory.ToArray();
     }
 

@@ -35,7 +35,7 @@ internal sealed class EngineFixture : IDisposable
 
     public void Steps(int frames)
     {
-        for (int i = 0; i < frames; i++) Step();
+        for (var i = 0; i < frames; i++) Step();
     }
 
     /// <summary>Steps until the condition holds; fails after a wall-clock deadline (worker-thread loads).</summary>

@@ -52,7 +52,7 @@ internal sealed class FakeBackend : IBackend
         "IMG"u8.CopyTo(bytes);
         bytes[3] = (byte)width;
         bytes[4] = (byte)height;
-        for (int i = 5; i < bytes.Length; i += 4) (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = (r, g, b, a);
+        for (var i = 5; i < bytes.Length; i += 4) (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = (r, g, b, a);
         return bytes;
     }
 
@@ -118,7 +118,7 @@ internal sealed class FakeBackend : IBackend
         public bool TryDecode(ReadOnlySpan<byte> encoded, string extension, out DecodedAudio audio, out string error)
         {
             var samples = new float[encoded.Length / 2];
-            for (int i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(encoded.Slice(i * 2, 2)) / 32768f;
+            for (var i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(encoded.Slice(i * 2, 2)) / 32768f;
             audio = new DecodedAudio(8000, 1, samples);
             error = "";
             return true;

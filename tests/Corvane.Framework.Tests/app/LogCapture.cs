@@ -17,7 +17,7 @@ internal sealed class LogCapture
         var texts = new List<string>();
         foreach (var (text, _) in _lines)
         {
-            int tab = text.IndexOf('\t');
+            var tab = text.IndexOf('\t');
             if (tab > 0 && int.TryParse(text.AsSpan(0, tab), out _) && text.AsSpan(tab + 1).StartsWith(level))
                 texts.Add(text[(tab + 1 + level.Length)..]);
         }

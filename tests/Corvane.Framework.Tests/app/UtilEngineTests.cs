@@ -12,7 +12,7 @@ public class UtilEngineTests
     [InlineData(DevicePlatform.LinuxDesktop, "UNKNOWN")]
     public void GetPlatform_names_the_running_platform(DevicePlatform platform, string expected)
     {
-        using World world = TestWorld.Create(platform);
+        using var world = TestWorld.Create(platform);
         Assert.Equal(expected, Util.GetPlatform());
     }
 
@@ -21,10 +21,10 @@ public class UtilEngineTests
     [InlineData(false)]
     public void ClearChild_destroys_every_child_now_or_at_the_end_of_the_frame(bool now)
     {
-        using World world = TestWorld.Create();
-        SceneObject parent = world.CreateObject("parent");
+        using var world = TestWorld.Create();
+        var parent = world.CreateObject("parent");
         SceneObject[] children = [.. Enumerable.Range(0, 3).Select(i => world.CreateObject("child" + i, parent.Transform))];
-        SceneObject grandchild = world.CreateObject("grandchild", children[1].Transform);
+        var grandchild = world.CreateObject("grandchild", children[1].Transform);
 
         Util.ClearChild(parent.Transform, now);
         Assert.Equal(now, children.All(Util.UObjectDestroyed));
@@ -46,8 +46,8 @@ public class UtilEngineTests
     [Fact]
     public void ClearChild_now_goes_on_when_a_destroyed_child_destroys_a_sibling()
     {
-        using World world = TestWorld.Create();
-        SceneObject parent = world.CreateObject("parent");
+        using var world = TestWorld.Create();
+        var parent = world.CreateObject("parent");
         SceneObject[] children = [.. Enumerable.Range(0, 3).Select(i => world.CreateObject("child" + i, parent.Transform))];
         children[2].AddComponent<DestroysAnotherWhenDestroyed>().Other = children[0];
 
@@ -60,8 +60,8 @@ public class UtilEngineTests
     [Fact]
     public void ClearChild_and_the_alive_test_take_missing_objects()
     {
-        using World world = TestWorld.Create();
-        SceneObject gone = world.CreateObject("gone");
+        using var world = TestWorld.Create();
+        var gone = world.CreateObject("gone");
         EngineObject.DestroyNow(gone);
 
         Util.ClearChild(null, true);
@@ -75,8 +75,8 @@ public class UtilEngineTests
     [Fact]
     public void Keepbox_keeps_texts_across_worlds_and_answers_empty_for_missing_keys()
     {
-        string key = "keepbox-" + Guid.NewGuid().ToString("N");
-        using (World world = TestWorld.Create())
+        var key = "keepbox-" + Guid.NewGuid().ToString("N");
+        using (var world = TestWorld.Create())
         {
             Assert.Equal("", Util.GetFromKeepbox(key));
             Util.SaveToKeepbox(key, "first");
@@ -84,7 +84,7 @@ public class UtilEngineTests
             Assert.Equal("玩家=7", Util.GetFromKeepbox(key));
         }
 
-        using World next = TestWorld.Create();
+        using var next = TestWorld.Create();
         Assert.Equal("玩家=7", Util.GetFromKeepbox(key));
     }
 
@@ -93,7 +93,7 @@ public class UtilEngineTests
     [InlineData(DevicePlatform.LinuxDesktop)]
     public void RemoveFile_leaves_neither_the_file_nor_its_renamed_copy(DevicePlatform platform)
     {
-        using World world = TestWorld.Create(platform);
+        using var world = TestWorld.Create(platform);
         using var folder = new TempFolder();
         File.WriteAllText(folder["save.txt"], "current");
         File.WriteAllText(folder["save.txt.del"], "stale copy of an earlier removal");
@@ -107,7 +107,7 @@ public class UtilEngineTests
     [Fact]
     public void Vibrate_reaches_the_device_and_logs_a_failure_instead_of_raising_it()
     {
-        using World world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var log = new LogCapture(world);
         Util.Vibrate();
         Assert.Equal(1, world.Vibration.RequestCount);
@@ -126,9 +126,9 @@ public class UtilEngineTests
     [InlineData("missing")]
     public void SetMarrowColor_tints_the_objects_animation_and_skips_a_missing_object(string target)
     {
-        using World world = TestWorld.Create();
-        SceneObject obj = world.CreateObject("dragon");
-        SkeletalAnimation animation = obj.AddComponent<SkeletalAnimation>();
+        using var world = TestWorld.Create();
+        var obj = world.CreateObject("dragon");
+        var animation = obj.AddComponent<SkeletalAnimation>();
         if (target == "destroyed") EngineObject.DestroyNow(obj);
         var tint = new Color(1, 0.5f, 0, 0.25f);
 
@@ -140,9 +140,9 @@ public class UtilEngineTests
     [Fact]
     public void SetMarrowColor_on_an_object_without_its_own_animation_raises_and_leaves_the_children_alone()
     {
-        using World world = TestWorld.Create();
-        SceneObject parent = world.CreateObject("panel");
-        SkeletalAnimation childAnimation = world.CreateObject("dragon", parent.Transform).AddComponent<SkeletalAnimation>();
+        using var world = TestWorld.Create();
+        var parent = world.CreateObject("panel");
+        var childAnimation = world.CreateObject("dragon", parent.Transform).AddComponent<SkeletalAnimation>();
 
         var error = Assert.Throws<ArgumentException>(() => Util.SetMarrowColor(parent, Color.Black));
 

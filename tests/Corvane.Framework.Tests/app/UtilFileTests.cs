@@ -15,7 +15,7 @@ public sealed class UtilFileTests : IDisposable
 
     private void Touch(params string[] relativePaths)
     {
-        foreach (string relative in relativePaths)
+        foreach (var relative in relativePaths)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_folder[relative])!);
             File.WriteAllText(_folder[relative], relative);

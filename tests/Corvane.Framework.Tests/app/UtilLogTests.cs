@@ -55,7 +55,7 @@ public sealed class UtilLogTests : IDisposable
     [Fact]
     public void Folders_hang_off_the_application_folders()
     {
-        string root = TestWorld.PersistentDataPath + "/";
+        var root = TestWorld.PersistentDataPath + "/";
 
         Assert.Equal(root + "Data/", Util.dataPath);
         Assert.Equal(root + "User/", Util.userPath);

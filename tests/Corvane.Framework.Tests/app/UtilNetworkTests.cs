@@ -21,7 +21,7 @@ public sealed class UtilNetworkTests : IDisposable
     [InlineData("2001:db8::7")]
     public void Address_literals_are_taken_as_they_are(string host)
     {
-        Assert.True(Util.ParseIpFromHost(host, out string address));
+        Assert.True(Util.ParseIpFromHost(host, out var address));
         Assert.Equal(host, address);
         Assert.Empty(_log.Lines);
     }
@@ -29,10 +29,10 @@ public sealed class UtilNetworkTests : IDisposable
     [Fact]
     public void Names_resolve_and_report_the_family()
     {
-        Assert.True(Util.ParseIpFromHost("localhost", out string address));
+        Assert.True(Util.ParseIpFromHost("localhost", out var address));
 
         Assert.True(IPAddress.IsLoopback(IPAddress.Parse(address)));
-        string family = IPAddress.Parse(address).AddressFamily.ToString();
+        var family = IPAddress.Parse(address).AddressFamily.ToString();
         Assert.Equal(["serali addressipv6=" + family], _log.Framework("[Log]"));
         Assert.Empty(_log.Framework("[Error]"));
     }
@@ -56,23 +56,23 @@ public sealed class UtilNetworkTests : IDisposable
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        string url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/config?x=1";
-        Task served = Task.Run(async () =>
+        var url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/config?x=1";
+        var served = Task.Run(async () =>
         {
             using (listener.Server)
-            using (TcpClient client = await listener.AcceptTcpClientAsync())
-            using (NetworkStream stream = client.GetStream())
+            using (var client = await listener.AcceptTcpClientAsync())
+            using (var stream = client.GetStream())
             {
                 var request = new StringBuilder();
                 var buffer = new byte[1024];
                 while (!request.ToString().Contains("\r\n\r\n"))
                 {
-                    int read = await stream.ReadAsync(buffer);
+                    var read = await stream.ReadAsync(buffer);
                     if (read == 0) break;
                     request.Append(Encoding.ASCII.GetString(buffer, 0, read));
                 }
-                byte[] content = Encoding.UTF8.GetBytes(body);
-                byte[] head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n");
+                var content = Encoding.UTF8.GetBytes(body);
+                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(head);
                 await stream.WriteAsync(content);
             }
@@ -101,7 +101,7 @@ public sealed class UtilNetworkTests : IDisposable
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);
         closed.Start();
-        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
         var calls = new List<string>();
 

@@ -74,11 +74,11 @@ public sealed class UtilNumberTests : IDisposable
     [Fact]
     public void Clock_readings_are_unix_time()
     {
-        long beforeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        long ms = Util.GetTime();
-        long stampMs = Util.GetTimeStamp(false);
-        long stampSeconds = Util.GetTimeStamp(true);
-        long afterMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var beforeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var ms = Util.GetTime();
+        var stampMs = Util.GetTimeStamp(false);
+        var stampSeconds = Util.GetTimeStamp(true);
+        var afterMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
         Assert.InRange(ms, beforeMs, afterMs);
         Assert.InRange(stampMs, beforeMs, afterMs + 1);
@@ -88,7 +88,7 @@ public sealed class UtilNumberTests : IDisposable
     [Fact]
     public void Random_values_stay_in_their_ranges()
     {
-        for (int i = 0; i < 200; i++)
+        for (var i = 0; i < 200; i++)
         {
             Assert.InRange(Util.Random(3, 6), 3, 5);
             Assert.InRange(Util.RandomF(-1f, 1f), -1f, 1f);

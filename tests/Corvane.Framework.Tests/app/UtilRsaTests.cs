@@ -20,7 +20,7 @@ public sealed class UtilRsaTests : IDisposable
     [InlineData("玩家登录令牌")]
     public void Text_round_trips_through_the_key_pair(string text)
     {
-        string cipher = Util.RSAEncrypt(s_public, text);
+        var cipher = Util.RSAEncrypt(s_public, text);
 
         Assert.Equal(128, Convert.FromBase64String(cipher).Length);
         Assert.Equal(text, Util.RSADecrypt(s_private, cipher));
@@ -29,17 +29,17 @@ public sealed class UtilRsaTests : IDisposable
     [Fact]
     public void Both_sides_speak_utf16le_under_pkcs1_padding()
     {
-        string fromPeer = Convert.ToBase64String(s_key.Encrypt(Encoding.Unicode.GetBytes("对端"), RSAEncryptionPadding.Pkcs1));
+        var fromPeer = Convert.ToBase64String(s_key.Encrypt(Encoding.Unicode.GetBytes("对端"), RSAEncryptionPadding.Pkcs1));
         Assert.Equal("对端", Util.RSADecrypt(s_private, fromPeer));
 
-        byte[] toPeer = s_key.Decrypt(Convert.FromBase64String(Util.RSAEncrypt(s_public, "服务器")), RSAEncryptionPadding.Pkcs1);
+        var toPeer = s_key.Decrypt(Convert.FromBase64String(Util.RSAEncrypt(s_public, "服务器")), RSAEncryptionPadding.Pkcs1);
         Assert.Equal("服务器", Encoding.Unicode.GetString(toPeer));
     }
 
     [Fact]
     public void A_public_key_cannot_decrypt()
     {
-        string cipher = Util.RSAEncrypt(s_public, "x");
+        var cipher = Util.RSAEncrypt(s_public, "x");
         Assert.ThrowsAny<CryptographicException>(() => Util.RSADecrypt(s_public, cipher));
     }
 }

@@ -1,6 +1,6 @@
 using System.Text;
-using CsCheck;
 using Corvane.Engine;
+using CsCheck;
 
 namespace Corvane.Framework.Tests.App;
 

@@ -1,7 +1,7 @@
 using System.Text;
-using CsCheck;
 using Corvane.Engine;
 using Corvane.Framework.Tests.App;
+using CsCheck;
 
 namespace Corvane.Framework.Tests.Storage;
 
@@ -23,7 +23,7 @@ public sealed class EncryptionFileTests : IDisposable
     /// <summary>The name marker worked out here on its own: each UTF-16 unit XOR the key unit at the same index.</summary>
     private static byte[] Marker(string name)
     {
-        string key = FrameworkSettings.BundleKey;
+        var key = FrameworkSettings.BundleKey;
         var units = name.Select((c, i) => (char)(c ^ key[i % key.Length])).ToArray();
         return Encoding.UTF8.GetBytes(units);
     }
@@ -33,15 +33,15 @@ public sealed class EncryptionFileTests : IDisposable
     [Fact]
     public void Hundred_bytes_under_a_four_letter_name_get_a_52_byte_head()
     {
-        string path = _folder["hall"];
+        var path = _folder["hall"];
         File.WriteAllBytes(path, Plain(100));
 
         ZEBFrame_EncryptionFile.SaveEncryption(path);
 
-        byte[] file = File.ReadAllBytes(path);
+        var file = File.ReadAllBytes(path);
         Assert.Equal(152, file.Length);
-        byte[] marker = Marker("hall");
-        for (int copy = 0; copy < 13; copy++) Assert.Equal(marker, file[(copy * 4)..(copy * 4 + 4)]);
+        var marker = Marker("hall");
+        for (var copy = 0; copy < 13; copy++) Assert.Equal(marker, file[(copy * 4)..(copy * 4 + 4)]);
         Assert.Equal(Plain(100), file[52..]);
         Assert.Equal(Plain(100), ZEBFrame_EncryptionFile.LoadEncryption(path));
     }
@@ -58,12 +58,12 @@ public sealed class EncryptionFileTests : IDisposable
     [MemberData(nameof(NamesAndHeadSizes))]
     public void Head_is_thirteen_markers_as_long_as_the_utf8_name(string name, int headSize)
     {
-        string path = _folder[name];
+        var path = _folder[name];
         File.WriteAllBytes(path, Plain(40));
 
         ZEBFrame_EncryptionFile.SaveEncryption(path);
 
-        byte[] file = File.ReadAllBytes(path);
+        var file = File.ReadAllBytes(path);
         Assert.Equal(headSize + 40, file.Length);
         Assert.Equal(Enumerable.Repeat(Marker(name), 13).SelectMany(m => m), file[..headSize]);
         Assert.Equal(Plain(40), ZEBFrame_EncryptionFile.LoadEncryption(path));
@@ -75,11 +75,11 @@ public sealed class EncryptionFileTests : IDisposable
     [MemberData(nameof(PlainLengths))]
     public void Second_save_adds_nothing_and_says_so(int plainLength)
     {
-        string path = _folder["game.abdata"];
+        var path = _folder["game.abdata"];
         File.WriteAllBytes(path, Plain(plainLength));
 
         ZEBFrame_EncryptionFile.SaveEncryption(path);
-        byte[] once = File.ReadAllBytes(path);
+        var once = File.ReadAllBytes(path);
         ZEBFrame_EncryptionFile.SaveEncryption(path);
 
         Assert.Equal(once, File.ReadAllBytes(path));
@@ -98,8 +98,8 @@ public sealed class EncryptionFileTests : IDisposable
     [MemberData(nameof(PlainFilesThatLookDisguised))]
     public void Plain_file_that_starts_like_a_head_still_gets_one(string shape, Func<byte[], byte[]> content)
     {
-        string path = _folder["ab"];
-        byte[] plain = content(Marker("ab"));
+        var path = _folder["ab"];
+        var plain = content(Marker("ab"));
         File.WriteAllBytes(path, plain);
 
         ZEBFrame_EncryptionFile.SaveEncryption(path);
@@ -115,11 +115,11 @@ public sealed class EncryptionFileTests : IDisposable
         var names = Gen.OneOf(Gen.String[Gen.Char['a', 'z'], 1, 40], Gen.String[Gen.Char['\u4e00', '\u4fff'], 1, 12]);
         Gen.Select(names, Gen.Byte.Array[0, 200]).Sample((name, content) =>
         {
-            string path = _folder[name + ".abdata"];
+            var path = _folder[name + ".abdata"];
             File.WriteAllBytes(path, content);
             ZEBFrame_EncryptionFile.SaveEncryption(path);
             ZEBFrame_EncryptionFile.SaveEncryption(path);
-            bool same = ZEBFrame_EncryptionFile.LoadEncryption(path)!.AsSpan().SequenceEqual(content);
+            var same = ZEBFrame_EncryptionFile.LoadEncryption(path)!.AsSpan().SequenceEqual(content);
             File.Delete(path);
             return same;
         }, iter: 200, threads: 1);
@@ -128,7 +128,7 @@ public sealed class EncryptionFileTests : IDisposable
     [Fact]
     public void Missing_file_is_logged_by_both_sides()
     {
-        string path = _folder["gone.abdata"];
+        var path = _folder["gone.abdata"];
 
         ZEBFrame_EncryptionFile.SaveEncryption(path);
         Assert.Null(ZEBFrame_EncryptionFile.LoadEncryption(path));
@@ -147,7 +147,7 @@ public sealed class EncryptionFileTests : IDisposable
         ZEBFrame_EncryptionFile.SaveEncryption(_folder[name]);
         File.Move(_folder[name], _folder[renamed]);
 
-        byte[] loaded = ZEBFrame_EncryptionFile.LoadEncryption(_folder[renamed])!;
+        var loaded = ZEBFrame_EncryptionFile.LoadEncryption(_folder[renamed])!;
 
         Assert.Equal(loads, loaded.AsSpan().SequenceEqual(Plain(64)));
         Assert.Equal(64 + 13 * (name.Length - renamed.Length), loaded.Length);
@@ -156,7 +156,7 @@ public sealed class EncryptionFileTests : IDisposable
     [Fact]
     public void File_shorter_than_its_head_reaches_the_caller()
     {
-        string path = _folder["long-name.abdata"];
+        var path = _folder["long-name.abdata"];
         File.WriteAllBytes(path, Plain(20));
 
         Assert.Throws<InvalidDataException>(() => ZEBFrame_EncryptionFile.LoadEncryption(path));
@@ -165,7 +165,7 @@ public sealed class EncryptionFileTests : IDisposable
     [Fact]
     public void Save_leaves_no_temporary_file()
     {
-        string path = _folder["x.abdata"];
+        var path = _folder["x.abdata"];
         File.WriteAllBytes(path, Plain(10));
 
         ZEBFrame_EncryptionFile.SaveEncryption(path);

@@ -9,9 +9,9 @@ public class XXTEATests
     public static TheoryData<string, string, string> KnownAnswers()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (string line in File.ReadLines(Path.Combine(AppContext.BaseDirectory, "storage", "fixtures", "xxtea-vectors.txt")))
+        foreach (var line in File.ReadLines(Path.Combine(AppContext.BaseDirectory, "storage", "fixtures", "xxtea-vectors.txt")))
         {
-            string[] parts = line.Split(' ');
+            var parts = line.Split(' ');
             data.Add(parts[0], parts[1], parts[2]);
         }
         return data;
@@ -50,8 +50,8 @@ public class XXTEATests
     [Fact]
     public void Key_is_its_first_sixteen_bytes_zero_padded()
     {
-        byte[] plain = Encoding.UTF8.GetBytes("key rule check text");
-        byte[] sixteen = Encoding.ASCII.GetBytes("0123456789abcdef");
+        var plain = Encoding.UTF8.GetBytes("key rule check text");
+        var sixteen = Encoding.ASCII.GetBytes("0123456789abcdef");
         Assert.Equal(XXTEA.Encrypt(plain, sixteen), XXTEA.Encrypt(plain, Encoding.ASCII.GetBytes("0123456789abcdef-anything")));
         Assert.Equal(XXTEA.Encrypt(plain, [1, 2, 3, 4, 5]), XXTEA.Encrypt(plain, [1, 2, 3, 4, 5, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]));
         Assert.NotEqual(XXTEA.Encrypt(plain, sixteen), XXTEA.Encrypt(plain, Encoding.ASCII.GetBytes("0123456789abcdeF")));

@@ -1,7 +1,7 @@
 using System.Text;
-using CsCheck;
 using Corvane.Engine;
 using Corvane.Framework.Tests.App;
+using CsCheck;
 
 namespace Corvane.Framework.Tests.Storage;
 
@@ -23,7 +23,7 @@ public sealed class XXTeaFileTests : IDisposable
     [Fact]
     public void Empty_text_is_a_bare_sixteen_byte_head()
     {
-        string path = _folder["empty.dat"];
+        var path = _folder["empty.dat"];
         ZEBFrame_XXTeaFile.SaveFileByXXTea(path, "");
 
         Assert.Equal("456E6372797074585800CCCC00000000", Convert.ToHexString(File.ReadAllBytes(path)));
@@ -34,10 +34,10 @@ public sealed class XXTeaFileTests : IDisposable
     [Fact]
     public void Abc_is_the_head_with_length_eight_and_the_known_cipher()
     {
-        string path = _folder["abc.dat"];
+        var path = _folder["abc.dat"];
         ZEBFrame_XXTeaFile.SaveFileByXXTea(path, "abc");
 
-        byte[] file = File.ReadAllBytes(path);
+        var file = File.ReadAllBytes(path);
         Assert.Equal(24, file.Length);
         Assert.Equal("EncryptXX"u8.ToArray(), file[..9]);
         Assert.Equal(new byte[] { 0x00, 0xCC, 0xCC, 0x08, 0x00, 0x00, 0x00 }, file[9..16]);
@@ -48,8 +48,8 @@ public sealed class XXTeaFileTests : IDisposable
 
     private static string KnownCipher(string plainHex)
     {
-        string keyHex = Convert.ToHexStringLower(Encoding.UTF8.GetBytes("Olbd fsih sawm pats teh qeiut rdee bnak!~o~"));
-        foreach (object[] row in XXTEATests.KnownAnswers())
+        var keyHex = Convert.ToHexStringLower(Encoding.UTF8.GetBytes("Olbd fsih sawm pats teh qeiut rdee bnak!~o~"));
+        foreach (var row in XXTEATests.KnownAnswers())
             if ((string)row[0] == keyHex && (string)row[1] == plainHex) return (string)row[2];
         throw new InvalidOperationException("no such vector");
     }
@@ -68,7 +68,7 @@ public sealed class XXTeaFileTests : IDisposable
     [MemberData(nameof(TextsAndFileSizes))]
     public void Texts_round_trip_with_a_body_of_their_words_plus_a_length_word(string text, int fileSize)
     {
-        string path = _folder["save.dat"];
+        var path = _folder["save.dat"];
         ZEBFrame_XXTeaFile.SaveFileByXXTea(path, text);
 
         Assert.Equal(fileSize, new FileInfo(path).Length);
@@ -86,7 +86,7 @@ public sealed class XXTeaFileTests : IDisposable
     [Fact]
     public void Saving_creates_missing_folders_and_replaces_without_leftovers()
     {
-        string path = _folder["a/b/c/save.dat"];
+        var path = _folder["a/b/c/save.dat"];
         ZEBFrame_XXTeaFile.SaveFileByXXTea(path, "first");
         ZEBFrame_XXTeaFile.SaveFileByXXTea(path, "second");
 
@@ -97,10 +97,10 @@ public sealed class XXTeaFileTests : IDisposable
     [Fact]
     public void Altered_head_still_loads()
     {
-        string path = _folder["head.dat"];
+        var path = _folder["head.dat"];
         ZEBFrame_XXTeaFile.SaveFileByXXTea(path, "kept text");
-        byte[] file = File.ReadAllBytes(path);
-        for (int i = 0; i < 16; i++) file[i] = 0x5A;
+        var file = File.ReadAllBytes(path);
+        for (var i = 0; i < 16; i++) file[i] = 0x5A;
         File.WriteAllBytes(path, file);
 
         Assert.Equal("kept text", ZEBFrame_XXTeaFile.LoadFileByXXTea(path));
@@ -119,11 +119,11 @@ public sealed class XXTeaFileTests : IDisposable
     [MemberData(nameof(DamagedBodies))]
     public void Damaged_body_never_raises_and_an_empty_answer_comes_with_the_error_line(string damage, Func<byte[], byte[]> alter)
     {
-        string path = _folder["damaged.dat"];
+        var path = _folder["damaged.dat"];
         ZEBFrame_XXTeaFile.SaveFileByXXTea(path, "a text of some length for damage");
         File.WriteAllBytes(path, alter(File.ReadAllBytes(path)));
 
-        string loaded = ZEBFrame_XXTeaFile.LoadFileByXXTea(path);
+        var loaded = ZEBFrame_XXTeaFile.LoadFileByXXTea(path);
 
         Assert.False(loaded == "a text of some length for damage", damage);
         if (loaded == "") Assert.StartsWith("read " + path + " error:", Assert.Single(_log.Framework("[Error]")));
@@ -133,13 +133,13 @@ public sealed class XXTeaFileTests : IDisposable
     [Fact]
     public void Stored_length_past_the_body_gives_empty_and_the_error_line()
     {
-        string path = _folder["forged.dat"];
-        byte[] key = Encoding.UTF8.GetBytes("Olbd fsih sawm pats teh qeiut rdee bnak!~o~");
-        byte[] body = XXTEA.Encrypt(new uint[] { 1, 2, 99 }, ToWords(key)).SelectMany(BitConverter.GetBytes).ToArray();
+        var path = _folder["forged.dat"];
+        var key = Encoding.UTF8.GetBytes("Olbd fsih sawm pats teh qeiut rdee bnak!~o~");
+        var body = XXTEA.Encrypt(new uint[] { 1, 2, 99 }, ToWords(key)).SelectMany(BitConverter.GetBytes).ToArray();
         File.WriteAllBytes(path, [.. new byte[16], .. body]);
 
         Assert.Equal("", ZEBFrame_XXTeaFile.LoadFileByXXTea(path));
-        string line = Assert.Single(_log.Framework("[Error]"));
+        var line = Assert.Single(_log.Framework("[Error]"));
         Assert.StartsWith("read " + path + " error:", line);
         Assert.Contains("99", line);
     }
@@ -149,7 +149,7 @@ public sealed class XXTeaFileTests : IDisposable
     [Fact]
     public void Any_file_that_holds_the_head_loads_without_raising()
     {
-        string path = _folder["fuzz.dat"];
+        var path = _folder["fuzz.dat"];
         Gen.Byte.Array[16, 120].Sample(content =>
         {
             File.WriteAllBytes(path, content);
@@ -160,7 +160,7 @@ public sealed class XXTeaFileTests : IDisposable
     [Fact]
     public void File_shorter_than_the_head_reaches_the_caller()
     {
-        string path = _folder["short.dat"];
+        var path = _folder["short.dat"];
         File.WriteAllBytes(path, "EncryptXX"u8.ToArray());
 
         Assert.Throws<InvalidDataException>(() => ZEBFrame_XXTeaFile.LoadFileByXXTea(path));
@@ -169,7 +169,7 @@ public sealed class XXTeaFileTests : IDisposable
     [Fact]
     public void Failed_save_leaves_the_previous_file_and_no_temporary_one()
     {
-        string path = _folder["keep.dat"];
+        var path = _folder["keep.dat"];
         ZEBFrame_XXTeaFile.SaveFileByXXTea(path, "previous");
 
         Assert.ThrowsAny<ArgumentException>(() => ZEBFrame_XXTeaFile.SaveFileByXXTea(path, null!));
@@ -194,7 +194,7 @@ public sealed class XXTeaFileTests : IDisposable
     public void ByteCopy_refusal_is_logged_and_leaves_the_target(byte[]? source, int sourceIndex, int targetIndex, int length)
     {
         byte[] target = [9, 9, 9, 9];
-        byte[] before = target;
+        var before = target;
 
         ZEBFrame_XXTeaFile.ByteCopy(source!, sourceIndex, ref target, targetIndex, length);
 

@@ -1,5 +1,5 @@
-using Corvane.Engine;
 using System.Numerics;
+using Corvane.Engine;
 using Corvane.Framework.Tests.App;
 
 namespace Corvane.Framework.Tests.UI;

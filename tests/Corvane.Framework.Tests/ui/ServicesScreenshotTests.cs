@@ -15,7 +15,7 @@ public sealed class ServicesScreenshotTests
 {
     private const string QrText = "corvane";
 
-    [Fact]
+    [WindowFact]
     public void The_window_shows_the_qr_modules_the_emoji_picture_and_the_tweened_panel()
     {
         (DecodedImage Picture, string Error) result = (default, "the window thread did not run");

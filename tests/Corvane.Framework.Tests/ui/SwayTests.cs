@@ -1,7 +1,7 @@
 using Corvane.Engine;
-using Corvane.Motion;
 using Corvane.Framework.Tests.App;
 using Corvane.Framework.Tests.Binding;
+using Corvane.Motion;
 
 namespace Corvane.Framework.Tests.UI;
 

@@ -44,8 +44,8 @@ public sealed unsafe class LuaModuleTests : IDisposable
     private string Run(string code)
     {
         Assert.Equal(LUA_OK, luaL_loadbuffer(_L, System.Text.Encoding.UTF8.GetBytes(code), "=test"));
-        int status = lua_pcall(_L, 0, 1, 0);
-        string result = lua_tostring(_L, -1) ?? "nil";
+        var status = lua_pcall(_L, 0, 1, 0);
+        var result = lua_tostring(_L, -1) ?? "nil";
         lua_settop(_L, 0);
         return status == LUA_OK ? result : "error: " + result;
     }

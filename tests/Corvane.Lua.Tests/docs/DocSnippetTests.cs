@@ -17,11 +17,11 @@ public sealed partial class DocSnippetTests
 
     public static TheoryData<int, string> Snippets()
     {
-        string? dir = AppContext.BaseDirectory;
+        var dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "docs", "lua-binding.md"))) dir = Path.GetDirectoryName(dir);
-        string text = File.ReadAllText(Path.Combine(dir ?? throw new FileNotFoundException("docs/lua-binding.md"), "docs", "lua-binding.md"));
+        var text = File.ReadAllText(Path.Combine(dir ?? throw new FileNotFoundException("docs/lua-binding.md"), "docs", "lua-binding.md"));
         var data = new TheoryData<int, string>();
-        int index = 0;
+        var index = 0;
         foreach (Match match in LuaBlock().Matches(text)) data.Add(index++, match.Groups[1].Value);
         return data;
     }

@@ -17,10 +17,10 @@ public sealed class LoaderTests : IDisposable
         {
             Asked.Add(fileName);
             isModulePath = false;
-            if (Bytes.TryGetValue(fileName, out byte[]? bytes)) return bytes;
-            if (Hall.TryGetValue(fileName, out string? hall)) return Encoding.UTF8.GetBytes(hall);
+            if (Bytes.TryGetValue(fileName, out var bytes)) return bytes;
+            if (Hall.TryGetValue(fileName, out var hall)) return Encoding.UTF8.GetBytes(hall);
             isModulePath = true;
-            return Module.TryGetValue(fileName, out string? module) ? Encoding.UTF8.GetBytes(module) : null;
+            return Module.TryGetValue(fileName, out var module) ? Encoding.UTF8.GetBytes(module) : null;
         }
 
         public override void ScriptLoaded(LuaState state, string name, bool isModulePath) => Loaded.Add((name, isModulePath));
@@ -159,7 +159,7 @@ public sealed class LoaderTests : IDisposable
     [Fact]
     public void FileLoader_MatchesNamesIgnoringCase_WhereverTheProcessRuns()
     {
-        string root = Path.Combine(_folder, "scripts");
+        var root = Path.Combine(_folder, "scripts");
         Directory.CreateDirectory(Path.Combine(root, "Hall", "UI"));
         File.WriteAllText(Path.Combine(root, "Upper.lua"), "return 'Upper'");
         File.WriteAllText(Path.Combine(root, "Hall", "UI", "Lobby.lua"), "return 'Lobby'");
@@ -197,7 +197,7 @@ public sealed class LoaderTests : IDisposable
     [Fact]
     public void FileLoader_ReadsOnlyInsideItsSearchPaths()
     {
-        string inside = Path.Combine(_folder, "scripts");
+        var inside = Path.Combine(_folder, "scripts");
         Directory.CreateDirectory(Path.Combine(inside, "ui"));
         File.WriteAllText(Path.Combine(inside, "ui", "panel.lua"), "return 'panel'");
         File.WriteAllText(Path.Combine(_folder, "secret.lua"), "return 'secret'");

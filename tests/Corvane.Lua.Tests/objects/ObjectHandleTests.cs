@@ -175,7 +175,7 @@ public sealed unsafe class ObjectHandleTests : IDisposable
     public void ShortLivedObjects_ReleaseTheirHandles()
     {
         _lua.Collect();
-        int before = LuaObjects.Count;
+        var before = LuaObjects.Count;
         _lua.DoString("for i = 1, 1000000 do local c = Test.Counter.New() c:Add(i) end");
         _lua.Collect();
         _lua.Collect();
@@ -188,7 +188,7 @@ public sealed unsafe class ObjectHandleTests : IDisposable
         // The collector finalizes the newest userdata first: n proxies, then 'last', then the object's old userdata.
         // Stepping until the newest proxy ran leaves the old userdata pending; for some n the next step, run by the
         // allocation of the userdata that Pick makes once the collector restarts, reaches the old userdata's __gc.
-        object? result = _lua.DoString("""
+        var result = _lua.DoString("""
             jit.off()
             local value, Pick = function(c) return c.Value end, Test.Counter.Pick
             local function abandon(n)
@@ -228,7 +228,7 @@ public sealed unsafe class ObjectHandleTests : IDisposable
     [Fact]
     public unsafe void ClosingAState_ReleasesTheHandlesItHeld()
     {
-        int before = LuaObjects.Count;
+        var before = LuaObjects.Count;
         var other = new LuaState();
         other.BeginModule("Test");
         other.BeginClass(typeof(Counter), null);

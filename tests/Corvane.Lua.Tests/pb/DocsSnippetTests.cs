@@ -7,11 +7,11 @@ public sealed partial class DocsSnippetTests
 {
     public static TheoryData<int, string> Snippets()
     {
-        string folder = AppContext.BaseDirectory;
+        var folder = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(folder, "Corvane.slnx"))) folder = Path.GetDirectoryName(folder)!;
-        string page = File.ReadAllText(Path.Combine(folder, "docs", "lua-modules.md"));
+        var page = File.ReadAllText(Path.Combine(folder, "docs", "lua-modules.md"));
         var snippets = new TheoryData<int, string>();
-        int index = 0;
+        var index = 0;
         foreach (Match match in LuaBlock().Matches(page)) snippets.Add(++index, match.Groups[1].Value);
         return snippets;
     }
@@ -20,7 +20,7 @@ public sealed partial class DocsSnippetTests
     public void Snippet_Runs(int index, string code)
     {
         using var lua = new ModuleScript();
-        string result = lua.Run(code);
+        var result = lua.Run(code);
         Assert.True(result == "nil", $"example {index} of docs/lua-modules.md: {result}");
     }
 

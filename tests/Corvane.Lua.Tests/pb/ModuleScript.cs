@@ -42,7 +42,7 @@ public sealed class ModuleScript : IDisposable
         luaL_openlibs(L);
         StructModule.Open(L);
         PbModule.Open(L);
-        string prelude = Run(Prelude, DescriptorFolder);
+        var prelude = Run(Prelude, DescriptorFolder);
         if (prelude != "nil") throw new InvalidOperationException("prelude failed: " + prelude);
     }
 
@@ -52,14 +52,14 @@ public sealed class ModuleScript : IDisposable
     public string Run(string code, string? argument = null)
     {
         Assert.Equal(LUA_OK, luaL_loadbuffer(L, Encoding.UTF8.GetBytes(code), "=script"));
-        int arguments = 0;
+        var arguments = 0;
         if (argument != null)
         {
             lua_pushstring(L, argument.AsSpan());
             arguments = 1;
         }
-        int status = lua_pcall(L, arguments, 1, 0);
-        string result = lua_type(L, -1) switch
+        var status = lua_pcall(L, arguments, 1, 0);
+        var result = lua_type(L, -1) switch
         {
             LUA_TNIL => "nil",
             LUA_TBOOLEAN => lua_toboolean(L, -1) != 0 ? "true" : "false",

@@ -69,9 +69,9 @@ public sealed class PbMalformedInputTests : IDisposable
             lua_getfield(_lua.L, -1, "decode");
             lua_pushstring(_lua.L, types[type].AsSpan());
             lua_pushbytes(_lua.L, bytes);
-            int status = lua_pcall(_lua.L, 2, 1, 0);
-            bool table = status == LUA_OK ? lua_istable(_lua.L, -1) : lua_type(_lua.L, -1) == LUA_TSTRING;
-            string detail = status == LUA_OK ? LuaNative.TypeName(_lua.L, -1) : lua_tostring(_lua.L, -1) ?? "";
+            var status = lua_pcall(_lua.L, 2, 1, 0);
+            var table = status == LUA_OK ? lua_istable(_lua.L, -1) : lua_type(_lua.L, -1) == LUA_TSTRING;
+            var detail = status == LUA_OK ? LuaNative.TypeName(_lua.L, -1) : lua_tostring(_lua.L, -1) ?? "";
             lua_settop(_lua.L, 0);
             if (!table) throw new Xunit.Sdk.XunitException($"decode of {Convert.ToHexString(bytes)} gave {detail}");
         }, iter: 3000, threads: 1); // one Lua state: one thread
@@ -106,15 +106,15 @@ public sealed class PbMalformedInputTests : IDisposable
             end
             """));
         string[] types = ["game.Player", "hall.Room", ".google.protobuf.FileDescriptorSet"];
-        Gen<byte[]> input = Gen.OneOf(Gen.Byte.Array[0, 200], WireRecords(3));
+        var input = Gen.OneOf(Gen.Byte.Array[0, 200], WireRecords(3));
         Gen.Select(input, Gen.Int[0, types.Length - 1]).Sample((bytes, type) =>
         {
             lua_getglobal(_lua.L, "roundtrip");
             lua_pushstring(_lua.L, types[type].AsSpan());
             lua_pushbytes(_lua.L, bytes);
-            int status = lua_pcall(_lua.L, 2, 1, 0);
-            bool same = status == LUA_OK && lua_type(_lua.L, -1) == LUA_TBOOLEAN;
-            string detail = lua_tostring(_lua.L, -1) ?? "";
+            var status = lua_pcall(_lua.L, 2, 1, 0);
+            var same = status == LUA_OK && lua_type(_lua.L, -1) == LUA_TBOOLEAN;
+            var detail = lua_tostring(_lua.L, -1) ?? "";
             lua_settop(_lua.L, 0);
             if (!same) throw new Xunit.Sdk.XunitException($"{types[type]} {Convert.ToHexString(bytes)}: {detail}");
         }, iter: 3000, threads: 1); // one Lua state: one thread
@@ -124,8 +124,8 @@ public sealed class PbMalformedInputTests : IDisposable
     // the round trip meets known fields, wrong wire types, packed lists and nested messages, not only early garbage.
     private static Gen<byte[]> WireRecords(int depth)
     {
-        Gen<byte[]> payload = depth == 0 ? Gen.Byte.Array[0, 12] : Gen.OneOf(Gen.Byte.Array[0, 12], WireRecords(depth - 1));
-        Gen<byte[]> record = Gen.Select(Gen.Int[1, 24], Gen.OneOfConst(0, 1, 2, 5), Gen.ULong, payload, (number, wire, value, body) =>
+        var payload = depth == 0 ? Gen.Byte.Array[0, 12] : Gen.OneOf(Gen.Byte.Array[0, 12], WireRecords(depth - 1));
+        var record = Gen.Select(Gen.Int[1, 24], Gen.OneOfConst(0, 1, 2, 5), Gen.ULong, payload, (number, wire, value, body) =>
         {
             var bytes = new List<byte>();
             AddVarint(bytes, (ulong)(number << 3 | wire));
@@ -154,8 +154,8 @@ public sealed class PbMalformedInputTests : IDisposable
             lua_getglobal(_lua.L, "pb");
             lua_getfield(_lua.L, -1, "load");
             lua_pushbytes(_lua.L, bytes);
-            int status = lua_pcall(_lua.L, 1, 2, 0);
-            bool verdict = status == LUA_OK && lua_type(_lua.L, -2) == LUA_TBOOLEAN && lua_type(_lua.L, -1) == LUA_TNUMBER;
+            var status = lua_pcall(_lua.L, 1, 2, 0);
+            var verdict = status == LUA_OK && lua_type(_lua.L, -2) == LUA_TBOOLEAN && lua_type(_lua.L, -1) == LUA_TNUMBER;
             lua_settop(_lua.L, 0);
             if (!verdict) throw new Xunit.Sdk.XunitException($"pb.load of {Convert.ToHexString(bytes)} raised");
         }, iter: 2000, threads: 1); // one Lua state: one thread
@@ -182,12 +182,12 @@ public sealed class PbMalformedInputTests : IDisposable
     {
         // friend inside friend, 5000 levels: below 100 levels the messages stay empty instead of overflowing the stack
         var data = new List<byte>();
-        for (int i = 0; i < 5000; i++)
+        for (var i = 0; i < 5000; i++)
         {
             byte[] inner = [.. data];
             data.Clear();
             data.AddRange([0xA2, 0x01]);
-            int length = inner.Length;
+            var length = inner.Length;
             while (length >= 0x80) { data.Add((byte)(length | 0x80)); length >>= 7; }
             data.Add((byte)length);
             data.AddRange(inner);

@@ -32,7 +32,7 @@ public sealed class PbOptionTests : IDisposable
     [Theory, MemberData(nameof(DecodeOptions))]
     public void Decode_WithOption_ShapesTable(string option, string typeAndBytes, string condition)
     {
-        string[] parts = typeAndBytes.Split(':');
+        var parts = typeAndBytes.Split(':');
         Assert.Equal("true", _lua.Run($"""
             pb.option "{option}"
             local t = pb.decode("{parts[0]}", pb.fromhex("{parts[1]}"))

@@ -35,7 +35,7 @@ public sealed class FailingFinalizerTests : IDisposable
         // Echo returns a new string per call: its push from C# runs collector steps and with them the finalizers.
         Run("for i = 1, 20000 do Sample.Calculator.Echo(string.rep('x', 64) .. i) end");
         _lua.Collect();
-        string reported = (string)Run("return table.concat(reported)")!;
+        var reported = (string)Run("return table.concat(reported)")!;
         Assert.StartsWith("error in __gc: ", reported);
         Assert.Contains(expected, reported);
         Assert.Equal("ok!", Run("return Sample.Calculator.Echo('ok')"));

@@ -19,7 +19,7 @@ public sealed class FrameAndWaitTests : IDisposable
             Now += seconds;
             var frame = _nextFrame.ToList();
             _nextFrame.Clear();
-            foreach (Action resume in frame) resume();
+            foreach (var resume in frame) resume();
             var due = _timed.Where(t => t.Due <= Now).ToList();
             _timed.RemoveAll(t => t.Due <= Now);
             foreach (var (_, resume) in due) resume();
@@ -109,7 +109,7 @@ public sealed class FrameAndWaitTests : IDisposable
     public void ResumeCalledTwice_DoesNotResumeALaterCoroutine()
     {
         _lua.DoString("log = {} coroutine.start(function() coroutine.waitforroutine('first') log[#log + 1] = 'first' end)");
-        Action first = _host.Routines[0].Resume;
+        var first = _host.Routines[0].Resume;
         first();
         _lua.DoString("coroutine.start(function() coroutine.waitforroutine('second') log[#log + 1] = 'second' end)");
         first();

@@ -104,7 +104,7 @@ public sealed class LuaStateTests : IDisposable
     {
         var ok = (LuaFunction)_lua.DoString("return function(a) return a, a end")[0]!;
         var fail = (LuaFunction)_lua.DoString("return function() error('x') end")[0]!;
-        int before = LuaNative.lua_gettop(_lua.Handle);
+        var before = LuaNative.lua_gettop(_lua.Handle);
         ok.Invoke<double, double>(1);
         ok.Invoke(1, 2);
         Assert.Throws<LuaException>(() => fail.Call());
@@ -118,7 +118,7 @@ public sealed class LuaStateTests : IDisposable
         var text = (LuaFunction)_lua.DoString("return function() return 'text' end")[0]!;
         var released = (LuaFunction)_lua.DoString("return function() end")[0]!;
         released.Dispose();
-        int before = LuaNative.lua_gettop(_lua.Handle);
+        var before = LuaNative.lua_gettop(_lua.Handle);
         Assert.Throws<InvalidCastException>(() => text.Invoke<LuaTable>());
         Assert.Throws<LuaArgumentException>(() => text.Invoke<System.Numerics.Vector3>());
         Assert.Throws<ObjectDisposedException>(() => text.Invoke(1, released));
@@ -134,7 +134,7 @@ public sealed class LuaStateTests : IDisposable
     {
         using var other = new LuaState();
         var foreign = (LuaFunction)other.DoString("return function() return 'other' end")[0]!;
-        int before = LuaNative.lua_gettop(_lua.Handle);
+        var before = LuaNative.lua_gettop(_lua.Handle);
         Assert.Throws<InvalidOperationException>(() => _lua.SetGlobal("f", foreign));
         var same = (LuaFunction)_lua.DoString("return function(g) return g end")[0]!;
         Assert.Throws<InvalidOperationException>(() => same.Invoke(foreign));

@@ -1,6 +1,6 @@
-using CsCheck;
 using Corvane.Lua.Modules.Struct;
 using Corvane.Lua.Tests.pb;
+using CsCheck;
 
 namespace Corvane.Lua.Tests.@struct;
 
@@ -145,10 +145,10 @@ public sealed class StructTests : IDisposable
     public void PackUnpack_Integers_RoundTrip() =>
         Gen.Select(Gen.Int[1, 8], Gen.Long, Gen.Bool).Sample((size, value, littleEndian) =>
         {
-            int shift = 64 - 8 * size;
-            long expected = Math.Clamp(value << shift >> shift, -(1L << 52), 1L << 52); // exact in a double
-            string endian = littleEndian ? "<" : ">";
-            long fitted = expected << shift >> shift;
+            var shift = 64 - 8 * size;
+            var expected = Math.Clamp(value << shift >> shift, -(1L << 52), 1L << 52); // exact in a double
+            var endian = littleEndian ? "<" : ">";
+            var fitted = expected << shift >> shift;
             Assert.Equal("true", _lua.Run(
                 $"return struct.unpack('{endian}i{size}', struct.pack('{endian}i{size}', {expected})) == {fitted}"));
         }, iter: 500, threads: 1); // one Lua state: one thread

@@ -4,6 +4,7 @@
 local ui = require('hall.ui')
 local net = require('hall.net')
 local fx = require('hall.fx')
+local winner = require('dice.winner')
 
 local game = {}
 
@@ -85,6 +86,7 @@ function game.open(app)
   end
   self.dice = dice
 
+  self.mascot = winner.create(screen, 1160, 470)
   local result = ui.label(screen, nil, 140, 382, 1000, 50, '请下注 Place your bet', 30, p.white)
   local betText = ui.label(screen, nil, 440, 472, 400, 50, '', 30, p.white)
   local balance = fx.balance(screen, self, COIN_ICON, app.player.coins, Color.New(0.20, 0.03, 0.05))
@@ -114,6 +116,7 @@ function game.open(app)
     end
     if round.won then
       fx.sound('win')
+      self.mascot.cheer()
       self.sparks = fx.burst(screen, tracker, TABLE_MIDDLE[1], TABLE_MIDDLE[2], 36,
         { p.gold, Color.New(1, 0.95, 0.7), Color.New(1, 0.55, 0.2), p.white })
       local count = math.min(12, 4 + math.floor(round.payout / 100))
