@@ -28,6 +28,8 @@ fi
 port="${CORVANE_PORT:-5001}"
 dotnet "$corvane" serve --port "$port" &
 server=$!
-# stop the server when the hall exits (and the private display, whose own cleanup this trap replaces)
-trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; [[ -z "${XVFB_PID:-}" ]] || kill "$XVFB_PID" 2>/dev/null; true' EXIT
+# stop the server when the hall exits (and the private display, whose own cleanup this trap replaces); each step may
+# fail (the server may have died first) without cutting the rest short under set -e, and the hall's status stays
+trap 'status=$?; kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true
+  if [[ -n "${XVFB_PID:-}" ]]; then kill "$XVFB_PID" 2>/dev/null || true; fi; exit "$status"' EXIT
 CORVANE_SERVER="127.0.0.1:$port" dotnet "$corvane" run --package "$repo/src/host/bin/Release/net10.0/hall"

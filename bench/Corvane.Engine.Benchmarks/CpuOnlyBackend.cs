@@ -14,7 +14,7 @@ internal sealed class CpuOnlyBackend(int width, int height, IClock clock) : IBac
     public IClock Clock => _input.Clock;
     public IRenderDevice Device => _device;
     public MediaCodecs Codecs => _input.Codecs;
-    public IAudioDevice? Audio => null;
+    public IAudioDevice Audio => _input.Audio;
     public bool ShouldClose => false;
     public bool IsFocused => true;
     public bool IsMinimised => false;
@@ -26,7 +26,9 @@ internal sealed class CpuOnlyBackend(int width, int height, IClock clock) : IBac
     public void BeginFrame(InputSnapshot input) => _input.BeginFrame(input);
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) { }
 
-    public void Present() => _device.EndFrame();
+    public void Present(bool drawn) => _device.EndFrame();
+    public void AttachLog(Application log) => _input.AttachLog(log);
+    public void DetachLog(Application log) => _input.DetachLog(log);
 
     public void Dispose() => _input.Dispose();
 

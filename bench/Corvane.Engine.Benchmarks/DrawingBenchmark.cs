@@ -81,6 +81,8 @@ public class DrawingBenchmark
     {
         var root = Path.Combine(Path.GetTempPath(), "corvane-bench");
         _world = new World(_window, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
+        // the scene never changes: without this every frame after the first would be left undrawn
+        _world.Renderer.SkipsUnchangedFrames = false;
         var camera = _world.CreateObject("camera").AddComponent<Camera>();
         camera.OrthographicSize = 3.6f; // 100 pixels per unit on a 720-pixel screen
         var sprites = pictures

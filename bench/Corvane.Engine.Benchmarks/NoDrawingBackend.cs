@@ -6,14 +6,14 @@ internal sealed class NoDrawingBackend(SteppedClock clock) : IBackend
     public string Name => "none";
     public IClock Clock => clock;
     public IRenderDevice Device { get; } = new NowhereDevice();
-    public IAudioDevice? Audio => null;
+    public IAudioDevice Audio { get; } = new HeadlessAudioDevice(clock);
     public MediaCodecs Codecs => RaylibCodecs.Shared;
     public bool ShouldClose => false;
     public bool IsFocused => true;
     public bool IsMinimised => false;
     public void BeginFrame(InputSnapshot input) { }
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) { }
-    public void Present() { }
+    public void Present(bool drawn) { }
     public void Dispose() { }
 }
 

@@ -27,7 +27,7 @@ public class UiBenchmark
         backend.Input.MovePointer(new Vector2(300, 300));
         for (var i = 0; i < 5; i++)
             Step(_screen, _screenClock);
-        Console.WriteLine($"// UI screen: {backend.LastFrameQuads} quads a frame, {_screen.LastRender.Batches} batches");
+        Console.WriteLine($"// UI screen: {_screen.LastRender.Quads} quads a frame, {_screen.LastRender.Batches} batches, handed to the device: {backend.LastFrameQuads} (an unchanged frame is not drawn)");
     }
 
     [Benchmark(Baseline = true)]

@@ -21,6 +21,8 @@ public class UiWindowBenchmark
         _window = window!;
         var root = Path.Combine(Path.GetTempPath(), "corvane-bench");
         _world = new World(_window, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
+        // the screen never changes: without this every frame after the first would be left undrawn
+        _world.Renderer.SkipsUnchangedFrames = false;
         UiScreen.Build(_world);
         for (var i = 0; i < 5; i++)
             _world.Step(); // rasterises every character once and settles the layout

@@ -26,7 +26,7 @@ internal sealed class HallRun(string package, string data, int port, bool window
         return backend!;
     }
 
-    public int Run(TextWriter output, bool measureFrames)
+    public int Run(TextWriter output, bool measureFrames, double idleSeconds = 0, bool drawEveryFrame = false)
     {
         var user = Path.Combine(data, "User");
         Directory.CreateDirectory(user);
@@ -36,12 +36,15 @@ internal sealed class HallRun(string package, string data, int port, bool window
         if (!HallApplication.TryOpen(_backend, new HallStart { PackageFolder = package, DataFolder = data }, out var app, out var error))
             throw new InvalidOperationException(error);
         _app = app;
+        app.World.Renderer.SkipsUnchangedFrames = !drawEveryFrame;
         StepUntil("require('hall.app').screen ~= nil and require('hall.net').state == 'online'");
         Click("login");
         StepUntil("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 2");
         app.Step();
         output.WriteLine($"{(firstStart ? "first start (with release)" : "later start")} to the first lobby frame: {watch.Elapsed.TotalMilliseconds:F0} ms");
         output.WriteLine(TraceCountLabel + app.Lua!.DoString(LiveTraces)[0]);
+        if (idleSeconds > 0)
+            IdleFor(output, idleSeconds);
         if (measureFrames)
         {
             IdleLobby(output);
@@ -81,6 +84,22 @@ internal sealed class HallRun(string package, string data, int port, bool window
         output.WriteLine($"idle lobby ({_backend.Name}), {frames} frames: {wall.TotalMilliseconds * 1000 / frames:F0} µs wall and {cpuTime.TotalMilliseconds * 1000 / frames:F0} µs CPU a frame, {bytes / (double)frames:F1} B allocated a frame on the main thread");
         var sizes = perFrame.Where(b => b > 0).GroupBy(b => b).OrderBy(g => g.Key).Select(g => $"{g.Count()} x {g.Key} B");
         output.WriteLine($"  frames that allocated: {string.Join(", ", sizes.DefaultIfEmpty("none"))}");
+    }
+
+    // The lobby left alone for a span of wall time: the process's CPU share and how many frames drew.
+    private void IdleFor(TextWriter output, double seconds)
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var watch = Stopwatch.StartNew();
+        var (frames, drawn) = (0, 0);
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            _app!.Step();
+            frames++;
+            if (_app.World.LastRender.Drawn) drawn++;
+        }
+        var share = (Process.GetCurrentProcess().TotalProcessorTime - cpu) / watch.Elapsed;
+        output.WriteLine($"idle lobby ({_backend.Name}) for {watch.Elapsed.TotalSeconds:F1} s: {share:P1} of a core, {frames} frames, {drawn} drawn");
     }
 
     /// <summary>Starts the line that gives the number of LuaJIT traces alive in the hall's state.</summary>
@@ -153,6 +172,16 @@ internal sealed class HallRun(string package, string data, int port, bool window
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Corvane.slnx"))) root = root.Parent;
         return root?.FullName ?? throw new DirectoryNotFoundException("no Corvane.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Starts the hall with a demo server beside it and leaves the lobby idle for <paramref name="seconds"/>.</summary>
+    public static int Idle(TextWriter output, bool window, double seconds, bool drawEveryFrame)
+    {
+        var folder = Directory.CreateTempSubdirectory("corvane-hallidle-").FullName;
+        var package = PackSampleHall(folder);
+        using var server = GameServer.Start(0, Path.Combine(folder, "demo.db"));
+        using var run = new HallRun(package, Path.Combine(folder, "data"), server.Port, window);
+        return run.Run(output, measureFrames: false, seconds, drawEveryFrame);
     }
 
     /// <summary>

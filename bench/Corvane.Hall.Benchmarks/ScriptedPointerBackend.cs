@@ -16,7 +16,7 @@ internal sealed class ScriptedPointerBackend(IBackend inner) : IBackend
     public IClock Clock => inner.Clock;
     public IRenderDevice Device => inner.Device;
     public MediaCodecs Codecs => inner.Codecs;
-    public IAudioDevice? Audio => inner.Audio;
+    public IAudioDevice Audio => inner.Audio;
     public bool ShouldClose => inner.ShouldClose;
     public bool IsFocused => inner.IsFocused;
     public bool IsMinimised => inner.IsMinimised;
@@ -35,7 +35,9 @@ internal sealed class ScriptedPointerBackend(IBackend inner) : IBackend
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => inner.ApplyScreen(settings, unsupported);
 
-    public void Present() => inner.Present();
+    public void Present(bool drawn) => inner.Present(drawn);
+    public void AttachLog(Application log) => inner.AttachLog(log);
+    public void DetachLog(Application log) => inner.DetachLog(log);
 
     public void Dispose() => inner.Dispose();
 }

@@ -912,6 +912,16 @@ function Corvane.Engine.Image.New() end
 ---@field LowerRight number
 Corvane.Engine.TextAlignment = {}
 
+---@class Corvane.Engine.HorizontalOverflow
+---@field Overflow number
+---@field Wrap number
+Corvane.Engine.HorizontalOverflow = {}
+
+---@class Corvane.Engine.VerticalOverflow
+---@field Overflow number
+---@field Truncate number
+Corvane.Engine.VerticalOverflow = {}
+
 ---@class Corvane.Engine.Canvas : Corvane.Engine.Behaviour
 ---@field SortOrder number
 Corvane.Engine.Canvas = {}
@@ -990,6 +1000,14 @@ function Corvane.Engine.TintColors:GetHashCode() end
 ---@param a1 any
 ---@return boolean
 function Corvane.Engine.TintColors:Equals(a1) end
+
+---@return Color
+---@return Color
+---@return Color
+---@return Color
+---@return number
+---@return number
+function Corvane.Engine.TintColors:Deconstruct() end
 
 ---@class Corvane.Engine.UiEvent
 ---@field ListenerCount number
@@ -1173,6 +1191,8 @@ Corvane.Engine.ScrollMovement = {}
 ---@field TextComponent Corvane.Engine.Text
 ---@field Placeholder Corvane.Engine.Graphic
 ---@field ContentType number
+---@field KeepsFocusOnSubmit boolean
+---@field ScrollOffset number
 ---@field CharacterLimit number
 ---@field Content string
 ---@field CaretPosition number
@@ -1543,6 +1563,7 @@ function Corvane.Engine.Texture:Apply() end
 ---@class Corvane.Engine.Font : Corvane.Engine.Asset
 ---@field FileBytes string
 ---@field Fallback Corvane.Engine.Font
+---@field FallbackScale number
 Corvane.Engine.Font = {}
 
 ---@param a1 string
@@ -1615,9 +1636,17 @@ Corvane.Engine.Shader = {}
 ---@class Corvane.Engine.AudioClip : Corvane.Engine.Asset
 ---@field SampleRate number
 ---@field Channels number
+---@field Samples table
 ---@field FrameCount number
 ---@field LengthSeconds number
 Corvane.Engine.AudioClip = {}
+
+---@param a1 string
+---@param a2 number
+---@param a3 number
+---@param a4 table
+---@return Corvane.Engine.AudioClip
+function Corvane.Engine.AudioClip.New(a1, a2, a3, a4) end
 
 ---@class Corvane.Engine.TextAsset : Corvane.Engine.Asset
 ---@field Bytes string
@@ -1638,6 +1667,7 @@ function Corvane.Engine.ObjectTemplate:Instantiate() end
 
 ---@class Corvane.Engine.AssetBundle : Corvane.Engine.EngineObject
 ---@field MaxEntryBytes number
+---@field MaxJsonBytes number
 Corvane.Engine.AssetBundle = {}
 
 ---@return string[]
@@ -1751,6 +1781,10 @@ Corvane.Engine.World = {}
 ---@param a2 userdata
 ---@return Corvane.Engine.World
 function Corvane.Engine.World.New(a1, a2) end
+
+---@return boolean
+---@return Corvane.Engine.World
+function Corvane.Engine.World.TryGetCurrent() end
 
 ---@overload fun(self: Corvane.Engine.World, a1: string, a2: Corvane.Engine.Transform): Corvane.Engine.SceneObject
 ---@param a1 string
@@ -2162,6 +2196,14 @@ function System.Uri:MakeRelativeUri(a1) end
 ---@return string
 function System.Uri:ToString() end
 
+---@overload fun(a1: System.Uri, a2: string): boolean, System.Uri
+---@overload fun(a1: System.Uri, a2: System.Uri): boolean, System.Uri
+---@param a1 string
+---@param a2 number
+---@return boolean
+---@return System.Uri
+function System.Uri.TryCreate(a1, a2) end
+
 ---@param a1 string
 ---@return string
 function System.Uri.UnescapeDataString(a1) end
@@ -2362,6 +2404,12 @@ function Corvane.Util.LogError(a1) end
 ---@param a1 userdata
 function Corvane.Util.LogException(a1) end
 
+---@param a1 string
+---@param a2 string
+---@param a3 table
+---@return table
+function Corvane.Util.CallMethod(a1, a2, a3) end
+
 function Corvane.Util.ClearMemory() end
 
 ---@return string
@@ -2369,6 +2417,11 @@ function Corvane.Util.GetIPAddress() end
 
 ---@return string
 function Corvane.Util.GetMacAddress() end
+
+---@param a1 string
+---@return boolean
+---@return string
+function Corvane.Util.ParseIpFromHost(a1) end
 
 ---@param a1 string
 ---@param a2 function
@@ -2698,6 +2751,7 @@ function Corvane.AppConst.Reset() end
 
 ---@class Corvane.ModuleUpdater
 ---@field TrustedKey string
+---@field Poster function
 ---@field ParallelDownloads number
 ---@field CertificateHandler Corvane.Engine.CertificateHandler
 Corvane.ModuleUpdater = {}
@@ -2934,6 +2988,7 @@ function IO.UiLoop.New() end
 ---@field KeepAliveInterval number
 ---@field KeepAliveCountDeadLine number
 ---@field AutoReconnectEnabled boolean
+---@field RequestTimeout number
 IO.LauncherArgs = {}
 
 ---@return IO.LauncherArgs

@@ -4,6 +4,8 @@ local cards = require('cards.game')
 local net = require('hall.net')
 local buttons = require('support.buttons')
 local hit, click = buttons.hit, buttons.click
+-- a round's animation runs a few seconds of frames; a loaded machine draws them slowly, so the wait is generous
+local ROUND_SECONDS = 60
 
 describe('the cards table', function()
   local app, table, request, asked
@@ -16,6 +18,8 @@ describe('the cards table', function()
   before_each(function()
     app = { player = { coins = 500 } }
     function app.leaveGame() app.left = true end
+    function app.minBet() return 10 end
+    app.describe = require('hall.messages').describe
     request, asked = net.request, nil
     net.request = function(kind, body, callback) asked = { kind = kind, body = body, answer = callback } end
     table = cards.open(app)
@@ -37,14 +41,14 @@ describe('the cards table', function()
     local name = case.round.draw and 'a draw' or (case.wait > 30 and 'a late answer' or 'an early answer')
     it('turns every card over on the server\'s card, in its slot, after ' .. name, function()
       local round = case.round
-      click(hit(table.screen, 640, 675))
+      click(hit(table.screen, 860, 640))
       assert.are.equal('cards_bet', asked.kind)
-      assert.is_nil(hit(table.screen, 640, 675), 'the deal button waits for the round')
+      assert.is_nil(hit(table.screen, 860, 640), 'the deal button waits for the round')
       step(case.wait)
       asked.answer({ code = 'OK', cards = round })
       assert.are.equal(round.coins, app.player.coins)
       assert.are.equal(round.coins, table.lastRound.coins)
-      assert.is_true(stepUntil(function() return not table.busy end), 'the deal, the flips and the coins end')
+      assert.is_true(stepUntil(function() return not table.busy end, ROUND_SECONDS), 'the deal, the flips and the coins end')
       for _, row in ipairs({ 'player', 'house' }) do
         for c = 1, 3 do
           local card, dealt = table.cards[row][c], round[row][c]
@@ -58,12 +62,35 @@ describe('the cards table', function()
         end
       end
       assert.are.equal(round.coins, table.coinsShown)
-      assert.are.equal('deal', hit(table.screen, 640, 675).name)
+      assert.are.equal('deal', hit(table.screen, 860, 640).name)
     end)
   end
 
+  it('draws every pip of a rank, and a court card\'s picture', function()
+    click(hit(table.screen, 860, 640))
+    step(90)
+    local hand = {
+      player = { { rank = 7, suit = 1 }, { rank = 10, suit = 0 }, { rank = 13, suit = 3 } },
+      house = { { rank = 1, suit = 2 }, { rank = 4, suit = 3 }, { rank = 12, suit = 2 } },
+      player_points = 7, house_points = 5, won = true, draw = false, payout = 200, coins = 600,
+    }
+    asked.answer({ code = 'OK', cards = hand })
+    assert.is_true(stepUntil(function() return not table.busy end, ROUND_SECONDS))
+    for _, row in ipairs({ 'player', 'house' }) do
+      for c = 1, 3 do
+        local card, dealt = table.cards[row][c], hand[row][c]
+        local shown = 0
+        for _, pip in ipairs(card.pips) do if pip.obj.ActiveSelf then shown = shown + 1 end end
+        assert.are.equal(#(cards.PIPS[dealt.rank] or {}), shown, row .. ' card ' .. c .. ' shows its pips')
+        assert.are.equal(dealt.rank > 10, card.court.Enabled, row .. ' card ' .. c .. ' court picture')
+      end
+    end
+    assert.is_truthy(table.result.Content:find('+100', 1, true), 'the net change of the win: ' .. table.result.Content)
+    assert.are.equal('7:5', table.history.results[1].text)
+  end)
+
   it('takes a refused bet back: no card stays out and the deal button returns', function()
-    click(hit(table.screen, 640, 675))
+    click(hit(table.screen, 860, 640))
     step(3)
     asked.answer({ code = 'INSUFFICIENT_COINS', message = 'the bet is larger than the balance' })
     step(30)
@@ -71,6 +98,6 @@ describe('the cards table', function()
       for c = 1, 3 do assert.is_false(table.cards[row][c].obj.ActiveInHierarchy) end
     end
     assert.are.equal(500, table.coinsShown)
-    assert.are.equal('deal', hit(table.screen, 640, 675).name)
+    assert.are.equal('deal', hit(table.screen, 860, 640).name)
   end)
 end)

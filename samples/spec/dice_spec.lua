@@ -5,6 +5,8 @@ local ui = require('hall.ui')
 local net = require('hall.net')
 local buttons = require('support.buttons')
 local hit, click = buttons.hit, buttons.click
+-- a round's animation runs a few seconds of frames; a loaded machine draws them slowly, so the wait is generous
+local ROUND_SECONDS = 60
 
 describe('the dice table', function()
   local app, table, request, asked
@@ -12,6 +14,8 @@ describe('the dice table', function()
   before_each(function()
     app = { player = { coins = 500 } }
     function app.leaveGame() app.left = true end
+    function app.minBet() return 10 end
+    app.describe = require('hall.messages').describe
     -- the server's side of a bet: the spec answers it when it chooses
     request, asked = net.request, nil
     net.request = function(kind, body, callback) asked = { kind = kind, body = body, answer = callback } end
@@ -49,11 +53,11 @@ describe('the dice table', function()
       assert.are.equal(case.coins, table.lastRound.coins)
       assert.is_true(table.busy)
       if case.won then
-        assert.is_true(stepUntil(function() return table.sparks ~= nil end), 'a win bursts into sparks')
+        assert.is_true(stepUntil(function() return table.sparks ~= nil end, ROUND_SECONDS), 'a win bursts into sparks')
         step(2)
         assert.are.equal(36, table.sparks.LiveCount, 'the sparks fly all at once')
       end
-      assert.is_true(stepUntil(function() return not table.busy end), 'the roll, the landing and the coins end')
+      assert.is_true(stepUntil(function() return not table.busy end, ROUND_SECONDS), 'the roll, the landing and the coins end')
       for i, face in ipairs(case.faces) do
         local die = table.dice[i]
         assert.are.equal(dice.face(face), die.image.Sprite, 'die ' .. i .. ' shows the server\'s face')
@@ -77,11 +81,60 @@ describe('the dice table', function()
     assert.are.equal('idle', mascot.skeleton:GetCurrent(0).AnimationName)
   end)
 
+  it('shows the net change of a win and of a loss, and keeps the result in the history', function()
+    for _, case in ipairs({
+      { won = true, payout = 200, coins = 600, shown = '赢 Won +100', kind = 'won' },
+      { won = false, payout = 0, coins = 500, shown = '输 Lost −100', kind = 'lost' },
+    }) do
+      click(hit(table.screen, 900, 580))
+      asked.answer({ code = 'OK',
+        dice = { dice = { 2, 5, 6 }, outcome = 'BIG', won = case.won, payout = case.payout, coins = case.coins } })
+      app.player.coins = case.coins
+      assert.is_true(stepUntil(function() return not table.busy end, ROUND_SECONDS))
+      assert.is_truthy(table.result.Content:find(case.shown, 1, true), table.result.Content)
+      assert.are.equal(case.kind, table.history.results[1].kind)
+    end
+    assert.are.equal(2, #table.history.results)
+  end)
+
+  it('holds the bet within the minimum and the balance, stepping by 10, 50 and 100', function()
+    local stepper = table.stepper
+    assert.are.equal(100, stepper.bet)
+    click(hit(table.screen, 470, 565))
+    assert.are.equal(90, stepper.bet)
+    for _ = 1, 20 do click(hit(table.screen, 470, 565)) end
+    assert.are.equal(10, stepper.bet, 'not below the minimum')
+    for _ = 1, 9 do click(hit(table.screen, 805, 565)) end
+    assert.are.equal(100, stepper.bet)
+    click(hit(table.screen, 805, 565))
+    assert.are.equal(150, stepper.bet, 'fifties from 100')
+    for _ = 1, 30 do click(hit(table.screen, 805, 565)) end
+    assert.are.equal(500, stepper.bet, 'not above the balance')
+    stepper.fit(30)
+    assert.are.equal(30, stepper.bet)
+    stepper.fit(5)
+    assert.is_false(stepper.canBet(), 'below the minimum no bet can be placed')
+  end)
+
+  it('tells a lost connection, takes no bets meanwhile, fails the round in flight and recovers', function()
+    click(hit(table.screen, 900, 580))
+    table.setOnline(false)
+    step(30)
+    -- the request's timeout reaches the callback as the transport's error 11
+    asked.answer({ code = 'TRANSPORT', error = 11 })
+    assert.is_false(table.busy)
+    assert.is_truthy(table.result.Content:find('服务器无响应', 1, true), table.result.Content)
+    assert.is_nil(hit(table.screen, 900, 580), 'no bets while the connection is down')
+    table.setOnline(true)
+    assert.are.equal('bet_big', hit(table.screen, 900, 580).name)
+  end)
+
   it('takes a refused bet back: the buttons return and the balance stays', function()
     click(hit(table.screen, 300, 580))
     step(3)
     asked.answer({ code = 'INSUFFICIENT_COINS', message = 'the bet is larger than the balance' })
     assert.is_false(table.busy)
+    assert.is_truthy(table.result.Content:find('金币不足 Not enough coins', 1, true), 'the refusal is explained')
     assert.is_nil(table.lastRound)
     assert.are.equal(500, table.coinsShown)
     step(30)

@@ -16,7 +16,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
     public const int WindowHeight = 720;
     private const string SceneExtension = ".scene";
 
-    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream), 130 after Ctrl+C.</summary>
+    /// <summary>0 when the run ended normally, 1 on any failure (each reported on the error stream), 128 + the signal's number after SIGINT, SIGTERM or SIGHUP.</summary>
     public int Run()
     {
         if (!Directory.Exists(options.PackageFolder))
@@ -42,7 +42,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             return Fail($"cannot create the data folder '{dataFolder}': {e.Message}");
         }
 
-        using var backend = OpenBackend(out var error);
+        using var backend = OpenBackend(out var paceFrame, out var error);
         if (backend is null)
             return Fail(error);
         HallApplication? hall = null;
@@ -55,6 +55,7 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
                 DataFolder = dataFolder,
                 DevelopmentFolder = options.DevelopmentFolder,
                 FaultFont = Path.Combine(DefaultFolders.Package, "fonts", "DejaVuSans.ttf"),
+                LuaMemoryCeilingBytes = options.LuaMemoryCeilingBytes,
             };
             if (!HallApplication.TryOpen(backend, start, out hall, out error))
                 return Fail(error);
@@ -89,12 +90,12 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
                 if (!loaded)
                     return 1; // the engine has logged why
             }
-            var result = RunFrames(world, backend, hall);
+            var result = RunFrames(world, paceFrame, hall);
             return result == 0 && sceneProblems > 0 ? Fail($"the scene '{scene}' has {sceneProblems} problem(s), logged above") : result;
         }
     }
 
-    private int RunFrames(World world, IBackend backend, HallApplication? hall)
+    private int RunFrames(World world, Action<World> paceFrame, HallApplication? hall)
     {
         var capture = options.Screenshot is null ? null : AddCapture(world);
         using var interrupt = new InterruptRequest();
@@ -105,11 +106,10 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             if (interrupt.Requested)
             {
                 profile?.Finish();
-                return InterruptRequest.ExitCode;
+                return interrupt.ExitCode;
             }
             frame++;
-            if (backend is HeadlessBackend headless)
-                headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
+            paceFrame(world);
             if (frame == options.Frames)
                 capture?.Request();
             if (hall is not null) hall.Step();
@@ -127,11 +127,29 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             .Order(StringComparer.Ordinal)
             .FirstOrDefault();
 
-    private IBackend? OpenBackend(out string error)
+    // The backend, and what each frame does before it runs to keep the backend's time: a window's
+    // clock is the system's; a headless clock steps one frame of the target rate at each frame, and runs
+    // free except while loads are in flight: then a frame lasts at least its interval of real time, so
+    // files read on worker threads finish within as many frames as they would in a window.
+    private IBackend? OpenBackend(out Action<World> paceFrame, out string error)
     {
         error = "";
+        paceFrame = _ => { };
         if (options.Headless)
-            return new HeadlessBackend(WindowWidth, WindowHeight);
+        {
+            var headless = new HeadlessBackend(WindowWidth, WindowHeight);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var lastFrame = TimeSpan.Zero;
+            paceFrame = world =>
+            {
+                var interval = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
+                headless.FrameStepSeconds = interval;
+                var wait = TimeSpan.FromSeconds(interval) - (clock.Elapsed - lastFrame);
+                if (world.HasPendingOperations && wait > TimeSpan.Zero) Thread.Sleep(wait);
+                lastFrame = clock.Elapsed;
+            };
+            return headless;
+        }
         if (DisplayCheck.TryFind(out error) && RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))
             return window;
         error = $"{error} (or use --headless)";

@@ -14,6 +14,7 @@ internal static class ArgumentCode
         ValueKind.Bytes => $"{Args}Bytes(L, {index}, {member})!",
         ValueKind.ByteBuffer => $"{Args}ByteBuffer(L, {index}, {member})",
         ValueKind.Strings => $"{Args}Strings(L, {index}, {member})!",
+        ValueKind.Array => $"{Args}Array<{ElementOf(type)}>(L, {index}, {member})!",
         ValueKind.Function => $"{Args}Function(L, {index}, {member})!",
         ValueKind.Table => $"{Args}Table(L, {index}, {member})!",
         ValueKind.Delegate => $"{Args}Delegate<{type.FullName}>(L, {index}, {member})!",
@@ -30,7 +31,7 @@ internal static class ArgumentCode
         ValueKind.String => $"{Args}IsString(L, {index})",
         ValueKind.Bytes or ValueKind.ByteBuffer => $"{Args}IsBytes(L, {index})",
         ValueKind.Function => $"{Args}IsFunction(L, {index})",
-        ValueKind.Table or ValueKind.Strings => $"{Args}IsTable(L, {index})",
+        ValueKind.Table or ValueKind.Strings or ValueKind.Array => $"{Args}IsTable(L, {index})",
         ValueKind.Delegate => $"{Args}IsDelegate<{type.FullName}>(L, {index})",
         ValueKind.Value => $"{CodeText.Lua}LuaValueType<{type.FullName}>.Is(L, {index})",
         ValueKind.Object => $"{Args}IsObject<{type.FullName}>(L, {index})",
@@ -49,10 +50,14 @@ internal static class ArgumentCode
         ValueKind.Bytes => $"{CodeText.Lua}LuaMarshal.PushBytes(L, {value});",
         ValueKind.ByteBuffer => $"{CodeText.Lua}LuaNative.lua_pushbytes(L, {value}.Span);",
         ValueKind.Strings => $"{CodeText.Lua}LuaMarshal.PushStrings(L, {value});",
+        ValueKind.Array => $"if ({value} is null) {CodeText.Lua}LuaNative.lua_pushnil(L); else {CodeText.Lua}LuaMarshal.PushSequence(L, {value});",
         ValueKind.Value => $"{CodeText.Lua}LuaValueType<{type.FullName}>.Push(L, {value});",
         ValueKind.Object or ValueKind.Delegate or ValueKind.Boxed => $"{CodeText.Lua}LuaState.PushObject(L, {value});",
         _ => $"{CodeText.Lua}LuaMarshal.PushAny(L, {value});",
     };
+
+    // The element type of an array type's name: global::X[] gives global::X.
+    private static string ElementOf(LuaType type) => type.FullName.Substring(0, type.FullName.Length - 2);
 
     private static string Cast(LuaType type, string number) => type.IsDouble ? number : $"({type.FullName}){number}";
 }

@@ -16,8 +16,9 @@ internal static class BindListReader
 
     private sealed record Entry(INamedTypeSymbol Type, bool Ffi, Location? Where);
 
-    public static BindingModel Read(IAssemblySymbol assembly, CancellationToken token)
+    public static BindingModel Read(Compilation compilation, CancellationToken token)
     {
+        var assembly = compilation.Assembly;
         var diagnostics = new List<DiagnosticInfo>();
         var bound = new List<Entry>();
         var declared = new List<Entry>();
@@ -49,12 +50,13 @@ internal static class BindListReader
             return new BindingModel(EquatableArray<ClassModel>.Empty, null, new EquatableArray<DiagnosticInfo>(diagnostics));
 
         var types = bound.Select(b => b.Type).ToList();
+        var callbacks = new CallbackAnalysis(compilation, bound.Where(b => !b.Ffi).Select(b => b.Type), token);
         var classes = new List<ClassModel>();
         var used = new List<INamedTypeSymbol>();
         foreach (var entry in BaseFirst(bound))
         {
             token.ThrowIfCancellationRequested();
-            var reader = ClassReader.Read(entry.Type, types, entry.Where);
+            var reader = ClassReader.Read(entry.Type, types, entry.Where, callbacks);
             diagnostics.AddRange(reader.Diagnostics);
             used.AddRange(reader.UsedDelegates);
             classes.Add(reader.Model(entry.Ffi));
@@ -64,10 +66,10 @@ internal static class BindListReader
         foreach (var entry in declared)
         {
             var model = ReadDelegate(entry.Type, declared: true);
-            if (!model.IsSupported)
+            if (DelegateShape.WhyNotBuildable(entry.Type) is { } why)
             {
                 diagnostics.Add(DiagnosticInfo.Create(LuaDiagnostics.NotBindable, entry.Where, entry.Type.ToDisplayString(),
-                    "delegates take at most 3 plain parameters"));
+                    "a Lua function cannot be made into it: " + why));
             }
             delegates.Add(model);
         }
@@ -87,9 +89,7 @@ internal static class BindListReader
         var invoke = type.DelegateInvokeMethod!;
         var parameters = invoke.Parameters.Select(p => TypeReader.Of(p.Type)).ToList();
         var result = TypeReader.Of(invoke.ReturnType);
-        var supported = parameters.Count <= 3 && invoke.Parameters.All(p => p.RefKind == RefKind.None)
-            && parameters.All(p => p.Kind is not (ValueKind.Unsupported or ValueKind.Void))
-            && result.Kind != ValueKind.Unsupported;
+        var supported = DelegateShape.WhyNotBuildable(type) == null;
         return new DelegateModel(type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat), type.Name,
             CodeText.Identifier(type.ToDisplayString()), declared, TypeReader.ModulePathOf(type),
             new EquatableArray<LuaType>(parameters), result, supported);

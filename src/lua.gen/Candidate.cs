@@ -11,6 +11,12 @@ internal sealed record Candidate(
     string Target, CandidateForm Form, bool IsStatic, EquatableArray<LuaType> Parameters, LuaType? ParamsElement,
     LuaType Result)
 {
+    /// <summary>Whether the call may call back into Lua, which keeps it off the FFI path.</summary>
+    public bool MayCallBack { get; init; }
+
+    /// <summary>Output parameters, pushed after the result in their order.</summary>
+    public EquatableArray<OutParameter> Outs { get; init; } = EquatableArray<OutParameter>.Empty;
+
     /// <summary>Lua arguments before any params values, the receiver included.</summary>
     public int LuaArity => Parameters.Count + (HasSelf ? 1 : 0);
 

@@ -14,13 +14,16 @@ internal sealed class ClassReader
     private readonly INamedTypeSymbol? _boundBase;
     private readonly ICollection<INamedTypeSymbol> _bound;
     private readonly Location? _entry;
+    private readonly CallbackAnalysis _callbacks;
     private readonly List<GroupBuilder> _groups = new();
     private readonly List<Constant> _constants = new();
     private readonly List<LeftOutMember> _leftOut = new();
     private readonly Dictionary<string, INamedTypeSymbol> _delegates = new();
 
-    private ClassReader(INamedTypeSymbol type, INamedTypeSymbol? boundBase, ICollection<INamedTypeSymbol> bound, Location? entry)
+    private ClassReader(INamedTypeSymbol type, INamedTypeSymbol? boundBase, ICollection<INamedTypeSymbol> bound, Location? entry,
+        CallbackAnalysis callbacks)
     {
+        _callbacks = callbacks;
         _type = type;
         _bound = bound;
         _boundBase = boundBase;
@@ -33,7 +36,7 @@ internal sealed class ClassReader
     public List<INamedTypeSymbol> UsedDelegates { get; } = new();
 
     /// <param name="entry">Where the bind list names the class; diagnostics of members without source go there.</param>
-    public static ClassReader Read(INamedTypeSymbol type, ICollection<INamedTypeSymbol> bound, Location? entry)
+    public static ClassReader Read(INamedTypeSymbol type, ICollection<INamedTypeSymbol> bound, Location? entry, CallbackAnalysis callbacks)
     {
         INamedTypeSymbol? boundBase = null;
         for (var t = type.BaseType; t != null; t = t.BaseType)
@@ -44,7 +47,7 @@ internal sealed class ClassReader
                 break;
             }
         }
-        var reader = new ClassReader(type, boundBase, bound, entry);
+        var reader = new ClassReader(type, boundBase, bound, entry, callbacks);
         if (type.TypeKind == TypeKind.Enum) reader.AddEnumValues();
         else reader.AddMembers();
         reader.CollectDelegates();
@@ -129,12 +132,24 @@ internal sealed class ClassReader
             LeaveOut(method, "a generic method");
             return;
         }
-        if (method.Parameters.Any(p => p.RefKind != RefKind.None) || method.ReturnsByRef)
+        // Output parameters become extra results; ref and in ones have nothing in Lua to refer to.
+        if (method.Parameters.Any(p => p.RefKind is not (RefKind.None or RefKind.Out)) || method.ReturnsByRef)
         {
             LeaveOut(method, "a by-reference parameter or result");
             return;
         }
-        var parameters = method.Parameters.ToList();
+        var outs = new List<OutParameter>();
+        foreach (var output in method.Parameters.Where(p => p.RefKind == RefKind.Out))
+        {
+            var type = TypeOf(output.Type);
+            if (type.Kind is ValueKind.Unsupported or ValueKind.Void)
+            {
+                LeaveOut(method, $"output parameter {output.Name} has type {Show(output.Type)}, which Lua cannot carry");
+                return;
+            }
+            outs.Add(new OutParameter(output.Ordinal, type));
+        }
+        var parameters = method.Parameters.Where(p => p.RefKind == RefKind.None).ToList();
         ITypeSymbol? paramsElement = null;
         if (parameters.Count > 0 && parameters.Last().IsParams && parameters.Last().Type is IArrayTypeSymbol array)
         {
@@ -162,13 +177,19 @@ internal sealed class ClassReader
             LeaveOut(method, $"its result has type {Show(method.ReturnType)}, which Lua cannot carry");
             return;
         }
-        var required = method.Parameters.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();
+        if (!DelegatesBuildable(method, parameters.Select(p => p.Type))) return;
+        var required = parameters.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();
         var group = GroupFor(isCtor ? "New" : method.Name, LuaSlot.Class, method);
+        var mayCallBack = !isCtor && MayTakeFfi(types, result) && _callbacks.MayCallBack(method);
         for (var count = required; count <= types.Count; count++)
         {
             group.Candidates.Add(new Candidate(isCtor ? "" : method.Name,
                 isCtor ? CandidateForm.Constructor : CandidateForm.Method, method.IsStatic || isCtor,
-                new EquatableArray<LuaType>(types.Take(count)), count == types.Count ? elementType : null, result));
+                new EquatableArray<LuaType>(types.Take(count)), count == types.Count ? elementType : null, result)
+            {
+                Outs = new EquatableArray<OutParameter>(outs),
+                MayCallBack = mayCallBack,
+            });
         }
     }
 
@@ -180,6 +201,7 @@ internal sealed class ClassReader
             LeaveOut(property, $"its type {Show(property.Type)} Lua cannot carry");
             return;
         }
+        if (property.SetMethod != null && !DelegatesBuildable(property, new[] { property.Type })) return;
         if (property.GetMethod is { DeclaredAccessibility: Accessibility.Public })
             AddAccessor(property, property.IsStatic, CandidateForm.Getter, type, property.Type);
         if (property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false })
@@ -199,6 +221,7 @@ internal sealed class ClassReader
             LeaveOut(field, $"its type {Show(field.Type)} Lua cannot carry");
             return;
         }
+        if (!field.IsReadOnly && !DelegatesBuildable(field, new[] { field.Type })) return;
         var isStatic = field.IsStatic || field.IsConst;
         AddAccessor(field, isStatic, CandidateForm.Getter, type, field.Type);
         if (!field.IsReadOnly && !field.IsConst) AddAccessor(field, isStatic, CandidateForm.Setter, type, field.Type);
@@ -211,9 +234,13 @@ internal sealed class ClassReader
             ? isStatic ? LuaSlot.StaticGetters : LuaSlot.InstanceGetters
             : isStatic ? LuaSlot.StaticSetters : LuaSlot.InstanceSetters;
         var group = GroupFor(member.Name, slot, member);
+        var accessor = member is IPropertySymbol property ? getter ? property.GetMethod : property.SetMethod : null;
         group.Candidates.Add(new Candidate(member.Name, form, isStatic,
             getter ? EquatableArray<LuaType>.Empty : new EquatableArray<LuaType>(new[] { type }), null,
-            getter ? type : TypeReader.Void(symbol)));
+            getter ? type : TypeReader.Void(symbol))
+        {
+            MayCallBack = type.IsFfiArgument && _callbacks.MayCallBack(accessor),
+        });
     }
 
     private LuaType TypeOf(ITypeSymbol symbol)
@@ -224,6 +251,24 @@ internal sealed class ClassReader
         if (type.Kind == ValueKind.Value && symbol is INamedTypeSymbol named && _bound.Contains(named, SymbolEqualityComparer.Default))
             return type with { Kind = ValueKind.Boxed, ValueFields = EquatableArray<ValueField>.Empty };
         return type;
+    }
+
+    // Only members the FFI could carry are worth the look at their bodies.
+    private static bool MayTakeFfi(List<LuaType> parameters, LuaType result) =>
+        parameters.All(p => p.IsFfiArgument) && result.IsFfiResult;
+
+    // A member whose delegate parameter Lua could not fill would fail at every call: it is left out and reported.
+    private bool DelegatesBuildable(ISymbol member, IEnumerable<ITypeSymbol> parameterTypes)
+    {
+        foreach (var type in parameterTypes)
+        {
+            if (type is not INamedTypeSymbol { TypeKind: TypeKind.Delegate } named || DelegateShape.WhyNotBuildable(named) is not { } why) continue;
+            var name = Describe(member);
+            _leftOut.Add(new LeftOutMember(name, $"its delegate type {Show(type)} cannot be made from a Lua function: {why}"));
+            Diagnostics.Add(DiagnosticInfo.Create(LuaDiagnostics.DelegateNotBuildable, SourceOf(member), name, Show(type), why));
+            return false;
+        }
+        return true;
     }
 
     private GroupBuilder GroupFor(string luaName, string slot, ISymbol member)
@@ -249,7 +294,8 @@ internal sealed class ClassReader
     {
         var seen = new HashSet<string>();
         var types = _groups.SelectMany(g => g.Candidates)
-            .SelectMany(c => c.Parameters.Concat(new[] { c.Result }).Concat(c.ParamsElement != null ? new[] { c.ParamsElement } : new LuaType[0]));
+            .SelectMany(c => c.Parameters.Concat(new[] { c.Result }).Concat(c.ParamsElement != null ? new[] { c.ParamsElement } : new LuaType[0])
+                .Concat(c.Outs.Select(o => o.Type)));
         foreach (var type in types)
         {
             if (type.Kind == ValueKind.Delegate && seen.Add(type.FullName)) UsedDelegates.Add(_delegates[type.FullName]);

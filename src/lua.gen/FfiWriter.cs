@@ -16,7 +16,7 @@ internal static class FfiWriter
     {
         if (!model.Ffi || group.Candidates.Count != 1) return false;
         var c = group.Candidates[0];
-        return c.Form != CandidateForm.Constructor && c.ParamsElement == null
+        return c.Form != CandidateForm.Constructor && c.ParamsElement == null && c.Outs.Count == 0 && !c.MayCallBack
             && c.Parameters.All(p => p.IsFfiArgument) && c.Result.IsFfiResult;
     }
 

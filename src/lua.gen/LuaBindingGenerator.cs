@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 using Microsoft.CodeAnalysis.Text;
 
 namespace Corvane.Lua.Generator;
@@ -7,8 +8,9 @@ namespace Corvane.Lua.Generator;
 /// <summary>
 /// Reads the assembly's [LuaBind] and [LuaBindDelegate] list and writes one binding class per bound class plus
 /// LuaBinder, which registers them in list order (a bound base class first), and LuaReference, the Lua developers'
-/// reference pages written from the same model. The list is read into a model of plain
-/// values on every compilation; the files are written again only for the parts of the model that changed.
+/// reference pages written from the same model; and the entry points of every [LuaEntryPool] method. The list is
+/// read into a model of plain values on every compilation; the files are written again only for the parts of the
+/// model that changed.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaBindingGenerator : IIncrementalGenerator
@@ -23,7 +25,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         var binding = context.CompilationProvider
-            .Select(static (compilation, token) => BindListReader.Read(compilation.Assembly, token))
+            .Select(static (compilation, token) => BindListReader.Read(compilation, token))
             .WithTrackingName(BindListStep);
 
         var classes = binding.SelectMany(static (model, _) => model.Classes).WithTrackingName(ClassStep);
@@ -43,6 +45,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         {
             if (model != null) context.AddSource("LuaReference.g.cs", SourceText.From(ReferenceWriter.Write(model), Encoding.UTF8));
         });
+
+        var pools = context.SyntaxProvider
+            .ForAttributeWithMetadataName(EntryPoolWriter.Attribute, static (node, _) => node is MethodDeclarationSyntax,
+                static (context, _) => EntryPoolWriter.Read(context))
+            .Where(static model => model != null);
+        context.RegisterSourceOutput(pools, static (context, model) =>
+            context.AddSource(model!.HintName, SourceText.From(EntryPoolWriter.Write(model), Encoding.UTF8)));
 
         var diagnostics = binding.Select(static (model, _) => model.Diagnostics).WithTrackingName(DiagnosticsStep);
         context.RegisterSourceOutput(diagnostics, static (context, list) =>

@@ -17,6 +17,10 @@ internal static class LuaDiagnostics
         "CVLUA002", "Ambiguous overloads", "{0} has overloads Lua cannot tell apart: {1}; the first one listed wins",
         Category, DiagnosticSeverity.Warning, true);
 
+    public static readonly DiagnosticDescriptor DelegateNotBuildable = new(
+        "CVLUA004", "Delegate parameter not buildable", "{0} is not bound to Lua: its delegate type {1} cannot be made from a Lua function: {2}",
+        Category, DiagnosticSeverity.Warning, true);
+
     public static readonly DiagnosticDescriptor NotBindable = new(
         "CVLUA003", "Type not bindable", "{0} cannot be bound to Lua: {1}", Category, DiagnosticSeverity.Error, true);
 }

@@ -31,7 +31,7 @@ internal sealed record LuaType(
     {
         ValueKind.Number or ValueKind.Boolean or ValueKind.Enum => 0,
         ValueKind.String => 1,
-        ValueKind.Value or ValueKind.Table or ValueKind.Strings => 2,
+        ValueKind.Value or ValueKind.Table or ValueKind.Strings or ValueKind.Array => 2,
         ValueKind.Function or ValueKind.Delegate => 3,
         ValueKind.Bytes or ValueKind.ByteBuffer => 4,
         ValueKind.Object or ValueKind.Boxed => 8 - System.Math.Min(Depth, 3),
@@ -48,6 +48,7 @@ internal sealed record LuaType(
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",
         ValueKind.Strings => "string[]",
+        ValueKind.Array => Name,
         ValueKind.Value or ValueKind.Object or ValueKind.Boxed => Name,
         _ => "any",
     };

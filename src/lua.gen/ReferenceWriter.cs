@@ -119,7 +119,8 @@ internal static class ReferenceWriter
         var args = c.Parameters.Select(p => p.LuaName).ToList();
         if (c.ParamsElement != null) args.Add(c.ParamsElement.LuaName + "...");
         var call = (c.IsStatic ? "." : ":") + g.LuaName + "(" + string.Join(", ", args) + ")";
-        var result = c.Result.Kind == ValueKind.Void ? "" : " → " + c.Result.LuaName;
+        var results = (c.Result.Kind == ValueKind.Void ? new string[0] : new[] { c.Result.LuaName }).Concat(c.Outs.Select(o => o.Type.LuaName)).ToList();
+        var result = results.Count == 0 ? "" : " → " + string.Join(", ", results);
         return "`" + call + result + "`";
     }
 
@@ -160,6 +161,7 @@ internal static class ReferenceWriter
                     sb.Append("---@param ... ").Append(AnnotationType(model, first.ParamsElement)).Append('\n');
                 }
                 if (first.Result.Kind != ValueKind.Void) sb.Append("---@return ").Append(AnnotationType(model, first.Result)).Append('\n');
+                foreach (var output in first.Outs) sb.Append("---@return ").Append(AnnotationType(model, output.Type)).Append('\n');
                 sb.Append("function ").Append(path).Append(first.HasSelf ? ":" : ".").Append(g.LuaName)
                     .Append('(').Append(string.Join(", ", names)).Append(") end\n");
             }
@@ -176,8 +178,11 @@ internal static class ReferenceWriter
         return string.Join(", ", parts);
     }
 
-    private static string Returns(ReferenceModel model, Candidate c, string separator) =>
-        c.Result.Kind == ValueKind.Void ? "" : separator + AnnotationType(model, c.Result);
+    private static string Returns(ReferenceModel model, Candidate c, string separator)
+    {
+        var results = (c.Result.Kind == ValueKind.Void ? new LuaType[0] : new[] { c.Result }).Concat(c.Outs.Select(o => o.Type)).ToList();
+        return results.Count == 0 ? "" : separator + string.Join(", ", results.Select(r => AnnotationType(model, r)));
+    }
 
     private static string AnnotationType(ReferenceModel model, LuaType type) => type.Kind switch
     {
@@ -186,6 +191,7 @@ internal static class ReferenceWriter
         ValueKind.String => "string",
         ValueKind.Bytes or ValueKind.ByteBuffer => "string",
         ValueKind.Strings => "string[]",
+        ValueKind.Array => "table",
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",
         ValueKind.Value => type.Name,

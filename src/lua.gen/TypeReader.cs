@@ -22,7 +22,18 @@ internal static class TypeReader
 
     // A constructed generic type keeps its arguments (UiEvent<float>), so that it is not shown as another class.
     private static string ShortName(ITypeSymbol type) =>
+        type is IArrayTypeSymbol array ? ElementName(array.ElementType) + "[]" :
         type is INamedTypeSymbol { IsGenericType: true } ? type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat) : type.Name;
+
+    // An array's items as Lua sees them: number[], any[], Asset[].
+    private static string ElementName(ITypeSymbol element) => Classify(element) switch
+    {
+        ValueKind.Number or ValueKind.Enum => "number",
+        ValueKind.Boolean => "boolean",
+        ValueKind.String => "string",
+        ValueKind.Any => "any",
+        _ => ShortName(element),
+    };
 
     private static ValueKind Classify(ITypeSymbol type)
     {
@@ -46,6 +57,12 @@ internal static class TypeReader
         }
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte }) return ValueKind.Bytes;
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_String }) return ValueKind.Strings;
+        if (type is IArrayTypeSymbol { Rank: 1 } array && !array.ElementType.IsRefLikeType
+            && Classify(array.ElementType) is ValueKind.Number or ValueKind.Boolean or ValueKind.Enum or ValueKind.String
+                or ValueKind.Object or ValueKind.Any or ValueKind.Value)
+        {
+            return ValueKind.Array;
+        }
         if (type is IArrayTypeSymbol or IPointerTypeSymbol or IFunctionPointerTypeSymbol or ITypeParameterSymbol)
             return ValueKind.Unsupported;
         if (type.IsRefLikeType) return ValueKind.Unsupported;

@@ -11,6 +11,8 @@ internal enum ValueKind
     String,
     Bytes,
     Strings,
+    /// <summary>Any other one-dimensional array of plain values or objects: a Lua sequence (with n) both ways.</summary>
+    Array,
     ByteBuffer,
     Function,
     Table,

@@ -151,9 +151,12 @@ internal static class WrapWriter
         var first = c.HasSelf ? 2 : 1;
         var args = new List<string>();
         for (var i = 0; i < c.Parameters.Count; i++)
-        {
             sb.AppendLine($"{indent}var a{i} = {ArgumentCode.Read(c.Parameters[i], (first + i).ToString(), member)};");
-            args.Add("a" + i);
+        // Lua arguments fill the C# parameters in order; output parameters take their places between them.
+        for (int position = 0, read = 0, written = 0; read < c.Parameters.Count || written < c.Outs.Count; position++)
+        {
+            if (written < c.Outs.Count && c.Outs[written].Position == position) args.Add($"out var o{written++}");
+            else args.Add("a" + read++);
         }
         if (c.ParamsElement != null)
         {
@@ -169,16 +172,18 @@ internal static class WrapWriter
             CandidateForm.Setter => $"{receiver}.{c.Target} = a0",
             _ => $"{receiver}.{c.Target}({string.Join(", ", args)})",
         };
+        var results = c.Outs.Count;
         if (c.Result.Kind == ValueKind.Void)
         {
             sb.AppendLine($"{indent}{call};");
-            sb.AppendLine($"{indent}return 0;");
         }
         else
         {
             sb.AppendLine($"{indent}var r = {call};");
             sb.AppendLine($"{indent}{ArgumentCode.Push(c.Result, "r")}");
-            sb.AppendLine($"{indent}return 1;");
+            results++;
         }
+        for (var i = 0; i < c.Outs.Count; i++) sb.AppendLine($"{indent}{ArgumentCode.Push(c.Outs[i].Type, "o" + i)}");
+        sb.AppendLine($"{indent}return {results};");
     }
 }

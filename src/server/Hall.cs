@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Microsoft.Data.Sqlite;
 using quillnet;
 
 namespace Corvane.DemoServer;
@@ -8,9 +9,14 @@ namespace Corvane.DemoServer;
 /// hear which chat subject, and the two games. Every request is a <see cref="Request"/> answered by one
 /// <see cref="Response"/> (transport error 0; the outcome is its <see cref="Response.Code"/>).
 /// </summary>
-internal sealed class Hall(Store store, Func<int, int> random) : DefaultDispatcher
+/// <param name="sendBudget">What all sessions may hold queued for sending; a chat line skips a subscriber over its share.</param>
+/// <param name="clock">Chat times and the refill's day.</param>
+/// <param name="left">Called on the network thread for every session that closed.</param>
+internal sealed partial class Hall(Store store, Func<int, int> random, ByteBudget sendBudget, TimeProvider clock, Action<Session> left)
+    : DefaultDispatcher
 {
     public const long MinBet = 10;
+    public const string Lobby = "lobby";
     private const int MaxNameLength = 16;
     private const int MaxChatLength = 200;
     private const int MaxSubjectLength = 32;
@@ -24,17 +30,23 @@ internal sealed class Hall(Store store, Func<int, int> random) : DefaultDispatch
         },
     };
 
-    private readonly HashSet<Session> _sessions = [];
+    // Every open session, with the loop's clock reading when it was accepted.
+    private readonly Dictionary<Session, long> _sessions = [];
     private readonly Dictionary<string, Session> _online = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<Session>> _subjects = new(StringComparer.Ordinal);
 
     public Store Store => store;
 
-    public void Track(Session session) => _sessions.Add(session);
+    public void Track(Session session, long acceptedMs) => _sessions.Add(session, acceptedMs);
+
+    /// <summary>Every open session and when it was accepted.</summary>
+    public IReadOnlyDictionary<Session, long> Sessions => _sessions;
+
+    public static bool IsLoggedIn(Session session) => session.UserData is string;
 
     public void CloseAll()
     {
-        foreach (var session in _sessions.ToList())
+        foreach (var session in _sessions.Keys.ToList())
             session.Close(SessionCloseReason.Stop);
         _sessions.Clear();
         _online.Clear();
@@ -49,9 +61,13 @@ internal sealed class Hall(Store store, Func<int, int> random) : DefaultDispatch
 
     public override void OnClose(Session session, SessionCloseReason reason)
     {
-        _sessions.Remove(session);
+        if (!_sessions.Remove(session)) return;
+        left(session);
         if (session.UserData is string name && _online.TryGetValue(name, out var owner) && owner == session)
+        {
             _online.Remove(name);
+            OnlineChanged();
+        }
         foreach (var subscribers in _subjects.Values)
             subscribers.Remove(session);
         // With nobody left, hand the memory the crowd needed back to the system rather than keep it for the next one.
@@ -70,14 +86,26 @@ internal sealed class Hall(Store store, Func<int, int> random) : DefaultDispatch
             cb(Answer(Code.Malformed, "the request does not parse"));
             return;
         }
-        cb(Handle(session, request));
+        Result answer;
+        try
+        {
+            answer = Handle(session, request);
+        }
+        catch (SqliteException e)
+        {
+            // The transaction rolled back as it was disposed: nothing of the request was applied.
+            Logger.Ins.Exception("Store", e);
+            answer = Answer(Code.StoreFailed, request.BodyCase is Request.BodyOneofCase.DiceBet or Request.BodyOneofCase.CardsBet
+                ? "the server could not record the round" : "the server could not reach its store");
+        }
+        cb(answer);
     }
 
     private Result Handle(Session session, Request request)
     {
         if (request.BodyCase == Request.BodyOneofCase.None) return Answer(Code.Malformed, "the request has no body");
-        if (request.BodyCase == Request.BodyOneofCase.Login) return Login(session, request.Login.Name);
-        if (request.BodyCase == Request.BodyOneofCase.Games) return Answer(new Response { Games = Games });
+        if (request.BodyCase == Request.BodyOneofCase.Login) return Login(session, request.Login.Name, request.Login.Token);
+        if (request.BodyCase == Request.BodyOneofCase.Games) return GameList();
         if (session.UserData is not string player) return Answer(Code.NotLoggedIn, "log in first");
         return request.BodyCase switch
         {
@@ -86,19 +114,42 @@ internal sealed class Hall(Store store, Func<int, int> random) : DefaultDispatch
             Request.BodyOneofCase.DiceBet => Dice(session, player, request.DiceBet),
             Request.BodyOneofCase.CardsBet => Cards(session, player, request.CardsBet),
             Request.BodyOneofCase.Balance => Answer(new Response { Coins = new Coins { Coins_ = store.Coins(player) ?? 0 } }),
+            Request.BodyOneofCase.Refill => Refill(session, player),
             _ => Answer(Code.Malformed, "unknown request"),
         };
     }
 
-    private Result Login(Session session, string name)
+    private Result Login(Session session, string name, string token)
     {
         if (session.UserData is string) return Answer(Code.AlreadyLoggedIn, "this connection is logged in already");
         if (!IsGoodName(name)) return Answer(Code.BadName, $"a name has 1 to {MaxNameLength} letters, digits or '_'");
         if (_online.ContainsKey(name)) return Answer(Code.NameTaken, $"'{name}' is logged in on another connection");
-        var coins = store.LoginOrCreate(name);
+        var login = store.Login(name, token);
+        switch (login.Outcome)
+        {
+            case LoginOutcome.TokenMissing: return Answer(Code.BadToken, $"'{name}' exists: log in with its token");
+            case LoginOutcome.TokenWrong: return Answer(Code.BadToken, $"the token is not the one of '{name}'");
+            case LoginOutcome.Confusable: return Answer(Code.NameConfusable, $"'{name}' reads like the name of another player");
+        }
         session.UserData = name;
         _online[name] = session;
-        return Answer(new Response { Login = new LoginOk { Name = name, Coins = coins } });
+        OnlineChanged();
+        return Answer(new Response { Login = new LoginOk { Name = name, Coins = login.Coins, Token = login.Token ?? "" } });
+    }
+
+    private Result GameList()
+    {
+        var list = Games.Clone();
+        list.PlayersOnline = _online.Count;
+        return Answer(new Response { Games = list });
+    }
+
+    private Result Refill(Session session, string player)
+    {
+        if (store.Refill(player, DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime)) is not { } coins)
+            return Answer(Code.RefillNotDue, "the daily refill was taken today");
+        session.Push(new Push { Coins = new CoinsChanged { Coins = coins, Delta = Store.RefillCoins } }.ToByteArray(), null);
+        return Answer(new Response { Coins = new Coins { Coins_ = coins } });
     }
 
     private Result Subscribe(Session session, string subject)
@@ -116,9 +167,8 @@ internal sealed class Hall(Store store, Func<int, int> random) : DefaultDispatch
             return Answer(Code.BadText, $"a chat line has 1 to {MaxChatLength} characters and no control characters");
         if (_subjects.TryGetValue(chat.Subject, out var subscribers))
         {
-            var line = new Push { Chat = new ChatLine { Subject = chat.Subject, From = player, Text = chat.Text } }.ToByteArray();
-            foreach (var subscriber in subscribers)
-                subscriber.Push(line, null);
+            var line = new ChatLine { Subject = chat.Subject, From = player, Text = chat.Text, TimeMs = clock.GetUtcNow().ToUnixTimeMilliseconds() };
+            FanOut(subscribers, new Push { Chat = line }.ToByteArray());
         }
         return Answer(new Response());
     }

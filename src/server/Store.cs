@@ -5,18 +5,21 @@ namespace Corvane.DemoServer;
 /// <summary>
 /// Players, coins and round history in one SQLite file, created on first use. The house holds every coin no
 /// player holds: a new player's coins come from it, and each settled round moves coins between a player and the
-/// house in one transaction, so a crash never leaves half a round applied.
+/// house in one transaction, so a crash never leaves half a round applied. Each player's guest token is kept as a
+/// salted hash, and its name's NFKC form tells names that read alike.
 /// </summary>
 public sealed class Store : IDisposable
 {
     public const long StartingCoins = 1000;
+    public const long RefillCoins = 1000;
     public const long HouseStartingCoins = 1_000_000_000;
 
     private readonly SqliteConnection _connection;
 
+    /// <summary>Opens or creates the store at <paramref name="path"/>; of the folders on the way, only the file's own is created, and only in an existing folder.</summary>
     public Store(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        CreateOwnFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
@@ -27,25 +30,85 @@ public sealed class Store : IDisposable
                 bet INTEGER NOT NULL, payout INTEGER NOT NULL, result TEXT NOT NULL, coins_after INTEGER NOT NULL,
                 settled_at TEXT NOT NULL DEFAULT (datetime('now')));
             """);
+        AddPlayerColumns();
         using var seed = Command("INSERT OR IGNORE INTO house (id, coins) VALUES (1, $coins)");
         seed.Parameters.AddWithValue("$coins", HouseStartingCoins);
         seed.ExecuteNonQuery();
     }
 
-    /// <summary>The player's coins; a name seen for the first time gets <see cref="StartingCoins"/> from the house.</summary>
-    public long LoginOrCreate(string name)
+    /// <summary>The form of a name that names reading alike share: fullwidth letters, ligatures and the like folded by NFKC.</summary>
+    public static string NameKey(string name) => name.Normalize(System.Text.NormalizationForm.FormKC);
+
+    /// <summary>
+    /// A guest login. A name seen for the first time gets <see cref="StartingCoins"/> from the house and a new token;
+    /// a known name needs its token; a new name that reads like a known one is refused.
+    /// </summary>
+    public LoginResult Login(string name, string token)
     {
-        if (Coins(name) is { } coins) return coins;
+        var key = NameKey(name);
+        var confusable = false;
+        using (var query = Command("SELECT name, coins, token_salt, token_hash FROM players WHERE name_key = $key OR name = $name"))
+        {
+            query.Parameters.AddWithValue("$key", key);
+            query.Parameters.AddWithValue("$name", name);
+            using var reader = query.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.GetString(0) != name)
+                {
+                    confusable = true;
+                    continue;
+                }
+                var coins = reader.GetInt64(1);
+                if (reader.IsDBNull(3)) return new LoginResult(LoginOutcome.TokenIssued, coins, IssueToken(name));
+                if (token.Length == 0) return new LoginResult(LoginOutcome.TokenMissing);
+                var matches = GuestToken.Matches((byte[])reader.GetValue(2), (byte[])reader.GetValue(3), token);
+                return matches ? new LoginResult(LoginOutcome.Accepted, coins) : new LoginResult(LoginOutcome.TokenWrong);
+            }
+        }
+        if (confusable) return new LoginResult(LoginOutcome.Confusable);
+
+        var created = GuestToken.Create();
+        var salt = GuestToken.CreateSalt();
         using var transaction = _connection.BeginTransaction();
-        using (var insert = Command("INSERT INTO players (name, coins) VALUES ($name, $coins)", transaction))
+        using (var insert = Command("""
+            INSERT INTO players (name, coins, name_key, token_salt, token_hash) VALUES ($name, $coins, $key, $salt, $hash)
+            """, transaction))
         {
             insert.Parameters.AddWithValue("$name", name);
             insert.Parameters.AddWithValue("$coins", StartingCoins);
+            insert.Parameters.AddWithValue("$key", key);
+            insert.Parameters.AddWithValue("$salt", salt);
+            insert.Parameters.AddWithValue("$hash", GuestToken.Hash(salt, created));
             insert.ExecuteNonQuery();
         }
         MoveHouse(-StartingCoins, transaction);
         transaction.Commit();
-        return StartingCoins;
+        return new LoginResult(LoginOutcome.Created, StartingCoins, created);
+    }
+
+    /// <summary>
+    /// The daily refill: <see cref="RefillCoins"/> from the house, once per UTC day <paramref name="day"/> per account;
+    /// the coins after it, or null when the account had it that day.
+    /// </summary>
+    public long? Refill(string name, DateOnly day)
+    {
+        using var transaction = _connection.BeginTransaction();
+        long coins;
+        using (var update = Command("""
+            UPDATE players SET coins = coins + $coins, refill_day = $day
+            WHERE name = $name AND (refill_day IS NULL OR refill_day <> $day) RETURNING coins
+            """, transaction))
+        {
+            update.Parameters.AddWithValue("$coins", RefillCoins);
+            update.Parameters.AddWithValue("$day", day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+            update.Parameters.AddWithValue("$name", name);
+            if (update.ExecuteScalar() is not long after) return null;
+            coins = after;
+        }
+        MoveHouse(-RefillCoins, transaction);
+        transaction.Commit();
+        return coins;
     }
 
     public long? Coins(string name)
@@ -106,6 +169,56 @@ public sealed class Store : IDisposable
         }
         transaction.Commit();
         return (round, coins);
+    }
+
+    private string IssueToken(string name)
+    {
+        var token = GuestToken.Create();
+        var salt = GuestToken.CreateSalt();
+        using var update = Command("UPDATE players SET token_salt = $salt, token_hash = $hash WHERE name = $name");
+        update.Parameters.AddWithValue("$salt", salt);
+        update.Parameters.AddWithValue("$hash", GuestToken.Hash(salt, token));
+        update.Parameters.AddWithValue("$name", name);
+        update.ExecuteNonQuery();
+        return token;
+    }
+
+    // A store made before tokens, name forms and refills gets their columns; its names get their NFKC form here,
+    // since SQLite has no normalisation of its own.
+    private void AddPlayerColumns()
+    {
+        var columns = new HashSet<string>(StringComparer.Ordinal);
+        using (var info = Command("PRAGMA table_info(players)"))
+        using (var reader = info.ExecuteReader())
+        {
+            while (reader.Read()) columns.Add(reader.GetString(1));
+        }
+        foreach (var (column, type) in new[] { ("name_key", "TEXT"), ("token_salt", "BLOB"), ("token_hash", "BLOB"), ("refill_day", "TEXT") })
+        {
+            if (!columns.Contains(column)) Execute($"ALTER TABLE players ADD COLUMN {column} {type}");
+        }
+        Execute("CREATE INDEX IF NOT EXISTS players_name_key ON players (name_key)");
+        var unkeyed = new List<string>();
+        using (var query = Command("SELECT name FROM players WHERE name_key IS NULL"))
+        using (var reader = query.ExecuteReader())
+        {
+            while (reader.Read()) unkeyed.Add(reader.GetString(0));
+        }
+        foreach (var name in unkeyed)
+        {
+            using var update = Command("UPDATE players SET name_key = $key WHERE name = $name");
+            update.Parameters.AddWithValue("$key", NameKey(name));
+            update.Parameters.AddWithValue("$name", name);
+            update.ExecuteNonQuery();
+        }
+    }
+
+    private static void CreateOwnFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        var parent = Path.GetDirectoryName(folder);
+        if (parent is null || !Directory.Exists(parent)) throw new DirectoryNotFoundException($"the folder {parent} does not exist");
+        Directory.CreateDirectory(folder);
     }
 
     private void MoveHouse(long delta, SqliteTransaction transaction)

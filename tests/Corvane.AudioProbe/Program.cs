@@ -46,7 +46,7 @@ internal sealed class SoundOnlyBackend : IBackend
     public bool IsMinimised => false;
     public void BeginFrame(InputSnapshot input) => _inner.BeginFrame(input);
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => _inner.ApplyScreen(settings, unsupported);
-    public void Present() { }
+    public void Present(bool drawn) { }
 
     public void Dispose()
     {

@@ -12,19 +12,26 @@ namespace Corvane.EndToEnd.Tests;
 public sealed class HallPlayTests : IDisposable
 {
     private readonly string _database = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N") + ".db");
+    private readonly string _data = Directory.CreateTempSubdirectory("corvane-e2e-data-").FullName;
 
     [Fact]
     public void A_player_logs_in_chats_plays_both_games_and_keeps_the_coins_over_a_server_restart()
     {
-        var server = StartServer(0);
-        var port = server.Port;
-        using var hall = new SampleHall($"127.0.0.1:{port}");
+        // the hall starts before its server: it says it is connecting, not that a connection was lost
+        var port = FreePort();
+        var hall = new SampleHall($"127.0.0.1:{port}", _data);
+        GameServer? server = null;
         try
         {
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen, online");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil"), "the login screen");
+            hall.Step(90);
+            Assert.True(hall.LuaTrue("require('hall.net').state == 'connecting' and require('hall.app').bannerText == '正在连接服务器… Connecting'"),
+                "the first connection is being made: " + hall.Lua("require('hall.app').bannerText"));
+            server = StartServer(port);
+            hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online' and require('hall.app').bannerText == nil"), "the login screen, online", maxFrames: 6000);
             var login = hall.Screenshot("login.png");
-            AssertColour(login, 640, 478, 0xCC, 0x26, 0x2E, "the red login button");
-            AssertColour(login, 40, 40, 0x12, 0x17, 0x2E, "the night sky of the login screen");
+            AssertColour(login, 640, 500, 0xCC, 0x26, 0x2E, "the red login button");
+            AssertSomewhere(login, 20, 20, 40, 40, c => c.B > c.R + 20 && c.B > 50 && c.R < 60, "the night sky of the painted backdrop");
 
             hall.Click("login");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil"), "the lobby");
@@ -57,16 +64,57 @@ public sealed class HallPlayTests : IDisposable
             Assert.Equal((name, "[smile] hi 你好"), (line.From, line.Text));
             hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby.lastChat == '{name}: [smile] hi 你好'"), "the typed line in the lobby");
             Assert.True(hall.LuaTrue("require('hall.app').lobby.chatInput.Content == ''"), "the field is emptied once the line is sent");
+            // the field keeps the focus after Enter: the next line goes straight in, and a 4-byte emoji reaches the log's line
+            Assert.True(hall.LuaTrue("require('hall.app').lobby.chatInput.IsFocused"), "the field keeps the focus after Enter");
+            hall.TypeAndEnter("again 😀");
+            line = watcher.NextChat();
+            Assert.Equal((name, "again 😀"), (line.From, line.Text));
+            hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby.lastChat == '{name}: again 😀'"), "the second line in a row");
+            // Escape in the field leaves the field and nothing else; in the lobby it asks before quitting
+            hall.Back();
+            Assert.True(hall.LuaTrue("not require('hall.app').lobby.chatInput.IsFocused and require('hall.app').dialog == nil"),
+                "Escape in the field only leaves the field");
+            hall.Back();
+            Assert.True(hall.LuaTrue("require('hall.app').dialog ~= nil"), "Escape in the lobby asks whether to quit");
+            var quitDialog = hall.Screenshot("quit.png");
+            AssertSomewhere(quitDialog, 440, 380, 180, 70, c => c.R > 150 && c.G < 80 && c.B < 80, "the dialog's red Quit button");
+            hall.Back();
+            Assert.True(hall.LuaTrue("require('hall.app').dialog == nil"), "Escape again keeps the hall open");
+            Assert.False(hall.App.World.Application.QuitRequested);
 
             var lobby = hall.Screenshot("lobby.png");
             AssertColour(lobby, 80, 420, 0xCC, 0x26, 0x2E, "the dice tile");
             AssertColour(lobby, 470, 420, 0x29, 0x66, 0xCC, "the cards tile");
-            AssertColour(lobby, 810, 400, 0x0D, 0x4D, 0x33, "the felt between the tiles and the chat");
+            AssertSomewhere(lobby, 20, 13, 64, 64, c => c.R > 200 && c.G > 150 && c.B > 110 && c.R > c.B + 40, "the avatar's face");
             AssertColour(lobby, 1240, 300, 0x18, 0x25, 0x3F, "the chat panel");
             AssertSomewhere(lobby, 850, 120, 120, 40, c => c.R > 200 && c.G > 150 && c.B < 90, "the chat title's gold text");
             AssertSomewhere(lobby, 60, 330, 320, 40, c => c.R > 230 && c.G > 230 && c.B > 230, "the dice tile's white title");
             // the typed line's [smile] drawn from the emoji atlas: its yellow face, right of the gold name
-            AssertSomewhere(lobby, 845, 240, 390, 40, c => c.R > 240 && c.G > 212 && c.B > 60 && c.B < 110, "the smile emoji of the typed chat line, below the welcome and the phrase");
+            AssertSomewhere(lobby, 845, 280, 390, 40, c => c.R > 240 && c.G > 212 && c.B > 60 && c.B < 110, "the smile emoji of the typed chat line, below the welcome and the phrase");
+
+            // the window resized: every screen scales to fit it, with bars at another aspect ratio
+            foreach (var (width, height) in new[] { (960, 540), (1920, 1080) })
+            {
+                hall.Resize(width, height);
+                var scaled = hall.Screenshot($"lobby-{width}x{height}.png");
+                var k = width / 1280.0;
+                Assert.Equal((width, height), (scaled.Width, scaled.Height));
+                AssertColour(scaled, (int)(80 * k), (int)(420 * k), 0xCC, 0x26, 0x2E, $"the dice tile at {width} x {height}");
+                AssertColour(scaled, (int)(470 * k), (int)(420 * k), 0x29, 0x66, 0xCC, $"the cards tile at {width} x {height}");
+                AssertColour(scaled, (int)(1200 * k), (int)(545 * k), 0xCC, 0x26, 0x2E, $"the send button at {width} x {height}");
+                // the welcome line's [smile] stays a picture, though the scaled line no longer starts on a whole pixel by itself
+                AssertSomewhere(scaled, (int)(845 * k), (int)(186 * k), (int)(300 * k), (int)(30 * k),
+                    c => c.R > 240 && c.G > 212 && c.B > 60 && c.B < 110, $"the welcome line's smile emoji at {width} x {height}");
+            }
+            hall.Resize(1280, 1024);
+            var boxed = hall.Screenshot("lobby-1280x1024.png");
+            AssertColour(boxed, 80, 420 + 152, 0xCC, 0x26, 0x2E, "the dice tile, letterboxed");
+            AssertSomewhere(boxed, 0, 0, 1280, 140, c => c.R < 24 && c.G < 24 && c.B < 24, "the bar above the letterboxed hall");
+            hall.Resize(SampleHall.Width, SampleHall.Height);
+            hall.Click("tile_dice"); // a click still lands where the tile is drawn after the resizes
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table after the resizes");
+            hall.Click("back");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "back in the lobby after the resizes");
 
             // a volume step, and a press on a slider, are kept enciphered in the user folder
             hall.Click("music_up");
@@ -118,14 +166,39 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online again", maxFrames: 6000);
             hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby ~= nil and require('hall.app').player.coins == {afterCards}"), "the lobby with the same coins");
             Assert.Equal(afterCards, CoinsInStore(server, name));
+
+            // every frame drawn on the way (login, lobby, both tables, the reconnection) has the first rasteriser's pixels
+            var (frames, difference) = hall.ReferenceCheck;
+            Assert.True(difference.Length == 0, difference);
+            Assert.True(frames > 0, "frames were drawn and compared");
+
+            // the hall starts again: the kept guest logs in under the same name and finds the same coins
+            hall.Dispose();
+            // the connection's tag outlives a hall in this process (a second hall in one process is a test's case)
+            IO.ZEBFrame_Launcher.Stop("hall");
+            hall = new SampleHall($"127.0.0.1:{port}", _data);
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen of the second start");
+            Assert.Equal(name, (string)hall.Lua("require('hall.app').screen.nameField.Content")!);
+            hall.Click("login");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil"), "the lobby of the second start");
+            Assert.Equal(name, (string)hall.Lua("require('hall.app').player.name")!);
+            Assert.Equal(afterCards, Convert.ToInt64(hall.Lua("require('hall.app').player.coins")));
         }
         finally
         {
-            server.Dispose();
+            hall.Dispose();
+            server?.Dispose();
         }
     }
 
     private GameServer StartServer(int port) => GameServer.Start(port, _database);
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
 
     private static long? CoinsInStore(GameServer server, string name) => GameServer.OnNetworkThread(() => server.Store.Coins(name));
 
@@ -155,6 +228,7 @@ public sealed class HallPlayTests : IDisposable
     {
         foreach (var file in new[] { _database, _database + "-wal", _database + "-shm" })
             File.Delete(file);
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>A second player on a plain session, subscribed to the lobby chat.</summary>

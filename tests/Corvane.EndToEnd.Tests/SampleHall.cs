@@ -15,26 +15,35 @@ internal sealed class SampleHall : IDisposable
     public const int Height = 720;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("corvane-e2e-").FullName;
+    private readonly string _data;
     private readonly HeadlessBackend _backend = new(Width, Height) { FrameStepSeconds = 1.0 / 30 };
+    private readonly ReferenceCheckedBackend _checked;
     private readonly List<string> _log = [];
     private ScreenCapture? _capture;
 
-    public SampleHall(string server)
+    /// <param name="dataFolder">The hall's data folder, for a second start that finds what the first one kept; a folder
+    /// of its own (removed with it) when null.</param>
+    public SampleHall(string server, string? dataFolder = null)
     {
         var package = Path.Combine(_folder, "package");
         BundlePacker.PackHall(Path.Combine(RepositoryRoot, "src", "host", "obj", "hall-source"), package);
-        var user = Path.Combine(_folder, "data", "User");
+        _data = dataFolder ?? Path.Combine(_folder, "data");
+        var user = Path.Combine(_data, "User");
         Directory.CreateDirectory(user);
         File.WriteAllText(Path.Combine(user, "server.txt"), server);
-        var start = new HallStart { PackageFolder = package, DataFolder = Path.Combine(_folder, "data") };
-        Assert.True(HallApplication.TryOpen(_backend, start, out var app, out var error), error);
+        var start = new HallStart { PackageFolder = package, DataFolder = _data };
+        _checked = new ReferenceCheckedBackend(_backend);
+        Assert.True(HallApplication.TryOpen(_checked, start, out var app, out var error), error);
         App = app;
         app.World.Application.LogMessageReceived += (text, _, _) => _log.Add(text);
     }
 
     public HallApplication App { get; }
 
-    public string UserFolder => Path.Combine(_folder, "data", "User");
+    /// <summary>Every frame drawn so far against the reference rasteriser's picture of it: how many, and the first that differed.</summary>
+    public (int Frames, string FirstDifference) ReferenceCheck => (_checked.FramesCompared, _checked.FirstDifference);
+
+    public string UserFolder => Path.Combine(_data, "User");
 
     public static string RepositoryRoot
     {
@@ -100,6 +109,13 @@ internal sealed class SampleHall : IDisposable
     public void WaitForButton(string control) =>
         StepUntil(() => HallControls.TryFindClickable(App, control, 0.5f, out _), $"control {control} shown and reachable");
 
+    /// <summary>Gives the window another size, as a player dragging its edge or going full screen does.</summary>
+    public void Resize(int width, int height)
+    {
+        _backend.Resize(width, height);
+        Step(3);
+    }
+
     /// <summary>Presses and releases the back key (Escape).</summary>
     public void Back()
     {
@@ -130,8 +146,12 @@ internal sealed class SampleHall : IDisposable
         return picture;
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         App.Dispose();
         _backend.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }

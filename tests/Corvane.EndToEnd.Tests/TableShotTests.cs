@@ -117,7 +117,7 @@ public sealed class CardsTableShotTests
     [Fact]
     public async Task The_cards_table_shows_both_hands_turned_over_after_a_round()
     {
-        var (picture, result) = await TableShot.PlayOneRound((610, 320), "cards", (640, 675));
+        var (picture, result) = await TableShot.PlayOneRound((610, 320), "cards", (860, 640));
 
         // "9:8": the player's points, then the house's
         var points = result.Split(':').Select(int.Parse).ToArray();
@@ -131,9 +131,9 @@ public sealed class CardsTableShotTests
                 TableShot.AssertInk(picture, x - 42, y - 66, 36, 60, Ink.DarkOrRed, $"the rank and suit of the {row}'s card at {x}");
             }
         }
-        TableShot.AssertInk(picture, 790, 390, 180, 60, points[0] > points[1] ? Ink.Gold : Ink.Light, "the player's points, gold for a win");
-        TableShot.AssertInk(picture, 790, 200, 180, 60, points[1] > points[0] ? Ink.Gold : Ink.Light, "the house's points, gold for a win");
-        TableShot.AssertInk(picture, 440, 542, 400, 50, Ink.Light, "the result line");
+        TableShot.AssertInk(picture, 180, 400, 220, 60, points[0] > points[1] ? Ink.Gold : Ink.Light, "the player's points, gold for a win");
+        TableShot.AssertInk(picture, 180, 210, 220, 60, points[1] > points[0] ? Ink.Gold : Ink.Light, "the house's points, gold for a win");
+        TableShot.AssertInk(picture, 440, 545, 400, 46, Ink.Light, "the result line");
         TableShot.AssertInk(picture, 1040, 651, 200, 50, Ink.Gold, "the balance");
     }
 }

@@ -16,42 +16,70 @@ public sealed class WindowShotTests : IDisposable
     {
         var picture = await RunHall("login.png", 120, _ => Task.CompletedTask);
         AssertColours(picture,
-            (40, 40, 0x12172E, "the night sky"),
-            (640, 478, 0xCC262E, "the login button"),
-            (640, 700, 0x08331F, "the felt strip"));
+            (640, 500, 0xCC262E, "the login button"),
+            (640, 700, 0x08402A, "the felt of the painted table"));
+        AssertSomewhere(picture, 20, 20, 40, 40, (r, g, b) => b > r + 20 && b > 50 && r < 60, "the night sky of the painted backdrop");
+        // the name field's typed text: one Text whose Chinese comes through the font's fallback, in white
+        AssertSomewhere(picture, 500, 420, 120, 30, (r, g, b) => r > 230 && g > 230 && b > 230, "the guest name in its field");
     }
 
     [WindowFact]
     public async Task The_lobby_draws_in_the_window_after_a_login_by_the_mouse()
     {
-        var picture = await RunHall("lobby.png", 900, async log =>
-        {
-            // Presses on the login button's middle, held a moment as the window library polls the mouse each frame,
-            // until the hall's log says the lobby is shown; presses before the login screen is up hit nothing.
-            var watch = Stopwatch.StartNew();
-            while (!Logged(log, "lobby shown") && watch.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                var window = await Xdotool(false, "search", "--onlyvisible", "--name", "^Corvane$");
-                if (window.Length > 0)
-                    await Xdotool(true, "mousemove", "--window", window.Split('\n')[0], "640", "512", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-                await Task.Delay(1500);
-            }
-            Assert.True(Logged(log, "lobby shown"), "the lobby opened after a click on the login button");
-        });
+        var picture = await RunHall("lobby.png", 900, async log => await LogInByMouse(log));
         AssertColours(picture,
             (80, 420, 0xCC262E, "the dice tile"),
             (470, 420, 0x2966CC, "the cards tile"),
-            (810, 400, 0x0D4D33, "the felt between the tiles and the chat"),
+
             (1240, 300, 0x18253F, "the chat panel"),
             (1200, 545, 0xCC262E, "the chat's send button"),
             (1120, 510, 0x0B1023, "the chat input field"),
             (600, 45, 0x12172E, "the top bar"));
         AssertSomewhere(picture, 850, 120, 120, 40, (r, g, b) => r > 200 && g > 150 && b < 90, "the chat title's gold text");
+        AssertSomewhere(picture, 20, 13, 64, 64, (r, g, b) => r > 200 && g > 150 && b > 110 && r > b + 40, "the avatar's face");
         AssertSomewhere(picture, 150, 300, 300, 50, (r, g, b) => r > 230 && g > 230 && b > 230, "the dice tile's white title");
         AssertSomewhere(picture, 850, 455, 40, 40, (r, g, b) => r > 230 && g > 180 && b < 90, "the smile on the first emoji button");
-        // the welcome line: the sender in gold, then the text, whose [smile] is drawn from the atlas (a lighter yellow than gold)
-        AssertSomewhere(picture, 845, 168, 60, 28, (r, g, b) => r > 200 && g > 150 && b < 90, "the welcome line's gold sender");
-        AssertSomewhere(picture, 1000, 168, 235, 28, (r, g, b) => r > 240 && g > 212 && b > 60 && b < 110, "the welcome line's smile emoji");
+        // the welcome line: the sender and time in gold, the text under them, whose [smile] is drawn from the atlas (a
+        // lighter yellow than gold)
+        AssertSomewhere(picture, 845, 164, 60, 24, (r, g, b) => r > 200 && g > 150 && b < 90, "the welcome line's gold sender");
+        AssertSomewhere(picture, 940, 186, 200, 26, (r, g, b) => r > 240 && g > 212 && b > 60 && b < 110, "the welcome line's smile emoji");
+    }
+
+    [WindowFact]
+    public async Task The_quit_dialog_draws_in_the_window_after_escape_in_the_lobby()
+    {
+        var picture = await RunHall("quit.png", 900, async log =>
+        {
+            var window = await LogInByMouse(log);
+            await Xdotool(true, "key", "--window", window, "Escape");
+        });
+        AssertColours(picture,
+            (530, 415, 0xCC262E, "the dialog's Quit button"),
+            (750, 415, 0x2966CC, "the dialog's Cancel button"),
+            (420, 260, 0x1A2140, "the dialog's box"));
+        AssertSomewhere(picture, 500, 270, 280, 50, (r, g, b) => r > 220 && g > 170 && b < 90, "the gold question");
+        // the lobby shows through the dim, darker than it is
+        var (r, _, _) = At(picture, 80, 600);
+        Assert.True(r < 0x70, $"the dimmed lobby at (80, 600) has red {r}");
+    }
+
+    /// <summary>
+    /// Presses on the login button's middle, held a moment as the window library polls the mouse each frame, until the
+    /// hall's log says the lobby is shown (presses before the login screen is up hit nothing); gives the window's id.
+    /// </summary>
+    private static async Task<string> LogInByMouse(string log)
+    {
+        var watch = Stopwatch.StartNew();
+        var window = "";
+        while (!Logged(log, "lobby shown") && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            window = (await Xdotool(false, "search", "--onlyvisible", "--name", "^Corvane$")).Split('\n')[0];
+            if (window.Length > 0)
+                await Xdotool(true, "mousemove", "--window", window, "640", "512", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            await Task.Delay(1500);
+        }
+        Assert.True(Logged(log, "lobby shown"), "the lobby opened after a click on the login button");
+        return window;
     }
 
     private static bool Logged(string log, string text)

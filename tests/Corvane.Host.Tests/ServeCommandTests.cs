@@ -40,7 +40,7 @@ public sealed class ServeCommandTests : IDisposable
         await server.WaitForExitAsync(limit.Token);
 
         Assert.Equal(1, server.ExitCode);
-        Assert.StartsWith($"corvane serve: cannot serve on port {port}", errors);
+        Assert.StartsWith($"corvane serve: port {port} is in use", errors);
     }
 
     private static int FreePort()

@@ -14,7 +14,7 @@ public sealed class IncrementalTests
 
     private const string Alpha = "namespace Demo; public class Alpha { public static double Half(double x) => x / 2; }";
     // Codes is left out, so the diagnostics, which hold source locations, are part of what must stay equal.
-    private const string Beta = "namespace Demo; public class Beta { public string Name { get; set; } = \"\"; public int[] Codes = []; }";
+    private const string Beta = "namespace Demo; public class Beta { public string Name { get; set; } = \"\"; public int[][] Codes = []; }";
 
     private static GeneratorRun FirstRun()
     {

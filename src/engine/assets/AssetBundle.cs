@@ -16,6 +16,9 @@ public sealed class AssetBundle : EngineObject
     /// <summary>The largest asset a bundle may hold once unpacked: 256 MiB.</summary>
     public const long MaxEntryBytes = 256L << 20;
 
+    /// <summary>The largest JSON asset text (scene, template, material, skeleton, timeline): 32 MiB, far above real ones, so parsing stays bounded.</summary>
+    public const long MaxJsonBytes = 32L << 20;
+
     private readonly object _gate = new();
     private readonly BundleRegistry _registry;
     private readonly ZipArchive _zip;
@@ -97,9 +100,9 @@ public sealed class AssetBundle : EngineObject
             var texture = LoadAsset(path, typeof(Texture)) as Texture;
             return texture is null ? null : Remember(path, concrete, Sprite.Whole(texture));
         }
-        if (!TryReadEntry(path, out var bytes))
+        if (!TryReadEntry(path, LimitOf(kind), out var bytes, out var reason))
         {
-            _registry.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot read '{path}'");
+            _registry.Application.Log(LogSeverity.Error, $"Bundle '{Name}': cannot read '{path}': {reason}");
             return null;
         }
         if (!_registry.Reader.TryDecode(kind, path, bytes, out var decoded, out var error))
@@ -131,7 +134,7 @@ public sealed class AssetBundle : EngineObject
             var reader = _registry.Reader;
             loading.Start(path, kind, concrete, Task.Run(() =>
             {
-                if (!TryReadEntry(path, out var bytes)) return ((object?)null, $"cannot read '{path}'");
+                if (!TryReadEntry(path, LimitOf(kind), out var bytes, out var reason)) return ((object?)null, $"cannot read '{path}': {reason}");
                 return reader.TryDecode(kind, path, bytes, out var decoded, out var error) ? (decoded, "") : ((object?)null, error);
             }));
         }
@@ -212,19 +215,35 @@ public sealed class AssetBundle : EngineObject
         return path.Length > 0;
     }
 
-    internal byte[] ReadScene(string path) => TryReadEntry(path, out var bytes) ? bytes : [];
+    /// <summary>The bytes of a scene entry; <see cref="IOException"/> with the reason when it does not read.</summary>
+    internal byte[] ReadScene(string path) =>
+        TryReadEntry(path, MaxJsonBytes, out var bytes, out var reason) ? bytes : throw new IOException($"cannot read '{path}': {reason}");
 
-    private bool TryReadEntry(string path, out byte[] bytes)
+    // JSON kinds have a lower limit than media: they are parsed into objects many times their size.
+    private static long LimitOf(AssetKind kind) =>
+        kind is AssetKind.Template or AssetKind.Material or AssetKind.Scene or AssetKind.Skeleton or AssetKind.Timeline
+            ? MaxJsonBytes
+            : MaxEntryBytes;
+
+    private bool TryReadEntry(string path, long limit, out byte[] bytes, out string reason)
     {
         bytes = [];
         lock (_gate)
         {
-            if (!IsAlive) return false;
+            if (!IsAlive)
+            {
+                reason = "the bundle is unloaded";
+                return false;
+            }
             try
             {
                 var entry = _byPath[path];
                 // The sizes in the archive are outside input: never trust them for an allocation.
-                if (entry.Length > MaxEntryBytes) return false;
+                if (entry.Length > limit)
+                {
+                    reason = $"it declares {entry.Length} bytes unpacked, more than the {limit >> 20} MiB such an asset may hold";
+                    return false;
+                }
                 using var stream = entry.Open();
                 var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
                 Span<byte> chunk = stackalloc byte[16 * 1024];
@@ -232,17 +251,31 @@ public sealed class AssetBundle : EngineObject
                 while ((read = stream.Read(chunk)) > 0)
                 {
                     // More data than declared is a damaged or hostile archive.
-                    if (buffer.Length + read > entry.Length) return false;
+                    if (buffer.Length + read > entry.Length)
+                    {
+                        reason = $"it unpacks to more than the {entry.Length} bytes it declares";
+                        return false;
+                    }
                     buffer.Write(chunk[..read]);
                 }
-                if (buffer.Length != entry.Length) return false;
+                if (buffer.Length != entry.Length)
+                {
+                    reason = $"it unpacks to {buffer.Length} bytes, not the {entry.Length} it declares";
+                    return false;
+                }
                 // A size in the header smaller than the data ends the read early; only the checksum shows it.
-                if (ZipCrc32.Compute(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)) != entry.Crc32) return false;
+                if (ZipCrc32.Compute(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)) != entry.Crc32)
+                {
+                    reason = "its data does not match its checksum (damaged, or its declared size is wrong)";
+                    return false;
+                }
                 bytes = buffer.ToArray();
+                reason = "";
                 return true;
             }
             catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
             {
+                reason = "the archive data is damaged: " + e.Message;
                 return false;
             }
         }

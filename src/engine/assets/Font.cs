@@ -6,6 +6,7 @@ public sealed class Font : Asset
     private static int s_fallbackChanges;
     private byte[] _fileBytes;
     private Font? _fallback;
+    private float _fallbackScale = 1;
 
     public Font(string name, byte[] fileBytes)
     {
@@ -35,7 +36,24 @@ public sealed class Font : Asset
         }
     }
 
-    /// <summary>Counts changes of any font's fallback, so the renderer knows when a chain it resolved is stale.</summary>
+    /// <summary>
+    /// The size the fallback's characters draw at, as a share of the text's size: 1 (the default) draws them at the
+    /// same line height. A fallback with a smaller em (its letters smaller at the same line height) is set larger so
+    /// the two scripts match. The fallback's own fallback scales on top of this. Must be above 0.
+    /// </summary>
+    public float FallbackScale
+    {
+        get => _fallbackScale;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"font '{Name}': a fallback scale must be a finite number above 0");
+            _fallbackScale = value;
+            Interlocked.Increment(ref s_fallbackChanges);
+        }
+    }
+
+    /// <summary>Counts changes of any font's fallback or its scale, so the renderer knows when a chain it resolved is stale.</summary>
     internal static int FallbackChanges => Volatile.Read(ref s_fallbackChanges);
 
     private protected override void ReleaseData() => _fileBytes = [];

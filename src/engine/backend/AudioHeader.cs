@@ -59,6 +59,8 @@ internal static class AudioHeader
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(file[((int)body + 2)..]);
                 sampleRate = (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(file[((int)body + 4)..]));
                 blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(file[((int)body + 12)..]);
+                if (WavFormatRefusal(file.Slice((int)body, (int)Math.Min(size, file.Length - body)), channels, blockAlign) is { } refusal)
+                    return refusal;
             }
             else if (id.SequenceEqual("data"u8))
             {
@@ -73,6 +75,30 @@ internal static class AudioHeader
         }
         return "the sound has no data chunk";
     }
+
+    // Plain samples only: the compressed wav formats (ADPCM and others) are decoded from a block size the file
+    // gives, and a damaged one made the native decoder write past its buffer.
+    private static string? WavFormatRefusal(ReadOnlySpan<byte> format, int channels, int blockAlign)
+    {
+        int tag = BinaryPrimitives.ReadUInt16LittleEndian(format);
+        int bits = BinaryPrimitives.ReadUInt16LittleEndian(format[14..]);
+        if (tag == WavExtensible)
+        {
+            if (format.Length < 26)
+                return "the sound's format chunk is damaged";
+            tag = BinaryPrimitives.ReadUInt16LittleEndian(format[24..]);
+        }
+        if (tag != WavPcm && tag != WavFloat)
+            return $"the sound's wav format (tag 0x{tag:X4}) is not supported: use plain PCM or float samples, or ogg or mp3";
+        var plain = tag == WavPcm ? bits is 8 or 16 or 24 or 32 : bits is 32 or 64;
+        if (!plain || channels == 0 || blockAlign != channels * (bits / 8))
+            return $"the sound's format chunk is inconsistent: {channels} channels of {bits} bits in blocks of {blockAlign} bytes";
+        return null;
+    }
+
+    private const int WavPcm = 1;
+    private const int WavFloat = 3;
+    private const int WavExtensible = 0xFFFE;
 
     // Channels and rate come from the Vorbis identification header on the first page; the length is
     // the granule position the decoder looks up near the end. Every "OggS" pattern is taken, page

@@ -35,13 +35,13 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Mixed sound lands here; turn on its recording to read it.</summary>
     public HeadlessAudioDevice Audio { get; }
 
-    IAudioDevice? IBackend.Audio => Audio;
+    IAudioDevice IBackend.Audio => Audio;
 
     public string Name => "headless";
 
     public IClock Clock { get; }
 
-    /// <summary>Seconds a stepped clock moves at each <see cref="Present"/>. The default is 0.</summary>
+    /// <summary>Seconds a stepped clock moves at each <see cref="Present"/>, drawn or not. The default is 0.</summary>
     public double FrameStepSeconds { get; set; }
 
     public IRenderDevice Device => _device;
@@ -91,7 +91,11 @@ public sealed class HeadlessBackend : IBackend
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => AppliedSettings = settings;
 
-    public void Present()
+    public void AttachLog(Application log) => RaylibTraceLog.Attach(log);
+
+    public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
+
+    public void Present(bool drawn)
     {
         if (FrameStepSeconds > 0 && Clock is SteppedClock stepped)
             stepped.Advance(FrameStepSeconds);

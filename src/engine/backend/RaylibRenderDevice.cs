@@ -141,6 +141,9 @@ public sealed class RaylibRenderDevice : IRenderDevice
         return program;
     }
 
+    /// <summary>Whether something was drawn or read since the last <see cref="EndFrame"/>.</summary>
+    internal bool FrameOpen => _frameOpen;
+
     /// <summary>Shows the frame (opening it first when nothing was drawn); raylib polls input events here.</summary>
     internal void EndFrame()
     {

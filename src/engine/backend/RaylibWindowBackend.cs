@@ -2,10 +2,13 @@
 // LIMITATIONS: one window per process (raylib keeps global state), used from the thread that opened it;
 //   screen orientation, auto-rotation and never-sleep do not exist on a desktop and log once;
 //   Escape is the back key, so it never closes the window (the close button does).
-// CONFIGURATION: window size and title from TryOpen; ScreenSettings.TargetFrameRate paces Present
-//   (0 or less: as fast as possible); ScreenSettings.FullScreen toggles full screen.
+// CONFIGURATION: window size and title from TryOpen; ScreenSettings.TargetFrameRate paces Present by
+//   sleeping to the next frame (0 or less: drawn frames as fast as possible, and a frame that drew
+//   nothing waits one 60 Hz interval, so an idle window never spins); ScreenSettings.FullScreen
+//   toggles full screen.
 // DEPENDENCIES: Raylib-cs (window, input, timing); RaylibRenderDevice draws, RaylibAudioDevice plays,
-//   RaylibCodecs decodes; X11RawButtons (libX11, libXi) sees pointer taps shorter than a frame.
+//   RaylibCodecs decodes; X11RawButtons (libX11, libXi) sees pointer taps shorter than a frame;
+//   MesaThreads keeps Mesa's software rasteriser on one thread unless LP_NUM_THREADS is set.
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -18,6 +21,7 @@ public sealed class RaylibWindowBackend : IBackend
     private static readonly KeyboardKey[] s_keys = BuildKeyMap();
     private static readonly int[] s_keyOf = BuildReverseKeyMap();
     private static bool s_open;
+    private const double IdleFrameSeconds = 1.0 / 60;
 
     private readonly RaylibRenderDevice _device = new();
     private readonly PressLatch[] _keyLatches = new PressLatch[InputSnapshot.KeyCount];
@@ -26,6 +30,8 @@ public sealed class RaylibWindowBackend : IBackend
     private X11RawButtons? _rawButtons;
     private RaylibAudioDevice? _audio;
     private ScreenSettings? _applied;
+    private double _frameSeconds;
+    private double _nextFrameAt;
     private bool _disposed;
 
     private RaylibWindowBackend() { }
@@ -46,6 +52,7 @@ public sealed class RaylibWindowBackend : IBackend
             return false;
         }
         RaylibTraceLog.Install();
+        MesaThreads.UseOneRasteriserThread();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -125,8 +132,7 @@ public sealed class RaylibWindowBackend : IBackend
     {
         var previous = _applied;
         _applied = settings;
-        if (previous?.TargetFrameRate != settings.TargetFrameRate)
-            Raylib.SetTargetFPS(Math.Max(settings.TargetFrameRate, 0));
+        _frameSeconds = settings.TargetFrameRate > 0 ? 1.0 / settings.TargetFrameRate : 0;
         if (settings.FullScreen != Raylib.IsWindowFullscreen())
             Raylib.ToggleFullscreen();
         if (settings.NeverSleep)
@@ -135,7 +141,37 @@ public sealed class RaylibWindowBackend : IBackend
             unsupported.Report("Screen.Orientation");
     }
 
-    public void Present() => _device.EndFrame();
+    public void AttachLog(Application log) => RaylibTraceLog.Attach(log);
+
+    public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
+
+    // A frame that drew nothing is not swapped in: the window keeps showing the last one, and only input is polled.
+    public void Present(bool drawn)
+    {
+        if (drawn || _device.FrameOpen)
+            _device.EndFrame();
+        else
+            Raylib.PollInputEvents();
+        Pace(drawn ? _frameSeconds : Math.Max(_frameSeconds, IdleFrameSeconds));
+    }
+
+    // Sleeps until the next frame is due; raylib's own pacing is off, as it ends each wait spinning.
+    private void Pace(double interval)
+    {
+        var now = Clock.NowSeconds;
+        if (interval <= 0)
+        {
+            _nextFrameAt = now;
+            return;
+        }
+        _nextFrameAt += interval;
+        // Fallen more than a frame behind (a long frame, a stall): count again from now instead of hurrying.
+        if (_nextFrameAt < now - interval)
+            _nextFrameAt = now;
+        var wait = _nextFrameAt - now;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
 
     public void Dispose()
     {

@@ -26,9 +26,9 @@ public interface IBackend : IDisposable
     /// <summary>Decodes images and sounds and rasterises glyphs; thread-safe.</summary>
     MediaCodecs Codecs { get; }
 
-    /// <summary>Where sound is played; null when the backend brings none, and the world mixes into
-    /// a headless device of its own. The backend owns it and disposes it.</summary>
-    IAudioDevice? Audio { get; }
+    /// <summary>Where sound is played (a backend without a sound device gives a
+    /// <c>HeadlessAudioDevice</c>); asked for on the first sound. The backend owns it and disposes it.</summary>
+    IAudioDevice Audio { get; }
 
     /// <summary>True once the user closed the window.</summary>
     bool ShouldClose { get; }
@@ -47,6 +47,18 @@ public interface IBackend : IDisposable
     /// </summary>
     void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported);
 
-    /// <summary>Shows the frame and waits to keep the target frame rate.</summary>
-    void Present();
+    /// <summary>
+    /// Shows the frame when <paramref name="drawn"/>; otherwise nothing was drawn since the last frame shown and the
+    /// screen keeps showing it. Then waits to keep the target frame rate, without spinning.
+    /// </summary>
+    void Present(bool drawn);
+
+    /// <summary>
+    /// The world that runs on this backend hands over its log when it starts: the platform's own
+    /// warnings go there, and to the log of the newest world still attached when several run.
+    /// </summary>
+    void AttachLog(Application log) { }
+
+    /// <summary>The world's log, handed back when the world ends.</summary>
+    void DetachLog(Application log) { }
 }

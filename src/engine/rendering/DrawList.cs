@@ -25,20 +25,23 @@ public sealed class DrawList
 
     public void Clear() => Count = 0;
 
-    public void Submit(IRenderDevice device)
+    public void Submit(IRenderDevice device) => Submit(device, 0, Count);
+
+    /// <summary>Submits the <paramref name="count"/> quads from <paramref name="start"/>.</summary>
+    public void Submit(IRenderDevice device, int start, int count)
     {
-        var quads = Quads;
+        var quads = Quads.Slice(start, count);
         var batches = 0;
-        var start = 0;
-        while (start < quads.Length)
+        var from = 0;
+        while (from < quads.Length)
         {
-            var texture = quads[start].Texture;
-            var end = start + 1;
+            var texture = quads[from].Texture;
+            var end = from + 1;
             while (end < quads.Length && quads[end].Texture == texture)
                 end++;
-            device.DrawQuads(texture, quads[start..end]);
+            device.DrawQuads(texture, quads[from..end]);
             batches++;
-            start = end;
+            from = end;
         }
         LastBatchCount = batches;
     }

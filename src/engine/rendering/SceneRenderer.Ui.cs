@@ -151,8 +151,9 @@ public sealed partial class SceneRenderer
         return face;
     }
 
-    // The faces of the font's fallback chain, kept until a fallback changes or a font in the chain is released.
-    private FontFace[] FallbacksOf(Font font)
+    // The faces of the font's fallback chain with their scales, kept until a fallback changes or a font in the chain is
+    // released. A link's scale is its font's FallbackScale times the scale of the link before it.
+    private FallbackFace[] FallbacksOf(Font font)
     {
         if (font.Fallback is null)
             return [];
@@ -160,14 +161,20 @@ public sealed partial class SceneRenderer
         if (_fallbacks.TryGetValue(font, out var known) && known.Changes == changes && AllAlive(known.Fonts))
             return known.Faces;
         var fonts = new List<Font>();
-        for (var f = font.Fallback; f is not null; f = f.Fallback)
+        var faces = new List<FallbackFace>();
+        var scale = 1f;
+        for (var (from, f) = (font, font.Fallback); f is not null; (from, f) = (f, f.Fallback))
         {
+            scale *= from.FallbackScale;
             if (f is { IsAlive: true, FileBytes.Length: > 0 })
+            {
                 fonts.Add(f);
+                faces.Add(new FallbackFace(FaceOf(f), scale));
+            }
         }
-        var faces = fonts.Select(FaceOf).ToArray();
-        _fallbacks[font] = (changes, [.. fonts], faces);
-        return faces;
+        var chain = faces.ToArray();
+        _fallbacks[font] = (changes, [.. fonts], chain);
+        return chain;
     }
 
     private static bool AllAlive(Font[] fonts)

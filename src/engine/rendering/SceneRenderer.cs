@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Corvane.Engine;
 
@@ -13,6 +14,10 @@ namespace Corvane.Engine;
 /// consecutive sprites of different images still batch) and re-uploaded when their pixels change.
 /// Textures and fonts that were released are dropped at the next sweep. A frame that draws what the last
 /// one drew allocates nothing.
+/// A frame is first built whole (its quads and device calls), then compared with the last frame drawn: when the
+/// calls and quads are the same bit for bit, no texture was made, written or freed while it was built, the screen
+/// size is the same and no screen effect runs, the device is left alone (the screen still shows that frame) and
+/// <see cref="RenderStats.Drawn"/> is false. Anything else draws the whole frame, as every frame did before.
 /// </remarks>
 public sealed partial class SceneRenderer : IDisposable
 {
@@ -20,44 +25,69 @@ public sealed partial class SceneRenderer : IDisposable
     private static readonly Color32 s_noCameraColour = Color32.Black;
 
     private readonly IRenderDevice _device;
+    private readonly TextureWriteCounter _textures;
     private readonly TextureAtlas _atlas;
     private readonly GlyphAtlas _glyphs;
-    private readonly DrawList _list = new();
     private readonly TextGenerator _generator;
     private readonly Dictionary<Texture, (AtlasSlot Slot, int Version)> _slots = [];
     private readonly Dictionary<Font, FontFace> _faces = [];
-    private readonly Dictionary<Font, (int Changes, Font[] Fonts, FontFace[] Faces)> _fallbacks = [];
+    private readonly Dictionary<Font, (int Changes, Font[] Fonts, FallbackFace[] Faces)> _fallbacks = [];
     private readonly List<Texture> _dead = [];
     private readonly AtlasSlot _white;
+    // This frame's quads and device calls, and those of the last frame drawn; swapped after each drawn frame.
+    private DrawList _list = new();
+    private DrawList _drawnList = new();
+    private List<FrameStep> _steps = [];
+    private List<FrameStep> _drawnSteps = [];
+    private int _flushedQuads;
+    private (int Width, int Height) _drawnSize;
+    private bool _redraw = true;
     private int _batches;
-    private int _quads;
     private long _frames;
 
     public SceneRenderer(IRenderDevice device, IGlyphRasterizer rasterizer)
     {
         _device = device;
-        _atlas = new TextureAtlas(device);
-        _glyphs = new GlyphAtlas(device, rasterizer);
+        _textures = new TextureWriteCounter(device);
+        _atlas = new TextureAtlas(_textures);
+        _glyphs = new GlyphAtlas(_textures, rasterizer);
         _generator = new TextGenerator(_glyphs);
         _white = _atlas.Add(1, 1, [255, 255, 255, 255]);
     }
 
     public RenderStats LastStats { get; private set; }
 
+    /// <summary>
+    /// Whether a frame equal to the last one drawn (the same device calls and quads, no texture written, the same
+    /// screen size) is left undrawn. The default is true.
+    /// </summary>
+    internal bool SkipsUnchangedFrames { get; set; } = true;
+
+    /// <summary>Makes the next frame draw in full (a screen read-back, a window shown again).</summary>
+    internal void Redraw() => _redraw = true;
+
     /// <summary>Draws one frame of a screen <paramref name="screenWidth"/> by <paramref name="screenHeight"/> pixels.</summary>
     internal void Render(RenderRegistry registry, int screenWidth, int screenHeight, float timeSeconds = 0)
     {
-        _batches = _quads = 0;
+        _list.Clear();
+        _steps.Clear();
+        _flushedQuads = 0;
+        var writes = _textures.Writes;
+        var effects = false;
         if (registry.Cameras.Count == 0)
-            _device.Clear(s_noCameraColour);
+            _steps.Add(new FrameStep(FrameStepKind.Clear, s_noCameraColour));
 
         foreach (var camera in registry.Cameras)
         {
             var material = camera.ScreenEffect is { IsAlive: true, Shader.FragmentSource.Length: > 0 } m ? m : null;
             material?.SetFloat("_Time", timeSeconds);
-            var effect = material is not null && _device.BeginScreenEffect() ? material : null;
+            if (material is not null)
+            {
+                effects = true;
+                _steps.Add(new FrameStep(FrameStepKind.BeginEffect, Effect: material));
+            }
             if (camera.ClearsScreen)
-                _device.Clear(Color32.From(camera.BackgroundColor));
+                _steps.Add(new FrameStep(FrameStepKind.Clear, Color32.From(camera.BackgroundColor)));
             var view = new CameraView(camera.Transform.WorldToLocalMatrix, camera.PixelsPerUnit,
                 new Vector2(screenWidth / 2f, screenHeight / 2f));
             foreach (var sprite in registry.Sprites)
@@ -77,8 +107,8 @@ public sealed partial class SceneRenderer : IDisposable
                     AddParticles(view, emitter);
             }
             Flush();
-            if (effect is not null)
-                _device.EndScreenEffect(effect);
+            if (material is not null)
+                _steps.Add(new FrameStep(FrameStepKind.EndEffect, Effect: material));
         }
 
         _screenHeight = screenHeight;
@@ -90,10 +120,52 @@ public sealed partial class SceneRenderer : IDisposable
             Flush();
         }
 
+        // A screen effect animates with time, so a frame with one always draws.
+        var drawn = !SkipsUnchangedFrames || _redraw || effects || _textures.Writes != writes
+            || _drawnSize != (screenWidth, screenHeight) || !SameAsDrawn();
+        if (drawn)
+            Submit(screenWidth, screenHeight);
         _glyphs.EndFrame();
-        LastStats = new RenderStats(_quads, _batches, registry.Cameras.Count, registry.Canvases.Count);
+        LastStats = new RenderStats(_list.Count, _batches, registry.Cameras.Count, registry.Canvases.Count, drawn);
+        if (drawn)
+        {
+            (_list, _drawnList) = (_drawnList, _list);
+            (_steps, _drawnSteps) = (_drawnSteps, _steps);
+        }
         if (++_frames % SweepEveryFrames == 0)
             SweepReleasedAssets();
+    }
+
+    private bool SameAsDrawn() =>
+        CollectionsMarshal.AsSpan(_steps).SequenceEqual(CollectionsMarshal.AsSpan(_drawnSteps))
+        && MemoryMarshal.AsBytes(_list.Quads).SequenceEqual(MemoryMarshal.AsBytes(_drawnList.Quads));
+
+    private void Submit(int screenWidth, int screenHeight)
+    {
+        _batches = 0;
+        var effectOn = false;
+        foreach (var step in _steps)
+        {
+            switch (step.Kind)
+            {
+                case FrameStepKind.Clear:
+                    _device.Clear(step.Colour);
+                    break;
+                case FrameStepKind.Quads:
+                    _list.Submit(_device, step.Start, step.Count);
+                    _batches += _list.LastBatchCount;
+                    break;
+                case FrameStepKind.BeginEffect:
+                    effectOn = _device.BeginScreenEffect();
+                    break;
+                case FrameStepKind.EndEffect when effectOn:
+                    _device.EndScreenEffect(step.Effect!);
+                    effectOn = false;
+                    break;
+            }
+        }
+        _drawnSize = (screenWidth, screenHeight);
+        _redraw = false;
     }
 
     private void AddWorldSprite(in CameraView view, SpriteRenderer renderer)
@@ -174,14 +246,13 @@ public sealed partial class SceneRenderer : IDisposable
         return slot;
     }
 
+    // Closes a view's quads into one step of the frame.
     private void Flush()
     {
-        if (_list.Count == 0)
+        if (_list.Count == _flushedQuads)
             return;
-        _list.Submit(_device);
-        _batches += _list.LastBatchCount;
-        _quads += _list.Count;
-        _list.Clear();
+        _steps.Add(new FrameStep(FrameStepKind.Quads, Start: _flushedQuads, Count: _list.Count - _flushedQuads));
+        _flushedQuads = _list.Count;
     }
 
     private void SweepReleasedAssets()

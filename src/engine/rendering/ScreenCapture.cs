@@ -11,8 +11,12 @@ public sealed class ScreenCapture : Behaviour
     /// <summary>The picture of the last frame captured, rows top first; null until one was.</summary>
     public DecodedImage? Picture { get; private set; }
 
-    /// <summary>Captures the frame now being built, or the next one.</summary>
-    public void Request() => _requested = true;
+    /// <summary>Captures the frame now being built, or the next one; that frame is drawn even if nothing changed.</summary>
+    public void Request()
+    {
+        _requested = true;
+        World.Renderer.Redraw();
+    }
 
     /// <summary>
     /// Writes <see cref="Picture"/> as a PNG file with the world's image codec; false, with the reason,

@@ -33,7 +33,7 @@ public class Text : Graphic
     private HorizontalOverflow _horizontal = HorizontalOverflow.Overflow;
     private VerticalOverflow _vertical = VerticalOverflow.Overflow;
     private bool _richText = true;
-    private (int Version, Vector2 Size, Vector2 Pivot, Vector2 Snap, FontFace? Face, FontFace[]? Fallbacks) _built = (-1, default, default, default, null, null);
+    private (int Version, Vector2 Size, Vector2 Pivot, Vector2 Snap, FontFace? Face, FallbackFace[]? Fallbacks) _built = (-1, default, default, default, null, null);
 
     public Font? Font { get => _font; set { _font = value; MarkChanged(); } }
 
@@ -180,7 +180,7 @@ public class Text : Graphic
     private Vector2 LaidOutExtent() => World.Renderer.Layout(this) ? _extent : Vector2.Zero;
 
     /// <summary>Builds the quads again when something they depend on changed.</summary>
-    internal VertexSink EnsureMesh(TextGenerator generator, FontFace face, FontFace[] fallbacks)
+    internal VertexSink EnsureMesh(TextGenerator generator, FontFace face, FallbackFace[] fallbacks)
     {
         var rect = SceneObject.UiRect;
         var size = rect?.Size ?? Vector2.Zero;

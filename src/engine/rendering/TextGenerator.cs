@@ -14,8 +14,8 @@ namespace Corvane.Engine;
 /// quad, so with rich text the quad of character k is <see cref="QuadOfCharacter"/>(k), not k;
 /// without tags the two are the same. Lines that vertical truncation drops emit nothing.
 /// A character the font has no glyph for comes from the first of <see cref="TextSettings.Fallbacks"/>
-/// that has it, moved onto the font's baseline; its advance (and so wrapping and the extent) is that
-/// face's, while line heights stay the character's size.
+/// that has it, at that face's scale of the size and moved onto the font's baseline; its advance (and so
+/// wrapping and the extent) is that face's, while line heights stay the character's size.
 /// Positions are in the rectangle's own space: canvas pixels, origin at the pivot, y up. Line starts
 /// fall on whole pixels of that space. The generator keeps its buffers: laying out a text of the same
 /// length again allocates nothing.
@@ -87,16 +87,17 @@ public sealed class TextGenerator
 
     // The first face that has the character draws it, moved so it sits on the primary face's baseline;
     // a character no face has is drawn by the primary one (its missing-glyph box).
-    private Glyph FallbackGlyph(FontFace primary, ReadOnlySpan<FontFace> fallbacks, int size, int codepoint)
+    private Glyph FallbackGlyph(FontFace primary, ReadOnlySpan<FallbackFace> fallbacks, int size, int codepoint)
     {
         if (primary.HasCharacter(codepoint))
             return _atlas.GetGlyph(primary, size, codepoint);
-        foreach (var face in fallbacks)
+        foreach (var (face, scale) in fallbacks)
         {
             if (face.HasCharacter(codepoint))
             {
-                var glyph = _atlas.GetGlyph(face, size, codepoint);
-                return glyph with { OffsetY = glyph.OffsetY + primary.BaselineAt(size) - face.BaselineAt(size) };
+                var scaled = Math.Clamp((int)MathF.Round(size * scale), 1, Text.MaxFontSize);
+                var glyph = _atlas.GetGlyph(face, scaled, codepoint);
+                return glyph with { OffsetY = glyph.OffsetY + primary.BaselineAt(size) - face.BaselineAt(scaled) };
             }
         }
         return _atlas.GetGlyph(primary, size, codepoint);

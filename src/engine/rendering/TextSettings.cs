@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>What the text generator needs besides the string: the font and the box it lays out in.</summary>
-/// <param name="Fallbacks">Faces tried in order for a character <paramref name="Face"/> has no glyph for.</param>
+/// <param name="Fallbacks">Faces tried in order for a character <paramref name="Face"/> has no glyph for, each at its scale of the size.</param>
 public readonly record struct TextSettings(
     FontFace Face,
     int FontSize,
@@ -15,4 +15,4 @@ public readonly record struct TextSettings(
     VerticalOverflow VerticalOverflow = VerticalOverflow.Overflow,
     bool RichText = true,
     Color32 Color = default,
-    ReadOnlyMemory<FontFace> Fallbacks = default);
+    ReadOnlyMemory<FallbackFace> Fallbacks = default);

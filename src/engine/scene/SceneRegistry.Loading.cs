@@ -62,6 +62,16 @@ public sealed partial class SceneRegistry
         return false;
     }
 
+    // The size is checked before the file is read, so a huge file costs no memory.
+    private static byte[] ReadCapped(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (file.Length > ContentReader.MaxJsonBytes) throw new IOException(ContentReader.TooLarge(file.Length));
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        return bytes;
+    }
+
     private static bool TryRead(Func<byte[]> read, out byte[] json, out string error)
     {
         error = "";
@@ -93,7 +103,7 @@ public sealed partial class SceneRegistry
         {
             var path = Path.Combine(folder, name + ".scene");
             if (!File.Exists(path)) continue;
-            read = () => File.ReadAllBytes(path);
+            read = () => ReadCapped(path);
             source = new AssetSource(_world, null, folder);
             location = path;
             return true;

@@ -87,6 +87,11 @@ public sealed class AssetSource
             if (whole is null) return null;
         }
         Func<Texture>? texture = whole is null ? null : () => whole;
+        if (new FileInfo(full).Length > AssetBundle.MaxEntryBytes)
+        {
+            error = $"'{relative}' is larger than the {AssetBundle.MaxEntryBytes >> 20} MiB an asset may hold";
+            return null;
+        }
         if (!ContentReader.TryDecode(kind, full, File.ReadAllBytes(full), World.Codecs, out var decoded, out error))
         {
             error = $"'{relative}': {error}";

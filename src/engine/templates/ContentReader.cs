@@ -74,9 +74,17 @@ internal sealed class ContentReader(World world) : IAssetReader
         return asset;
     }
 
+    /// <summary>The largest JSON asset text; bundles own the bound (<see cref="AssetBundle.MaxJsonBytes"/>).</summary>
+    public const long MaxJsonBytes = AssetBundle.MaxJsonBytes;
+
     public static bool TryParseJsonObject(byte[] bytes, out JsonObject json, out string error)
     {
         json = null!;
+        if (bytes.Length > MaxJsonBytes)
+        {
+            error = TooLarge(bytes.Length);
+            return false;
+        }
         // checked first: the parser leaves strings undecoded, so a bad one would throw later, when read
         if (!Utf8.IsValid(bytes))
         {
@@ -108,6 +116,10 @@ internal sealed class ContentReader(World world) : IAssetReader
         }
         return false;
     }
+
+    /// <summary>The error for a JSON text of <paramref name="bytes"/> bytes, over <see cref="MaxJsonBytes"/>.</summary>
+    public static string TooLarge(long bytes) =>
+        $"the JSON text is {bytes} bytes, more than the {MaxJsonBytes >> 20} MiB a JSON asset (scene, template, material, skeleton, timeline) may be";
 
     // A sheet that does not resolve is logged; the skeleton then draws nothing, as one without a sheet.
     private static SkeletonData BuildSkeleton(string name, SkeletonDataReader.Parsed parsed, AssetSource source)

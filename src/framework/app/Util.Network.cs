@@ -55,10 +55,8 @@ public sealed partial class Util
     /// An address for <paramref name="host"/>: the literal itself, or the first IPv6 address the name
     /// service gives (the first address of any family when none is IPv6). False when resolving fails.
     /// </summary>
-#pragma warning disable CVLUA001 // for C# callers; Lua has no by-reference arguments
     public static bool ParseIpFromHost(string host, out string address)
     {
-#pragma warning restore CVLUA001
         try
         {
             if (IPAddress.TryParse(host, out _))

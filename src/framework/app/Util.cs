@@ -13,19 +13,19 @@ namespace Corvane;
 public sealed partial class Util
 {
     /// <summary>The writable data folder, ending with "/".</summary>
-    public static string dataPath = "";
+    public static string dataPath { get => FrameworkFolders.Data; set => FrameworkFolders.Data = value; }
 
     /// <summary>The package's read-only asset folder, ending with "/".</summary>
-    public static string wwwPath = "";
+    public static string wwwPath { get => FrameworkFolders.Assets; set => FrameworkFolders.Assets = value; }
 
     /// <summary>The writable folder that belongs to the Lua side, ending with "/".</summary>
-    public static string userPath = "";
+    public static string userPath { get => FrameworkFolders.User; set => FrameworkFolders.User = value; }
 
     /// <summary>The framework log file.</summary>
-    public static string logPath = "";
+    public static string logPath { get => FrameworkFolders.LogFile; set => FrameworkFolders.LogFile = value; }
 
     /// <summary>The framework log is written while this is true.</summary>
-    public static bool hasLog = true;
+    public static bool hasLog { get => FrameworkLog.Enabled; set => FrameworkLog.Enabled = value; }
 
     /// <summary>The one instance; its constructor computes the default folders.</summary>
     public static Util _inst;
@@ -40,7 +40,7 @@ public sealed partial class Util
     // A type initialiser must never fail: with no world yet the folders stay empty until Init.
     private Util()
     {
-        if (World.TryGetCurrent(out var world)) SetFolders(DefaultWritableRoot(world.Application), world.Application.PackagedAssetPath + "/");
+        if (World.TryGetCurrent(out var world)) FrameworkFolders.Set(DefaultWritableRoot(world.Application), world.Application.PackagedAssetPath);
     }
 
     /// <summary>
@@ -51,7 +51,8 @@ public sealed partial class Util
     {
         ArgumentException.ThrowIfNullOrEmpty(writableRoot);
         ArgumentException.ThrowIfNullOrEmpty(assetFolder);
-        SetFolders(WithSlash(writableRoot), WithSlash(assetFolder));
+        FrameworkLog.HoldLinesOfCurrentWorld();
+        FrameworkFolders.Set(writableRoot, assetFolder);
     }
 
     /// <summary>
@@ -61,23 +62,11 @@ public sealed partial class Util
     /// </summary>
     public static string DefaultWritableRoot(Application application)
     {
-        if (application.Platform != DevicePlatform.WindowsDesktop || !OperatingSystem.IsWindows()) return WithSlash(application.PersistentDataPath);
+        if (application.Platform != DevicePlatform.WindowsDesktop || !OperatingSystem.IsWindows()) return FrameworkFolders.WithSlash(application.PersistentDataPath);
         var root = "c:/" + AppInfo.centerName + "/";
         Directory.CreateDirectory(root);
         return root;
     }
-
-    private static void SetFolders(string root, string assets)
-    {
-        wwwPath = assets;
-        dataPath = root + "Data/";
-        userPath = root + "User/";
-        logPath = root + "log.txt";
-        Log("Util -- wwwPath:" + wwwPath);
-        Log("Util -- appPath" + root);
-    }
-
-    private static string WithSlash(string folder) => folder.EndsWith('/') || folder.EndsWith('\\') ? folder : folder + "/";
 
     /// <summary>Makes sure the framework constants are initialised.</summary>
     public static bool CheckEnvironment()

@@ -9,24 +9,28 @@ using Corvane.Lua;
 // after the framework classes.
 
 // The global table.
-[assembly: LuaBind(typeof(TouchTriggerUtility), Ffi = false)]
-[assembly: LuaBind(typeof(CollisionTriggerUtility), Ffi = false)]
+[assembly: LuaBind(typeof(TouchTriggerUtility))]
+[assembly: LuaBind(typeof(CollisionTriggerUtility))]
 [assembly: LuaBind(typeof(ZEBFrame_NotificationToLua))]
-[assembly: LuaBind(typeof(PointerEventListener), Ffi = false)]
-[assembly: LuaBind(typeof(ZEBFrame_Sway), Ffi = false)]
-[assembly: LuaBind(typeof(ZEBFrame_UIEvent), Ffi = false)]
+[assembly: LuaBind(typeof(PointerEventListener))]
+[assembly: LuaBind(typeof(ZEBFrame_Sway))]
+[assembly: LuaBind(typeof(ZEBFrame_UIEvent))]
 [assembly: LuaBind(typeof(ZEBFrame_CreateQRCode))]
-[assembly: LuaBind(typeof(Client), Ffi = false)]
+[assembly: LuaBind(typeof(Client))]
 [assembly: LuaBind(typeof(AppInfo))]
-[assembly: LuaBind(typeof(FacebookUtil), Ffi = false)]
-[assembly: LuaBind(typeof(AndroidSDKManager), Ffi = false)]
-[assembly: LuaBind(typeof(XcodeSDKManager), Ffi = false)]
+[assembly: LuaBind(typeof(FacebookUtil))]
+[assembly: LuaBind(typeof(AndroidSDKManager))]
+[assembly: LuaBind(typeof(XcodeSDKManager))]
 [assembly: LuaBind(typeof(WebRequestCertificateHandler))]
 [assembly: LuaBind(typeof(EmojiText))]
 [assembly: LuaBind(typeof(FS_ScreenWave))]
 
 // The engine's types carry members for C# callers that Lua has no use for (spans, generic lookups,
 // by-reference results); the generator leaves those out and lists them in each binding class.
+// The generator reads the bodies of this assembly's members to keep those that call back into Lua off
+// the FFI path; the engine's bodies it cannot read, so the engine classes whose members run scene,
+// component or UI listener callbacks say so with Ffi = false (and framework code calling them is then
+// judged to call back too).
 #pragma warning disable CVLUA001, CVLUA002
 [assembly: LuaBind(typeof(EngineObject))]
 [assembly: LuaBind(typeof(SceneObject), Ffi = false)]
@@ -38,6 +42,8 @@ using Corvane.Lua;
 [assembly: LuaBind(typeof(Image))]
 [assembly: LuaBind(typeof(Text))]
 [assembly: LuaBind(typeof(TextAlignment))]
+[assembly: LuaBind(typeof(HorizontalOverflow))]
+[assembly: LuaBind(typeof(VerticalOverflow))]
 [assembly: LuaBind(typeof(Canvas))]
 // The UI toolkit. Controls whose setters or methods raise their events run Lua listeners, so they
 // leave the FFI path; events with a value are generic, so those controls take Lua listeners
@@ -115,11 +121,11 @@ using Corvane.Lua;
 #pragma warning restore CVLUA001, CVLUA002
 
 // Corvane.
-[assembly: LuaBind(typeof(Corvane.Util), Ffi = false)]
+[assembly: LuaBind(typeof(Corvane.Util))]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_SoundManager))]
-[assembly: LuaBind(typeof(Corvane.ZEBFrame_ResourceManager), Ffi = false)]
-[assembly: LuaBind(typeof(Corvane.ZEBFrame_SceneManager), Ffi = false)]
-[assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager), Ffi = false)]
+[assembly: LuaBind(typeof(Corvane.ZEBFrame_ResourceManager))]
+[assembly: LuaBind(typeof(Corvane.ZEBFrame_SceneManager))]
+[assembly: LuaBind(typeof(Corvane.ZEBFrame_GameManager))]
 [assembly: LuaBind(typeof(Corvane.ZEBFrame_AppConst))]
 // Modules on demand: checks and installs call back into Lua on the main thread.
 [assembly: LuaBind(typeof(Corvane.ModuleUpdater), Ffi = false)]
@@ -137,9 +143,9 @@ using Corvane.Lua;
 [assembly: LuaBindDelegate(typeof(Corvane.Motion.TweenStepCallback))]
 
 // The network bridge. The launcher's calls take Lua functions and call back into Lua.
-[assembly: LuaBind(typeof(IO.ZEBFrame_Launcher), Ffi = false)]
+[assembly: LuaBind(typeof(IO.ZEBFrame_Launcher))]
 [assembly: LuaBind(typeof(IO.ZEBFrame_GladeLogger))]
-[assembly: LuaBind(typeof(IO.UiLoop), Ffi = false)]
+[assembly: LuaBind(typeof(IO.UiLoop))]
 [assembly: LuaBind(typeof(IO.ZEBFrame_LauncherArgs))]
 
 // Delegate constructors, in the tables of their owner classes (System.Action for the bridge's callbacks).

@@ -72,7 +72,7 @@ public sealed class SupportScreenRotate : Behaviour
         var landscape = LandscapeLeft || LandscapeRight;
         if (portrait == landscape)
         {
-            Util.Log("允许横竖屏自动切换，乱七八糟，不做处理!!!");
+            FrameworkLog.Info("允许横竖屏自动切换，乱七八糟，不做处理!!!");
             return 0;
         }
         if (portrait)

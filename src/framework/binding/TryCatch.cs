@@ -47,7 +47,7 @@ public sealed unsafe partial class TryCatch : TryCatchInfo
         list.Add(this);
         if (funcList.Count == 0) InitFuncList();
         if (list.Count - 1 < funcList.Count) luaCsFunc = (delegate* unmanaged<nint, int>)funcList[list.Count - 1];
-        else Corvane.Util.LogError("TryCatch has no more LuaCSFunction, Please add more！");
+        else Corvane.FrameworkLog.Error("TryCatch has no more LuaCSFunction, Please add more！");
     }
 
     private int Dispatch(nint state)
@@ -64,7 +64,7 @@ public sealed unsafe partial class TryCatch : TryCatchInfo
         {
             // The argument error's text, then the member it came from; the call gives Lua nothing.
             var message = $"bad argument #1 to '{name}' ({e.Message})";
-            Corvane.Util.Log(message + "(" + type.Name + "." + name + ")");
+            Corvane.FrameworkLog.Info(message + "(" + type.Name + "." + name + ")");
             LuaNative.lua_settop(state, 0);
             return 0;
         }

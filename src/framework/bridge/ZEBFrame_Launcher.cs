@@ -13,8 +13,8 @@ namespace IO;
 /// </summary>
 /// <remarks>
 /// Called on the main thread only. The network thread starts with the first <see cref="Init"/> or
-/// <see cref="Start"/> and ends with <see cref="StopAll"/>, for good: the network loop cannot run twice, so
-/// starting again after it raises an error instead of queueing work that would never run.
+/// <see cref="Start"/> and ends with <see cref="StopAll"/>; the next <see cref="Init"/> or <see cref="Start"/>
+/// (a hall that stops everything on logout and logs in again) waits for it to end and starts a new one.
 /// </remarks>
 public static class ZEBFrame_Launcher
 {
@@ -23,7 +23,6 @@ public static class ZEBFrame_Launcher
 
     private static readonly Dictionary<string, ZEBFrame_ClientData> _tcpClients = new();
     private static bool _isInit;
-    private static bool _ended;
     private static Thread? _mainThread;
 
     /// <summary>The network thread, once started.</summary>
@@ -32,17 +31,19 @@ public static class ZEBFrame_Launcher
     /// <summary>The started tags and their connections.</summary>
     internal static IReadOnlyDictionary<string, ZEBFrame_ClientData> Clients => _tcpClients;
 
-    /// <summary>Starts the network thread, once per process, with the script logger as the network library's logger.</summary>
+    /// <summary>Starts the network thread; once until <see cref="StopAll"/>. The network library's logger is the hall's to install.</summary>
     public static void Init()
     {
-        if (_ended)
-            throw new InvalidOperationException("The network was ended by StopAll and cannot start again in this process.");
         if (_isInit)
             return;
         RequireMainThreadQueue();
+        // After StopAll the ended thread finishes its jobs first; the loop then runs again on a new thread.
+        if (_mainThread is { } ended)
+        {
+            ended.Join();
+            Loop.Ins.Reopen();
+        }
         _isInit = true;
-        // Installed before the thread starts, so the lines of the first client, made right after, take it too.
-        Logger.Ins = new ZEBFrame_GladeLogger();
         // A background thread: an application that quits without StopAll must still end.
         _mainThread = new Thread(Loop.Ins.Run) { IsBackground = true };
         _mainThread.Start();
@@ -77,7 +78,7 @@ public static class ZEBFrame_Launcher
         Init();
         if (!hasPort)
         {
-            Util.LogError("Invalid port : " + badPort);
+            FrameworkLog.Error("Invalid port : " + badPort);
             return;
         }
 
@@ -90,6 +91,7 @@ public static class ZEBFrame_Launcher
             ReconnectDelay = args.ReconnectDelay,
             KeepAliveCountDeadLine = args.KeepAliveCountDeadLine,
             KeepAliveInterval = args.KeepAliveInterval,
+            RequestTimeout = args.RequestTimeout,
             Dispatcher = dispatcher,
         });
         // The first start resolves the host name, which blocks, so it gets a thread of its own.
@@ -109,7 +111,7 @@ public static class ZEBFrame_Launcher
         _tcpClients.Remove(tag);
     }
 
-    /// <summary>Stops every connection and ends the network thread for the rest of the process.</summary>
+    /// <summary>Stops every connection and ends the network thread; a later start begins a new one.</summary>
     public static void StopAll()
     {
         foreach (var data in _tcpClients.Values)
@@ -118,10 +120,10 @@ public static class ZEBFrame_Launcher
             Loop.Ins.Perform(data.TcpClient.Stop);
         }
         _tcpClients.Clear();
-        // Without a network thread there is nothing to end, and a later start must still work.
-        if (!_isInit || _ended)
+        // Without a network thread there is nothing to end.
+        if (!_isInit)
             return;
-        _ended = true;
+        _isInit = false;
         Loop.Ins.Perform(Loop.Ins.Stop);
     }
 
@@ -186,7 +188,7 @@ public static class ZEBFrame_Launcher
         ArgumentNullException.ThrowIfNull(tag);
         if (_tcpClients.TryGetValue(tag, out data))
             return true;
-        Util.LogError("No TcpClient Tag " + tag);
+        FrameworkLog.Error("No TcpClient Tag " + tag);
         return false;
     }
 

@@ -17,4 +17,10 @@ public sealed class ZEBFrame_LauncherArgs
 
     /// <summary>Whether errors and lost connections reconnect. The default is true.</summary>
     public bool AutoReconnectEnabled = true;
+
+    /// <summary>
+    /// Milliseconds a request waits for its answer before its callback hears a timeout error, also when the
+    /// connection is lost meanwhile. The default, 0, waits for as long as the connection lasts.
+    /// </summary>
+    public uint RequestTimeout;
 }

@@ -23,6 +23,9 @@ public static class AppInfo
     /// <summary>The game modules shipped inside the package, in release order.</summary>
     public static string[] InPackGameName = [];
 
+    /// <summary>Whether a bundle whose list value is "md5,size" is checked against it before it opens (the build's "verifyBundles").</summary>
+    internal static bool VerifyBundles = true;
+
     public const string version = "3";
     public const string buildVersion = "1.3.0718";
     public const string buildAndroidVersionCode = "130718";

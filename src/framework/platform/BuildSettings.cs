@@ -26,6 +26,12 @@ public sealed record BuildSettings
     /// <summary>The application version the build markers record. The default is "1.0".</summary>
     public string AppVersion { get; init; } = "1.0";
 
+    /// <summary>
+    /// Whether bundles are checked against the MD5 and size of their list entry; off for halls whose own tooling
+    /// writes other values there. The default is true.
+    /// </summary>
+    public bool VerifyBundles { get; init; } = true;
+
     /// <summary>The public key (base64 Ed25519) that signs the catalogue of the hall's content server; none trusts no catalogue.</summary>
     public string ContentKey { get; init; } = "";
 
@@ -78,6 +84,6 @@ public sealed record BuildSettings
         AppInfo.centerName = CenterName;
         AppInfo.moduleName = ModuleName;
         AppInfo.InPackGameName = InPackGameName;
-        ModuleUpdater.TrustedKey = ContentKey;
+        AppInfo.VerifyBundles = VerifyBundles;
     }
 }

@@ -20,7 +20,7 @@ public static class ZEBFrame_EncryptionFile
     {
         if (!File.Exists(filepath))
         {
-            Util.Log("(EncryptionFile)文件不存在：" + filepath);
+            FrameworkLog.Info("(EncryptionFile)文件不存在：" + filepath);
             return;
         }
 
@@ -30,7 +30,7 @@ public static class ZEBFrame_EncryptionFile
         // A disguised empty file is exactly the head; a plain file that merely starts with one marker copy is not disguised.
         if (plain.Length >= head.Length && plain.AsSpan(0, head.Length).SequenceEqual(head))
         {
-            Util.Log("已经加过密：" + filepath);
+            FrameworkLog.Info("已经加过密：" + filepath);
             return;
         }
 
@@ -60,7 +60,7 @@ public static class ZEBFrame_EncryptionFile
     {
         if (!File.Exists(filepath))
         {
-            Util.Log("(EncryptionFile)文件不存在：" + filepath);
+            FrameworkLog.Info("(EncryptionFile)文件不存在：" + filepath);
             return null;
         }
 

@@ -50,7 +50,7 @@ public static class ZEBFrame_XXTeaFile
         {
             File.Delete(temporary);
             // A write failure logs the same line as a read failure: that line is what readers of the log look for.
-            Util.LogError("read " + strName + " error:" + e.Message);
+            FrameworkLog.Error("read " + strName + " error:" + e.Message);
             return;
         }
 
@@ -84,7 +84,7 @@ public static class ZEBFrame_XXTeaFile
             }
             catch (Exception e)
             {
-                Util.LogError("read " + strName + " error:" + e.Message);
+                FrameworkLog.Error("read " + strName + " error:" + e.Message);
                 return "";
             }
         }
@@ -99,7 +99,7 @@ public static class ZEBFrame_XXTeaFile
         }
         catch (Exception e)
         {
-            Util.LogError("read " + strName + " error:" + e.Message);
+            FrameworkLog.Error("read " + strName + " error:" + e.Message);
             return "";
         }
     }
@@ -113,7 +113,7 @@ public static class ZEBFrame_XXTeaFile
         }
         catch (Exception e)
         {
-            Util.LogError("ByteCopy:" + e);
+            FrameworkLog.Error("ByteCopy:" + e);
         }
     }
 }

@@ -30,13 +30,16 @@ internal static unsafe class LuaCommand
     {
         var file = new Argument<string>("FILE") { Description = "The Lua file to run" }.RejectEmpty();
         var scriptArgs = new Argument<string[]>("ARGS") { Description = "Arguments for the script", Arity = ArgumentArity.ZeroOrMore };
-        var command = new Command("lua", "Run a Lua file in a prepared Lua state and print what it prints") { file, scriptArgs };
-        command.SetAction(parsed => Run(parsed.GetValue(file)!, parsed.GetValue(scriptArgs) ?? [], Console.Out, Console.Error));
+        var memory = LuaMemoryOption.Create();
+        var command = new Command("lua", "Run a Lua file in a prepared Lua state and print what it prints") { file, scriptArgs, memory };
+        command.SetAction(parsed => Run(parsed.GetValue(file)!, parsed.GetValue(scriptArgs) ?? [], Console.Out, Console.Error,
+            LuaMemoryOption.Bytes(parsed, memory)));
         return command;
     }
 
     /// <summary>Runs the file; 0 when it ran to the end, 1 when it could not be read or raised an error.</summary>
-    public static int Run(string file, string[] args, TextWriter output, TextWriter error)
+    public static int Run(string file, string[] args, TextWriter output, TextWriter error,
+        long memoryCeilingBytes = LuaState.DefaultMemoryCeilingBytes)
     {
         var path = Path.GetFullPath(file);
         if (!File.Exists(path))
@@ -47,7 +50,7 @@ internal static unsafe class LuaCommand
         var loader = new LuaFileLoader();
         loader.SearchPaths.Add(Path.GetDirectoryName(path)!);
         s_output = output;
-        using var lua = CreateState(loader, error);
+        using var lua = CreateState(loader, memoryCeilingBytes, error);
         if (lua == null) return 1;
         try
         {
@@ -69,11 +72,11 @@ internal static unsafe class LuaCommand
     }
 
     // A native Lua module file that is missing or broken is a setup problem: its message says which and how to fix it.
-    private static LuaState? CreateState(LuaFileLoader loader, TextWriter error)
+    private static LuaState? CreateState(LuaFileLoader loader, long memoryCeilingBytes, TextWriter error)
     {
         try
         {
-            return new LuaState(loader);
+            return new LuaState(loader, memoryCeilingBytes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -8,7 +8,7 @@ internal static class RunCommand
 {
     public static Command Create()
     {
-        var headless = new Option<bool>("--headless") { Description = "Run with no window: time advances one frame of the target rate per frame, without waiting" };
+        var headless = new Option<bool>("--headless") { Description = "Run with no window: time advances one frame of the target rate per frame, without waiting while nothing loads" };
         var frames = new Option<int?>("--frames")
         {
             Description = "Stop after N frames",
@@ -40,7 +40,8 @@ internal static class RunCommand
         var scene = new Argument<string?>("SCENE") { Description = "The scene to open (default: the package's first scene)", Arity = ArgumentArity.ZeroOrOne };
 
         var profile = new Option<string?>("--profile") { Description = "Sample the hall's Lua over the run: folded stacks to FILE, the top functions printed", HelpName = "FILE" }.RejectEmpty();
-        var command = new Command("run", "Open the window and start a hall package, or play a scene") { headless, frames, screenshot, package, data, dev, photo, profile, scene };
+        var memory = LuaMemoryOption.Create();
+        var command = new Command("run", "Open the window and start a hall package, or play a scene") { headless, frames, screenshot, package, data, dev, photo, profile, memory, scene };
         command.Validators.Add(result =>
         {
             if (result.GetValue(screenshot) is not null && result.GetValue(frames) is null)
@@ -61,7 +62,8 @@ internal static class RunCommand
                 parsed.GetValue(data) is { } dataFolder ? Path.GetFullPath(dataFolder) : null,
                 parsed.GetValue(scene),
                 developmentFolder,
-                parsed.GetValue(profile) is { } profileFile ? Path.GetFullPath(profileFile) : null);
+                parsed.GetValue(profile) is { } profileFile ? Path.GetFullPath(profileFile) : null,
+                LuaMemoryOption.Bytes(parsed, memory));
             return new SceneRunner(options, Console.Out, Console.Error).Run();
         });
         return command;

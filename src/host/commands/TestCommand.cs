@@ -15,13 +15,16 @@ internal static class TestCommand
     {
         var folder = new Argument<string?>("DIR") { Description = "The folder whose *_spec.lua files run, searched below it (default: the current folder)", Arity = ArgumentArity.ZeroOrOne };
         var package = new Option<string?>("--package") { Description = "A hall package whose bundles load before the specs run (default: none)", HelpName = "DIR" };
-        var command = new Command("test", "Run Lua spec files with busted inside a headless hall; other options go to busted") { folder, package };
+        var memory = LuaMemoryOption.Create();
+        var command = new Command("test", "Run Lua spec files with busted inside a headless hall; other options go to busted") { folder, package, memory };
         command.TreatUnmatchedTokensAsErrors = false;
-        command.SetAction(parsed => Run(parsed.GetValue(folder) ?? ".", parsed.GetValue(package), parsed.UnmatchedTokens, Console.Error));
+        command.SetAction(parsed => Run(parsed.GetValue(folder) ?? ".", parsed.GetValue(package), parsed.UnmatchedTokens, Console.Error,
+            LuaMemoryOption.Bytes(parsed, memory)));
         return command;
     }
 
-    public static int Run(string folder, string? package, IReadOnlyList<string> bustedArguments, TextWriter errors)
+    public static int Run(string folder, string? package, IReadOnlyList<string> bustedArguments, TextWriter errors,
+        long memoryCeilingBytes = Corvane.Lua.LuaState.DefaultMemoryCeilingBytes)
     {
         var full = Path.GetFullPath(folder);
         if (!Directory.Exists(full))
@@ -44,7 +47,7 @@ internal static class TestCommand
         try
         {
             using var backend = new HeadlessBackend(SceneRunner.WindowWidth, SceneRunner.WindowHeight) { FrameStepSeconds = 1.0 / ZEBFrame_AppConst.GameFrameRate };
-            if (!HallApplication.TryOpen(backend, SpecRun.StartFor(full, packageFolder, data), out var hall, out var error))
+            if (!HallApplication.TryOpen(backend, SpecRun.StartFor(full, packageFolder, data) with { LuaMemoryCeilingBytes = memoryCeilingBytes }, out var hall, out var error))
             {
                 errors.WriteLine($"corvane test: {error}");
                 return 1;

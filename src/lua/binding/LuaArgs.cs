@@ -97,6 +97,41 @@ public static unsafe class LuaArgs
         return strings;
     }
 
+    /// <summary>A Lua sequence as an array, items converted as typed calls convert results; nil gives null.</summary>
+    /// <remarks>The length is the table's n field when it has a number there (a sequence with holes), else #t.</remarks>
+    public static T[]? Array<T>(nint L, int idx, string member)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNIL: return null;
+            case LUA_TTABLE: break;
+            default: throw TypeError(L, idx, member, "table");
+        }
+        var table = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
+        lua_getfield(L, table, "n");
+        var length = lua_type(L, -1) == LUA_TNUMBER ? (int)lua_tonumber(L, -1) : (int)lua_objlen(L, table);
+        lua_pop(L, 1);
+        if (length < 0) throw new LuaArgumentException($"{member}: argument #{idx} has a negative n");
+        var items = new T[length];
+        for (var i = 0; i < items.Length; i++)
+        {
+            lua_rawgeti(L, table, i + 1);
+            try
+            {
+                items[i] = LuaMarshal.To<T>(L, -1);
+            }
+            catch (InvalidCastException e)
+            {
+                throw new LuaArgumentException($"{member}: argument #{idx}, item {i + 1}: {e.Message}");
+            }
+            finally
+            {
+                lua_pop(L, 1);
+            }
+        }
+        return items;
+    }
+
     public static LuaByteBuffer ByteBuffer(nint L, int idx, string member) =>
         Bytes(L, idx, member) is { } bytes ? new LuaByteBuffer(bytes) : throw TypeError(L, idx, member, "bytes");
 
@@ -190,7 +225,7 @@ public static unsafe class LuaArgs
         int[] counts, int atLeast)
     {
         var n = lua_gettop(L);
-        if (Array.IndexOf(counts, n) < 0 && (atLeast < 0 || n < atLeast))
+        if (System.Array.IndexOf(counts, n) < 0 && (atLeast < 0 || n < atLeast))
             return new LuaArgumentException($"{member}: expected {countText} arguments, got {n}");
         var types = new string[n];
         for (var i = 0; i < n; i++)

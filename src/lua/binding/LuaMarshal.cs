@@ -82,6 +82,7 @@ public static unsafe class LuaMarshal
             case bool b: lua_pushboolean(L, b ? 1 : 0); break;
             case byte[] bytes: lua_pushbytes(L, bytes); break;
             case LuaByteBuffer buffer: lua_pushbytes(L, buffer.Span); break;
+            case Array { Rank: 1 } array: PushSequence(L, array); break;
             case LuaReference reference:
                 // A reference is a registry slot number, which means something else in another state.
                 if (reference.State != LuaState.Of(L))
@@ -96,6 +97,22 @@ public static unsafe class LuaMarshal
                 if (!LuaValueTypes.TryPush(L, value)) LuaState.PushObject(L, value);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Any other array reaches Lua as a sequence of its items, with n set to its length: a null item leaves a hole
+    /// that the length operator may not see past.
+    /// </summary>
+    public static void PushSequence(nint L, Array array)
+    {
+        lua_createtable(L, array.Length, 1);
+        for (var i = 0; i < array.Length; i++)
+        {
+            PushAny(L, array.GetValue(i));
+            lua_rawseti(L, -2, i + 1);
+        }
+        lua_pushnumber(L, array.Length);
+        lua_setfield(L, -2, "n");
     }
 
     public static object? ToAny(LuaState state, nint L, int idx)

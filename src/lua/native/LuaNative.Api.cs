@@ -13,6 +13,10 @@ public static unsafe partial class LuaNative
     [DllImport(LibraryName)] public static extern nint lua_newthread(nint L);
     [DllImport(LibraryName)] public static extern double* lua_version(nint L);
     [DllImport(LibraryName)] public static extern int luaJIT_setmode(nint L, int idx, int mode);
+    [DllImport(LibraryName), SuppressGCTransition]
+    public static extern delegate* unmanaged<void*, void*, nuint, nuint, void*> lua_getallocf(nint L, void** ud);
+    [DllImport(LibraryName), SuppressGCTransition]
+    public static extern void lua_setallocf(nint L, delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
 
     // Stack
     [DllImport(LibraryName), SuppressGCTransition] public static extern int lua_gettop(nint L);

@@ -22,12 +22,20 @@ public sealed unsafe partial class LuaState : IDisposable
     private GCHandle _self;
     private int _tracebackRef;
     private int _collectRef;
+    private LuaMemoryCeiling? _ceiling;
 
-    public LuaState(LuaFileLoader? loader = null)
+    /// <summary>The memory ceiling a state gets unless its creator names another: 1 GiB.</summary>
+    public const long DefaultMemoryCeilingBytes = 1L << 30;
+
+    /// <param name="loader">Where require reads scripts from; null takes <see cref="LuaFileLoader.Current"/>.</param>
+    /// <param name="memoryCeilingBytes">The most bytes the state may hold (<see cref="MemoryCeilingBytes"/>); 0 sets no ceiling.</param>
+    public LuaState(LuaFileLoader? loader = null, long memoryCeilingBytes = DefaultMemoryCeilingBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(memoryCeilingBytes);
         Loader = loader ?? LuaFileLoader.Current;
         Handle = luaL_newstate();
         if (Handle == 0) throw new OutOfMemoryException("LuaJIT could not create a state");
+        if (memoryCeilingBytes > 0) _ceiling = LuaMemoryCeiling.Install(Handle, memoryCeilingBytes);
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         lua_pushlightuserdata(Handle, (void*)GCHandle.ToIntPtr(_self));
         lua_setfield(Handle, LUA_REGISTRYINDEX, StateKey);
@@ -55,6 +63,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public nint Handle { get; private set; }
 
     public bool IsClosed => Handle == 0;
+
+    /// <summary>
+    /// The most bytes the state may hold, garbage not yet collected included; past it an allocation fails with
+    /// Lua's "not enough memory" error. 0 when there is no ceiling.
+    /// </summary>
+    public long MemoryCeilingBytes => _ceiling?.LimitBytes ?? 0;
 
     /// <summary>Where require and <see cref="DoFile"/> read scripts from.</summary>
     public LuaFileLoader Loader { get; set; }
@@ -146,6 +160,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // The cached lua_State may be one of this state's coroutines, whose address a later state can reuse.
         if (t_last == this) { t_lastL = 0; t_last = null; }
         lua_close(L);
+        _ceiling?.Dispose();
         _self.Free();
     }
 
@@ -238,7 +253,8 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // The handler appends "\nstack traceback:" to the message; split it back into the two parts.
-    private static LuaException PopError(nint L, int? status)
+    // A memory error raised by the ceiling says so, with what the state holds.
+    private LuaException PopError(nint L, int? status)
     {
         var text = lua_tostring(L, -1) ?? "(error object is a " + TypeName(L, -1) + " value)";
         lua_pop(L, 1);
@@ -246,8 +262,18 @@ public sealed unsafe partial class LuaState : IDisposable
         var at = status == null ? -1 : text.IndexOf(Marker, StringComparison.Ordinal);
         var message = at < 0 ? text : text[..at];
         var traceback = at < 0 ? null : text[(at + 1)..];
-        return new LuaException(message, traceback, LuaExceptionSlot.Take(message));
+        var slot = LuaExceptionSlot.Take(message);
+        if (_ceiling is { } ceiling && message.Contains("not enough memory", StringComparison.Ordinal) && ceiling.TakeRefusal(out var refused))
+            message += " " + CeilingNote(ceiling, refused);
+        return new LuaException(message, traceback, slot);
     }
+
+    private static string CeilingNote(LuaMemoryCeiling ceiling, long refusedBytes) =>
+        $"(the Lua memory ceiling of {Megabytes(ceiling.LimitBytes)} was reached: the state holds {Megabytes(ceiling.UsedBytes)}, " +
+        $"and {Megabytes(refusedBytes)} more was asked for)";
+
+    private static string Megabytes(long bytes) =>
+        (bytes / 1048576.0).ToString(bytes % 1048576 == 0 ? "0" : "0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 
     private int LoadTraceback()
     {

@@ -8,6 +8,9 @@ namespace quillnet;
 /// </summary>
 public sealed class Coroutine
 {
+    // Without a parameter name, so the message is this text alone.
+    private const string NullRoutine = "enumerator is null";
+
     private IEnumerator? _enumerator;
     private bool _completed;
 
@@ -15,7 +18,7 @@ public sealed class Coroutine
     public Coroutine(Func<object?[]?, IEnumerator?> fun, object?[]? args)
     {
         if (fun is null)
-            throw new ArgumentNullException(nameof(fun), "enumerator is null");
+            throw new ArgumentNullException(null, NullRoutine);
         _enumerator = fun(args);
     }
 
@@ -23,7 +26,7 @@ public sealed class Coroutine
     public Coroutine(Func<IEnumerator?> fun)
     {
         if (fun is null)
-            throw new ArgumentNullException(nameof(fun), "enumerator is null");
+            throw new ArgumentNullException(null, NullRoutine);
         _enumerator = fun();
     }
 

@@ -28,5 +28,8 @@ public sealed class DefaultLogger : ILog
 
     public void Shutdown() { }
 
+    /// <summary>Does nothing; the console needs no start.</summary>
+    public void Startup() { }
+
     private static void Write(string? line) => Console.Out.WriteLine(line);
 }

@@ -6,7 +6,8 @@ namespace quillnet;
 /// runs on the thread that called <see cref="Run"/>.
 /// </summary>
 /// <remarks>
-/// A loop cannot be restarted: once stopped, a second <see cref="Run"/> only drains the queue and returns.
+/// Once stopped, a second <see cref="Run"/> only drains the queue and returns, unless <see cref="Reopen"/> has
+/// cleared the stop in between.
 /// </remarks>
 public sealed class Loop
 {
@@ -15,7 +16,7 @@ public sealed class Loop
 
     private volatile bool _quit;
     private readonly IClock _watch;
-    private readonly BlockingCollection<Job> _workingQueue = new();
+    private readonly BlockingCollection<LoopEntry> _workingQueue = new();
 
     /// <summary>The time slice in milliseconds: the longest idle wait and the length of one job slice.</summary>
     /// <remarks>The default is 10.</remarks>
@@ -59,8 +60,27 @@ public sealed class Loop
         Enqueue(action, param);
     }
 
+    /// <summary>Queues <paramref name="job"/>; its <see cref="IJob.Do"/> runs on the network thread.</summary>
+    public void Perform(IJob job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        Enqueue(job);
+    }
+
     /// <summary>Ends the main phase after the current slice; the queue is then drained. Call it from a job.</summary>
     public void Stop() => _quit = true;
+
+    /// <summary>
+    /// Clears the stop of a loop whose <see cref="Run"/> has returned, so the next <see cref="Run"/> runs the main
+    /// phase again: the application that ended its network thread can start a new one. Jobs still queued run then.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The loop is running.</exception>
+    public void Reopen()
+    {
+        if (RunningThread is not null)
+            throw new InvalidOperationException("The loop is running; it can be reopened only after Run has returned.");
+        _quit = false;
+    }
 
     /// <summary>Starts a timer on this loop's wheel, on the calling thread.</summary>
     public void QueueTimer(Timer timer) => TimerMgr.Add(timer);
@@ -119,7 +139,10 @@ public sealed class Loop
         }
     }
 
-    private void Enqueue(Action proc) => _workingQueue.Add(Job.Of(proc));
+    private void Enqueue(IJob job) => _workingQueue.Add(LoopEntry.Of(job));
 
-    private void Enqueue<T>(Action<T> proc, T param) => _workingQueue.Add(Job.Of(proc, param));
+    // Posted callables skip the IJob records, which the queue could only hold boxed.
+    private void Enqueue(Action proc) => _workingQueue.Add(LoopEntry.Of(proc));
+
+    private void Enqueue<T>(Action<T> proc, T param) => _workingQueue.Add(LoopEntry.Of(proc, param));
 }

@@ -17,21 +17,24 @@ internal sealed class Outbox
 
     public bool IsEmpty => Tokens.Count == 0;
 
-    /// <summary>Empties the outbox once its frames have been sent or given up.</summary>
-    public void Clear()
+    /// <summary>Empties the outbox once its frames have been sent or given up; gives the <see cref="Bytes"/> it held.</summary>
+    public int Clear()
     {
         foreach (var frame in Frames)
             FrameMemory.Return(frame);
         Frames.Clear();
         Tokens.Clear();
+        var held = Bytes;
         Bytes = 0;
+        return held;
     }
 
-    /// <summary>Empties the outbox and gives back the storage its lists grew to.</summary>
-    public void Release()
+    /// <summary>Empties the outbox and gives back the storage its lists grew to; gives the <see cref="Bytes"/> it held.</summary>
+    public int Release()
     {
-        Clear();
+        var held = Clear();
         Frames.Capacity = 0;
         Tokens.Capacity = 0;
+        return held;
     }
 }

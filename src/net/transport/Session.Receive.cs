@@ -133,52 +133,64 @@ public sealed partial class Session
     }
 
     // Network thread: dispatch everything the last receive completed, then arm the next one, or close
-    // when the stream ended there. What the handlers send meanwhile leaves in one send once the dispatch
-    // is over, also when the session then closes.
+    // when the stream ended or broke there. What the handlers send meanwhile leaves in one send once the
+    // dispatch is over; a fault closes only after that send, so every message before the fault is answered.
     private void DispatchReceived()
     {
         ThreadAffinity.AssertLoopThread(Loop.Ins, "Session.Dispatch");
         Cork();
+        SessionCloseReason? fault = null;
         try
         {
-            while (_extractor is { Packages.Count: > 0 })
-                Dispatch();
+            while (fault is null && _extractor is { Packages.Count: > 0 })
+                fault = Dispatch();
         }
         catch (Exception e)
         {
             Logger.Ins.Exception("Dispatch", e);
-            Close(SessionCloseReason.ReadError);
+            fault = SessionCloseReason.ReadError;
         }
+        if (fault is not null)
+            ReleaseSlices();
         Uncork();
-        if (_streamEnd is { } end)
-            Close(end);
+        // A fault among the packages comes before whatever ended the stream after them.
+        if ((fault ?? _streamEnd) is { } end)
+        {
+            CloseWhenSent(end);
+            return;
+        }
         ReceiveNext();
     }
 
-    /// <summary>Takes one package: collects its slice, and dispatches the message when it is the last fragment.</summary>
-    private void Dispatch()
+    /// <summary>
+    /// Takes one package: collects its slice, and dispatches the message when it is the last fragment.
+    /// Gives the reason to close when the package breaks the protocol, or null.
+    /// </summary>
+    private SessionCloseReason? Dispatch()
     {
         // A completion thread may close the session meanwhile and drop the extractor.
         if (_extractor is not { } extractor || !extractor.Packages.TryDequeue(out var package))
-            return;
+            return null;
         if (package.Count == 0)
             throw new EndOfStreamException("Package without a fragment byte.");
         var fragment = package[0];
         if (fragment == 0)
         {
             FrameMemory.Return(package);
-            Close(SessionCloseReason.PackError);
-            ReleaseSlices();
-            return;
+            return SessionCloseReason.PackError;
         }
         if (_slices.Count + fragment > FragmentMaxCount)
         {
             // The fragment byte counts down, so no message of this protocol has more than 255 packages.
             FrameMemory.Return(package);
             Logger.Ins.Warn("{0} received a message of more than {1} packages", Name, FragmentMaxCount);
-            Close(SessionCloseReason.PackError);
-            ReleaseSlices();
-            return;
+            return SessionCloseReason.PackError;
+        }
+        if (fragment > 1 && !HoldSlice(package.Count))
+        {
+            FrameMemory.Return(package);
+            Logger.Ins.Warn("{0} closed: its partly received message would pass the budget of {1} bytes", Name, PartialMessageBudget!.Limit);
+            return SessionCloseReason.PackError;
         }
         _slices.Add(package);
         if (fragment == 1)
@@ -194,6 +206,26 @@ public sealed partial class Session
             ReleaseSlices();
         }
         Monitor.Ins.IncReaded();
+        return null;
+    }
+
+    /// <summary>
+    /// A budget of bytes held in partly received messages that this session shares with others; absent by
+    /// default. A package that leaves its message unfinished takes its size from it until the message is
+    /// complete or the session closes; a package that does not fit closes the session with
+    /// <see cref="SessionCloseReason.PackError"/>, so a crowd of peers that stall mid-message cannot hold
+    /// more than the budget.
+    /// </summary>
+    public ByteBudget? PartialMessageBudget { get; init; }
+
+    private bool HoldSlice(int bytes)
+    {
+        if (PartialMessageBudget is not { } budget)
+            return true;
+        if (!budget.TryTake(bytes))
+            return false;
+        _heldSliceBytes += bytes;
+        return true;
     }
 
     // The message is the packages' slices: everything after each fragment byte.
@@ -217,6 +249,8 @@ public sealed partial class Session
         foreach (var package in _slices)
             FrameMemory.Return(package);
         _slices.Clear();
+        PartialMessageBudget?.Give(_heldSliceBytes);
+        _heldSliceBytes = 0;
     }
 
     /// <summary>Acts on one complete message. A message too short for its fields throws.</summary>

@@ -99,6 +99,23 @@ public sealed partial class Session
     }
 
     /// <summary>
+    /// A budget of queued outgoing bytes this session shares with others (a server's sessions, say); absent
+    /// by default. Every queued frame takes its cost from it until it is sent or given up, so the owner can
+    /// see when all queues together pass the budget and close the largest (<see cref="QueuedSendBytes"/>).
+    /// </summary>
+    public ByteBudget? SendBudget { get; init; }
+
+    /// <summary>The bytes queued for sending now, waiting or in flight, counted as <see cref="SendQueueLimit"/> counts them.</summary>
+    public int QueuedSendBytes
+    {
+        get
+        {
+            lock (_sendLock)
+                return _outbox.Bytes + _inFlightBytes;
+        }
+    }
+
+    /// <summary>
     /// The only path to the socket. Frames the message <paramref name="head"/> + <paramref name="payload"/>
     /// and queues it whole; queued messages go out in order, each gather-send carrying every message queued
     /// since the last one, so the frames of a message always reach the socket together.
@@ -127,9 +144,15 @@ public sealed partial class Session
         var cost = length + count * (HeaderSize + 1 + FrameBookkeeping);
 
         var overflow = false;
+        var refused = false;
         lock (_sendLock)
         {
-            if (_outbox.Bytes + _inFlightBytes + cost > _sendQueueLimit)
+            if (_closeWhenSent is not null)
+            {
+                // Closing once the answers before a fault are out: nothing new joins them.
+                refused = true;
+            }
+            else if (_outbox.Bytes + _inFlightBytes + cost > _sendQueueLimit)
             {
                 overflow = true;
             }
@@ -142,10 +165,16 @@ public sealed partial class Session
                 }
                 _outbox.Tokens.Add(token);
                 _outbox.Bytes += cost;
+                SendBudget?.Take(cost);
                 if (_sending || _corked)
                     return;
                 _sending = true;
             }
+        }
+        if (refused)
+        {
+            Complete(token, false);
+            return;
         }
         if (overflow)
         {
@@ -172,8 +201,7 @@ public sealed partial class Session
         {
             if (_sending || _corked)
                 return;
-            _outbox.Release();
-            _sendingBox.Release();
+            GiveBack(_outbox.Release() + _sendingBox.Release());
         }
     }
 
@@ -205,24 +233,11 @@ public sealed partial class Session
     {
         while (true)
         {
-            Outbox batch;
-            lock (_sendLock)
+            if (!TryTakeBatch(out var batch, out var closeNow))
             {
-                _inFlightBytes = 0;
-                if (_outbox.IsEmpty || _corked)
-                {
-                    _sending = false;
-                    if (Volatile.Read(ref _closeFlag) == 1)
-                    {
-                        _outbox.Release();
-                        _sendingBox.Release();
-                    }
-                    return;
-                }
-                batch = _outbox;
-                _outbox = _sendingBox;
-                _sendingBox = batch;
-                _inFlightBytes = batch.Bytes;
+                if (closeNow is { } reason)
+                    Close(reason);
+                return;
             }
 
             var socket = UnderlineSocket;
@@ -261,18 +276,48 @@ public sealed partial class Session
 
             var sent = args.SocketError == SocketError.Success;
             Release(args);
+            CountWrites(batch);
             Complete(batch, sent);
             if (!sent)
                 Close(SessionCloseReason.WriteError);
         }
     }
 
+    // The next batch to send, swapped out of the outbox; false when nothing is left or a dispatch holds
+    // sends back, and then the reason to close with when a fault waited for the last batch.
+    private bool TryTakeBatch(out Outbox batch, out SessionCloseReason? closeNow)
+    {
+        closeNow = null;
+        lock (_sendLock)
+        {
+            _inFlightBytes = 0;
+            if (_outbox.IsEmpty || _corked)
+            {
+                _sending = false;
+                batch = _outbox;
+                if (Volatile.Read(ref _closeFlag) == 1)
+                    GiveBack(_outbox.Release() + _sendingBox.Release());
+                else if (!_corked)
+                    closeNow = _closeWhenSent;
+                return false;
+            }
+            batch = _outbox;
+            _outbox = _sendingBox;
+            _sendingBox = batch;
+            _inFlightBytes = batch.Bytes;
+            return true;
+        }
+    }
+
+    // Frames given up or sent no longer count against the shared budget.
+    private void GiveBack(int bytes) => SendBudget?.Give(bytes);
+
     // Tells every message of a batch its outcome, then empties it for reuse.
     private void Complete(Outbox batch, bool sent)
     {
         foreach (var token in batch.Tokens)
             Complete(token, sent);
-        batch.Clear();
+        GiveBack(batch.Clear());
     }
 
     private void Complete(SendToken token, bool sent)
@@ -335,7 +380,15 @@ public sealed partial class Session
         var batch = (Outbox)args.UserToken!;
         var sent = args.SocketError == SocketError.Success;
         Release(args);
+        CountWrites(batch);
         Complete(batch, sent);
         Flush();
+    }
+
+    // One write per message whose gather-send completed, at once or later, as the traffic monitor counts them.
+    private static void CountWrites(Outbox batch)
+    {
+        for (var i = 0; i < batch.Tokens.Count; i++)
+            Monitor.Ins.IncWroted();
     }
 }

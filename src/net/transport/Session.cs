@@ -44,6 +44,10 @@ public sealed partial class Session
     // Set by the receive path when the stream ended or broke; the dispatch job closes with it once the
     // complete messages before that point are delivered.
     private SessionCloseReason? _streamEnd;
+    // Set when a fault closes the session while answers are still being sent: the close waits for them.
+    private SessionCloseReason? _closeWhenSent;
+    // The bytes of _slices taken from PartialMessageBudget.
+    private long _heldSliceBytes;
     private Extractor? _extractor;
     private long _lastResponseTime;
     private readonly SocketAsyncEventArgs _receiveAsyncEventArgs;
@@ -182,6 +186,28 @@ public sealed partial class Session
         _receiveBuffer = null;
         _extractor = null;
         ReleaseIdleOutboxes();
-        Loop.Ins.Perform(() => _dispatcher.OnClose(this, reason));
+        Loop.Ins.Perform(() =>
+        {
+            // The slices belong to the network thread; a message cut short by the close gives its budget back here.
+            ReleaseSlices();
+            _dispatcher.OnClose(this, reason);
+        });
+    }
+
+    /// <summary>
+    /// Closes once what is queued for sending has gone out (at once when nothing is), refusing new sends
+    /// meanwhile: a fault in what the peer sent must not cost it the answers to what came before.
+    /// </summary>
+    private void CloseWhenSent(SessionCloseReason reason)
+    {
+        lock (_sendLock)
+        {
+            if (_sending)
+            {
+                _closeWhenSent ??= reason;
+                return;
+            }
+        }
+        Close(reason);
     }
 }

@@ -16,7 +16,7 @@ public sealed class FontFallbackTests
     }
 
     private static TextSettings Settings(float width, params FontFace[] fallbacks) =>
-        new(Latin, Size, new Vector2(width, 200), Vector2.Zero, Fallbacks: fallbacks);
+        new(Latin, Size, new Vector2(width, 200), Vector2.Zero, Fallbacks: fallbacks.Select(f => new FallbackFace(f)).ToArray());
 
     // The face a correct fallback draws a character from: the primary one when it has the character.
     private static FontFace SourceOf(char c) => Latin.HasCharacter(c) ? Latin : Chinese;
@@ -124,6 +124,67 @@ public sealed class FontFallbackTests
         Assert.Equal(firstLine, generator.Extent.X);
         Assert.Equal(atlas.GetGlyph(Chinese, Size, '世').OffsetX, v[shi * 4].Position.X); // 世 starts the second line
         Assert.True(v[shi * 4].Position.Y < v[0].Position.Y);
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(1.124f)]
+    [InlineData(0.5f)]
+    public void Populate_ScaledFallback_DrawsItsCharactersAtThatShareOfTheSizeOnThePrimaryBaseline(float scale)
+    {
+        const string text = "A你";
+        var (generator, atlas) = RealGenerator();
+        var scaled = (int)MathF.Round(Size * scale);
+
+        generator.Populate(text, new TextSettings(Latin, Size, new Vector2(400, 200), Vector2.Zero, Fallbacks: new[] { new FallbackFace(Chinese, scale) }));
+
+        var a = atlas.GetGlyph(Latin, Size, 'A');
+        var ni = atlas.GetGlyph(Chinese, scaled, '你');
+        var v = generator.Vertices;
+        Assert.Equal(ni.Width, v[5].Position.X - v[4].Position.X);
+        Assert.Equal(ni.Height, v[4].Position.Y - v[7].Position.Y);
+        Assert.Equal(a.Advance + ni.Advance, v[^1].Position.X);
+        // both stand on the Latin face's baseline: their tops sit their offsets below the line's top, the box's top
+        var baseline = Latin.BaselineAt(Size);
+        Assert.Equal(200 - (ni.OffsetY + baseline - Chinese.BaselineAt(scaled)), v[4].Position.Y);
+        Assert.Equal(200 - a.OffsetY, v[0].Position.Y);
+        Assert.Equal(Size, generator.Extent.Y); // the line keeps the text's size
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void FallbackScale_NotAFiniteNumberAboveZero_IsRefused(float scale)
+    {
+        var font = new Font("latin", [1]);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => font.FallbackScale = scale);
+        Assert.Equal(1, font.FallbackScale);
+    }
+
+    [Fact]
+    public void Text_FallbackScaleChanged_DrawsTheFallbackAtTheNewSizeAndScalesAlongTheChain()
+    {
+        using var ui = new UiScene();
+        var middle = new Font("middle", Latin.FileData) { Fallback = new Font("chinese", Chinese.FileData), FallbackScale = 2 };
+        var latin = new Font("latin", Latin.FileData) { Fallback = middle };
+        var label = ui.World.CreateUiObject("label", ui.Canvas.Transform).AddComponent<Text>();
+        label.SceneObject.UiRect!.SizeDelta = new Vector2(300, 80);
+        label.Font = latin;
+        label.FontSize = Size;
+        label.Content = "A你";
+        var (_, atlas) = RealGenerator();
+        float WidthOfChinese() => label.Mesh.Vertices[5].Position.X - label.Mesh.Vertices[4].Position.X;
+
+        ui.Step();
+        var twice = WidthOfChinese();
+        latin.FallbackScale = 1.5f;
+        ui.Step();
+
+        Assert.Equal(atlas.GetGlyph(Chinese, Size * 2, '你').Width, twice);
+        Assert.Equal(atlas.GetGlyph(Chinese, Size * 3, '你').Width, WidthOfChinese()); // 1.5 times 2
     }
 
     public static TheoryData<int> Cycles => new()

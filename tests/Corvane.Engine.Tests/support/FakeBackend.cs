@@ -10,11 +10,12 @@ namespace Corvane.Engine.Tests;
 internal sealed class FakeBackend : IBackend
 {
     private readonly FakeDevice _device = new();
+    private HeadlessAudioDevice? _audio;
 
     public SteppedClock SteppedClock { get; } = new();
     public IClock Clock => SteppedClock;
     public IRenderDevice Device => _device;
-    public IAudioDevice? Audio => null;
+    public IAudioDevice Audio => _audio ??= new HeadlessAudioDevice(Clock);
     public MediaCodecs Codecs { get; } = new(new FakeImages(), new FakeSounds(), new FakeGlyphs());
     public string Name => "fake";
     public bool ShouldClose { get; set; }
@@ -44,7 +45,7 @@ internal sealed class FakeBackend : IBackend
 
     public void ApplyScreen(ScreenSettings settings, UnsupportedCalls unsupported) => AppliedScreens.Add(settings);
 
-    public void Present() { }
+    public void Present(bool drawn) { }
 
     public static byte[] EncodeImage(int width, int height, byte r, byte g, byte b, byte a)
     {

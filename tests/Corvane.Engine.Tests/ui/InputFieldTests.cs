@@ -82,6 +82,78 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void KeepsFocusOnSubmit_EnterSubmitsAndTheNextLineGoesInTheField()
+    {
+        using var ui = new UiScene();
+        var (field, _) = MakeField(ui);
+        field.KeepsFocusOnSubmit = true;
+        var log = new List<string>();
+        field.Submitted.AddListener(v =>
+        {
+            log.Add($"submit {v}");
+            field.Content = "";
+        });
+        field.EndEdit.AddListener(v => log.Add($"end {v}"));
+
+        ui.Click(100, 100);
+        ui.Type("one");
+        ui.Tap(Key.Enter);
+        ui.Type("two");
+        ui.Tap(Key.Enter);
+
+        Assert.Equal(["submit one", "submit two"], log);
+        Assert.True(field.IsFocused);
+    }
+
+    // Frames of 1/60 s with the key held: the first press acts at once, the repeats start after the pause.
+    [Theory]
+    [InlineData(1, 1)]     // a tap
+    [InlineData(20, 1)]    // held a third of a second: still within the pause
+    [InlineData(60, 15)]   // held a second: the press, then repeats at 25 a second after 0.45 s
+    public void HeldBackspace_RepeatsAfterAPause(int heldFrames, int removed)
+    {
+        using var ui = new UiScene();
+        var (field, _) = MakeField(ui);
+        ui.Click(100, 100);
+        ui.Type(new string('x', 40));
+
+        ui.Backend.SetKey(Key.Backspace, true);
+        ui.Step(heldFrames);
+        ui.Backend.SetKey(Key.Backspace, false);
+        ui.Step(30);
+
+        Assert.InRange(40 - field.Content.Length, removed, removed + 1);
+    }
+
+    [Fact]
+    public void LongText_ScrollsSoTheCaretStaysInTheTextsRectangle_AndBackWhenTheCaretGoesHome()
+    {
+        using var ui = new UiScene();
+        var (field, shown) = MakeField(ui);
+        shown.SceneObject.UiRect!.SizeDelta = new Vector2(140, 30);
+        shown.FontSize = 16;
+        var home = shown.SceneObject.UiRect.AnchoredPosition;
+        ui.Click(100, 100);
+
+        ui.Type("a short one");
+        Assert.Equal(0, field.ScrollOffset);
+        ui.Type(" and then a good deal more text than fits");
+        ui.Step();
+        var caret = shown.Transform.Find("Caret")!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        shown.SceneObject.UiRect.GetWorldCorners(corners);
+        var (left, right) = (corners[0].X + field.ScrollOffset, corners[2].X + field.ScrollOffset); // the rectangle where it stood
+        Assert.True(field.ScrollOffset > 0, "the text scrolled");
+        Assert.InRange(caret.Position.X, left, right);
+        Assert.Equal(home.X - field.ScrollOffset, shown.SceneObject.UiRect.AnchoredPosition.X);
+
+        ui.Tap(Key.Home);
+        ui.Step();
+        Assert.Equal(0, field.ScrollOffset);
+        Assert.Equal(home, shown.SceneObject.UiRect.AnchoredPosition);
+    }
+
+    [Fact]
     public void Focus_PressElsewhereEndsTheEdit_AndTypingBeforeAPressIsIgnored()
     {
         using var ui = new UiScene();

@@ -63,7 +63,9 @@ public sealed class FrameworkInitTests
         }
     }
 
-    private static T Static<T>(Type type, string field) => (T)type.GetField(field, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+    private static T Static<T>(Type type, string name) =>
+        (T)(type.GetField(name, BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
+            ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null))!;
 
     // The framework and the engine load again, so their statics start over; everything else is shared.
     private static Assembly FreshFramework(out AssemblyLoadContext context)

@@ -36,6 +36,9 @@ internal sealed class HallRun : IDisposable
 
     public HallApplication? App { get; private set; }
 
+    /// <summary>The memory ceiling of the hall's Lua state.</summary>
+    public long LuaMemoryCeilingBytes { get; init; } = Corvane.Lua.LuaState.DefaultMemoryCeilingBytes;
+
     public HeadlessBackend Backend => _backend!;
 
     public World World => App!.World;
@@ -72,7 +75,11 @@ internal sealed class HallRun : IDisposable
         App?.Dispose();
         // Game time advances one frame of the hall's rate per step, as in a headless corvane run.
         _backend = new HeadlessBackend(320, 240) { FrameStepSeconds = 1.0 / 30 };
-        var start = new HallStart { PackageFolder = Package, DataFolder = Data, DevelopmentFolder = developmentFolder, FaultFont = FaultFont };
+        var start = new HallStart
+        {
+            PackageFolder = Package, DataFolder = Data, DevelopmentFolder = developmentFolder, FaultFont = FaultFont,
+            LuaMemoryCeilingBytes = LuaMemoryCeilingBytes,
+        };
         Assert.True(HallApplication.TryOpen(_backend, start, out var app, out var error), error);
         App = app;
         app.World.Application.LogMessageReceived += (text, _, severity) => _log.Add((text, severity));

@@ -4,15 +4,15 @@ using IO;
 namespace Corvane.Framework.Tests.Bridge;
 
 /// <summary>
-/// StopAll ends the network for the rest of the process, so its test runs in a process of its own: this test
-/// assembly started again with the argument <see cref="Argument"/>, whose entry point runs <see cref="Run"/>.
+/// StopAll ends every tag and the network thread of the process, so its test runs in a process of its own: this
+/// test assembly started again with the argument <see cref="Argument"/>, whose entry point runs <see cref="Run"/>.
 /// </summary>
 public sealed class AfterStopAll
 {
     public const string Argument = "bridge-after-stopall";
 
     [Fact]
-    public async Task StopAll_closes_every_tag_ends_the_network_thread_and_a_later_start_raises()
+    public async Task StopAll_closes_every_tag_ends_the_network_thread_and_a_later_start_runs_a_new_one()
     {
         var dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var start = new ProcessStartInfo(dotnet, ["exec", typeof(AfterStopAll).Assembly.Location, Argument])
@@ -48,20 +48,34 @@ public sealed class AfterStopAll
         bridge.Run("IO.Launcher.StopAll()");
         bridge.StepUntil("count(one, 'OnClose') == 1 and count(two, 'OnClose') == 1");
 
-        bridge.Run("""
-            assert(one[2].text == 'Stop' and two[2].text == 'Stop', one[2].text .. ' ' .. two[2].text)
-            for _, call in ipairs({
-              function() IO.Launcher.Start('late', argsFor(SERVER), function() end) end,
-              function() IO.Launcher.Init() end,
-            }) do
-              local ok, err = pcall(call)
-              assert(not ok and err:find('ended by StopAll', 1, true), err)
-            end
-            """);
+        bridge.Run("assert(one[2].text == 'Stop' and two[2].text == 'Stop', one[2].text .. ' ' .. two[2].text)");
         if (!network.Join(TimeSpan.FromSeconds(20)))
             throw new InvalidOperationException("the network thread did not end");
         if (ZEBFrame_Launcher.Clients.Count != 0)
             throw new InvalidOperationException("tags are left after StopAll");
+
+        // A second StopAll has nothing left to end; a later start runs a new network thread and connects.
+        bridge.Run("""
+            IO.Launcher.StopAll()
+            late, lateTrigger = recorder()
+            IO.Launcher.Start('late', argsFor(SERVER), lateTrigger)
+            """);
+        bridge.StepUntil("count(late, 'OnOpen') == 1");
+        var second = ZEBFrame_Launcher.NetworkThread!;
+        if (second == network || !second.IsAlive)
+            throw new InvalidOperationException("no new network thread runs");
+
+        // A start right behind StopAll, while the network thread is still stopping, waits for it and connects.
+        bridge.Run("""
+            IO.Launcher.StopAll()
+            again, againTrigger = recorder()
+            IO.Launcher.Init()
+            IO.Launcher.Start('again', argsFor(SERVER), againTrigger)
+            """);
+        bridge.StepUntil("count(late, 'OnClose') == 1 and count(again, 'OnOpen') == 1");
+        if (second.IsAlive)
+            throw new InvalidOperationException("the stopped network thread still runs");
+        bridge.Run("IO.Launcher.StopAll()");
         Console.Write("stopped\n");
     }
 }

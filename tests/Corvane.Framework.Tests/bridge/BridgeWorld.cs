@@ -44,6 +44,8 @@ internal sealed class BridgeWorld : IDisposable
         ((HeadlessBackend)World.Backend).FrameStepSeconds = FrameSeconds;
         Log = new LogCapture(World);
         Queue = UiLoop.Create(World, dispatchInterval);
+        // the network library's lines reach the log through the script logger, as the hall installs it
+        quillnet.Logger.Ins = new ZEBFrame_GladeLogger();
         Lua = new LuaState();
         // Prepared as the Lua host prepares its state, with the names the alias chunk gives scripts.
         FrameworkBindings.Register(Lua);

@@ -72,6 +72,11 @@ public sealed class HotReloadTests : IDisposable
         { "local M = {}\nfunction M.tick( return M", "_Hall/HallLua/counter.lua:2:" },   // a syntax error: nothing runs
         { "local M = {}\nerror('boom')\nreturn M", "_Hall/HallLua/counter.lua:2: boom" },  // the chunk fails while it runs
         { "local M = {}\nfunction M.__reload(old) error('refused') end\nreturn M", "refused" }, // the module's own hook fails
+        // a chunk that never ends is abandoned at its budget, JIT-compiled loop or not
+        { "local M = {}\nlocal function spin() local x = 0 while true do x = x + 1 end end\nspin()\nreturn M",
+            "_Hall/HallLua/counter.lua did not finish loading within 2 s" },
+        // a module that returns no table where it returned one: refused, so later saves still reach the callers' table
+        { "return 42", "_Hall/HallLua/counter.lua returned a number where it returned a table" },
     };
 
     [Theory, MemberData(nameof(BrokenSaves))]

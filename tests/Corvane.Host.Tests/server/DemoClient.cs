@@ -47,7 +47,7 @@ internal sealed class DemoClient : DefaultDispatcher, IDisposable
         return result.Data ?? [];
     }
 
-    public Response Login(string name) => Ask(new Request { Login = new Login { Name = name } });
+    public Response Login(string name, string token = "") => Ask(new Request { Login = new Login { Name = name, Token = token } });
 
     public Response BetDice(DiceSide side, long amount) => Ask(new Request { DiceBet = new DiceBet { Side = side, Amount = amount } });
 
@@ -67,6 +67,9 @@ internal sealed class DemoClient : DefaultDispatcher, IDisposable
     public override void OnPush(Session session, byte[] data) => _pushes.Add(Push.Parser.ParseFrom(data));
 
     public override void OnClose(Session session, SessionCloseReason reason) => _closed.TrySetResult();
+
+    /// <summary>True when a push is waiting, without taking it.</summary>
+    public bool HasPush => _pushes.Count > 0;
 
     public void Dispose() => Loop.Ins.Perform(() => _session.Close(SessionCloseReason.Stop));
 }

@@ -159,14 +159,14 @@ public sealed class DemoServerTests
     {
         using var server = new ServerFixture(Sequence(0, 1, 2));
         var player = DemoClient.Connect(server.Port);
-        player.Login("bob");
+        var token = player.Login("bob").Login.Token;
         var coins = player.BetDice(DiceSide.Small, 200).Dice.Coins;
 
         server.Restart();
         await player.Closed.WaitAsync(DemoClient.Deadline);
         using var again = DemoClient.Connect(server.Port);
 
-        Assert.Equal(coins, again.Login("bob").Login.Coins);
+        Assert.Equal(coins, again.Login("bob", token).Login.Coins);
     }
 
     [Fact]

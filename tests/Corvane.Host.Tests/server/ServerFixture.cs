@@ -7,12 +7,16 @@ internal sealed class ServerFixture : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "corvane-serve-" + Guid.NewGuid().ToString("N"));
     private readonly Func<int, int>? _random;
+    private readonly ServerSettings? _settings;
+    private readonly TimeProvider? _clock;
 
-    public ServerFixture(Func<int, int>? random = null)
+    public ServerFixture(Func<int, int>? random = null, ServerSettings? settings = null, TimeProvider? clock = null)
     {
         _random = random;
+        _settings = settings;
+        _clock = clock;
         NetworkThread.EnsureRunning();
-        Server = GameServer.Start(0, Database, random: _random);
+        Server = GameServer.Start(0, Database, random: _random, settings: _settings, clock: _clock);
     }
 
     public GameServer Server { get; private set; }
@@ -25,7 +29,7 @@ internal sealed class ServerFixture : IDisposable
     {
         var port = Server.Port;
         Server.Dispose();
-        Server = GameServer.Start(port, Database, random: _random);
+        Server = GameServer.Start(port, Database, random: _random, settings: _settings, clock: _clock);
     }
 
     /// <summary>Every coin there is, read on the network thread where the store lives.</summary>

@@ -38,6 +38,12 @@ public sealed class GeneratedBindingTests : IDisposable
         // string arrays cross as sequences of strings, both ways; an empty table is an empty array
         { "local parts = Sample.Calculator.Split('a,b,c') return #parts .. parts[1] .. parts[3]", "3ac" },
         { "return Sample.Calculator.Join({ 'x', 'y' }) .. Sample.Calculator.Join({})", "x+y" },
+        // output parameters come after the result, in their order, between the arguments too
+        { "local ok, q, r = Sample.Calculator.TryDivide(7, 2) return tostring(ok) .. q .. r", "true31" },
+        { "local ok, q = Sample.Calculator.TryDivide(7, 0) return tostring(ok) .. q", "false0" },
+        { "local left, right = Sample.Calculator.Halves(8, 1) return left .. ' ' .. right", "5 4" },
+        // other arrays are sequences both ways, the result with n
+        { "local d = Sample.Calculator.Doubles({ 1, 2.5 }) return d.n .. ' ' .. d[1] .. ' ' .. d[2]", "2 2 5" },
         // inheritance: base members through the derived class, overrides, base registered after in the list
         { "local c = Sample.Shapes.Circle.New(2) return c:Describe() .. ' ' .. c.Name .. ' ' .. c.Kind", "circle:12 circle 1" },
         { "local c = Sample.Shapes.Circle.New(1) return tostring(c:IsBigger(Sample.Shapes.Shape.New()))", "true" },
@@ -146,11 +152,18 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     [Fact]
-    public void FfiMemberCallingBackIntoLua_FailsWithoutCorruptingTheState()
+    public void MemberCallingBackIntoLua_IsKeptOffTheFfiPathByTheGenerator()
+    {
+        Assert.Equal(2.0, Run("local got Sample.Reentrant.Stored = function(x) got = x end Sample.Reentrant.Poke(2) return got"));
+        Sample.Reentrant.Stored = null;
+    }
+
+    [Fact]
+    public void FfiMemberCallingBackThroughAnInterface_FailsWithoutCorruptingTheState()
     {
         var error = Assert.Throws<LuaException>(() =>
-            _lua.DoString("Sample.Reentrant.Stored = function() end Sample.Reentrant.Poke(1)", "=test"));
-        Assert.StartsWith("test:1: Reentrant.Poke: an FFI entry point cannot call into Lua", error.Message);
+            _lua.DoString("Sample.Reentrant.Stored = function() end Sample.Reentrant.PokeThrough(1)", "=test"));
+        Assert.StartsWith("test:1: Reentrant.PokeThrough: an FFI entry point cannot call into Lua", error.Message);
         Assert.Equal(3.0, Run("return 1 + 2"));
         Sample.Reentrant.Stored = null;
     }

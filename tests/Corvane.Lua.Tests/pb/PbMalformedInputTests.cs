@@ -15,12 +15,12 @@ public sealed class PbMalformedInputTests : IDisposable
         { "08 05 00 10 01", "t.id == 5 and next(t, 'id') == nil" },   // field number 0 is unknown; its skip fails at the end
         { "D2 0F 02 08 01 08 06", "t.id == 6" },                      // unknown field 250: skipped
         { "C3 01 08 01 C4 01 08 07", "t.id == 7" },                   // unknown group: skipped with its end
-        { "C3 01 08 01 08 07", "next(t) == nil" },                    // unknown group without end: the message ends
+        { "C3 01 08 01 08 07", "t.id == 7" },                         // unknown group without end: passed over by its tag
         { "F3 01 F8 01 05 F4 01 08 09", "t.id == 9 and t.extra == nil" }, // a declared group: read past
     };
 
     [Theory, MemberData(nameof(QuietInputs))]
-    public void Decode_UnknownOrCutTag_EndsQuietly(string bytes, string condition) =>
+    public void Decode_UnknownOrCutTag_IsQuiet(string bytes, string condition) =>
         Assert.Equal("true", _lua.Run($"local t = pb.decode('game.Player', pb.fromhex('{bytes}')) return {condition}"));
 
     public static TheoryData<string, string> BrokenInputs => new()

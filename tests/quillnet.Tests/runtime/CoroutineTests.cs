@@ -155,8 +155,9 @@ public class CoroutineTests
     public void StartCoroutine_WithAbsentFun_ThrowsAndSchedulesNothing()
     {
         var e = Assert.Throws<ArgumentNullException>(() => _coroutines.StartCoroutine((Func<IEnumerator?>)null!));
-        Assert.StartsWith("enumerator is null", e.Message);
-        Assert.Throws<ArgumentNullException>(() => _coroutines.StartCoroutine(null!, []));
+        Assert.Equal("enumerator is null", e.Message);
+        var withArgs = Assert.Throws<ArgumentNullException>(() => _coroutines.StartCoroutine(null!, []));
+        Assert.Equal("enumerator is null", withArgs.Message);
 
         Pass();   // nothing was queued that could fail here
     }

@@ -80,6 +80,14 @@ public class DefaultLoggerTests
         { log => log.Fatal("{0} : {1}", "m", "s"), "m : s" },
     };
 
+    [Fact]
+    public void StartupAndShutdown_WriteNothing() =>
+        Assert.Equal("", Capture(log =>
+        {
+            log.Startup();
+            log.Shutdown();
+        }));
+
     [Theory, MemberData(nameof(Levels))]
     public void Levels_WriteOneLineWithoutLevel(Action<DefaultLogger> log, string expected) =>
         Assert.Equal(expected + Environment.NewLine, Capture(log));

@@ -91,6 +91,41 @@ public class LoopTests
     }
 
     [Fact]
+    public void Reopen_WhileRunning_Throws()
+    {
+        using var runner = new LoopRunner();
+        using var done = new ManualResetEventSlim();
+        Exception? thrown = null;
+
+        runner.Loop.Perform(() =>
+        {
+            thrown = Record.Exception(runner.Loop.Reopen);
+            done.Set();
+        });
+
+        Assert.True(done.Wait(LoopRunner.Deadline));
+        Assert.IsType<InvalidOperationException>(thrown);
+    }
+
+    [Fact]
+    public void Reopen_AfterRunReturned_TheNextRunRunsTheMainPhaseAgain()
+    {
+        var runner = new LoopRunner();
+        runner.StopAndJoin();
+
+        runner.Loop.Reopen();
+        using var done = new ManualResetEventSlim();
+        var second = new Thread(runner.Loop.Run) { IsBackground = true };
+        second.Start();
+        runner.Loop.Perform(done.Set);
+
+        Assert.True(done.Wait(LoopRunner.Deadline));
+        Assert.False(second.Join(TimeSpan.FromMilliseconds(200)));   // a drain alone would have returned by now
+        runner.Loop.Perform(runner.Loop.Stop);
+        Assert.True(second.Join(LoopRunner.Deadline));
+    }
+
+    [Fact]
     public void Jobs_CountsPostedJobsNotYetTaken()
     {
         var loop = new Loop(new ManualClock());
@@ -107,7 +142,8 @@ public class LoopTests
     {
         var loop = new Loop(new ManualClock());
 
-        Assert.Throws<ArgumentNullException>(() => loop.Perform(null!));
+        Assert.Throws<ArgumentNullException>(() => loop.Perform((Action)null!));
+        Assert.Throws<ArgumentNullException>(() => loop.Perform((IJob)null!));
         Assert.Throws<ArgumentNullException>(() => loop.Perform<int>(null!, 1));
 
         Assert.Equal(0, loop.Jobs);
@@ -125,12 +161,29 @@ public class LoopTests
     public void Job_Do_CallsProcedureWithParam()
     {
         var seen = new List<object>();
-        Job[] jobs = [Job.Of(() => seen.Add("plain")), Job.Of<int>(p => seen.Add(p), 7), Job.Of<string?>(p => seen.Add(p ?? "null"), null)];
+        IJob[] jobs = [new Job(() => seen.Add("plain")), new Job<int>(p => seen.Add(p), 7), new Job<string?>(p => seen.Add(p ?? "null"), null)];
 
         foreach (var job in jobs)
             job.Do();
 
         Assert.Equal(["plain", 7, "null"], seen);
+        Assert.Equal(7, new Job<int>(_ => { }, 7).Param);
+    }
+
+    [Fact]
+    public void Perform_MixesJobObjectsAndCallablesInPostingOrder()
+    {
+        using var runner = new LoopRunner();
+        using var done = new ManualResetEventSlim();
+        var seen = new List<string>();
+
+        runner.Loop.Perform(new Job<string>(seen.Add, "record"));
+        runner.Loop.Perform(() => seen.Add("callable"));
+        runner.Loop.Perform(seen.Add, "with param");
+        runner.Loop.Perform(new Job(done.Set));
+
+        Assert.True(done.Wait(LoopRunner.Deadline));
+        Assert.Equal(["record", "callable", "with param"], seen);
     }
 }
 

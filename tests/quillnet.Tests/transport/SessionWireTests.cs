@@ -352,6 +352,52 @@ public sealed class SessionWireTests
     }
 
     [Fact]
+    public void CompletedSends_AreCountedByTheTrafficMonitor()
+    {
+        using var pair = LoopbackPeer.Open(new RecordingDispatcher());
+        using var done = new CountdownEvent(3);
+        var before = Monitor.Ins.Wroted;
+
+        NetworkThread.Run(() =>
+        {
+            for (var i = 0; i < 3; i++)
+                pair.Session.Push([(byte)i], _ => done.Signal());
+        });
+
+        Assert.True(done.Wait(NetworkThread.Deadline));
+        // Other sessions of the process may count too; nothing resets the counter while no report runs.
+        Assert.True(Monitor.Ins.Wroted - before >= 3, $"counted {Monitor.Ins.Wroted - before}");
+    }
+
+    [Fact]
+    public void A_started_monitor_reports_the_completed_sends()
+    {
+        using var log = RecordingLog.Install();
+        using var pair = LoopbackPeer.Open(new RecordingDispatcher());
+        using var done = new CountdownEvent(25);
+        NetworkThread.Run(Monitor.Ins.Start);
+        try
+        {
+            NetworkThread.Run(() =>
+            {
+                for (var i = 0; i < 25; i++)
+                    pair.Session.Push([(byte)i], _ => done.Signal());
+            });
+            Assert.True(done.Wait(NetworkThread.Deadline));
+            NetworkThread.AfterLoopTime(5_100);
+
+            // 25 sends in the first five seconds are at least 5/s; other sessions of the process may add to them.
+            var report = log.Lines.First(l => l.Text.StartsWith("Write : ", StringComparison.Ordinal)).Text;
+            var rate = int.Parse(report["Write : ".Length..report.IndexOf("/s", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(rate >= 5, report);
+        }
+        finally
+        {
+            NetworkThread.Run(Monitor.Ins.Stop);
+        }
+    }
+
+    [Fact]
     public void PeerReset_ClosesWithReadError_AndReleasesSocket()
     {
         var dispatcher = new RecordingDispatcher();

@@ -13,7 +13,7 @@ public sealed partial class Main
     private static void StartLogFile(Application application)
     {
         Util.CreateDirectory(Util.logPath);
-        var header = Util.TickStamp() + "|" + DateTime.Now.ToString(CultureInfo.CurrentCulture) + "\r\n";
+        var header = FrameworkLog.TickStamp() + "|" + DateTime.Now.ToString(CultureInfo.CurrentCulture) + "\r\n";
         File.WriteAllText(Util.logPath, header);
         if (s_appended.TryAdd(application, s_appended)) application.LogMessageReceived += Append;
     }

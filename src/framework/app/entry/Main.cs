@@ -5,8 +5,8 @@ namespace Corvane;
 /// <summary>
 /// The framework's one long-lived component: it writes the log file, hands control to the resource
 /// manager on its first frame, hosts every framework frame routine, turns the back key into a Lua
-/// notification, drains the two queues through which any thread hands work to the main thread, and
-/// reports pause and resume.
+/// notification (unless the press only left a focused text field), drains the two queues through
+/// which any thread hands work to the main thread, and reports pause and resume.
 /// </summary>
 public sealed partial class Main : Behaviour
 {
@@ -22,13 +22,25 @@ public sealed partial class Main : Behaviour
 
     protected override void OnFirstFrame()
     {
+        FrameworkLog.ReleaseHeldLines(World);
         Util.CheckEnvironment();
         ZEBFrame_GameManager.Start();
     }
 
+    // Set when the back key went down while a text field had the focus: that press leaves the field, so its
+    // release is not the player's back.
+    private bool _backLeavesField;
+
     protected override void OnFrame()
     {
-        if (World.Input.BackReleased && LuaManager.isStartOk) ZEBFrame_NotificationToLua.OnMenuBack?.Invoke();
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Escape))
+            _backLeavesField = World.Pointer.Focused?.GetComponent<InputField>() is { IsFocused: true };
+        if (input.BackReleased)
+        {
+            if (!_backLeavesField && LuaManager.isStartOk) ZEBFrame_NotificationToLua.OnMenuBack?.Invoke();
+            _backLeavesField = false;
+        }
         DrainQueues();
     }
 

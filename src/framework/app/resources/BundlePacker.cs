@@ -25,6 +25,9 @@ public static class BundlePacker
     public const string HallFolder = "hall";
     public const string GamesFolder = "games";
 
+    /// <summary>The folder of a package that holds its bundles and lists.</summary>
+    public const string StreamingAssetsFolder = "StreamingAssets";
+
     // Bumped when what a bundle holds for the same sources changes, so old bundles are rebuilt.
     private const string FingerprintPrefix = "corvane-pack 1 ";
 
@@ -99,7 +102,7 @@ public static class BundlePacker
     {
         if (!Directory.Exists(Path.Combine(sourceFolder, HallFolder)))
             throw new PackException($"'{sourceFolder}' is no hall source folder: it has no '{HallFolder}' folder");
-        var assets = Path.Combine(packageFolder, HallApplication.StreamingAssetsFolder);
+        var assets = Path.Combine(packageFolder, StreamingAssetsFolder);
         Directory.CreateDirectory(assets);
         CopyIfChanged(Path.Combine(sourceFolder, BuildSettings.FileName), Path.Combine(packageFolder, BuildSettings.FileName));
         CopyIfChanged(Path.Combine(sourceFolder, "ChannelId.txt"), Path.Combine(assets, "ChannelId.txt"));

@@ -40,7 +40,7 @@ public sealed partial class ZEBFrame_GameManager
             else
             {
                 AssetBundle? bundle = null;
-                if (OpenBundle(path, name, _filesList, isEncrypted) is { } opening)
+                if (OpenBundle(path, name, _filesList, isEncrypted, out _) is { } opening)
                 {
                     yield return opening;
                     bundle = opening.Bundle;
@@ -98,35 +98,39 @@ public sealed partial class ZEBFrame_GameManager
 
     /// <summary>
     /// Starts opening a bundle file over frames, or null when there is none to open: the file is
-    /// missing, or its list entry gives an MD5 and a size that the file does not have (a damaged or
-    /// partly downloaded file, which is logged).
+    /// missing, or (<paramref name="refused"/>) its list entry gives an MD5 and a size that the file
+    /// does not have (a damaged or partly downloaded file, which is logged), or it does not read.
     /// </summary>
-    private static BundleOpening? OpenBundle(string path, string name, FilesList? list, bool isEncrypted)
+    private static BundleOpening? OpenBundle(string path, string name, FilesList? list, bool isEncrypted, out bool refused)
     {
+        refused = false;
         if (!File.Exists(path)) return null;
         var bundles = Main.Inst.World.Bundles;
-        if (!isEncrypted && (list is null || !list.Checksums.ContainsKey(name))) return bundles.OpenFileOverFrames(path);
+        var checksums = AppInfo.VerifyBundles ? list?.Checksums : null;
+        if (!isEncrypted && (checksums is null || !checksums.ContainsKey(name))) return bundles.OpenFileOverFrames(path);
         try
         {
             var content = File.ReadAllBytes(path);
-            if (list is null || !list.Checksums.TryGetValue(name, out var expected))
+            if (checksums is null || !checksums.TryGetValue(name, out var expected))
                 return bundles.OpenBytesOverFrames(ZEBFrame_EncryptionFile.Unwrap(path, content));
-            if (!Matches(name, content, expected)) return null;
+            refused = !Matches(path, content, expected);
+            if (refused) return null;
             return bundles.OpenBytesOverFrames(isEncrypted ? ZEBFrame_EncryptionFile.Unwrap(path, content) : content);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Util.LogError("cannot read bundle file " + name + ": " + e.Message);
+            refused = true;
             return null;
         }
     }
 
-    private static bool Matches(string name, byte[] content, (string Md5, long Size) expected)
+    private static bool Matches(string path, byte[] content, (string Md5, long Size) expected)
     {
         var md5 = Convert.ToHexStringLower(MD5.HashData(content));
         if (content.Length != expected.Size || md5 != expected.Md5)
         {
-            Util.LogError($"bundle file {name} does not match its list entry: md5 {md5}, {content.Length} bytes; the list says md5 {expected.Md5}, {expected.Size} bytes");
+            Util.LogError($"bundle file {path} does not match its list entry: expected {expected.Size} bytes, md5 {expected.Md5}; found {content.Length} bytes, md5 {md5}");
             return false;
         }
         return true;

@@ -69,10 +69,11 @@ public sealed partial class ZEBFrame_GameManager
     {
         if (!fileName.EndsWith(".abdata", StringComparison.Ordinal) || !IsSafeKey(fileName)) yield break;
         var path = Util.dataPath + gameName + "/" + fileName;
-        var opening = OpenBundle(path, fileName, list, isEncrypted);
+        var opening = OpenBundle(path, fileName, list, isEncrypted, out var refused);
         if (opening is null)
         {
-            Util.LogError("--游戏文件不存在:" + fileName);
+            // A refused file is logged as such; this line says the file is missing.
+            if (!refused) Util.LogError("--游戏文件不存在:" + fileName);
             yield break;
         }
         yield return opening;

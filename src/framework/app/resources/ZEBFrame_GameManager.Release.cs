@@ -63,12 +63,21 @@ public sealed partial class ZEBFrame_GameManager
         yield return WaitEndOfFrame.Instance;
     }
 
+    // The temporary is made afresh and exclusively, which never follows a link at its name, so a link left there
+    // cannot send the bytes outside the data folder; a link where the file itself goes is left alone.
     private static void WriteInPlace(string path, byte[] bytes)
     {
+        if (new FileInfo(path).LinkTarget is not null)
+        {
+            Util.LogWarning("not released: " + path + " is a symbolic link, and a bundle is written only as a plain file");
+            return;
+        }
         var temporary = path + ".part";
+        File.Delete(temporary);
         try
         {
-            File.WriteAllBytes(temporary, bytes);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                stream.Write(bytes);
             File.Move(temporary, path, overwrite: true);
         }
         catch

@@ -22,6 +22,9 @@ public sealed class LuaManager : Behaviour
     /// <summary>The chunk <see cref="InitStart"/> runs after the start script; spec runs start no hall and run none.</summary>
     internal static string entryChunk = EntryChunk;
 
+    /// <summary>The memory ceiling of the state the host creates; the application sets it before the host is created.</summary>
+    internal static long memoryCeilingBytes = LuaState.DefaultMemoryCeilingBytes;
+
     /// <summary>Runs once the start script has run, before the entry chunk (development tools install themselves).</summary>
     internal static Action<LuaState>? started;
 
@@ -43,7 +46,7 @@ public sealed class LuaManager : Behaviour
         // Lua drives scene changes; the state must outlive the scene it started in.
         World.Scenes.KeepAcrossSceneChanges(SceneObject);
         // The state's native libraries (pb, struct, lpeg, bit, cjson, socket.core, mime.core) open with it.
-        lua = new LuaState(ZEBFrame_LuaLoader.inst);
+        lua = new LuaState(ZEBFrame_LuaLoader.inst, memoryCeilingBytes);
         Bind?.Invoke(lua);
     }
 

@@ -47,7 +47,7 @@ public sealed partial class AndroidSDKManager
 
     public void PostAfEventFail(string? msg) => EngineLog("Android PostAfEventFail----" + msg);
 
-    public void OnLogNativeMsg(string? msg) => Util.Log(msg ?? "");
+    public void OnLogNativeMsg(string? msg) => FrameworkLog.Info(msg ?? "");
 
     /// <summary>Two decimal integers around ':', empty pieces dropped ("::4::1" is 4 and 1).</summary>
     internal static bool TryParsePermissionAnswer(string? answer, out int code, out int result)

@@ -16,13 +16,12 @@ public sealed class OnResetImageInUserPath : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var path = Util.userPath + ImageName;
-        if (!Util.HasFile(path) || !EngineObject.Exists(Target)) return;
-        var bytes = Util.ReadBytes(path);
-        if (bytes is null) return;
+        var path = FrameworkFolders.User + ImageName;
+        if (!File.Exists(path) || !EngineObject.Exists(Target)) return;
+        var bytes = File.ReadAllBytes(path);
         if (!World.Codecs.Images.TryDecode(bytes, Path.GetExtension(path), out var decoded, out var error))
         {
-            Util.LogWarning("cannot decode " + path + ": " + error);
+            FrameworkLog.Warning("cannot decode " + path + ": " + error);
             return;
         }
         var texture = new Texture(ImageName, decoded.Width, decoded.Height, decoded.Rgba);

@@ -25,11 +25,11 @@ internal static class EmojiTable
             var fields = line.Split('\t');
             if (fields.Length < 6 || !Number(fields[3], out var x) || !Number(fields[4], out var y) || !Number(fields[5], out var size))
             {
-                Util.LogWarning("emoji table line " + (n + 1) + " skipped: expected a tag and three numbers in six tab-separated fields");
+                FrameworkLog.Warning("emoji table line " + (n + 1) + " skipped: expected a tag and three numbers in six tab-separated fields");
                 continue;
             }
             if (!table.TryAdd(fields[1], new EmojiInfo { x = x, y = y, size = size }))
-                Util.LogWarning("emoji table line " + (n + 1) + " skipped: " + fields[1] + " is listed already");
+                FrameworkLog.Warning("emoji table line " + (n + 1) + " skipped: " + fields[1] + " is listed already");
         }
         return table;
     }

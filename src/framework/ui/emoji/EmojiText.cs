@@ -73,7 +73,7 @@ public sealed partial class EmojiText : Text
         if (m_Emoji is null)
         {
             // No table yet: tags stay text until an instance with a table lays out.
-            if (!s_missingTableReported) Util.LogWarning("EmojiText " + Name + " has no emoji table; tags are drawn as text");
+            if (!s_missingTableReported) FrameworkLog.Warning("EmojiText " + Name + " has no emoji table; tags are drawn as text");
             s_missingTableReported = true;
             return;
         }

@@ -57,7 +57,7 @@ public sealed partial class ZEBFrame_Sway
 
     /// <summary>A pure timer: changes nothing for <paramref name="duration"/> seconds.</summary>
     public static ZEBFrame_Sway NoneTo(Transform target, float duration) =>
-        new(target, World.Current.Tweens.Wait(duration + MinimumSeconds));
+        new(target, target.World.Tweens.Wait(duration + MinimumSeconds));
 
     /// <summary>
     /// Counts from <paramref name="startValue"/> to <paramref name="endValue"/>, passing each new
@@ -66,7 +66,7 @@ public sealed partial class ZEBFrame_Sway
     public static ZEBFrame_Sway To(Transform target, int startValue, int endValue, float duration, LuaFunction setter)
     {
         var last = startValue;
-        var sway = new ZEBFrame_Sway(target, World.Current.Tweens.Int(startValue, endValue, duration + MinimumSeconds, value =>
+        var sway = new ZEBFrame_Sway(target, target.World.Tweens.Int(startValue, endValue, duration + MinimumSeconds, value =>
         {
             if (value == last) return;
             last = value;
@@ -78,36 +78,36 @@ public sealed partial class ZEBFrame_Sway
 
     /// <summary>Moves to the world point under the screen point <paramref name="pos"/> (z the depth).</summary>
     public static ZEBFrame_Sway MoveTo(Transform target, Vector3 pos, float duration, Camera camera) =>
-        new(target, World.Current.Tweens.Move(target, camera.ScreenToWorldPoint(pos), duration + MinimumSeconds));
+        new(target, target.World.Tweens.Move(target, camera.ScreenToWorldPoint(pos), duration + MinimumSeconds));
 
     public static ZEBFrame_Sway MoveBy(Transform target, Vector3 pos, float duration, Camera camera)
     {
         var by = camera.ScreenToWorldPoint(pos) - camera.ScreenToWorldPoint(Vector3.Zero);
-        return new(target, World.Current.Tweens.Move(target, by, duration + MinimumSeconds).SetAdditive());
+        return new(target, target.World.Tweens.Move(target, by, duration + MinimumSeconds).SetAdditive());
     }
 
     public static ZEBFrame_Sway LocalMoveTo(Transform target, Vector3 pos, float duration) =>
-        new(target, World.Current.Tweens.LocalMove(target, pos, duration + MinimumSeconds));
+        new(target, target.World.Tweens.LocalMove(target, pos, duration + MinimumSeconds));
 
     public static ZEBFrame_Sway LocalMoveBy(Transform target, Vector3 pos, float duration) =>
-        new(target, World.Current.Tweens.LocalMove(target, pos, duration + MinimumSeconds).SetAdditive());
+        new(target, target.World.Tweens.LocalMove(target, pos, duration + MinimumSeconds).SetAdditive());
 
     /// <summary>World rotation to <paramref name="angle"/>; turns beyond 360 degrees are made, not reduced.</summary>
     public static ZEBFrame_Sway RotateTo(Transform target, Vector3 angle, float duration) =>
-        new(target, World.Current.Tweens.Rotate(target, angle, duration + MinimumSeconds));
+        new(target, target.World.Tweens.Rotate(target, angle, duration + MinimumSeconds));
 
     public static ZEBFrame_Sway RotateBy(Transform target, Vector3 angle, float duration) =>
-        new(target, World.Current.Tweens.Rotate(target, angle, duration + MinimumSeconds).SetAdditive());
+        new(target, target.World.Tweens.Rotate(target, angle, duration + MinimumSeconds).SetAdditive());
 
     /// <summary>Local rotation to <paramref name="angle"/> the shortest way.</summary>
     public static ZEBFrame_Sway LocalRotateTo(Transform target, Vector3 angle, float duration) =>
-        new(target, World.Current.Tweens.LocalRotate(target, angle, duration + MinimumSeconds));
+        new(target, target.World.Tweens.LocalRotate(target, angle, duration + MinimumSeconds));
 
     public static ZEBFrame_Sway ScaleTo(Transform target, Vector3 scale, float duration) =>
-        new(target, World.Current.Tweens.Scale(target, scale, duration + MinimumSeconds));
+        new(target, target.World.Tweens.Scale(target, scale, duration + MinimumSeconds));
 
     public static ZEBFrame_Sway ScaleBy(Transform target, Vector3 scale, float duration) =>
-        new(target, World.Current.Tweens.Scale(target, scale, duration + MinimumSeconds).SetAdditive());
+        new(target, target.World.Tweens.Scale(target, scale, duration + MinimumSeconds).SetAdditive());
 
     /// <summary>The alpha of the object's UI graphic to <paramref name="opacity"/>/255; a timer when it has none.</summary>
     public static ZEBFrame_Sway FadeTo(Transform target, int opacity, float duration)
@@ -115,7 +115,7 @@ public sealed partial class ZEBFrame_Sway
         var graphic = target.SceneObject.GetComponent<Graphic>();
         return graphic is null
             ? NoneTo(target, duration)
-            : new(target, World.Current.Tweens.Fade(graphic, opacity / 255f, duration + MinimumSeconds));
+            : new(target, target.World.Tweens.Fade(graphic, opacity / 255f, duration + MinimumSeconds));
     }
 
     /// <summary><see cref="FadeTo"/>, and when it starts every active graphic below cross-fades its alpha too.</summary>
@@ -132,7 +132,7 @@ public sealed partial class ZEBFrame_Sway
         var graphic = target.SceneObject.GetComponent<Graphic>();
         return graphic is null
             ? NoneTo(target, duration)
-            : new(target, World.Current.Tweens.Colour(graphic, Scaled(color), duration + MinimumSeconds));
+            : new(target, target.World.Tweens.Colour(graphic, Scaled(color), duration + MinimumSeconds));
     }
 
     /// <summary><see cref="ColorTo"/>, and when it starts every active graphic below cross-fades its colour, alpha included.</summary>
@@ -152,20 +152,20 @@ public sealed partial class ZEBFrame_Sway
         var material = target.SceneObject.GetComponent<ParticleEmitter>()?.Material;
         return material is null
             ? NoneTo(target, duration)
-            : new(target, World.Current.Tweens.MaterialColour(material, ParticleEmitter.TintColorName, Scaled(color), duration + MinimumSeconds));
+            : new(target, target.World.Tweens.MaterialColour(material, ParticleEmitter.TintColorName, Scaled(color), duration + MinimumSeconds));
     }
 
     public static ZEBFrame_Sway ShakePosition(Transform target, float duration, float strength, int vibrato, float randomness, bool snapping) =>
-        new(target, World.Current.Tweens.ShakePosition(target, duration, new Vector3(strength), vibrato, randomness, snapping));
+        new(target, target.World.Tweens.ShakePosition(target, duration, new Vector3(strength), vibrato, randomness, snapping));
 
     public static ZEBFrame_Sway ShakePosition(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool snapping) =>
-        new(target, World.Current.Tweens.ShakePosition(target, duration, strength, vibrato, randomness, snapping));
+        new(target, target.World.Tweens.ShakePosition(target, duration, strength, vibrato, randomness, snapping));
 
     public static ZEBFrame_Sway ShakeScale(Transform target, float duration, float strength, int vibrato, float randomness) =>
-        new(target, World.Current.Tweens.ShakeScale(target, duration, new Vector3(strength), vibrato, randomness));
+        new(target, target.World.Tweens.ShakeScale(target, duration, new Vector3(strength), vibrato, randomness));
 
     public static ZEBFrame_Sway ShakeRotation(Transform target, float duration, float strength, int vibrato, float randomness) =>
-        new(target, World.Current.Tweens.ShakeRotation(target, duration, new Vector3(strength), vibrato, randomness));
+        new(target, target.World.Tweens.ShakeRotation(target, duration, new Vector3(strength), vibrato, randomness));
 
     private static Color Scaled(Color color) => new(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
 
@@ -184,5 +184,5 @@ public sealed partial class ZEBFrame_Sway
     }
 
     private static void Warn(string operation, string wrapper) =>
-        Util.LogWarning("Sway." + operation + " ignored: this Sway wraps " + wrapper);
+        FrameworkLog.Warning("Sway." + operation + " ignored: this Sway wraps " + wrapper);
 }

@@ -5,9 +5,10 @@ namespace Corvane.Lua.Modules.Pb;
 
 /// <summary>
 /// Decodes wire bytes into Lua tables. Known fields are read strictly: a wrong wire type or a value cut short throws
-/// <see cref="PbException"/> with the 1-based offset in the whole input. Unknown fields are skipped, and a tag that
-/// is cut short or too long, or an unknown field that cannot be skipped, ends the message quietly. Offsets below
-/// are absolute positions in the input.
+/// <see cref="PbException"/> with the 1-based offset in the whole input. Unknown fields (number 0 among them) are
+/// skipped by their wire type, or passed over by their tag alone when they cannot be (wire types 4, 6 and 7, a group
+/// without its end, a value cut short); a tag that is cut short ends the message quietly. Offsets below are absolute
+/// positions in the input.
 /// </summary>
 internal sealed unsafe class PbDecoder(nint L, PbContext context)
 {
@@ -43,13 +44,17 @@ internal sealed unsafe class PbDecoder(nint L, PbContext context)
         while (!reader.End)
         {
             if (context.Memory->Failed != 0) return;
-            if (!reader.TryReadVarint(out var tag)) return;
-            var number = tag >> 3;
+            // A tag is a varint of up to ten bytes, of which the low 32 bits count.
+            if (!reader.TryReadVarint(out var read)) return;
+            var tag = (uint)read;
+            var number = (int)(tag >> 3);
             var wire = (int)(tag & 7);
-            var field = number > int.MaxValue ? null : type.FieldByNumber((long)number);
+            var field = type.FieldByNumber(number);
             if (field == null)
             {
-                if (!reader.TrySkip(wire, (int)Math.Min(number, int.MaxValue))) return;
+                // Number 0 is unknown like any other; a value that cannot be skipped is passed over by its tag alone.
+                var afterTag = reader.Position;
+                if (!reader.TrySkip(wire, number)) reader.Position = afterTag;
                 continue;
             }
             ReadField(field, wire, data, ref reader, table);

@@ -165,19 +165,43 @@ internal sealed unsafe class PbEncoder(nint L, PbContext context, PbWriter write
             writer.WriteLengthDelimited(bytes);
             return;
         }
-        var bits = type switch
+        // proto3 leaves out a zero, judged on the Lua value before it is narrowed to the field's type: 2^32 on an
+        // int32 field is written (as 0), and -0.0 is written on a floating field but not on an integer one.
+        ulong bits;
+        bool zero;
+        switch (type)
         {
-            FieldType.Bool => lua_toboolean(L, value) != 0 ? 1UL : 0UL,
-            FieldType.Double => (ulong)BitConverter.DoubleToInt64Bits(Real(field, value)),
-            FieldType.Float => (uint)BitConverter.SingleToInt32Bits((float)Real(field, value)),
-            FieldType.Enum => EnumBits(field, value),
-            FieldType.Int32 => (ulong)(long)(int)Integer(field, value),
-            FieldType.Uint32 or FieldType.Fixed32 or FieldType.Sfixed32 => (uint)Integer(field, value),
-            FieldType.Sint32 => ZigZag32((int)Integer(field, value)),
-            FieldType.Sint64 => ZigZag64((long)Integer(field, value)),
-            _ => Integer(field, value),
-        };
-        if (skipZero && bits == 0) return;
+            case FieldType.Bool:
+                bits = lua_toboolean(L, value) != 0 ? 1UL : 0UL;
+                zero = bits == 0;
+                break;
+            case FieldType.Double:
+                bits = (ulong)BitConverter.DoubleToInt64Bits(Real(field, value));
+                zero = bits == 0;
+                break;
+            case FieldType.Float:
+                var real = Real(field, value);
+                bits = (uint)BitConverter.SingleToInt32Bits((float)real);
+                zero = BitConverter.DoubleToInt64Bits(real) == 0;
+                break;
+            case FieldType.Enum:
+                bits = EnumBits(field, value);
+                zero = bits == 0;
+                break;
+            default:
+                var integer = Integer(field, value);
+                zero = integer == 0;
+                bits = type switch
+                {
+                    FieldType.Int32 => (ulong)(long)(int)integer,
+                    FieldType.Uint32 or FieldType.Fixed32 or FieldType.Sfixed32 => (uint)integer,
+                    FieldType.Sint32 => ZigZag32((int)integer),
+                    FieldType.Sint64 => ZigZag64((long)integer),
+                    _ => integer,
+                };
+                break;
+        }
+        if (skipZero && zero) return;
         var wire = PbScalar.WireType(type);
         if (tagged) writer.WriteTag(field.Number, wire);
         if (wire == PbScalar.WireFixed32) writer.WriteFixed32((uint)bits);

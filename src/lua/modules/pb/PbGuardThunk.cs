@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Corvane.Lua.Modules.Pb;
 
 /// <summary>
@@ -42,25 +40,5 @@ internal static unsafe class PbGuardThunk
     ];
 
     /// <summary>The wrapper's address, placed once per process in a page of its own; 0 where it cannot be had.</summary>
-    public static nint Create()
-    {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return 0;
-        const int Page = 4096;
-        var page = mmap(0, Page, ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
-        if (page == -1) return 0;
-        Code.CopyTo(new Span<byte>((void*)page, Page));
-        if (mprotect(page, Page, ProtRead | ProtExec) == 0) return page;
-        munmap(page, Page);
-        return 0;
-    }
-
-    private const int ProtRead = 1;
-    private const int ProtWrite = 2;
-    private const int ProtExec = 4;
-    private const int MapPrivate = 0x02;
-    private const int MapAnonymous = 0x20;
-
-    [DllImport("libc", SetLastError = false)] private static extern nint mmap(nint address, nuint length, int protection, int flags, int fd, nint offset);
-    [DllImport("libc", SetLastError = false)] private static extern int mprotect(nint address, nuint length, int protection);
-    [DllImport("libc", SetLastError = false)] private static extern int munmap(nint address, nuint length);
+    public static nint Create() => ExecutablePage.IsSystemVx64 ? ExecutablePage.Place(Code) : 0;
 }

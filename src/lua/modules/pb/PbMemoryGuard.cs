@@ -34,7 +34,7 @@ internal static unsafe class PbMemoryGuard
     public static bool Enter(nint L, Block* block)
     {
         void* data;
-        var alloc = PbNative.lua_getallocf(L, &data);
+        var alloc = LuaNative.lua_getallocf(L, &data);
         if ((nint)alloc == s_guard) return false;
         block->Alloc = alloc;
         block->Data = data;
@@ -42,18 +42,18 @@ internal static unsafe class PbMemoryGuard
         block->Native = (nint)alloc == s_luaAllocator.Value ? 1 : 0;
         block->Exhausted = &Exhausted;
         if (block->Reserve == null) block->Reserve = alloc(data, null, 0, ReserveSize);
-        PbNative.lua_setallocf(L, (delegate* unmanaged<void*, void*, nuint, nuint, void*>)s_guard, block);
+        LuaNative.lua_setallocf(L, (delegate* unmanaged<void*, void*, nuint, nuint, void*>)s_guard, block);
         return true;
     }
 
-    public static void Leave(nint L, Block* block) => PbNative.lua_setallocf(L, block->Alloc, block->Data);
+    public static void Leave(nint L, Block* block) => LuaNative.lua_setallocf(L, block->Alloc, block->Data);
 
     /// <summary>Whether a block of size bytes can be had now (checked before pushing a large string).</summary>
     public static bool CanAllocate(nint L, nuint size)
     {
         if (size < ReserveSize / 2) return true;
         void* data;
-        var alloc = PbNative.lua_getallocf(L, &data);
+        var alloc = LuaNative.lua_getallocf(L, &data);
         if ((nint)alloc == s_guard)
         {
             var block = (Block*)data;
@@ -72,7 +72,7 @@ internal static unsafe class PbMemoryGuard
         if (block->Reserve != null)
         {
             void* data;
-            var alloc = PbNative.lua_getallocf(L, &data);
+            var alloc = LuaNative.lua_getallocf(L, &data);
             alloc(data, block->Reserve, ReserveSize, 0);
         }
         NativeMemory.Free(block);
@@ -88,7 +88,7 @@ internal static unsafe class PbMemoryGuard
     {
         var probe = LuaNative.luaL_newstate();
         void* data;
-        var alloc = (nint)PbNative.lua_getallocf(probe, &data);
+        var alloc = (nint)LuaNative.lua_getallocf(probe, &data);
         LuaNative.lua_close(probe);
         return alloc;
     });

@@ -2,8 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Corvane.Lua.Modules.Pb;
 
-/// <summary>The few LuaJIT functions only pb needs: call-site names for argument errors and the allocator hooks of
-/// <see cref="PbMemoryGuard"/>. None of them raises.</summary>
+/// <summary>The few LuaJIT functions only pb needs: call-site names for argument errors. None of them raises.</summary>
 internal static unsafe class PbNative
 {
     /// <summary>Bytes enough for LuaJIT's lua_Debug (120 on x64).</summary>
@@ -13,10 +12,4 @@ internal static unsafe class PbNative
 
     [DllImport(LuaNative.LibraryName)] public static extern int lua_getstack(nint L, int level, byte* ar);
     [DllImport(LuaNative.LibraryName)] public static extern int lua_getinfo(nint L, byte* what, byte* ar);
-
-    [DllImport(LuaNative.LibraryName), SuppressGCTransition]
-    public static extern delegate* unmanaged<void*, void*, nuint, nuint, void*> lua_getallocf(nint L, void** ud);
-
-    [DllImport(LuaNative.LibraryName), SuppressGCTransition]
-    public static extern void lua_setallocf(nint L, delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
 }

@@ -90,6 +90,29 @@ public sealed class AssetCacheTests
     }
 
     [Fact]
+    public void LoadAssetsAsync_from_Lua_gets_a_sequence_never_for_no_names_at_once_when_cached_and_in_completion_order()
+    {
+        using var hall = Started();
+        hall.RunLua("""
+            local RM = Corvane.ResourceManager
+            calls = {}
+            RM.LoadAssetsAsync('ui', {}, function(list) calls[#calls + 1] = 'empty' end)
+            RM.LoadAsset('ui', 'first')
+            RM.LoadAssetsAsync('ui', { 'first' }, function(list) cached = list end)
+            cachedAtOnce = cached ~= nil
+            RM.LoadAssetsAsync('ui', { 'second', 'first' }, function(list) two = list end)
+            """);
+        Assert.Equal(true, hall.LuaValue("cachedAtOnce"));
+        Assert.Equal("1 1", hall.LuaValue("cached.n .. ' ' .. cached[1].Text"));
+
+        hall.StepUntil(() => hall.LuaValue("two") is not null);
+
+        // The cached one finished inside the call, the loaded one frames later.
+        Assert.Equal("2 1 2", hall.LuaValue("two.n .. ' ' .. two[1].Text .. ' ' .. two[2].Text"));
+        Assert.Equal(0.0, hall.LuaValue("#calls"));
+    }
+
+    [Fact]
     public void The_hall_bundle_wins_over_a_module_bundle_of_the_same_name()
     {
         using var hall = Started();

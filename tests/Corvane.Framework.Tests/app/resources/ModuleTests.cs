@@ -26,6 +26,23 @@ public sealed class ModuleTests
     }
 
     [Fact]
+    public void A_damaged_module_bundle_is_refused_as_such_and_not_called_missing()
+    {
+        using var hall = TwoModules();
+        hall.Start();
+        var path = hall.DataFolder + "dice/dice_ui.abdata";
+        File.AppendAllText(path, "partly downloaded");
+
+        hall.RunLua("results = {} Corvane.GameManager.LoadGameModule('dice', function(r) results[#results + 1] = r end)");
+        hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
+
+        Assert.Equal(["dice_rules"], ZEBFrame_ResourceManager.GameBundles.Keys);
+        var errors = hall.Framework("[Error]");
+        Assert.Contains(errors, e => e.StartsWith($"bundle file {path} does not match its list entry: expected ", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.StartsWith("--游戏文件不存在:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_module_without_a_list_calls_back_nofile()
     {
         using var hall = TwoModules();

@@ -24,16 +24,39 @@ public sealed class ReleaseTests
         using var hall = new HallRun().File("hall/ui/note.txt", "hello");
         hall.Start();
         Assert.True(ZEBFrame_ResourceManager.CommonBundles.ContainsKey("ui"));
-        File.AppendAllText(hall.DataFolder + "ui.abdata", "partly downloaded");
+        var path = hall.DataFolder + "ui.abdata";
+        var packed = File.ReadAllBytes(path);
+        File.AppendAllText(path, "partly downloaded");
+        var damaged = File.ReadAllBytes(path);
 
         hall.Start();
 
         Assert.False(ZEBFrame_ResourceManager.CommonBundles.ContainsKey("ui"));
         var errors = hall.Framework("[Error]");
-        Assert.Contains(errors, e => e.StartsWith("bundle file ui.abdata does not match its list entry", StringComparison.Ordinal));
+        Assert.Contains($"bundle file {path} does not match its list entry: expected {packed.Length} bytes, md5 {Md5(packed)}; "
+            + $"found {damaged.Length} bytes, md5 {Md5(damaged)}", errors);
         Assert.Contains("ExtractFile no bundle ui.abdata", errors);
         Assert.Equal("Start", hall.LuaValue("calls[2]"));
     }
+
+    [Fact]
+    public void With_verifyBundles_off_a_bundle_whose_list_value_differs_still_loads()
+    {
+        using var hall = new HallRun()
+            .File("buildsettings.json", """{ "verifyBundles": false }""")
+            .File("hall/ui/note.txt", "hello");
+        hall.Pack();
+        var list = hall.Assets + "/Manifeast.ablist";
+        // What another tool might write: a value of the checked form that is not this file's.
+        File.WriteAllText(list, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(list), "(?m)^ui\\.abdata=.*$", "ui.abdata=" + new string('0', 32) + ",1"));
+
+        hall.Start();
+
+        Assert.True(ZEBFrame_ResourceManager.CommonBundles.ContainsKey("ui"));
+        Assert.DoesNotContain(hall.Framework("[Error]"), e => e.Contains("does not match its list entry", StringComparison.Ordinal));
+    }
+
+    private static string Md5(byte[] content) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(content));
 
     [Fact]
     public void A_released_file_is_renamed_into_place_and_leaves_no_temporary_behind()
@@ -43,6 +66,39 @@ public sealed class ReleaseTests
 
         Assert.Empty(Directory.EnumerateFiles(hall.DataFolder, "*.part"));
         Assert.Equal(File.ReadAllBytes(hall.Assets + "/ui.abdata"), File.ReadAllBytes(hall.DataFolder + "ui.abdata"));
+    }
+
+    [Fact]
+    public void A_temporary_name_that_is_a_link_is_replaced_and_what_it_points_at_stays_untouched()
+    {
+        using var hall = new HallRun().File("hall/ui/note.txt", "hello");
+        var outside = Path.Combine(hall.Source, "outside.abdata");
+        File.WriteAllText(outside, "mine");
+        Directory.CreateDirectory(hall.DataFolder);
+        File.CreateSymbolicLink(hall.DataFolder + "ui.abdata.part", outside);
+
+        hall.Start();
+
+        Assert.Equal("mine", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(hall.DataFolder + "ui.abdata").LinkTarget);
+        Assert.Equal(File.ReadAllBytes(hall.Assets + "/ui.abdata"), File.ReadAllBytes(hall.DataFolder + "ui.abdata"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(hall.DataFolder, "*.part"));
+    }
+
+    [Fact]
+    public void A_bundle_name_that_is_a_link_is_refused_with_a_warning()
+    {
+        using var hall = new HallRun().File("hall/ui/note.txt", "hello");
+        var outside = Path.Combine(hall.Source, "outside.abdata");
+        File.WriteAllText(outside, "mine");
+        Directory.CreateDirectory(hall.DataFolder);
+        File.CreateSymbolicLink(hall.DataFolder + "ui.abdata", outside);
+
+        hall.Start();
+
+        Assert.Equal("mine", File.ReadAllText(outside));
+        Assert.Equal(outside, new FileInfo(hall.DataFolder + "ui.abdata").LinkTarget);
+        Assert.Contains(hall.Framework("[Warn]"), w => w == "not released: " + hall.DataFolder + "ui.abdata is a symbolic link, and a bundle is written only as a plain file");
     }
 
     [Fact]

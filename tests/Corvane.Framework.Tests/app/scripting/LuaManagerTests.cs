@@ -10,13 +10,29 @@ public sealed class LuaManagerTests
         hall.Start();
         hall.RunLua("Game = { Add = function(a, b) return a + b, 'sum' end }");
 
-        Assert.Equal([5.0, "sum"], Util.CallMethod("Game", "Add", 2, 3));
-        Assert.Null(Util.CallMethod("Game", "Missing"));
+        Assert.Equal([5.0, "sum"], Util.CallMethod("Game", "Add", [2, 3]));
+        Assert.Null(Util.CallMethod("Game", "Missing", []));
         Assert.Contains("Lua function not found: Game.Missing", hall.Framework("[Warn]"));
 
         LuaManager.inst!.Close();
-        Assert.Null(Util.CallMethod("Game", "Add", 2, 3));
+        Assert.Null(Util.CallMethod("Game", "Add", [2, 3]));
         Assert.Null(LuaManager.inst.GetTable("Game"));
+    }
+
+    [Fact]
+    public void CallMethod_from_Lua_takes_a_sequence_of_arguments_and_gives_the_results_as_a_sequence()
+    {
+        using var hall = new HallRun();
+        hall.Start();
+        hall.RunLua("""
+            Game = { Pick = function(a, b, c) return c, nil, a + b end }
+            local r = Corvane.Util.CallMethod('Game', 'Pick', { 2, 3, 'third' })
+            picked = r.n .. ' ' .. r[1] .. ' ' .. tostring(r[2]) .. ' ' .. r[3]
+            missing = Corvane.Util.CallMethod('Game', 'Missing', {})
+            """);
+
+        Assert.Equal("3 third nil 5", hall.LuaValue("picked"));
+        Assert.Null(hall.LuaValue("missing"));
     }
 
     [Fact]

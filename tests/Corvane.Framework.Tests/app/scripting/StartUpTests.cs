@@ -159,6 +159,18 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void The_folder_lines_of_the_start_reach_the_application_log_and_the_log_file()
+    {
+        using var hall = new HallRun();
+        hall.Start();
+
+        string[] expected = ["Util -- wwwPath:" + hall.Assets + "/", "Util -- appPath" + hall.Data + "/"];
+        Assert.Equal(expected, hall.Framework("[Log]").Where(l => l.StartsWith("Util -- ", StringComparison.Ordinal)));
+        var file = File.ReadAllText(hall.Data + "/log.txt").Split("\r\n");
+        Assert.All(expected, line => Assert.Contains(file, l => l.EndsWith("\t[Log]" + line, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_network_library_logs_into_the_log_file_through_the_bridge_queue()
     {
         using var hall = new HallRun();

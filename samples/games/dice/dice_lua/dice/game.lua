@@ -5,6 +5,7 @@ local ui = require('hall.ui')
 local net = require('hall.net')
 local fx = require('hall.fx')
 local winner = require('dice.winner')
+local tablekit = require('hall.tablekit')
 
 local game = {}
 
@@ -51,8 +52,7 @@ function game.open(app)
   local p = ui.palette
   local tracker = fx.tracker()
   local self = { screen = screen }
-  local bet = 100
-  local closed, busy = false, false
+  local closed, busy, online = false, false, true
   fx.useHallVolume()
 
   -- the room; its transform is also what the table's timers are made on
@@ -88,19 +88,40 @@ function game.open(app)
 
   self.mascot = winner.create(screen, 1160, 470)
   local result = ui.label(screen, nil, 140, 382, 1000, 50, '请下注 Place your bet', 30, p.white)
-  local betText = ui.label(screen, nil, 440, 472, 400, 50, '', 30, p.white)
+  self.result = result
+  tablekit.rules(screen, 456, '小 4–10 · 大 11–17 · 1 赔 1 · 围骰庄家通吃   Small 4–10 · Big 11–17 · pays 1:1 · triples go to the house')
   local balance = fx.balance(screen, self, COIN_ICON, app.player.coins, Color.New(0.20, 0.03, 0.05))
-  local function showBet() betText.Content = '下注 Bet  ' .. tostring(bet) end
-  showBet()
+  local history = tablekit.history(screen, 40, 620)
+  self.history = history
 
   local buttons = {}
+  local stepper = tablekit.stepper(screen, 640, 565, app.minBet('dice'), app.player.coins, buttons)
+  self.stepper = stepper
+  -- the bets take clicks while no round is in flight, the connection is up and the stake is affordable; the stepper
+  -- while no round is in flight
   local function setButtons(enabled)
-    for _, b in ipairs(buttons) do ui.setEnabled(b, enabled) end
+    for _, b in ipairs(buttons) do
+      local isBet = b.name == 'bet_small' or b.name == 'bet_big'
+      ui.setEnabled(b, enabled and (not isBet or (online and stepper.canBet())))
+    end
   end
   local function ready()
     busy = false
     self.busy = false
+    stepper.fit(app.player.coins)
+    if not stepper.canBet() then result.Content = '金币不足 Not enough coins: take the daily refill in the lobby' end
     setButtons(true)
+  end
+  -- the hall tells the table when the connection goes and comes back
+  function self.setOnline(up)
+    if up == online then return end
+    online = up
+    if not up then
+      result.Content = '连接中断，下注暂停 Connection lost: bets paused'
+    elseif not busy then
+      result.Content = '已重新连接 Connected again: place your bet'
+    end
+    if not busy then setButtons(true) end
   end
 
   -- Presentation of a settled round: the winning side lights up, the coins fly to the balance (a win, with a
@@ -108,7 +129,10 @@ function game.open(app)
   local function present(round)
     local total = round.dice[1] + round.dice[2] + round.dice[3]
     local outcome = round.outcome == 'BIG' and '大 Big' or round.outcome == 'SMALL' and '小 Small' or '围骰 Triple'
-    result.Content = string.format('%d 点 %s  %s', total, outcome, round.won and ('赢 +' .. tostring(round.payout)) or '输 Lost')
+    local change = tablekit.netChange(round.payout, round.staked)
+    result.Content = string.format('%d 点 %s  %s', total, outcome, tablekit.outcome(change))
+    history.add({ text = round.outcome == 'BIG' and '大' or (round.outcome == 'SMALL' and '小' or '围'),
+      kind = change > 0 and 'won' or (change < 0 and 'lost' or 'even') })
     local lit = zones[round.outcome]
     if lit then
       lit.image.Color = Color.New(0.10, 0.45, 0.30)
@@ -167,7 +191,8 @@ function game.open(app)
   end
 
   local function place(side)
-    if busy then return end
+    if busy or not online or not stepper.canBet() then return end
+    local bet = stepper.bet
     busy, self.busy = true, true
     setButtons(false)
     for _, z in pairs(zones) do z.image.Color = p.feltDark end
@@ -183,23 +208,21 @@ function game.open(app)
           fx.moveTo(dice[i].obj, DICE_X[i], DICE_Y)
           dice[i].t.LocalEulerAngles = Vector3.New(0, 0, 0)
         end
-        result.Content = '下注失败 ' .. tostring(response.message)
         ready()
+        result.Content = '下注未成功：' .. app.describe(response)
         return
       end
       -- the round is settled now: the hall's state follows at once, the dice catch up
       local round = response.dice
+      round.staked = bet
       app.player.coins = round.coins
       self.lastRound = round
       answer = round
     end)
   end
-  buttons[#buttons + 1] = ui.button(screen, 'bet_small', 200, 540, 260, 90, '小 Small', p.blue, function() place('SMALL') end)
-  buttons[#buttons + 1] = ui.button(screen, 'bet_big', 820, 540, 260, 90, '大 Big', p.red, function() place('BIG') end)
-  buttons[#buttons + 1] = ui.button(screen, 'bet_less', 500, 560, 120, 60, '- 50', p.feltDark, function()
-    bet = math.max(50, bet - 50) showBet() end)
-  buttons[#buttons + 1] = ui.button(screen, 'bet_more', 660, 560, 120, 60, '+ 50', p.feltDark, function()
-    bet = math.min(1000, bet + 50) showBet() end)
+  buttons[#buttons + 1] = ui.button(screen, 'bet_small', 160, 520, 260, 90, '小 Small', p.blue, function() place('SMALL') end)
+  buttons[#buttons + 1] = ui.button(screen, 'bet_big', 860, 520, 260, 90, '大 Big', p.red, function() place('BIG') end)
+  setButtons(true)
   ui.button(screen, 'back', 20, 20, 140, 60, '返回 Back', p.night, function() app.leaveGame() end)
 
   Corvane.Util.Log('dice table open')

@@ -1,9 +1,14 @@
--- The hall's flow: login, lobby, a game module in front of the lobby, and the banner while the
--- connection is being made again. Modules get this table and call back through it.
+-- The hall's flow: login, lobby, a game module in front of the lobby, the connection banner and the quit dialog.
+-- Modules get this table and call back through it.
 local ui = require('hall.ui')
 local net = require('hall.net')
+local settings = require('hall.settings')
+local messages = require('hall.messages')
 
-local app = { player = nil, screen = nil, game = nil }
+local app = { player = nil, screen = nil, game = nil, games = {}, dialog = nil }
+
+local Engine = Corvane.Engine
+local world = Engine.World.Current
 
 -- The server: "host:port" from server.txt in the user folder, else $CORVANE_SERVER, else the demo server's default.
 local function serverAddress()
@@ -12,27 +17,30 @@ local function serverAddress()
   return os.getenv('CORVANE_SERVER') or '127.0.0.1:5001'
 end
 
-local banner, bannerText
+local overlay, banner, bannerText
+
+local BANNERS = {
+  connecting = '正在连接服务器… Connecting',
+  reconnecting = '连接中断，正在重新连接… Reconnecting',
+}
 
 local function showBanner(text)
-  bannerText.Content = text
-  banner:SetActive(text ~= '')
+  bannerText.Content = text or ''
+  banner:SetActive(text ~= nil)
+  app.bannerText = text
 end
 
 function app.start()
-  local overlay = ui.screen('Overlay', 100)
+  overlay = ui.screen('Overlay', 100)
   banner = ui.panel(overlay, nil, 340, 8, 600, 56, Color.New(0.55, 0.10, 0.12, 0.95), require('hall.art').rounded())
   bannerText = ui.label(overlay, banner, 0, 0, 600, 56, '', 26)
-  banner:SetActive(false)
+  showBanner(BANNERS.connecting)
   net.onState = function(state)
-    if state == 'reconnecting' then
-      showBanner('连接中断，正在重新连接… Reconnecting')
-      if app.lobby then app.lobby.setLag(nil) end
-    elseif state == 'online' then
-      showBanner('')
-    end
+    showBanner(BANNERS[state])
+    if state ~= 'online' and app.lobby then app.lobby.setLag(nil) end
+    if app.game and app.game.setOnline then app.game.setOnline(state == 'online') end
   end
-  -- Every (re)connection logs in again as the same player and returns to the lobby with the coins the server holds.
+  -- Every (re)connection logs in again as the same player, with the coins the server holds; a table stays open.
   -- After a drop the server may still hold the old connection's login for a moment: try again a second later.
   net.onLogin = function()
     if not app.player then return end
@@ -41,10 +49,7 @@ function app.start()
     end)
   end
   net.listen('coins', function(change)
-    if app.player then
-      app.player.coins = change.coins
-      if app.lobby then app.lobby.setCoins(change.coins) end
-    end
+    if app.player then app.setCoins(change.coins) end
   end)
   net.connect(serverAddress())
   app.showLogin()
@@ -59,23 +64,37 @@ function app.replace(screen)
   app.screen = screen
 end
 
+-- Logs in as name with the token kept for it (none for a new name); a token the server returns is kept with the name.
 function app.login(name, onFailed)
-  net.request('login', { name = name }, function(response)
+  local token = settings.guestName == name and settings.guestToken or ''
+  net.request('login', { name = name, token = token or '' }, function(response)
     if response.code ~= 'OK' then
       if onFailed then onFailed(response) end
       return
     end
+    local login = response.login
+    settings.keepGuest(login.name, login.token)
     local first = app.player == nil
-    app.player = { name = response.login.name, coins = response.login.coins }
+    app.player = { name = login.name, coins = login.coins }
     if first or not app.lobby then
       app.lobby = require('hall.lobby').open(app)
       app.replace(app.lobby)
     else
-      if app.game then app.leaveGame() end
-      app.lobby.setCoins(app.player.coins)
+      app.setCoins(app.player.coins)
       app.lobby.subscribe()
     end
   end)
+end
+
+-- The list the server sent, by id (its min_bet is a table's smallest bet).
+function app.setGames(games)
+  app.games = {}
+  for _, game in ipairs(games) do app.games[game.id] = game end
+end
+
+function app.minBet(id)
+  local game = app.games[id]
+  return game and tonumber(game.min_bet) or 10
 end
 
 -- Loads the module's bundles, then its Lua (require '<module>.game'), which opens its table over the lobby.
@@ -84,12 +103,13 @@ function app.enterGame(id)
   app.lobby.setStatus('正在载入… Loading ' .. id)
   Corvane.GameManager.LoadGameModule(id, function(result)
     if result ~= 'ok' then
-      app.lobby.setStatus('游戏文件不存在 ' .. id)
+      app.lobby.setStatus('游戏文件不存在 Game files missing: ' .. id)
       return
     end
     app.lobby.setStatus('')
     local module = require(id .. '.game')
     app.game = module.open(app)
+    if app.game.setOnline then app.game.setOnline(net.state == 'online') end
     app.lobby.hide()
   end)
 end
@@ -105,18 +125,53 @@ end
 
 function app.setCoins(coins)
   app.player.coins = coins
+  if app.lobby then app.lobby.setCoins(coins) end
 end
 
--- The back key: out of a game into the lobby; in the lobby or the login screen it closes the hall.
+function app.describe(response) return messages.describe(response) end
+
+function app.closeDialog()
+  if not app.dialog then return end
+  ui.destroy(app.dialog)
+  app.dialog = nil
+end
+
+-- Asks before the hall closes: a box over a dimmed window with two buttons. The back key again, or Cancel, stays.
+function app.askQuit()
+  if app.dialog then return end
+  local p = ui.palette
+  local dialog = ui.screen('QuitDialog', 200)
+  -- the dim catches the pointer, so nothing under the box takes a click
+  local _, dim = ui.panel(dialog, nil, -2000, -2000, 5280, 4720, Color.New(0, 0, 0, 0.55))
+  dim.RaycastTarget = true
+  local box = ui.panel(dialog, nil, 390, 230, 500, 260, Color.New(0.10, 0.13, 0.25, 1), require('hall.art').rounded())
+  ui.label(dialog, box, 0, 36, 500, 60, '退出大厅? Quit?', 40, p.gold)
+  ui.button(dialog, 'quit_yes', 50, 150, 180, 70, '退出 Quit', p.red, function()
+    world.Application:Quit()
+  end, box)
+  ui.button(dialog, 'quit_no', 270, 150, 180, 70, '取消 Cancel', p.blue, function() app.closeDialog() end, box)
+  app.dialog = dialog
+end
+
+-- The back key (a press that only leaves a focused text field never comes here): it closes an open dialog, leaves a
+-- game for the lobby, and elsewhere asks whether to quit.
 function app.back()
-  if app.game then
+  if app.dialog then
+    app.closeDialog()
+  elseif app.game then
     app.leaveGame()
   else
-    Corvane.Engine.World.Current.Application:Quit()
+    app.askQuit()
   end
 end
 
+function app.toggleFullScreen()
+  settings.toggle('fullScreen')
+end
+
 function app.update()
+  ui.update()
+  if world.Input:GetKeyDown(Engine.Key.F11) then app.toggleFullScreen() end
   if app.retryLoginAt and Time.time >= app.retryLoginAt and net.state == 'online' then
     app.retryLoginAt = nil
     net.onLogin()

@@ -76,6 +76,96 @@ function art.coin()
   end)
 end
 
+local function mix(a, b, t) return a + (b - a) * t end
+
+-- The backdrop of the login screen and the lobby: a night-blue sky that deepens downwards, a warm glow behind the
+-- title, a faint lattice of diamonds, and the rim of a card table across the bottom. Painted at half size and
+-- stretched, since it is all soft.
+function art.backdrop()
+  if cache.backdrop then return cache.backdrop end
+  local w, h = 640, 360
+  cache.backdrop = Engine.Sprite.Whole(draw('backdrop', w, h, function(x, y)
+    local top = y / h -- 1 at the top
+    local r, g, b = mix(0.03, 0.09, top), mix(0.05, 0.12, top), mix(0.12, 0.26, top)
+    -- the glow behind the title
+    local glow = math.exp(-(((x - 320) / 230) ^ 2 + ((y - 270) / 90) ^ 2))
+    r, g, b = r + 0.22 * glow, g + 0.15 * glow, b + 0.04 * glow
+    -- diamonds: a lattice of thin lines on the diagonals
+    local u, v = (x + y) % 40, (x - y) % 40
+    local line = math.max(clamp(1 - abs(u - 20) / 1.2), clamp(1 - abs(v - 20) / 1.2)) * 0.05 * (0.4 + top)
+    r, g, b = r + line, g + line * 0.9, b + line * 0.6
+    -- the table: a green ellipse with a gold rim rising from the bottom edge
+    local d = sqrt(((x - 320) / 420) ^ 2 + ((y + 40) / 130) ^ 2)
+    if d < 1 then
+      local felt = clamp((1 - d) * 40)
+      local shade = 0.75 + 0.25 * (1 - d)
+      r, g, b = mix(r, 0.04 * shade, felt), mix(g, 0.30 * shade, felt), mix(b, 0.19 * shade, felt)
+      local rim = clamp(1 - abs(d - 0.965) / 0.022)
+      r, g, b = mix(r, 0.85, rim), mix(g, 0.64, rim), mix(b, 0.22, rim)
+    end
+    return r, g, b, 1
+  end))
+  return cache.backdrop
+end
+
+-- The player's avatar: a round portrait, a figure in a red jacket before a blue ground, lit from the top left.
+function art.avatar()
+  if cache.avatar then return cache.avatar end
+  cache.avatar = Engine.Sprite.Whole(draw('avatar', 64, 64, function(x, y)
+    local d = sqrt((x - 32) ^ 2 + (y - 32) ^ 2)
+    local a = clamp(31.5 - d)
+    if a <= 0 then return 0, 0, 0, 0 end
+    if d > 29 then return 1.0, 0.80, 0.20, a end -- the gold ring
+    local r, g, b = 0.16 + y / 300, 0.30 + y / 260, 0.62 + y / 400
+    -- shoulders: a wide ellipse at the bottom
+    if ((x - 32) / 22) ^ 2 + ((y - 4) / 18) ^ 2 < 1 then r, g, b = 0.78, 0.16, 0.20 end
+    -- the collar
+    if abs(x - 32) < 10 - (20 - y) * 0.6 and y > 12 and y < 21 then r, g, b = 0.96, 0.94, 0.90 end
+    -- the head, and hair on its top
+    local head = ((x - 32) / 11) ^ 2 + ((y - 36) / 13) ^ 2
+    if head < 1 then
+      r, g, b = 0.98, 0.82, 0.66
+      if y > 41 + (x - 32) * 0.15 or (y > 38 and abs(x - 32) > 9) then r, g, b = 0.20, 0.12, 0.08 end
+      local light = 1.05 - ((x - 27) ^ 2 + (y - 42) ^ 2) / 900
+      r, g, b = r * light, g * light, b * light
+    end
+    return r, g, b, a
+  end))
+  return cache.avatar
+end
+
+-- The Three Cards tile's icon: three cards fanned out, the top one an ace of spades.
+function art.cardFan()
+  if cache.cardFan then return cache.cardFan end
+  local cards = { { -0.38, 0.55, 0.55, 0.85 }, { 0, 0.95, 0.93, 0.88 }, { 0.38, 0.99, 0.98, 0.96 } }
+  cache.cardFan = Engine.Sprite.Whole(draw('cardFan', 64, 64, function(x, y)
+    local r, g, b, a = 0, 0, 0, 0
+    for i, card in ipairs(cards) do
+      local angle = card[1]
+      local c, s = math.cos(angle), math.sin(angle)
+      -- into the card's own frame, turned about a point below the fan
+      local px, py = x - 32, y - 8
+      local u, v = px * c - py * s, px * s + py * c
+      local inside = clamp(0.5 - roundedDistance(u + 13, v - 12, 26, 38, 4))
+      if inside > 0 then
+        local edge = clamp(-roundedDistance(u + 13, v - 12, 26, 38, 4) - 0.8)
+        local fr, fg, fb = card[2], card[3], card[4]
+        if i == 3 then
+          -- a spade in the middle of the top card
+          local sx, sy = u / 7, (v - 31) / 7
+          local heart = (sx * sx + sy * sy - 1) ^ 3 + sx * sx * sy * sy * sy
+          if heart < 0 or (abs(u) < 1.2 and v > 20 and v < 29) then fr, fg, fb = 0.10, 0.10, 0.16 end
+        end
+        local shade = 0.55 + 0.45 * edge
+        r, g, b = mix(r, fr * shade, inside), mix(g, fg * shade, inside), mix(b, fb * shade, inside)
+        a = math.max(a, inside)
+      end
+    end
+    return r, g, b, a
+  end))
+  return cache.cardFan
+end
+
 -- The emoji atlas: 4 x 4 cells of 64 pixels in a 256 x 256 texture; emoji.txt in the ui bundle names each cell.
 local CELL = 64
 

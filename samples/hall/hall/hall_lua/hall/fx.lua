@@ -92,6 +92,19 @@ function fx.image(screen, parent, cx, cy, w, h, sprite, color)
   return obj, image
 end
 
+-- An empty UI object centred on window point cx, cy with size w x h, to hold what turns or moves about its middle;
+-- it draws nothing itself.
+function fx.holder(parent, cx, cy, w, h)
+  local obj = Engine.World.Current:CreateUiObject('holder', parent.Transform)
+  local rect = obj.UiRect
+  rect.AnchorMin = Vector2.New(0, 1)
+  rect.AnchorMax = Vector2.New(0, 1)
+  rect.Pivot = Vector2.New(0.5, 0.5)
+  rect.SizeDelta = Vector2.New(w, h)
+  rect.AnchoredPosition = Vector2.New(cx, -cy)
+  return obj
+end
+
 -- Puts a centred object back on window point cx, cy.
 function fx.moveTo(obj, cx, cy) obj.UiRect.AnchoredPosition = Vector2.New(cx, -cy) end
 

@@ -1,5 +1,7 @@
--- The lobby: the player's name and coins, the lag, one tile per game the server lists, the lobby chat (an input
--- field, emoji buttons and quick phrases; lines drawn with emoji) and the volume settings, over the lobby music.
+-- The lobby: the player's avatar, name and coins, the players online and the lag, one tile per game the server
+-- lists (laid out by lobby.tileLayout), the daily refill when the coins run low, the settings (volumes, mute, full
+-- screen) and the lobby chat (a log that wraps, scrolls and keeps the last 200 lines; a field that stays focused
+-- after Enter; emoji buttons and quick phrases), over the painted backdrop and the lobby music.
 local ui = require('hall.ui')
 local art = require('hall.art')
 local net = require('hall.net')
@@ -10,51 +12,168 @@ local lobby = {}
 local Engine = Corvane.Engine
 local SoundManager = Corvane.SoundManager
 local Align = Engine.TextAlignment
+local world = Engine.World.Current
 
 local PHRASES = { '大家好！', '好运 Good luck [star]', '再来一局 One more', '谢谢 Thanks [heart]' }
 local TILE_COLORS = { dice = Color.New(0.80, 0.15, 0.18), cards = Color.New(0.16, 0.40, 0.80) }
-local TILE_ICONS = { dice = '[dice]', cards = '[heart]' }
-local CHAT_LINES = 7
-local CHAT_LIMIT = 40
+local TILE_ICONS = { dice = function() return ui.emojiSprite(ui.emojiCell('[dice]')) end, cards = art.cardFan }
+lobby.CHAT_KEPT = 200
+-- the server takes lines of up to 200 characters
+local CHAT_LIMIT = 200
+local LOG_W, LOG_H = 390, 282
+local TILES = { x = 40, y = 165, w = 750, h = 280, gap = 30 }
 
-local function cellOf(tag)
-  for _, cell in ipairs(ui.emoji().cells) do
-    if cell.tag == tag then return cell end
+-- Where tile i of count goes: side by side across the games area, as wide as they fit (at most 360).
+function lobby.tileLayout(count)
+  local w = math.min(360, math.floor((TILES.w - (count - 1) * TILES.gap) / math.max(count, 1)))
+  local rects = {}
+  for i = 1, count do
+    rects[i] = { x = TILES.x + (i - 1) * (w + TILES.gap), y = TILES.y, w = w, h = TILES.h }
   end
+  return rects
+end
+
+-- The clock time of a chat line: the server's time when it sent one, else now.
+local function clock(ms)
+  local seconds = (tonumber(ms) or 0) > 0 and math.floor(ms / 1000) or os.time()
+  return os.date('%H:%M', seconds)
+end
+
+-- The chat log: lines of a sender and time over the wrapped text, in a scroll view that follows new lines unless
+-- the player has scrolled up; the oldest go past the kept count.
+local function chatLog(screen, parent)
+  local p = ui.palette
+  local view = world:CreateUiObject('chat_log', parent.Transform)
+  ui.place(view, 15, 54, LOG_W, LOG_H)
+  local hit = view.Transform:AddComponent(Engine.Image)
+  hit.Color = Color.New(0, 0, 0, 0)
+  local content = world:CreateUiObject('chat_content', view.Transform)
+  ui.place(content, 0, 0, LOG_W, 0)
+  local scroll = view.Transform:AddComponent(Engine.ScrollRect)
+  scroll.Content = content.UiRect
+  scroll.Horizontal = false
+  scroll.MovementType = Engine.ScrollMovement.Clamped
+  scroll.ScrollSensitivity = 30
+  local log = { lines = {}, scroll = scroll, content = content, height = 0, labels = setmetatable({}, { __mode = 'k' }) }
+  -- the lines' emoji stay pictures wherever the scrolled content stands
+  scroll:AddValueChangedListener(function() ui.snapLabels(log.labels) end)
+
+  local function restack()
+    local y = 0
+    for _, line in ipairs(log.lines) do
+      ui.place(line.obj, 0, y, LOG_W, line.h)
+      y = y + line.h + 6
+    end
+    log.height = y
+    content.UiRect.SizeDelta = Vector2.New(LOG_W, y)
+    ui.snapLabels(log.labels)
+  end
+
+  function log.atEnd()
+    return log.height <= LOG_H or scroll.VerticalNormalizedPosition <= 0.02
+  end
+
+  function log.add(from, text, ms)
+    local following = log.atEnd()
+    local obj = world:CreateUiObject('chat_line', content.Transform)
+    ui.place(obj, 0, 0, LOG_W, 200)
+    ui.label(screen, obj, 0, 0, LOG_W, 24, from .. '  ' .. clock(ms), 18, p.gold, Align.MiddleLeft)
+    local body, bodyObj = ui.emojiLabel(screen, obj, 0, 24, LOG_W, 200, text, 22, p.white, Align.UpperLeft, true)
+    local high = math.ceil(body.PreferredHeight)
+    high = high + high % 2
+    ui.place(bodyObj, 0, 24, LOG_W, high)
+    log.labels[body] = bodyObj.UiRect.AnchoredPosition
+    local line = { obj = obj, body = body, h = 24 + high, from = from, text = text }
+    log.lines[#log.lines + 1] = line
+    while #log.lines > lobby.CHAT_KEPT do
+      Engine.EngineObject.Destroy(table.remove(log.lines, 1).obj)
+    end
+    restack()
+    if following then scroll.VerticalNormalizedPosition = 0 end
+    ui.snapLabels(log.labels)
+    return line
+  end
+  return log
 end
 
 function lobby.open(app)
   local screen = ui.screen('Lobby', 0)
   local p = ui.palette
-  local self = {}
-  ui.panel(screen, nil, 0, 0, 1280, 720, p.felt)
-  ui.panel(screen, nil, 0, 0, 1280, 90, p.night)
-  ui.panel(screen, nil, 0, 90, 1280, 4, p.gold)
-  ui.panel(screen, nil, 20, 15, 60, 60, p.gold, art.coin())
-  ui.label(screen, nil, 95, 10, 400, 40, app.player.name, 30, p.white, Align.MiddleLeft)
-  local coinsText = ui.label(screen, nil, 95, 48, 400, 34, '', 26, p.gold, Align.MiddleLeft)
+  local self = { screen = screen }
+  ui.panel(screen, nil, 0, 0, 1280, 720, p.white, art.backdrop())
+  ui.panel(screen, nil, 0, 0, 1280, 90, Color.New(0.04, 0.05, 0.12, 0.85))
+  ui.panel(screen, nil, 0, 90, 1280, 3, p.gold)
+  ui.panel(screen, nil, 20, 13, 64, 64, p.white, art.avatar())
+  ui.label(screen, nil, 100, 10, 400, 40, app.player.name, 30, p.white, Align.MiddleLeft)
+  local coinsText = ui.label(screen, nil, 100, 48, 400, 34, '', 26, p.gold, Align.MiddleLeft)
+  local onlineText = ui.label(screen, nil, 700, 25, 260, 40, '', 24, p.grey, Align.MiddleRight)
   local lagText = ui.label(screen, nil, 1000, 25, 250, 40, '', 24, p.grey, Align.MiddleRight)
-  local status = ui.label(screen, nil, 40, 652, 750, 44, '', 26, p.white)
-  ui.label(screen, nil, 40, 108, 760, 50, '游戏 Games', 32, p.gold, Align.MiddleLeft)
+  local status = ui.label(screen, nil, 40, 652, 750, 44, '', 24, p.white)
+  ui.label(screen, nil, 40, 108, 400, 50, '游戏 Games', 32, p.gold, Align.MiddleLeft)
+
+  -- the daily refill, offered while the coins are below the smallest bet
+  local refill = ui.button(screen, 'refill', 470, 110, 320, 46, '领取每日补给 Daily 1,000 coins', p.red, function(button)
+    ui.setEnabled(button, false)
+    net.request('refill', {}, function(response)
+      ui.setEnabled(button, true)
+      if response.code == 'OK' then
+        app.setCoins(response.coins.coins)
+        self.setStatus('已领取 1000 金币 Refill taken: 1,000 coins')
+      else
+        self.setStatus(app.describe(response))
+      end
+    end)
+  end)
+  local function smallestBet()
+    local least
+    for id in pairs(app.games) do
+      local bet = app.minBet(id)
+      least = least and math.min(least, bet) or bet
+    end
+    return least or 10
+  end
+  local function offerRefill()
+    refill.obj:SetActive(app.player.coins < smallestBet())
+  end
 
   local tiles = {}
   local function showGames(games)
-    for i, game in ipairs(games) do
-      local x = 40 + (i - 1) * 390
-      local tile = ui.button(screen, 'tile_' .. game.id, x, 165, 360, 280, '', TILE_COLORS[game.id] or p.blue,
+    app.setGames(games)
+    for i, rect in ipairs(lobby.tileLayout(#games)) do
+      local game = games[i]
+      local tile = ui.button(screen, 'tile_' .. game.id, rect.x, rect.y, rect.w, rect.h, '', TILE_COLORS[game.id] or p.blue,
         function() app.enterGame(game.id) end)
-      local cell = cellOf(TILE_ICONS[game.id] or '[star]')
-      ui.panel(screen, tile.face, 148, 44, 64, 64, p.white, cell and ui.emojiSprite(cell))
-      ui.label(screen, tile.face, 0, 130, 360, 60, game.title, 36, p.white)
+      local icon = TILE_ICONS[game.id]
+      ui.panel(screen, tile.face, math.floor(rect.w / 2) - 40, 34, 80, 80, p.white,
+        icon and icon() or ui.emojiSprite(ui.emojiCell('[star]')))
+      ui.label(screen, tile.face, 0, 130, rect.w, 60, game.title, 36, p.white)
       local minBet = tostring(game.min_bet)
-      ui.label(screen, tile.face, 0, 200, 360, 40, '最低 ' .. minBet .. ' 金币   Min bet ' .. minBet, 22, p.white)
+      ui.label(screen, tile.face, 0, 200, rect.w, 40, '最低 ' .. minBet .. ' 金币   Min bet ' .. minBet, 22, p.white)
       tiles[#tiles + 1] = tile
     end
+    offerRefill()
   end
 
-  -- settings: music and effect volume, each a slider between a - and a + button, kept by hall.settings
+  -- settings: music and effect volume, each a slider between a - and a + button, and the mute and full screen
+  -- switches, kept by hall.settings
   local settingsPanel = ui.panel(screen, nil, 40, 468, 750, 172, p.panel, art.rounded())
-  ui.label(screen, settingsPanel, 24, 10, 400, 40, '设置 Settings', 26, p.gold, Align.MiddleLeft)
+  ui.label(screen, settingsPanel, 24, 10, 300, 40, '设置 Settings', 26, p.gold, Align.MiddleLeft)
+  local switches = {}
+  local function showSwitches()
+    switches.mute.text.Content = settings.muted and '取消静音 Unmute' or '静音 Mute'
+    switches.fullscreen.text.Content = settings.fullScreen and '窗口 Window' or '全屏 Full screen'
+  end
+  switches.mute = ui.button(screen, 'mute', 370, 10, 170, 40, '', p.feltDark, function()
+    settings.toggle('muted')
+    showSwitches()
+  end, settingsPanel)
+  switches.fullscreen = ui.button(screen, 'fullscreen', 556, 10, 170, 40, '', p.feltDark, function()
+    app.toggleFullScreen()
+    showSwitches()
+  end, settingsPanel)
+  for _, switch in pairs(switches) do switch.text.FontSize = 18 end
+  self.showSwitches = showSwitches
+  showSwitches()
   local rows = {}
   local function showVolume(name)
     local row = rows[name]
@@ -63,7 +182,7 @@ function lobby.open(app)
   end
   for i, row in ipairs({ { 'music', '音乐 Music' }, { 'effects', '音效 Effects' } }) do
     local name, title = row[1], row[2]
-    local y = 56 + (i - 1) * 56
+    local y = 60 + (i - 1) * 54
     ui.label(screen, settingsPanel, 24, y, 200, 44, title, 24, p.white, Align.MiddleLeft)
     local function step(delta)
       return function()
@@ -81,52 +200,30 @@ function lobby.open(app)
     showVolume(name)
   end
 
-  -- chat: lines in a column (a vertical layout group), the name in gold and the text with its emoji
   local chat = ui.panel(screen, nil, 830, 110, 420, 580, p.panel, art.rounded())
   ui.label(screen, chat, 20, 8, 380, 44, '大厅聊天 Lobby chat', 26, p.gold, Align.MiddleLeft)
-  local column = Engine.World.Current:CreateUiObject('chat_lines', chat.Transform)
-  ui.place(column, 15, 54, 390, 282)
-  column.Transform:AddComponent(Engine.ClipToRect)
-  local layout = column.Transform:AddComponent(Engine.VerticalLayoutGroup)
-  layout.Spacing = 4
-  layout.ChildForceExpandHeight = false
-  layout.ChildForceExpandWidth = false
-  local rowsOfChat = {}
-  for i = 1, CHAT_LINES do
-    local row = Engine.World.Current:CreateUiObject('line' .. i, column.Transform)
-    ui.place(row, 0, 0, 390, 36)
-    local from = ui.label(screen, row, 0, 0, 200, 36, '', 22, p.gold, Align.MiddleLeft)
-    local text = ui.emojiLabel(screen, row, 0, 0, 390, 36, '', 22, p.white, Align.MiddleLeft)
-    -- the text follows the name
-    from.onPlaced = function(label) text.obj.UiRect.AnchoredPosition = Vector2.New(math.floor(label.width + 8), 0) end
-    rowsOfChat[i] = { from = from, text = text }
-  end
-  local lines = {}
-  local function showLine(line)
-    table.insert(lines, line)
-    while #lines > CHAT_LINES do table.remove(lines, 1) end
-    for i = 1, CHAT_LINES do
-      local row, shown = rowsOfChat[i], lines[i]
-      row.from.Content = shown and (shown.from .. ':') or ''
-      row.text.Content = shown and shown.text or ''
-    end
-  end
+  local log = chatLog(screen, chat)
+  self.chat = log
   local function addLine(line)
-    showLine(line)
+    log.add(line.from, line.text, line.time_ms)
     self.lastChat = line.from .. ': ' .. line.text
     SoundManager.PlaySound('chat', 1)
   end
-  showLine({ from = '大厅', text = '欢迎 Welcome [smile]' })
+  self.addLine = addLine
+  log.add('大厅', '欢迎 Welcome [smile]')
 
   local function send(text)
     text = (text or ''):gsub('^%s+', ''):gsub('%s+$', '')
-    if text ~= '' then net.request('chat', { subject = 'lobby', text = text }) end
+    if text == '' then return end
+    net.request('chat', { subject = 'lobby', text = text }, function(response)
+      if response.code ~= 'OK' then self.setStatus('发送失败：' .. app.describe(response)) end
+    end)
   end
   local field
-  field = ui.input(screen, chat, 'chat_input', 15, 392, 300, 48, '说点什么，回车发送', function(text)
+  field = ui.input(screen, chat, 'chat_input', 15, 392, 300, 48, '说点什么，回车发送 Say something', function(text)
     send(text)
     field.Content = ''
-  end)
+  end, true)
   field.CharacterLimit = CHAT_LIMIT
   ui.button(screen, 'chat_send', 325, 392, 80, 48, '发送', p.red, function()
     send(field.Content)
@@ -145,23 +242,37 @@ function lobby.open(app)
     ui.emojiLabel(screen, button.face, 0, 0, 192, 48, phrase, 20, p.white)
   end
 
-  function self.setCoins(coins) coinsText.Content = '金币 Coins  ' .. tostring(coins) end
+  function self.setCoins(coins)
+    coinsText.Content = '金币 Coins  ' .. tostring(coins)
+    offerRefill()
+  end
+  function self.setOnline(players) onlineText.Content = '在线 Online  ' .. tostring(players) end
   function self.setLag(ms)
     lagText.Content = ms and ms < 2147483647 and ('延迟 ' .. tostring(ms) .. ' ms') or '延迟 --'
   end
   function self.setStatus(text) status.Content = text end
   function self.hide() screen.root:SetActive(false) end
-  function self.show() screen.root:SetActive(true) end
+  function self.show()
+    screen.root:SetActive(true)
+    showSwitches()
+  end
   function self.subscribe() net.request('subscribe', { subject = 'lobby' }) end
 
   self.tiles = tiles
+  self.refill = refill
   self.chatInput = field
   self.setCoins(app.player.coins)
   self.setLag(nil)
   local chatListener = net.listen('chat', addLine)
+  local onlineListener = net.listen('online', function(count) self.setOnline(count.players or 0) end)
   self.subscribe()
   net.request('games', {}, function(response)
-    if response.code == 'OK' then showGames(response.games.games or {}) end
+    if response.code ~= 'OK' then
+      self.setStatus('游戏列表：' .. app.describe(response))
+      return
+    end
+    showGames(response.games.games or {})
+    if (response.games.players_online or 0) > 0 then self.setOnline(response.games.players_online) end
   end)
   SoundManager.PlayBacksound('lobby', true)
   Corvane.Util.Log('lobby shown')
@@ -178,6 +289,7 @@ function lobby.open(app)
   end
   function self.close()
     net.unlisten('chat', chatListener)
+    net.unlisten('online', onlineListener)
     SoundManager.PlayBacksound('lobby', false)
     ui.destroy(screen)
   end

@@ -1,8 +1,13 @@
 -- The hall's one connection to the demo server: requests and answers as demo.proto messages through pb,
--- pushes handed to listeners, and the connection state for the screens ("connecting", "online", "reconnecting").
+-- pushes handed to listeners, and the connection state for the screens: "connecting" until the first connection,
+-- "online", and "reconnecting" after a loss.
 local pb = require('pb')
 
-local net = { tag = 'hall', state = 'connecting', listeners = {}, onState = nil, onLogin = nil }
+local net = { tag = 'hall', state = 'connecting', listeners = {}, onState = nil, onLogin = nil, everOnline = false }
+
+-- How long a request waits for its answer before its callback hears the transport's timeout (error 11); the same
+-- holds for a request in flight when the connection drops.
+net.REQUEST_TIMEOUT_MS = 8000
 
 local Launcher = IO.Launcher
 
@@ -23,8 +28,10 @@ function net.connect(address)
   args.ReconnectDelay = 1000
   args.KeepAliveInterval = 3000
   args.KeepAliveCountDeadLine = 2
+  args.RequestTimeout = net.REQUEST_TIMEOUT_MS
   Launcher.Start(net.tag, args, function(event, text, bytes)
     if event == 'OnOpen' then
+      net.everOnline = true
       setState('online')
       if net.onLogin then net.onLogin() end
     elseif event == 'OnPush' then
@@ -35,22 +42,21 @@ function net.connect(address)
           for _, listener in ipairs(listeners) do listener(body) end
         end
       end
-    elseif event == 'OnClose' then
-      if text ~= 'Stop' then setState('reconnecting') end
-    elseif event == 'OnError' then
-      setState('reconnecting')
+    elseif event == 'OnClose' or event == 'OnError' then
+      if event == 'OnClose' and text == 'Stop' then return end
+      setState(net.everOnline and 'reconnecting' or 'connecting')
     end
   end)
 end
 
 -- request('dice_bet', { side = 'BIG', amount = 100 }, function(response) ... end); a transport error arrives
--- as { code = 'TRANSPORT', message = <error number> }.
+-- as { code = 'TRANSPORT', error = <error number> } (hall.messages says what each means).
 function net.request(kind, body, callback)
   local data = pb.encode('demo.Request', { [kind] = body or {} })
   Launcher.Request(net.tag, data, function(err, answer)
     if not callback then return end
     if err ~= 0 then
-      callback({ code = 'TRANSPORT', message = tostring(err) })
+      callback({ code = 'TRANSPORT', error = err })
     else
       local response = pb.decode('demo.Response', answer)
       response.code = response.code or 'OK'

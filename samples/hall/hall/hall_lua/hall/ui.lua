@@ -25,16 +25,22 @@ ui.palette = {
   shadow = Color.New(0, 0, 0, 0.30),
 }
 
--- Latin text draws with DejaVu Sans, Chinese with Droid Sans Fallback (which has no Latin glyphs). A label
--- splits its text into runs of one script each and lays them out left to right, each run at its font's size; text
--- typed into a field is one Text in the Latin font, which falls back to the Chinese one for what it lacks.
-function ui.font(latin)
-  if not fonts.latin then
-    fonts.latin = Corvane.ResourceManager.LoadAsset('fonts', 'dejavusans')
-    fonts.chinese = Corvane.ResourceManager.LoadAsset('fonts', 'droidsansfallbackfull')
-    if fonts.latin and fonts.chinese then fonts.latin.Fallback = fonts.chinese end
+-- Text draws with DejaVu Sans, which falls back to Droid Sans Fallback for Chinese (and what else it lacks). Droid
+-- Sans Fallback's em is 256 of its 335 units of line height, DejaVu Sans's 2048 of 2384: at one line height its
+-- letters are smaller, so the fallback draws that much larger and the two scripts match.
+local CHINESE_SCALE = (335 / 256) / (2384 / 2048)
+
+function ui.font()
+  if not fonts.text then
+    local latin = Corvane.ResourceManager.LoadAsset('fonts', 'dejavusans')
+    local chinese = Corvane.ResourceManager.LoadAsset('fonts', 'droidsansfallbackfull')
+    if latin and chinese then
+      latin.Fallback = chinese
+      latin.FallbackScale = CHINESE_SCALE
+    end
+    fonts.text = latin or chinese
   end
-  return latin and fonts.latin or fonts.chinese
+  return fonts.text
 end
 
 -- The emoji of chat lines: the table of the ui bundle, and a material whose second texture is the atlas art draws.
@@ -61,72 +67,18 @@ function ui.emoji()
   return emoji
 end
 
+-- The atlas cell of an emoji tag such as '[dice]', or nil.
+function ui.emojiCell(tag)
+  for _, cell in ipairs(ui.emoji().cells) do
+    if cell.tag == tag then return cell end
+  end
+end
+
 -- The sprite of one emoji cell, for buttons that show it.
 function ui.emojiSprite(cell)
   local atlas = ui.emoji().atlas
   local w, h = atlas.Width, atlas.Height
   return Engine.Sprite.New(cell.tag, atlas, Rect.New(cell.x * w, cell.y * h, cell.size * w, cell.size * h), Vector2.New(0.5, 0.5))
-end
-
--- Widths come from the fonts' own advances (hall.fontmetrics): the engine scales a font so that ascent minus
--- descent is the line height, and advances by whole pixels. Droid Sans Fallback's em is smaller at the same line
--- height, so Chinese runs are set that much larger to match the Latin letters.
-local metrics = require('hall.fontmetrics')
-local CHINESE_SCALE = (metrics.chinese.height / 256) / (metrics.latin.height / 2048)
-
-local function chineseSize(size) return math.floor(size * CHINESE_SCALE + 0.5) end
-
-local function codepoint(char)
-  local b1, b2, b3, b4 = char:byte(1, 4)
-  if #char == 1 then return b1 end
-  if #char == 2 then return (b1 % 32) * 64 + b2 % 64 end
-  if #char == 3 then return (b1 % 16) * 4096 + (b2 % 64) * 64 + b3 % 64 end
-  return (b1 % 8) * 262144 + (b2 % 64) * 4096 + (b3 % 64) * 64 + (b4 or 0) % 64
-end
-
--- The pen's travel over a run's text at a line height, in pixels.
-local function runWidth(run, size)
-  if run.tag then
-    -- the picture is as high as the opening bracket's glyph and stands where it stood; what follows keeps the
-    -- closing bracket's right bearing
-    local font, open, close = metrics.latin, metrics.bracketOpen, metrics.bracketClose
-    local scale = size / font.height
-    local high = math.ceil(-open[2] * scale) - math.floor(-open[4] * scale)
-    return high + math.floor(open[1] * scale) + math.floor(font.advances[93] * scale) - math.ceil(close[3] * scale)
-  end
-  local font = run.latin and metrics.latin or metrics.chinese
-  size = run.latin and size or chineseSize(size)
-  local scale = size / font.height
-  local width = 0
-  for char in run.text:gmatch('[%z\1-\127\194-\244][\128-\191]*') do
-    width = width + math.floor((font.advances[codepoint(char)] or font.common) * scale)
-  end
-  return width
-end
-
--- Splits a text into runs of one script; with tags (a set of emoji tags), each known tag is a run of its own.
-function ui.runs(content, tags)
-  local runs, current = {}, nil
-  local i, n = 1, #content
-  while i <= n do
-    local tag = tags and content:match('^%[[%w]+%]', i)
-    if tag and tags[tag] then
-      runs[#runs + 1] = { latin = true, tag = true, text = tag }
-      current = nil
-      i = i + #tag
-    else
-      local char = content:match('^[%z\1-\127\194-\244][\128-\191]*', i) or content:sub(i, i)
-      -- ASCII, and the symbols block (dashes, ellipsis, minus, card suits: lead byte 0xE2), are in DejaVu Sans
-      local latin = #char == 1 or char:byte(1) == 0xE2
-      if not current or current.latin ~= latin then
-        current = { latin = latin, text = '' }
-        runs[#runs + 1] = current
-      end
-      current.text = current.text .. char
-      i = i + #char
-    end
-  end
-  return runs
 end
 
 local function place(obj, x, y, w, h)
@@ -139,12 +91,74 @@ local function place(obj, x, y, w, h)
 end
 ui.place = place
 
--- A full-window canvas; its sort order stacks it over or under the others.
+-- The size every screen is laid out at; the window shows it scaled to fit, with bars at other aspect ratios.
+ui.WIDTH, ui.HEIGHT = 1280, 720
+local stages = setmetatable({}, { __mode = 'k' })
+local fitted = { w = 0, h = 0 }
+
+local function fitStage(stage)
+  local screen = world.Screen
+  local scale = math.min(screen.Width / ui.WIDTH, screen.Height / ui.HEIGHT)
+  stage.Transform.LocalScale = Vector3.New(scale, scale, 1)
+end
+
+-- A full-window canvas; its sort order stacks it over or under the others. What it shows goes on its stage, a
+-- 1280 x 720 rectangle in the middle of the window, scaled to fit the window (ui.fit).
 function ui.screen(name, order)
   local root = world:CreateUiObject(name)
   local canvas = root.Transform:AddComponent(Engine.Canvas)
   canvas.SortOrder = order or 0
-  return { root = root, buttons = {} }
+  local stage = world:CreateUiObject('stage', root.Transform)
+  local rect = stage.UiRect
+  rect.AnchorMin = Vector2.New(0.5, 0.5)
+  rect.AnchorMax = Vector2.New(0.5, 0.5)
+  rect.Pivot = Vector2.New(0.5, 0.5)
+  rect.SizeDelta = Vector2.New(ui.WIDTH, ui.HEIGHT)
+  rect.AnchoredPosition = Vector2.New(0, 0)
+  fitStage(stage)
+  local screen = { root = root, stage = stage, buttons = {}, emojiLabels = setmetatable({}, { __mode = 'k' }) }
+  stages[screen] = true
+  return screen
+end
+
+-- An emoji text draws its tags as pictures only while its reference point is on a whole window pixel: a scaled
+-- stage (or a scrolled list) moves it off, so such a label is nudged (less than a pixel) from where it was placed to
+-- the nearest pixel.
+local function snapLabel(text, home)
+  local rect = text.SceneObject.UiRect
+  rect.AnchoredPosition = home
+  local offset = text:GetPixelSnapOffset()
+  if offset.x ~= 0 or offset.y ~= 0 then rect.AnchoredPosition = Vector2.New(home.x + offset.x, home.y + offset.y) end
+end
+
+-- Snaps the emoji labels of a table (text -> its placed position), as after the things holding them moved.
+function ui.snapLabels(labels)
+  for text, home in pairs(labels) do
+    if not pcall(snapLabel, text, home) then labels[text] = nil end
+  end
+end
+
+-- Scales every screen to the window when its size changed; the hall calls it each frame.
+function ui.fit()
+  local screen = world.Screen
+  if screen.Width == fitted.w and screen.Height == fitted.h then return false end
+  fitted.w, fitted.h = screen.Width, screen.Height
+  for shown in pairs(stages) do
+    if pcall(fitStage, shown.stage) then
+      ui.snapLabels(shown.emojiLabels)
+      if shown.onFit then shown.onFit() end
+    else
+      stages[shown] = nil
+    end
+  end
+  return true
+end
+
+-- A window point (pixels, top-left origin) in stage pixels, for code that works with where the pointer is.
+function ui.toStage(x, y)
+  local screen = world.Screen
+  local scale = math.min(screen.Width / ui.WIDTH, screen.Height / ui.HEIGHT)
+  return (x - screen.Width / 2) / scale + ui.WIDTH / 2, (y - screen.Height / 2) / scale + ui.HEIGHT / 2
 end
 
 -- The screen's button of that name (the last one made with it), or nil.
@@ -153,13 +167,15 @@ function ui.find(screen, name)
 end
 
 function ui.destroy(screen)
+  screen.emojiLabels = {}
+  stages[screen] = nil
   Engine.EngineObject.Destroy(screen.root)
 end
 
 -- An image; a sprite with a border (art.rounded) is sliced, so its corners stay crisp at any size. Panels let
 -- the pointer through to what is under them.
 function ui.panel(screen, parent, x, y, w, h, color, sprite)
-  local obj = world:CreateUiObject('panel', (parent or screen.root).Transform)
+  local obj = world:CreateUiObject('panel', (parent or screen.stage).Transform)
   place(obj, x, y, w, h)
   local image = obj.Transform:AddComponent(Engine.Image)
   image.Color = color or ui.palette.panel
@@ -172,119 +188,97 @@ function ui.panel(screen, parent, x, y, w, h, color, sprite)
   return obj, image
 end
 
-local Label = {}
-Label.__index = Label
-
-local function kindOf(run) return run.tag and 'tag' or (run.latin and 'latin' or 'chinese') end
-
--- Lays the runs out again; a run of the same kind as before keeps its object and only changes its text, so a label
--- whose number changes (coins, the lag) makes no new scene objects.
-function Label:layout()
-  local runs = ui.runs(self.content, self.emoji and self.emoji.tags)
-  local total = 0
-  for _, run in ipairs(runs) do
-    run.pixels = runWidth(run, self.size)
-    total = total + run.pixels
+-- A label is one Text (an EmojiText when its known [tag]s show as pictures); its Content and Color are the label's.
+-- Its rectangle gets an even height, so an emoji text's reference point stands on a pixel and its tags are pictures.
+-- wrap breaks long text into lines within the width. Returns the text and its object.
+local function newLabel(screen, parent, x, y, w, h, content, size, color, alignment, withEmoji, wrap)
+  local obj = world:CreateUiObject('label', (parent or screen.stage).Transform)
+  place(obj, x, y, w, h - h % 2)
+  local text = obj.Transform:AddComponent(withEmoji and EmojiText or Engine.Text)
+  text.Font = ui.font()
+  text.FontSize = size or 28
+  text.Color = color or ui.palette.white
+  text.Alignment = alignment or Engine.TextAlignment.MiddleCenter
+  text.RaycastTarget = false
+  -- only an emoji text reads markup (its tags); a plain label shows what it is given
+  text.RichText = withEmoji and true or false
+  if wrap then text.HorizontalOverflow = Engine.HorizontalOverflow.Wrap end
+  if withEmoji then
+    local e = ui.emoji()
+    text.Emoji = e.table
+    text.Material = e.material
   end
-  self.width = total
-  local Align = Engine.TextAlignment
-  local x = 0
-  if self.alignment == Align.MiddleCenter or self.alignment == Align.UpperCenter or self.alignment == Align.LowerCenter then
-    x = math.floor((self.w - total) / 2)
-  elseif self.alignment == Align.MiddleRight or self.alignment == Align.UpperRight or self.alignment == Align.LowerRight then
-    x = self.w - total
+  text.Content = content or ''
+  if withEmoji then
+    local home = obj.UiRect.AnchoredPosition
+    screen.emojiLabels[text] = home
+    snapLabel(text, home)
   end
-  -- whole pixels and an even height, so an emoji text's reference point stands on a pixel and its tag is a picture
-  local h = self.h - self.h % 2
-  local objects, texts, kinds = self.runObjects, self.runTexts, self.runKinds
-  for i, run in ipairs(runs) do
-    local kind = kindOf(run)
-    if kinds[i] ~= kind then
-      if objects[i] then Engine.EngineObject.Destroy(objects[i]) end
-      local obj = world:CreateUiObject('run', self.obj.Transform)
-      local text = obj.Transform:AddComponent(run.tag and EmojiText or Engine.Text)
-      text.Font = ui.font(run.latin)
-      text.FontSize = run.latin and self.size or chineseSize(self.size)
-      text.Color = self.color
-      text.Alignment = Align.MiddleLeft
-      text.RaycastTarget = false
-      if run.tag then
-        text.Emoji = self.emoji.table
-        text.Material = self.emoji.material
-      end
-      objects[i], texts[i], kinds[i] = obj, text, kind
-    end
-    place(objects[i], x, 0, run.pixels + self.size, h)
-    texts[i].Content = run.text
-    x = x + run.pixels
-  end
-  for i = #objects, #runs + 1, -1 do
-    Engine.EngineObject.Destroy(objects[i])
-    objects[i], texts[i], kinds[i] = nil, nil, nil
-  end
-  if self.onPlaced then self.onPlaced(self) end
+  return text, obj
 end
 
--- label.Content and label.Color can be assigned; the label lays itself out again.
-Label.__newindex = function(self, key, value)
-  if key == 'Content' then
-    value = value or ''
-    if value ~= self.content then
-      self.content = value
-      self:layout()
-    end
-  elseif key == 'Color' then
-    self.color = value
-    for _, text in ipairs(self.runTexts) do text.Color = value end
-  else
-    rawset(self, key, value)
-  end
-end
-
-local function newLabel(screen, parent, x, y, w, h, content, size, color, alignment, withEmoji)
-  local obj = world:CreateUiObject('label', (parent or screen.root).Transform)
-  place(obj, x, y, w, h)
-  local label = setmetatable({ obj = obj, w = w, h = h, size = size or 28, color = color or ui.palette.white,
-    alignment = alignment or Engine.TextAlignment.MiddleCenter, content = '', runObjects = {}, runTexts = {}, runKinds = {}, width = 0,
-    emoji = withEmoji and ui.emoji() or nil }, Label)
-  label.Content = content or ''
-  return label, obj
-end
-
-function ui.label(screen, parent, x, y, w, h, content, size, color, alignment)
-  return newLabel(screen, parent, x, y, w, h, content, size, color, alignment, false)
+function ui.label(screen, parent, x, y, w, h, content, size, color, alignment, wrap)
+  return newLabel(screen, parent, x, y, w, h, content, size, color, alignment, false, wrap)
 end
 
 -- A label whose known [tag]s show as emoji pictures (EmojiText).
-function ui.emojiLabel(screen, parent, x, y, w, h, content, size, color, alignment)
-  return newLabel(screen, parent, x, y, w, h, content, size, color, alignment, true)
+function ui.emojiLabel(screen, parent, x, y, w, h, content, size, color, alignment, wrap)
+  return newLabel(screen, parent, x, y, w, h, content, size, color, alignment, true, wrap)
 end
 
 function ui.click()
   SoundManager.PlaySound('click', 1)
 end
 
+-- The pointer's marks on a button: its face lights up a fifth and swells a little under the pointer, darkens a
+-- quarter and shrinks a little while pressed, and fades when disabled.
+local TINTS = Engine.TintColors.New(Color.New(1, 1, 1, 1), Color.New(1.2, 1.2, 1.2, 1), Color.New(0.75, 0.75, 0.75, 1),
+  Color.New(0.6, 0.6, 0.6, 0.55), 1, 0.08)
+local SCALES = { [Engine.SelectionState.Highlighted] = 1.04, [Engine.SelectionState.Pressed] = 0.96 }
+
 -- A button: a rounded face over its shadow, with a caption; onClick(button) runs on the toolkit's click (press
 -- and release on it while it is interactable), after the click sound. Positions are window pixels within parent
 -- (the screen when nil).
 function ui.button(screen, name, x, y, w, h, caption, color, onClick, parent)
   local art = require('hall.art')
-  local obj = world:CreateUiObject(name, (parent or screen.root).Transform)
+  local obj = world:CreateUiObject(name, (parent or screen.stage).Transform)
   place(obj, x, y, w, h)
   ui.panel(screen, obj, 0, 3, w, h, ui.palette.shadow, art.rounded())
   local face, image = ui.panel(screen, obj, 0, 0, w, h, color or ui.palette.blue, art.rounded())
+  -- the face swells about its middle
+  face.UiRect.Pivot = Vector2.New(0.5, 0.5)
+  face.UiRect.AnchoredPosition = Vector2.New(w / 2, -h / 2)
   image.RaycastTarget = true
   local control = obj.Transform:AddComponent(Engine.Button)
   control.TargetGraphic = image
+  control.Colors = TINTS
   local text = ui.label(screen, face, 0, 0, w, h, caption, math.min(30, math.floor(h * 0.45)))
   local button = { screen = screen, name = name, x = x, y = y, w = w, h = h, obj = obj, face = face, image = image,
-    text = text, onClick = onClick, enabled = true, control = control }
+    text = text, onClick = onClick, enabled = true, control = control, scale = 1 }
   screen.buttons[name] = button
   control.Clicked:AddListener(function()
     ui.click()
     if button.onClick then button.onClick(button) end
   end)
   return button
+end
+
+local function stateOf(control) return control.State end
+
+-- Sets each shown button's face to the scale of its state; the hall calls it each frame.
+function ui.update()
+  ui.fit()
+  for screen in pairs(stages) do
+    for _, button in pairs(screen.buttons) do
+      -- a button destroyed on its own (a closed dialog's) refuses every use
+      local ok, state = pcall(stateOf, button.control)
+      local scale = ok and SCALES[state] or 1
+      if ok and scale ~= button.scale then
+        button.scale = scale
+        button.face.Transform.LocalScale = Vector3.New(scale, scale, 1)
+      end
+    end
+  end
 end
 
 -- A button showing a picture instead of a caption.
@@ -304,7 +298,7 @@ end
 -- A horizontal slider from 0 to 1: a sliced track, its fill and a round handle. onChange(value) on every move.
 function ui.slider(screen, parent, name, x, y, w, h, value, color, onChange)
   local art = require('hall.art')
-  local obj = world:CreateUiObject(name, (parent or screen.root).Transform)
+  local obj = world:CreateUiObject(name, (parent or screen.stage).Transform)
   place(obj, x, y, w, h)
   local track = ui.panel(screen, obj, 0, math.floor(h / 2 - 5), w, 10, ui.palette.feltDark, art.rounded(5))
   local _, trackImage = ui.panel(screen, obj, 0, 0, w, h, Color.New(0, 0, 0, 0))
@@ -329,23 +323,27 @@ function ui.slider(screen, parent, name, x, y, w, h, value, color, onChange)
   return control, obj
 end
 
--- A one-line input field on a dark rounded face: typed text in the Latin font (Chinese in it comes from the Chinese
--- font, its fallback), a Chinese placeholder. onSubmit(text) on Enter.
-function ui.input(screen, parent, name, x, y, w, h, placeholder, onSubmit)
+-- A one-line input field on a dark rounded face: typed text in the hall's font (Chinese and emoji through its
+-- fallback), clipped to the face and scrolled with the caret, and a placeholder. onSubmit(text) on Enter; with
+-- keepFocus the field stays focused after Enter, for the next line.
+function ui.input(screen, parent, name, x, y, w, h, placeholder, onSubmit, keepFocus)
   local art = require('hall.art')
-  local obj = world:CreateUiObject(name, (parent or screen.root).Transform)
+  local obj = world:CreateUiObject(name, (parent or screen.stage).Transform)
   place(obj, x, y, w, h)
   local image = obj.Transform:AddComponent(Engine.Image)
   image.Sprite = art.rounded(10)
   image.Type = SLICED
   image.Color = ui.palette.field
+  local area = world:CreateUiObject('TextArea', obj.Transform)
+  place(area, 14, 0, w - 28, h)
+  area.Transform:AddComponent(Engine.ClipToRect)
   local size = math.min(24, math.floor(h * 0.42))
-  local function text(childName, latin, content, color)
-    local child = world:CreateUiObject(childName, obj.Transform)
-    place(child, 14, 0, w - 28, h)
+  local function text(childName, content, color)
+    local child = world:CreateUiObject(childName, area.Transform)
+    place(child, 0, 0, w - 28, h)
     local t = child.Transform:AddComponent(Engine.Text)
-    t.Font = ui.font(latin)
-    t.FontSize = latin and size or chineseSize(size)
+    t.Font = ui.font()
+    t.FontSize = size
     t.Color = color
     t.Alignment = Engine.TextAlignment.MiddleLeft
     t.RaycastTarget = false
@@ -353,9 +351,10 @@ function ui.input(screen, parent, name, x, y, w, h, placeholder, onSubmit)
     return t
   end
   local field = obj.Transform:AddComponent(Engine.InputField)
-  field.TextComponent = text('Text', true, '', ui.palette.white)
-  field.Placeholder = text('Placeholder', false, placeholder, ui.palette.grey)
+  field.TextComponent = text('Text', '', ui.palette.white)
+  field.Placeholder = text('Placeholder', placeholder, ui.palette.grey)
   field.TargetGraphic = image
+  field.KeepsFocusOnSubmit = keepFocus and true or false
   if onSubmit then field:AddSubmittedListener(onSubmit) end
   return field, obj
 end

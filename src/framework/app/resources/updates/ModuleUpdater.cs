@@ -14,6 +14,9 @@ public static class ModuleUpdater
     /// <summary>The public key (base64 Ed25519) a catalogue must be signed with; the package's "contentKey".</summary>
     public static string TrustedKey { get; set; } = "";
 
+    /// <summary>How results reach the main thread: the hall hands in its main-thread queue.</summary>
+    public static Action<Action> Poster { get; set; } = action => action();
+
     /// <summary>Files one download fetches at once. The default is 4.</summary>
     public static int ParallelDownloads { get; set; } = 4;
 
@@ -77,10 +80,5 @@ public static class ModuleUpdater
     }
 
     private static ModuleInstaller Installer() =>
-        s_installer ??= new ModuleInstaller(Util.dataPath, TrustedKey, World.Current?.Application.Version ?? "1.0", Post, s_certificates);
-
-    private static void Post(Action action)
-    {
-        if (IO.UiLoop.Ins is { } loop) loop.Perform(action);
-    }
+        s_installer ??= new ModuleInstaller(Util.dataPath, TrustedKey, World.Current?.Application.Version ?? "1.0", action => Poster(action), s_certificates);
 }

@@ -71,11 +71,14 @@ public sealed class ScriptReloader : Behaviour
             $"in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {latency:0} ms after the save");
     }
 
-    // Lua names the module's chunk after the module ("hall.app:12: ..."); the file's own path reads better.
+    // Lua names the module's chunk after the module ("hall.app:12: ...", "hall.app did not ..."); the file's own
+    // path reads better.
     private static string FileLine(string error, string key, string relative)
     {
         var module = key[..^4].Replace('/', '.');
-        return error.StartsWith(module + ":", StringComparison.Ordinal) ? relative + error[module.Length..] : error;
+        return error.Length > module.Length && error.StartsWith(module, StringComparison.Ordinal) && error[module.Length] is ':' or ' '
+            ? relative + error[module.Length..]
+            : error;
     }
 
     private void ShowFailures()

@@ -1,7 +1,7 @@
-namespace Corvane.Host.Tests;
+namespace Corvane.Testing;
 
 /// <summary>The repository the tests were built from: the folder above them that holds Corvane.slnx.</summary>
-internal static class RepositoryFolder
+public static class RepositoryFolder
 {
     public static string Root { get; } = Find();
 

@@ -17,4 +17,7 @@ public sealed record HallStart
 
     /// <summary>The font start-up failures are drawn with.</summary>
     public string? FaultFont { get; init; }
+
+    /// <summary>The most bytes the hall's Lua state may hold; 0 sets no ceiling.</summary>
+    public long LuaMemoryCeilingBytes { get; init; } = Corvane.Lua.LuaState.DefaultMemoryCeilingBytes;
 }

@@ -15,7 +15,10 @@ namespace Corvane;
 /// </summary>
 public sealed class HallApplication : IDisposable
 {
-    public const string StreamingAssetsFolder = "StreamingAssets";
+    public const string StreamingAssetsFolder = BundlePacker.StreamingAssetsFolder;
+
+    /// <summary>The last line the hall logs, whatever ended the run (the window closed, Quit, a signal).</summary>
+    public const string QuitLine = "Main -- quit";
 
     private HallApplication(World world) => World = world;
 
@@ -39,6 +42,8 @@ public sealed class HallApplication : IDisposable
         application = null!;
         if (!BuildSettings.TryLoad(start.PackageFolder, out var settings, out error)) return false;
         settings.Apply();
+        ModuleUpdater.TrustedKey = settings.ContentKey;
+        ModuleUpdater.Poster = action => IO.UiLoop.Ins?.Perform(action);
         var root = start.DataFolder;
         if (root is null && !TryGetDefaultDataFolder(settings.CenterName, out root, out error)) return false;
         try
@@ -66,6 +71,7 @@ public sealed class HallApplication : IDisposable
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         LuaManager.Bind = FrameworkBindings.Register;
         LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
+        LuaManager.memoryCeilingBytes = start.LuaMemoryCeilingBytes;
         LuaManager.started = start.DevelopmentFolder is null ? null : ModuleTeardown.Install;
         StartupFault.FontFile = start.FaultFont;
         StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
@@ -109,6 +115,7 @@ public sealed class HallApplication : IDisposable
 
     public void Dispose()
     {
+        Util.Log(QuitLine);
         LuaManager.inst?.Close();
         World.Dispose();
     }

@@ -5,10 +5,19 @@
 -- table's data and the module's local state (upvalues that hold no function) stay. A module that
 -- defines __reload(old) decides itself what to keep: it runs on the new table, and then the old table
 -- takes the new table's contents.
+-- The new chunk runs under a time budget: an instruction-count hook abandons it past the budget, with
+-- the JIT compiler off while it runs, since compiled loops do not call hooks. A module whose result
+-- changes between a table and anything else is refused, so package.loaded keeps the table callers hold.
 local pairs, next, type, rawget, rawset, load, xpcall, tostring = pairs, next, type, rawget, rawset, load, xpcall, tostring
 local getupvalue, setupvalue, upvaluejoin, getinfo = debug.getupvalue, debug.setupvalue, debug.upvaluejoin, debug.getinfo
 local getregistry, getmetatable, traceback = debug.getregistry, debug.getmetatable, debug.traceback
+local gethook, sethook = debug.gethook, debug.sethook
 local lower, gsub = string.lower, string.gsub
+local gettime = require('socket.core').gettime
+local jit = jit
+
+-- Instructions between two looks at the clock.
+local CHECK_INSTRUCTIONS = 1000
 
 local function keyOf(name)
   local key = lower(name)
@@ -173,15 +182,40 @@ local function swapReferences(swaps, skip)
   return changed
 end
 
-local function reloadModule(name, source)
+-- Runs the chunk as require would, abandoning it past budget seconds; the hook and the JIT compiler are
+-- as they were afterwards.
+local function runWithin(chunk, name, budget)
+  local hook, mask, count = gethook()
+  local jitOn = jit.status()
+  local deadline = gettime() + budget
+  local message = name .. ' did not finish loading within ' .. budget .. ' s'
+  jit.off()
+  sethook(function()
+    if gettime() > deadline then error(message, 0) end
+  end, '', CHECK_INSTRUCTIONS)
+  local ok, result = xpcall(chunk, traceback, name)
+  if hook then sethook(hook, mask, count) else sethook() end
+  if jitOn then jit.on() end
+  return ok, result
+end
+
+local function kind(value)
+  return type(value) == 'table' and 'a table' or 'a ' .. type(value)
+end
+
+local function reloadModule(name, source, budget)
   local chunkName = '@' .. name
   local chunk, compileError = load(source, chunkName, 't')
   if chunk == nil then return nil, compileError end
   local old = package.loaded[name]
-  local ok, new = xpcall(chunk, traceback, name)
+  local ok, new = runWithin(chunk, name, budget)
   if not ok then return nil, new end
   if new == nil then new = true end
-  if type(old) ~= 'table' or type(new) ~= 'table' then
+  if (type(old) == 'table') ~= (type(new) == 'table') then
+    return nil, name .. ' returned ' .. kind(new) .. ' where it returned ' .. kind(old) ..
+      ': the reload is refused and the module keeps what its callers hold'
+  end
+  if type(old) ~= 'table' then
     package.loaded[name] = new
     return 0, 0
   end
@@ -201,15 +235,16 @@ local function reloadModule(name, source)
 end
 
 -- Returns the number of modules reloaded, of functions replaced and of references moved; or nil and
--- the error of the first module that failed (that module keeps its old code).
-return function(key, source)
+-- the error of the first module that failed (that module keeps its old code). budget is the seconds a
+-- module's chunk may run.
+return function(key, source, budget)
   local names = {}
   for name in pairs(package.loaded) do
     if type(name) == 'string' and keyOf(name) == key then names[#names + 1] = name end
   end
   local modules, functions, references = 0, 0, 0
   for _, name in ipairs(names) do
-    local f, r = reloadModule(name, source)
+    local f, r = reloadModule(name, source, budget)
     if f == nil then return nil, tostring(r) end
     modules, functions, references = modules + 1, functions + f, references + r
   end

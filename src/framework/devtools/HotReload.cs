@@ -10,6 +10,9 @@ internal sealed class HotReload(LuaState state)
 {
     private LuaFunction? _reload;
 
+    /// <summary>The seconds a reloaded module's chunk may run before it is abandoned. The default is 2.</summary>
+    public double BudgetSeconds { get; init; } = 2;
+
     /// <summary>What one reload did; <see cref="Error"/> is set when it failed and the old code stayed.</summary>
     public readonly record struct Outcome(int Modules, int Functions, int References, string? Error);
 
@@ -19,7 +22,7 @@ internal sealed class HotReload(LuaState state)
         _reload ??= (LuaFunction)state.DoString(ReadChunk(), "=hotreload")[0]!;
         try
         {
-            var results = _reload.Invoke(key, source);
+            var results = _reload.Invoke(key, source, BudgetSeconds);
             if (results[0] is null) return new(0, 0, 0, results.Length > 1 ? results[1] as string ?? "reload failed" : "reload failed");
             return new(Count(results[0]), Count(results[1]), Count(results[2]), null);
         }

@@ -21,9 +21,10 @@ namespace Corvane.Engine;
 // 11. OnLateFrame; then the late-phase tweens advance; playing sound is mixed into the audio device.
 // 12. Objects and components destroyed during the frame are destroyed now.
 // 13. Changed screen settings go to the backend; the world's scene renderer draws through the
-//     backend's device; OnAfterRender.
+//     backend's device, unless the frame is the same as the last one drawn; OnAfterRender.
 // 14. Routines waiting for the end of the frame resume.
-// 15. The backend presents the frame (and paces it to the target frame rate).
+// 15. The backend presents the frame, or keeps showing the last one when nothing was drawn, and
+//     paces it to the target frame rate.
 // Within a pass, behaviours run in the order they were turned on; one turned on during a pass
 // waits for the next pass. A callback that throws is logged with its owner and the pass goes on.
 
@@ -49,6 +50,9 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _firstFrameQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly OperationQueue _operations;
+
+    /// <summary>Whether loads over frames (bundles, assets, URL reads, web requests) are still running.</summary>
+    public bool HasPendingOperations => _operations.Count > 0;
     private readonly UnsupportedCalls _unsupported;
     private readonly SceneRenderer _renderer;
     private bool _disposed;
@@ -73,7 +77,8 @@ public sealed class World : IDisposable
         Web = new WebRequests(_operations);
         Tweens = new TweenRunner(Application, Time);
         Contacts = new ContactWorld(Application);
-        Audio = new AudioMixer(Application, () => backend.Audio ?? new HeadlessAudioDevice(backend.Clock));
+        Audio = new AudioMixer(Application, () => backend.Audio);
+        backend.AttachLog(Application);
         Preferences = new KeyValueStore(Application);
         Vibration = new Vibration(Application);
         Routines = new RoutineScheduler(Application, Time);
@@ -226,7 +231,7 @@ public sealed class World : IDisposable
         _renderer.Render(Drawables, Screen.Width, Screen.Height, (float)Time.ElapsedSeconds);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
-        Backend.Present();
+        Backend.Present(_renderer.LastStats.Drawn);
     }
 
     private void UpdatePause()
@@ -234,6 +239,8 @@ public sealed class World : IDisposable
         var paused = !Backend.IsFocused || Backend.IsMinimised;
         if (paused == Application.IsPaused) return;
         Application.IsPaused = paused;
+        // a window shown or focused again may have lost its picture
+        _renderer.Redraw();
         if (paused) Preferences.Save();
         _on.Compact();
         var count = _on.Count;
@@ -361,6 +368,7 @@ public sealed class World : IDisposable
         Preferences.Save();
         _renderer.Dispose();
         Web.Dispose();
+        Backend.DetachLog(Application);
         if (t_current == this) t_current = null;
         lock (s_live) s_live.Remove(this);
     }
