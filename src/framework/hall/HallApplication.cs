@@ -81,11 +81,8 @@ public sealed class HallApplication : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame. A fault that escapes the frame (drawing included) is logged with its stack
-    /// trace and the next frame goes on.
-    /// </summary>
-    /// <summary>
-    /// Runs one frame. Until Lua has started a frame only moves the start-up routines on (each listed file takes a
+    /// Runs one frame. A fault that escapes the frame (drawing included) is logged with its stack trace and the next
+    /// frame goes on. Until Lua has started a frame only moves the start-up routines on (each listed file takes a
     /// frame of its own), so those frames are not paced to the frame rate, nor is the first frame Lua draws after
     /// starting; the rate asked for meanwhile applies from the frame after that.
     /// </summary>
