@@ -1753,6 +1753,7 @@ function Corvane.Engine.Screen.New() end
 Corvane.Engine.ScreenOrientation = {}
 
 ---@class Corvane.Engine.World
+---@field HasPendingOperations boolean
 ---@field Current Corvane.Engine.World
 ---@field Backend userdata
 ---@field Codecs userdata
