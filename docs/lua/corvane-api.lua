@@ -1975,6 +1975,7 @@ Corvane.Engine.DeviceOrientation = {}
 ---@field IsPaused boolean
 ---@field QuitRequested boolean
 ---@field IsMainThread boolean
+---@field DescribeScriptFault function
 Corvane.Engine.Application = {}
 
 function Corvane.Engine.Application:Quit() end

@@ -20,7 +20,7 @@ public sealed class FrameworkFolderTests
         ["app"] = ["binding", "foundation", "platform", "storage"],
         ["binding"] = ["app", "bridge", "foundation", "platform", "ui"],
         ["devtools"] = ["app", "bridge", "hall", "platform", "ui"],
-        ["hall"] = ["app", "binding", "bridge", "devtools", "platform"],
+        ["hall"] = ["app", "binding", "bridge", "devtools", "foundation", "platform", "ui"],
     };
 
     [Fact]

@@ -9,6 +9,7 @@ namespace Corvane.EndToEnd.Tests;
 /// A scripted player plays the packed sample hall against the demo server: login, lobby, chat, a dice round, a card
 /// round, and a server restart. One test, since a process has one network thread and the hall's connection tag.
 /// </summary>
+[Collection(InProcessHall.Name)]
 public sealed class HallPlayTests : IDisposable
 {
     private readonly string _database = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N") + ".db");
@@ -173,9 +174,8 @@ public sealed class HallPlayTests : IDisposable
             Assert.True(frames > 0, "frames were drawn and compared");
 
             // the hall starts again: the kept guest logs in under the same name and finds the same coins
+            // (disposing the hall stops its connection's tag, so the second start can take the tag again)
             hall.Dispose();
-            // the connection's tag outlives a hall in this process (a second hall in one process is a test's case)
-            IO.ZEBFrame_Launcher.Stop("hall");
             hall = new SampleHall($"127.0.0.1:{port}", _data);
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen of the second start");
             Assert.Equal(name, (string)hall.Lua("require('hall.app').screen.nameField.Content")!);

@@ -23,15 +23,17 @@ internal sealed class SampleHall : IDisposable
 
     /// <param name="dataFolder">The hall's data folder, for a second start that finds what the first one kept; a folder
     /// of its own (removed with it) when null.</param>
-    public SampleHall(string server, string? dataFolder = null)
+    /// <param name="source">The hall source folder to pack; the build's staging copy of the sample hall when null.</param>
+    /// <param name="development">A development folder whose Lua the hall runs instead of its bundles' (hot reload on).</param>
+    public SampleHall(string server, string? dataFolder = null, string? source = null, string? development = null)
     {
         var package = Path.Combine(_folder, "package");
-        BundlePacker.PackHall(Path.Combine(RepositoryRoot, "src", "host", "obj", "hall-source"), package);
+        BundlePacker.PackHall(source ?? Path.Combine(RepositoryRoot, "src", "host", "obj", "hall-source"), package);
         _data = dataFolder ?? Path.Combine(_folder, "data");
         var user = Path.Combine(_data, "User");
         Directory.CreateDirectory(user);
         File.WriteAllText(Path.Combine(user, "server.txt"), server);
-        var start = new HallStart { PackageFolder = package, DataFolder = _data };
+        var start = new HallStart { PackageFolder = package, DataFolder = _data, DevelopmentFolder = development };
         _checked = new ReferenceCheckedBackend(_backend);
         Assert.True(HallApplication.TryOpen(_checked, start, out var app, out var error), error);
         App = app;

@@ -37,6 +37,10 @@ public interface IBackend : IDisposable
 
     bool IsMinimised { get; }
 
+    /// <summary>Whether the window lost what it showed since the last frame (a part uncovered), read after
+    /// <see cref="BeginFrame"/>: the next frame is drawn in full even if nothing in it changed.</summary>
+    bool PictureLost => false;
+
     /// <summary>Polls window events and writes the held keys, buttons, pointer, typed characters and
     /// device orientation into <paramref name="input"/> (typed characters and scroll start empty).</summary>
     void BeginFrame(InputSnapshot input);

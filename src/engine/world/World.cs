@@ -205,6 +205,7 @@ public sealed class World : IDisposable
 
         Input.BeginFrame();
         Backend.BeginFrame(Input.Current);
+        if (Backend.PictureLost) _renderer.Redraw();
         Screen.Width = Backend.Device.ScreenWidth;
         Screen.Height = Backend.Device.ScreenHeight;
         UpdatePause();

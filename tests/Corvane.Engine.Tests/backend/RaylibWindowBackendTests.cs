@@ -97,8 +97,14 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
             var root = Path.Combine(Path.GetTempPath(), "corvane-window");
             using var world = new World(window.Backend, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
             var id = Xdotool("search --name \"corvane tests\"").Split('\n')[0];
-            Xdotool($"mousemove --window {id} 60 60");
-            for (var i = 0; i < 100 && !Raylib.IsCursorOnScreen(); i++) world.Step();
+            var position = Raylib.GetWindowPosition();
+            // other tests' windows share the display: click only once this window is the one under the pointer
+            for (var waited = Stopwatch.StartNew(); waited.Elapsed < TimeSpan.FromSeconds(60)
+                && !(Raylib.IsCursorOnScreen() && XScreen.OursAt((int)position.X + 60, (int)position.Y + 60));)
+            {
+                Xdotool($"mousemove --window {id} 60 60");
+                world.Step();
+            }
             world.Step();
             // Both halves of each tap reach the X server before the next event poll, so raylib alone keeps no trace of them.
             Xdotool("mousedown 1 mouseup 1 key a");

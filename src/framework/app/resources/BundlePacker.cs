@@ -104,13 +104,26 @@ public static class BundlePacker
             throw new PackException($"'{sourceFolder}' is no hall source folder: it has no '{HallFolder}' folder");
         var assets = Path.Combine(packageFolder, StreamingAssetsFolder);
         Directory.CreateDirectory(assets);
-        CopyIfChanged(Path.Combine(sourceFolder, BuildSettings.FileName), Path.Combine(packageFolder, BuildSettings.FileName));
         CopyIfChanged(Path.Combine(sourceFolder, "ChannelId.txt"), Path.Combine(assets, "ChannelId.txt"));
-        PackBundles(Path.Combine(sourceFolder, HallFolder), assets, ZEBFrame_AppConst.AssetsConfig + ".ablist", bundlePacked);
+        var changed = false;
+        void Packed(PackedBundle packed)
+        {
+            changed |= packed.Written;
+            bundlePacked?.Invoke(packed);
+        }
+        PackBundles(Path.Combine(sourceFolder, HallFolder), assets, ZEBFrame_AppConst.AssetsConfig + ".ablist", Packed);
         var games = Path.Combine(sourceFolder, GamesFolder);
-        if (!Directory.Exists(games)) return;
-        foreach (var module in SubFolders(games))
-            PackModule(module, Path.Combine(assets, CheckName(Path.GetFileName(module), "module")), bundlePacked);
+        var modules = new List<string>();
+        if (Directory.Exists(games))
+        {
+            foreach (var module in SubFolders(games))
+            {
+                var name = CheckName(Path.GetFileName(module), "module");
+                PackModule(module, Path.Combine(assets, name), Packed);
+                modules.Add(name);
+            }
+        }
+        PackageSettings.Write(Path.Combine(sourceFolder, BuildSettings.FileName), Path.Combine(packageFolder, BuildSettings.FileName), modules, changed);
     }
 
     /// <summary>
@@ -137,7 +150,11 @@ public static class BundlePacker
         WriteList(target, listFileName, names);
     }
 
-    private static IEnumerable<string> BundleFolders(string folder) => Directory.Exists(folder) ? SubFolders(folder) : [];
+    /// <summary>The folder beside a module's bundles that holds its specs; it is never packed.</summary>
+    public const string SpecFolder = "spec";
+
+    private static IEnumerable<string> BundleFolders(string folder) =>
+        Directory.Exists(folder) ? SubFolders(folder).Where(f => Path.GetFileName(f) != SpecFolder) : [];
 
     private static IEnumerable<string> SubFolders(string folder) => Directory.EnumerateDirectories(folder).Order(StringComparer.Ordinal);
 

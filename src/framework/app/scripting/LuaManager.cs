@@ -13,23 +13,25 @@ public sealed class LuaManager : Behaviour
     /// <summary>The Lua text that starts the hall.</summary>
     public const string EntryChunk = "local Main = require('Main') Main.Init() Main.Start()";
 
-    /// <summary>The live instance, set when the component is created.</summary>
-    public static LuaManager? inst;
+    /// <summary>The running hall's instance, set when the component is created.</summary>
+    public static LuaManager? inst { get => Session.LuaHost; set => Session.LuaHost = value; }
 
-    /// <summary>True once the entry chunk has run.</summary>
-    public static bool isStartOk;
+    /// <summary>True once the running hall's entry chunk has run.</summary>
+    public static bool isStartOk { get => Session.LuaStarted; set => Session.LuaStarted = value; }
 
     /// <summary>The chunk <see cref="InitStart"/> runs after the start script; spec runs start no hall and run none.</summary>
-    internal static string entryChunk = EntryChunk;
+    internal static string entryChunk { get => Session.EntryChunk; set => Session.EntryChunk = value; }
 
     /// <summary>The memory ceiling of the state the host creates; the application sets it before the host is created.</summary>
-    internal static long memoryCeilingBytes = LuaState.DefaultMemoryCeilingBytes;
+    internal static long memoryCeilingBytes { get => Session.MemoryCeilingBytes; set => Session.MemoryCeilingBytes = value; }
 
     /// <summary>Runs once the start script has run, before the entry chunk (development tools install themselves).</summary>
-    internal static Action<LuaState>? started;
+    internal static Action<LuaState>? started { get => Session.LuaReady; set => Session.LuaReady = value; }
 
     /// <summary>Registers the bound classes in a new state; the application sets it before the host is created.</summary>
-    internal static Action<LuaState>? Bind;
+    internal static Action<LuaState>? Bind { get => Session.Bind; set => Session.Bind = value; }
+
+    private static AppHallState Session => AppHallState.Current;
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? lua;

@@ -23,14 +23,31 @@ local CHAT_LIMIT = 200
 local LOG_W, LOG_H = 390, 282
 local TILES = { x = 40, y = 165, w = 750, h = 280, gap = 30 }
 
--- Where tile i of count goes: side by side across the games area, as wide as they fit (at most 360).
+-- Where tile i of count goes: a grid of up to three columns filling the games area (tiles at most 360 wide), in
+-- rows from the top; it never reaches the chat beside it, however many games there are.
 function lobby.tileLayout(count)
-  local w = math.min(360, math.floor((TILES.w - (count - 1) * TILES.gap) / math.max(count, 1)))
+  local columns = math.max(1, math.min(3, count))
+  local rows = math.max(1, math.ceil(count / columns))
+  local w = math.min(360, math.floor((TILES.w - (columns - 1) * TILES.gap) / columns))
+  local h = math.floor((TILES.h - (rows - 1) * TILES.gap) / rows)
   local rects = {}
   for i = 1, count do
-    rects[i] = { x = TILES.x + (i - 1) * (w + TILES.gap), y = TILES.y, w = w, h = TILES.h }
+    local column, row = (i - 1) % columns, math.floor((i - 1) / columns)
+    rects[i] = { x = TILES.x + column * (w + TILES.gap), y = TILES.y + row * (h + TILES.gap), w = w, h = h }
   end
   return rects
+end
+
+-- The lobby's games: every module the package holds (its build settings' inPackGameName), in that order, with the
+-- server's title and minimum bet where the server lists the module; a module it does not list gets its name.
+function lobby.gameList(served)
+  local byId = {}
+  for _, game in ipairs(served or {}) do byId[game.id] = game end
+  local games = {}
+  for _, id in ipairs(AppInfo.InPackGameName or {}) do
+    games[#games + 1] = byId[id] or { id = id, title = id:sub(1, 1):upper() .. id:sub(2), min_bet = 10 }
+  end
+  return games
 end
 
 -- The clock time of a chat line: the server's time when it sent one, else now.
@@ -269,9 +286,10 @@ function lobby.open(app)
   net.request('games', {}, function(response)
     if response.code ~= 'OK' then
       self.setStatus('游戏列表：' .. app.describe(response))
+      showGames(lobby.gameList({}))
       return
     end
-    showGames(response.games.games or {})
+    showGames(lobby.gameList(response.games.games))
     if (response.games.players_online or 0) > 0 then self.setOnline(response.games.players_online) end
   end)
   SoundManager.PlayBacksound('lobby', true)

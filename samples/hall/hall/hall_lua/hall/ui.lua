@@ -166,6 +166,13 @@ function ui.find(screen, name)
   return screen.buttons[name]
 end
 
+-- The screens open now, as a set: a caller can tell which screens something made (app.enterGame).
+function ui.openScreens()
+  local open = {}
+  for screen in pairs(stages) do open[screen] = true end
+  return open
+end
+
 function ui.destroy(screen)
   screen.emojiLabels = {}
   stages[screen] = nil
