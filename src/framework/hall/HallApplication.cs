@@ -32,6 +32,12 @@ public sealed class HallApplication : IDisposable
     /// <summary>What lives as long as this hall; disposing the application disposes it.</summary>
     public HallSession Session { get; }
 
+    // A Lua that never starts must not leave the window spinning unpaced.
+    private const int MaxUnpacedFrames = 600;
+    private int _unpacedFrames;
+    private int? _askedFrameRate;
+    private bool _firstLuaFrameDone;
+
     /// <summary>The Lua state of the run; null once closed.</summary>
     public LuaState? Lua => LuaManager.inst?.lua;
 
@@ -89,11 +95,25 @@ public sealed class HallApplication : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame. A fault that escapes the frame (drawing included) is logged with its stack
-    /// trace and the next frame goes on.
+    /// Runs one frame. A fault that escapes the frame (drawing included) is logged with its stack trace and the next
+    /// frame goes on. Until Lua has started a frame only moves the start-up routines on (each listed file takes a
+    /// frame of its own), so those frames are not paced to the frame rate, nor is the first frame Lua draws after
+    /// starting; the rate asked for meanwhile applies from the frame after that.
     /// </summary>
     public void Step()
     {
+        var loading = !_firstLuaFrameDone && _unpacedFrames++ < MaxUnpacedFrames;
+        _firstLuaFrameDone = LuaManager.isStartOk;
+        if (loading && World.Screen.TargetFrameRate != 0)
+        {
+            _askedFrameRate = World.Screen.TargetFrameRate;
+            World.Screen.TargetFrameRate = 0;
+        }
+        else if (!loading && _askedFrameRate is { } rate)
+        {
+            World.Screen.TargetFrameRate = rate;
+            _askedFrameRate = null;
+        }
         try
         {
             World.Step();
