@@ -151,14 +151,17 @@ public sealed class RaylibWindowBackend : IBackend
     public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
 
     // A frame that drew nothing is not swapped in: the window keeps showing the last one, and only input is polled.
-    public void Present(bool drawn)
+    public void Present(bool drawn) => Present(drawn, loading: false);
+
+    // An idle frame (nothing drawn, nothing loading) waits at least 1/60 s, so an unpaced idle hall does not spin.
+    public void Present(bool drawn, bool loading)
     {
         if (drawn || _device.FrameOpen)
             _device.EndFrame();
         else
             Raylib.PollInputEvents();
         // raylib's own pacing stays off: it ends each wait spinning
-        _pacer.Wait(drawn ? _frameSeconds : Math.Max(_frameSeconds, IdleFrameSeconds));
+        _pacer.Wait(drawn || loading ? _frameSeconds : Math.Max(_frameSeconds, IdleFrameSeconds));
     }
 
 

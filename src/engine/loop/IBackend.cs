@@ -58,6 +58,13 @@ public interface IBackend : IDisposable
     void Present(bool drawn);
 
     /// <summary>
+    /// <see cref="Present(bool)"/> for a frame while loads over frames are in flight (<paramref name="loading"/>): a
+    /// backend that slows undrawn frames down to save power keeps such frames at the target rate, so the loads'
+    /// frames are not held back.
+    /// </summary>
+    void Present(bool drawn, bool loading) => Present(drawn);
+
+    /// <summary>
     /// The world that runs on this backend hands over its log when it starts: the platform's own
     /// warnings go there, and to the log of the newest world still attached when several run.
     /// </summary>

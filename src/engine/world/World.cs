@@ -232,7 +232,7 @@ public sealed class World : IDisposable
         _renderer.Render(Drawables, Screen.Width, Screen.Height, (float)Time.ElapsedSeconds);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
-        Backend.Present(_renderer.LastStats.Drawn);
+        Backend.Present(_renderer.LastStats.Drawn, HasPendingOperations);
     }
 
     private void UpdatePause()
