@@ -53,6 +53,12 @@ public sealed class World : IDisposable
 
     /// <summary>Whether loads over frames (bundles, assets, URL reads, web requests) are still running.</summary>
     public bool HasPendingOperations => _operations.Count > 0;
+
+    /// <summary>
+    /// Set by a host whose frames work without drawing (a hall's start-up, a file a frame): such frames, like those
+    /// with loads in flight, keep the target rate instead of the backend's idle wait.
+    /// </summary>
+    public bool Busy { get; set; }
     private readonly UnsupportedCalls _unsupported;
     private readonly SceneRenderer _renderer;
     private bool _disposed;
@@ -232,7 +238,7 @@ public sealed class World : IDisposable
         _renderer.Render(Drawables, Screen.Width, Screen.Height, (float)Time.ElapsedSeconds);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
-        Backend.Present(_renderer.LastStats.Drawn, HasPendingOperations);
+        Backend.Present(_renderer.LastStats.Drawn, HasPendingOperations || Busy);
     }
 
     private void UpdatePause()

@@ -114,6 +114,7 @@ public sealed class HallApplication : IDisposable
             World.Screen.TargetFrameRate = rate;
             _askedFrameRate = null;
         }
+        World.Busy = loading;
         try
         {
             World.Step();
