@@ -1754,6 +1754,7 @@ Corvane.Engine.ScreenOrientation = {}
 
 ---@class Corvane.Engine.World
 ---@field HasPendingOperations boolean
+---@field Busy boolean
 ---@field Current Corvane.Engine.World
 ---@field Backend userdata
 ---@field Codecs userdata

@@ -58,9 +58,9 @@ public interface IBackend : IDisposable
     void Present(bool drawn);
 
     /// <summary>
-    /// <see cref="Present(bool)"/> for a frame while loads over frames are in flight (<paramref name="loading"/>): a
-    /// backend that slows undrawn frames down to save power keeps such frames at the target rate, so the loads'
-    /// frames are not held back.
+    /// <see cref="Present(bool)"/> for a frame that works without drawing (<paramref name="loading"/>, such as a
+    /// hall's start-up releasing a file a frame): a backend that slows undrawn frames down to save power keeps such
+    /// frames at the target rate, so they are not held back.
     /// </summary>
     void Present(bool drawn, bool loading) => Present(drawn);
 

@@ -55,8 +55,8 @@ public sealed class World : IDisposable
     public bool HasPendingOperations => _operations.Count > 0;
 
     /// <summary>
-    /// Set by a host whose frames work without drawing (a hall's start-up, a file a frame): such frames, like those
-    /// with loads in flight, keep the target rate instead of the backend's idle wait.
+    /// Set by a host whose frames work without drawing (a hall's start-up, a file a frame): such frames keep the target
+    /// rate instead of the backend's idle wait, except while they only wait on a load in flight.
     /// </summary>
     public bool Busy { get; set; }
     private readonly UnsupportedCalls _unsupported;
@@ -238,7 +238,8 @@ public sealed class World : IDisposable
         _renderer.Render(Drawables, Screen.Width, Screen.Height, (float)Time.ElapsedSeconds);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
-        Backend.Present(_renderer.LastStats.Drawn, HasPendingOperations || Busy);
+        // a busy frame waiting on a load is still idle: it waits, rather than spin through frames until the load ends
+        Backend.Present(_renderer.LastStats.Drawn, Busy && !HasPendingOperations);
     }
 
     private void UpdatePause()
