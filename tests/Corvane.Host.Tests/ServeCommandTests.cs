@@ -13,7 +13,7 @@ public sealed class ServeCommandTests : IDisposable
     public async Task Serve_listens_creates_its_database_and_stops_on_sigterm()
     {
         var database = Path.Combine(_folder, "sub", "demo.db");
-        using var server = Start("serve", "--port", FreePort().ToString(), "--db", database);
+        using var server = CorvaneProcess.Start("serve", "--port", CorvaneProcess.FreePort().ToString(), "--db", database);
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
 
         var first = await server.StandardOutput.ReadLineAsync(limit.Token);
@@ -33,7 +33,7 @@ public sealed class ServeCommandTests : IDisposable
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var port = ((IPEndPoint)taken.LocalEndpoint).Port;
-        using var server = Start("serve", "--port", port.ToString(), "--db", Path.Combine(_folder, "demo.db"));
+        using var server = CorvaneProcess.Start("serve", "--port", port.ToString(), "--db", Path.Combine(_folder, "demo.db"));
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
 
         var errors = await server.StandardError.ReadToEndAsync(limit.Token);
@@ -46,8 +46,8 @@ public sealed class ServeCommandTests : IDisposable
     [Fact]
     public async Task A_second_serve_on_the_port_of_a_running_one_exits_1()
     {
-        var port = FreePort();
-        using var first = Start("serve", "--port", port.ToString(), "--db", Path.Combine(_folder, "one.db"));
+        var port = CorvaneProcess.FreePort();
+        using var first = CorvaneProcess.Start("serve", "--port", port.ToString(), "--db", Path.Combine(_folder, "one.db"));
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         Assert.StartsWith("serving on", await first.StandardOutput.ReadLineAsync(limit.Token));
 
@@ -78,7 +78,7 @@ public sealed class ServeCommandTests : IDisposable
     public void A_database_in_a_missing_folder_tree_is_refused_and_no_folder_is_made()
     {
         var missing = Path.Combine(_folder, "nope");
-        var (code, _, errors) = CorvaneProcess.Run(["serve", "--port", FreePort().ToString(), "--db", Path.Combine(missing, "dir", "x.db")],
+        var (code, _, errors) = CorvaneProcess.Run(["serve", "--port", CorvaneProcess.FreePort().ToString(), "--db", Path.Combine(missing, "dir", "x.db")],
             TimeSpan.FromMinutes(1));
 
         Assert.Equal(1, code);
@@ -89,7 +89,7 @@ public sealed class ServeCommandTests : IDisposable
     [Fact]
     public void Without_a_home_serve_asks_for_db_and_names_no_option_it_lacks()
     {
-        var (code, _, errors) = CorvaneProcess.Run(["serve", "--port", FreePort().ToString()], TimeSpan.FromMinutes(1),
+        var (code, _, errors) = CorvaneProcess.Run(["serve", "--port", CorvaneProcess.FreePort().ToString()], TimeSpan.FromMinutes(1),
             environment: new Dictionary<string, string?> { ["HOME"] = null, ["XDG_DATA_HOME"] = null });
 
         Assert.Equal(1, code);
@@ -100,7 +100,7 @@ public sealed class ServeCommandTests : IDisposable
     [Fact]
     public async Task At_a_low_descriptor_limit_the_cap_follows_it_and_a_crowd_past_it_is_refused_while_the_server_goes_on()
     {
-        var port = FreePort();
+        var port = CorvaneProcess.FreePort();
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         var (server, output) = await StartLimited(port, 256, limit.Token);
         // (256 - 128) * 3 / 4
@@ -117,7 +117,7 @@ public sealed class ServeCommandTests : IDisposable
     [Fact]
     public async Task Out_of_descriptors_the_server_logs_backs_off_and_serves_again_once_connections_drop()
     {
-        var port = FreePort();
+        var port = CorvaneProcess.FreePort();
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         var (server, output) = await StartLimited(port, 512, limit.Token);
         var warm = Enumerable.Range(0, 50).Select(_ => output.Connect(port)).ToList();
@@ -237,21 +237,6 @@ public sealed class ServeCommandTests : IDisposable
             if (n == 0) throw new EndOfStreamException("the server closed the connection");
             read += n;
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static Process Start(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        return Process.Start(start)!;
     }
 
     public void Dispose()
