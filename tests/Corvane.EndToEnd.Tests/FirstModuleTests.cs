@@ -89,14 +89,14 @@ public sealed class FirstModuleTests : IDisposable
             hall.Click("login");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 3"), "the lobby with the offered module");
             Assert.StartsWith("下载 Download · ", (string)hall.Lua("require('hall.app').lobby.tiles[3].line.Content")!);
-            Assert.False(Directory.Exists(Path.Combine(hall.DataFolder, "slots")), "the package did not ship it");
+            Assert.False(Directory.Exists(Path.Combine(hall.DataFolder, "wheel")), "the package did not ship it");
 
-            hall.Click("tile_slots");
+            hall.Click("tile_wheel");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the downloaded module's table", maxFrames: 6000);
             hall.Click("ask");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.answers == 1"), "the server's answer");
 
-            Assert.True(File.Exists(Path.Combine(hall.DataFolder, "slots", "slotsManifeast.ablist")));
+            Assert.True(File.Exists(Path.Combine(hall.DataFolder, "wheel", "wheelManifeast.ablist")));
             Assert.Equal($"金币 Coins: {Store.StartingCoins}", (string)hall.Lua("require('hall.app').game.answer.Content")!);
         }
         finally

@@ -1,10 +1,10 @@
--- The slots table, opened in a headless hall by `corvane test` (the hall's package gives it fonts and art).
+-- The wheel table, opened in a headless hall by `corvane test` (the hall's package gives it fonts and art).
 -- luacheck: std +busted, read globals step stepUntil
-local game = require('slots.game')
+local game = require('wheel.game')
 local net = require('hall.net')
 local buttons = require('support.buttons')
 
-describe('the slots table', function()
+describe('the wheel table', function()
   local app, opened, request, asked
 
   before_each(function()
