@@ -26,7 +26,7 @@ if [[ $# -gt 0 ]]; then
 fi
 
 port="${CORVANE_PORT:-5001}"
-dotnet "$corvane" serve --port "$port" &
+dotnet "$corvane" serve --port "$port" --content "$repo/src/host/bin/Release/net10.0/content" &
 server=$!
 # stop the server when the hall exits (and the private display, whose own cleanup this trap replaces); each step may
 # fail (the server may have died first) without cutting the rest short under set -e, and the hall's status stays

@@ -13,10 +13,19 @@ export CORVANE_REQUIRE_DISPLAY=1
 # the Lua the project ships, against the globals the bindings define (.luacheckrc)
 luacheck --no-color --quiet src/lua/runtime samples
 dotnet build Corvane.slnx -c Release --nologo -v quiet
-# the samples' Lua specs, with busted inside a headless hall that has the packed sample hall's bundles
-dotnet src/host/bin/Release/net10.0/corvane.dll test samples --package src/host/bin/Release/net10.0/hall
+# the samples' Lua specs, with busted inside a headless hall that has the packed sample hall's bundles,
+# run beside the test projects; their report follows the projects'
+specs_report=$(mktemp)
+dotnet src/host/bin/Release/net10.0/corvane.dll test samples --package src/host/bin/Release/net10.0/hall >"$specs_report" 2>&1 &
+specs=$!
 # a hung test fails the run with a dump instead of stalling CI
-dotnet test Corvane.slnx -c Release --no-build --nologo --blame-hang-timeout 5m "$@"
+tests_status=0
+dotnet test Corvane.slnx -c Release --no-build --nologo --blame-hang-timeout 5m "$@" || tests_status=$?
+specs_status=0
+wait "$specs" || specs_status=$?
+cat "$specs_report"
+rm -f "$specs_report"
+[[ $tests_status -eq 0 && $specs_status -eq 0 ]] || exit 1
 # thread checks exist only in Debug builds; this shows them firing
 dotnet test tests/quillnet.Tests -c Debug --nologo --filter Build=Debug
 dotnet test tests/Corvane.Lua.Tests -c Debug --nologo --filter Build=Debug

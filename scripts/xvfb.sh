@@ -12,7 +12,7 @@ start_private_display() {
   local fdfile
   fdfile=$(mktemp)
   # its own session, so a Ctrl+C meant for the program does not take the display away under it
-  setsid Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$fdfile" >/dev/null 2>&1 &
+  setsid Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp -noreset 3>"$fdfile" >/dev/null 2>&1 &
   XVFB_PID=$!
   trap 'kill "$XVFB_PID" 2>/dev/null && wait "$XVFB_PID" 2>/dev/null || true' EXIT
   for _ in $(seq 100); do

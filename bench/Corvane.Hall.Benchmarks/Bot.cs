@@ -43,6 +43,8 @@ internal sealed class Bot(string name, int port, LoadStats stats) : DefaultDispa
         Ask(session, new Request { Login = new Login { Name = name } }, response =>
         {
             if (response.Code != Code.Ok) stats.Mismatch($"{name} login: {response.Code}");
+            // a new account comes with its token, which a later login of this name would need
+            else if (response.Login.Token.Length != 32) stats.Mismatch($"{name} login without a token");
             _coins = response.Login.Coins;
             Bet(session);
         });

@@ -161,11 +161,17 @@ internal sealed class HallRun(string package, string data, int port, bool window
     /// <summary>Packs the sample hall into folder/package and returns that folder.</summary>
     public static string PackSampleHall(string folder)
     {
+        var package = Path.Combine(folder, "package");
+        BundlePacker.PackHall(Path.Combine(RepositoryRoot(), "src", "host", "obj", "hall-source"), package);
+        return package;
+    }
+
+    /// <summary>The checkout this benchmark was built in.</summary>
+    public static string RepositoryRoot()
+    {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Corvane.slnx"))) root = root.Parent;
-        var package = Path.Combine(folder, "package");
-        BundlePacker.PackHall(Path.Combine(root!.FullName, "src", "host", "obj", "hall-source"), package);
-        return package;
+        return root?.FullName ?? throw new DirectoryNotFoundException("no Corvane.slnx above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Starts the hall with a demo server beside it and leaves the lobby idle for <paramref name="seconds"/>.</summary>

@@ -9,10 +9,22 @@ namespace Corvane.Hall.Benchmarks;
 /// Starts `corvane serve` as its own process on a free loopback port with a fresh database, lets the bots play dice
 /// for the given time, and reports settled rounds a second, answer times, lost, duplicated and mismatched answers,
 /// whether every coin is still there, and the server's resident memory before, at the peak and after the bots left.
+/// With <c>hostile</c>, the <see cref="HostileMix"/> runs beside the bots.
 /// </summary>
-internal sealed class LoadRun(int botCount, int seconds)
+internal sealed class LoadRun(int botCount, int seconds, bool hostile = false)
 {
     private readonly LoadStats _stats = new();
+
+    // One network thread for every run of the process: the loop runs once.
+    private static readonly Lazy<Thread> NetworkThread = new(() =>
+    {
+        var thread = new Thread(Loop.Ins.Run) { IsBackground = true, Name = "network thread" };
+        thread.Start();
+        return thread;
+    });
+
+    /// <summary>Settled rounds a second of the last <see cref="Run"/>.</summary>
+    public double RoundsPerSecond { get; private set; }
 
     public int Run(TextWriter output)
     {
@@ -20,7 +32,7 @@ internal sealed class LoadRun(int botCount, int seconds)
         var database = Path.Combine(folder, "demo.db");
         var port = FreePort();
         using var server = StartServer(port, database);
-        new Thread(Loop.Ins.Run) { IsBackground = true, Name = "network thread" }.Start();
+        _ = NetworkThread.Value;
         Thread.Sleep(1000);
         var rssStart = ResidentKiB(server);
 
@@ -30,6 +42,8 @@ internal sealed class LoadRun(int botCount, int seconds)
             Loop.Ins.Perform(() => { foreach (var bot in batch) bot.Start(); });
             Thread.Sleep(50);
         }
+        using var mix = hostile ? new HostileMix(port) : null;
+        mix?.Start();
         var watch = Stopwatch.StartNew();
         var settledAtStart = OnLoop(() => _stats.SettledCount);
         var rssPeak = rssStart;
@@ -40,6 +54,8 @@ internal sealed class LoadRun(int botCount, int seconds)
         }
         var settled = OnLoop(() => _stats.SettledCount) - settledAtStart;
         var elapsed = watch.Elapsed.TotalSeconds;
+        var reconnects = mix?.Reconnects ?? 0;
+        mix?.Dispose();
         OnLoop(() => { bots.ForEach(bot => bot.Stop()); return 0; });
         var drained = Stopwatch.StartNew();
         while (!OnLoop(() => bots.All(bot => bot.Idle)) && drained.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(100);
@@ -52,6 +68,11 @@ internal sealed class LoadRun(int botCount, int seconds)
         Stop(server);
 
         var (total, storeMismatches) = CheckStore(database, botCoins);
+        RoundsPerSecond = settled / elapsed;
+        output.WriteLine(hostile
+            ? $"with the hostile mix ({HostileMix.Idle} idle, {HostileMix.Slowloris} slowloris, {HostileMix.DeafSubscribers} deaf subscribers, "
+                + $"{HostileMix.PartialHolders} partial-message holders; {reconnects} closed by the server and back):"
+            : "clean:");
         output.WriteLine($"bots {botCount}, {elapsed:F1} s: {settled} settled rounds, {settled / elapsed:F0} rounds/s");
         output.WriteLine($"answers: {sent} sent, {answered} answered, {sent - answered} lost, {duplicates} duplicated, {mismatches.Count + storeMismatches} mismatched");
         output.WriteLine($"answer time: p50 {p50:F2} ms, p99 {p99:F2} ms");

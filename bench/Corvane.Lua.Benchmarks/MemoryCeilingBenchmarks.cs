@@ -90,8 +90,7 @@ public unsafe class MemoryCeilingBenchmarks
     private static void* ManagedAllocate(ManagedBlock* block, void* pointer, nuint oldSize, nuint newSize)
     {
         if (newSize > oldSize && block->Used + (newSize - oldSize) > block->Limit) return null;
-        var result = ((delegate* unmanaged[SuppressGCTransition]<void*, void*, nuint, nuint, void*>)block->Alloc)(block->Data, pointer, oldSize, newSize);
-        if (result != null || newSize == 0) block->Used = block->Used - oldSize + newSize;
-        return result;
+        block->Used = block->Used - oldSize + newSize;
+        return ((delegate* unmanaged[SuppressGCTransition]<void*, void*, nuint, nuint, void*>)block->Alloc)(block->Data, pointer, oldSize, newSize);
     }
 }

@@ -1667,6 +1667,7 @@ function Corvane.Engine.ObjectTemplate:Instantiate() end
 
 ---@class Corvane.Engine.AssetBundle : Corvane.Engine.EngineObject
 ---@field MaxEntryBytes number
+---@field MaxJsonBytes number
 Corvane.Engine.AssetBundle = {}
 
 ---@return string[]
@@ -1752,6 +1753,8 @@ function Corvane.Engine.Screen.New() end
 Corvane.Engine.ScreenOrientation = {}
 
 ---@class Corvane.Engine.World
+---@field HasPendingOperations boolean
+---@field Busy boolean
 ---@field Current Corvane.Engine.World
 ---@field Backend userdata
 ---@field Codecs userdata
@@ -1973,6 +1976,7 @@ Corvane.Engine.DeviceOrientation = {}
 ---@field IsPaused boolean
 ---@field QuitRequested boolean
 ---@field IsMainThread boolean
+---@field DescribeScriptFault function
 Corvane.Engine.Application = {}
 
 function Corvane.Engine.Application:Quit() end
@@ -2750,6 +2754,7 @@ function Corvane.AppConst.Reset() end
 
 ---@class Corvane.ModuleUpdater
 ---@field TrustedKey string
+---@field Poster function
 ---@field ParallelDownloads number
 ---@field CertificateHandler Corvane.Engine.CertificateHandler
 Corvane.ModuleUpdater = {}

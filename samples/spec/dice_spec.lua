@@ -69,18 +69,6 @@ describe('the dice table', function()
     end)
   end
 
-  it('has its mascot cheer a win: two hops, then back to breathing', function()
-    local mascot = table.mascot
-    assert.are.equal('idle', mascot.skeleton:GetCurrent(0).AnimationName)
-    click(hit(table.screen, 900, 580))
-    step(3)
-    asked.answer({ code = 'OK', dice = { dice = { 2, 5, 6 }, outcome = 'BIG', won = true, payout = 200, coins = 600 } })
-    assert.is_true(stepUntil(function() return #mascot.heard >= 3 end), 'the cheer plays out')
-    assert.are.same({ 'hop1', 'hop2', 'done cheer' }, { mascot.heard[1], mascot.heard[2], mascot.heard[3] })
-    step(2)
-    assert.are.equal('idle', mascot.skeleton:GetCurrent(0).AnimationName)
-  end)
-
   it('shows the net change of a win and of a loss, and keeps the result in the history', function()
     for _, case in ipairs({
       { won = true, payout = 200, coins = 600, shown = '赢 Won +100', kind = 'won' },
@@ -126,7 +114,23 @@ describe('the dice table', function()
     assert.is_truthy(table.result.Content:find('服务器无响应', 1, true), table.result.Content)
     assert.is_nil(hit(table.screen, 900, 580), 'no bets while the connection is down')
     table.setOnline(true)
+    assert.is_truthy(table.result.Content:find('服务器无响应', 1, true), 'what happened to the round stays shown')
     assert.are.equal('bet_big', hit(table.screen, 900, 580).name)
+    table.setOnline(false)
+    table.setOnline(true)
+    assert.is_truthy(table.result.Content:find('Connected again', 1, true), 'the notice gives way')
+  end)
+
+  it('has its mascot cheer a win: two hops, then back to breathing', function()
+    local mascot = table.mascot
+    assert.are.equal('idle', mascot.skeleton:GetCurrent(0).AnimationName)
+    click(hit(table.screen, 900, 580))
+    step(3)
+    asked.answer({ code = 'OK', dice = { dice = { 2, 5, 6 }, outcome = 'BIG', won = true, payout = 200, coins = 600 } })
+    assert.is_true(stepUntil(function() return #mascot.heard >= 3 end, ROUND_SECONDS), 'the cheer plays out')
+    assert.are.same({ 'hop1', 'hop2', 'done cheer' }, { mascot.heard[1], mascot.heard[2], mascot.heard[3] })
+    step(2)
+    assert.are.equal('idle', mascot.skeleton:GetCurrent(0).AnimationName)
   end)
 
   it('takes a refused bet back: the buttons return and the balance stays', function()

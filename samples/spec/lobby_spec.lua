@@ -45,4 +45,29 @@ describe('the lobby', function()
     assert.are.equal(1005, app.player.coins)
     assert.is_false(screen.refill.obj.ActiveSelf, 'with coins again, no refill is offered')
   end)
+
+  it('lays its tiles out in a grid of the games area, clear of the chat, for any number of games', function()
+    for _, count in ipairs({ 1, 2, 3, 4, 6, 7 }) do
+      local rects = lobby.tileLayout(count)
+      assert.are.equal(count, #rects)
+      for i, r in ipairs(rects) do
+        local inside = r.x >= 40 and r.x + r.w <= 790 and r.y >= 165 and r.y + r.h <= 445
+        assert.is_true(inside, 'tile ' .. i .. ' of ' .. count .. ' in the area')
+        for j = i + 1, #rects do
+          local o = rects[j]
+          local apart = r.x + r.w <= o.x or o.x + o.w <= r.x or r.y + r.h <= o.y or o.y + o.h <= r.y
+          assert.is_true(apart, 'tiles ' .. i .. ' and ' .. j .. ' apart')
+        end
+      end
+    end
+  end)
+
+  it('lists the modules the package holds, with the server\'s title and minimum bet where it has them', function()
+    local games = lobby.gameList({ { id = 'dice', title = '骰宝 Dice', min_bet = 10 }, { id = 'poker', title = 'Poker', min_bet = 5 } })
+    local ids = {}
+    for i, game in ipairs(games) do ids[i] = game.id end
+    assert.are.same({ 'dice', 'cards' }, ids)
+    assert.are.equal('骰宝 Dice', games[1].title)
+    assert.are.same({ 'Cards', 10 }, { games[2].title, games[2].min_bet })
+  end)
 end)

@@ -8,6 +8,7 @@ root.Subcommands.Add(LuaCommand.Create());
 root.Subcommands.Add(PackCommand.Create());
 root.Subcommands.Add(ServeCommand.Create());
 root.Subcommands.Add(KeysCommand.Create());
+root.Subcommands.Add(NewCommand.Create());
 root.Subcommands.Add(TestCommand.Create());
 var parsed = root.Parse(args);
 if (MissingCommand.TryExplain(root, parsed, args, out var message))

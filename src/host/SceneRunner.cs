@@ -133,7 +133,9 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
             .FirstOrDefault();
 
     // The backend, and what each frame does before it runs to keep the backend's time: a window's
-    // clock is the system's; a headless clock steps one frame of the target rate at each frame.
+    // clock is the system's; a headless clock steps one frame of the target rate at each frame, and runs
+    // free except while loads are in flight: then a frame lasts at least its interval of real time, so
+    // files read on worker threads finish within as many frames as they would in a window.
     private IBackend? OpenBackend(out Action<World> paceFrame, out string error)
     {
         error = "";
@@ -141,7 +143,16 @@ internal sealed class SceneRunner(RunOptions options, TextWriter output, TextWri
         if (options.Headless)
         {
             var headless = new HeadlessBackend(WindowWidth, WindowHeight);
-            paceFrame = world => headless.FrameStepSeconds = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var lastFrame = TimeSpan.Zero;
+            paceFrame = world =>
+            {
+                var interval = 1.0 / (world.Screen.TargetFrameRate > 0 ? world.Screen.TargetFrameRate : DefaultFrameRate);
+                headless.FrameStepSeconds = interval;
+                var wait = TimeSpan.FromSeconds(interval) - (clock.Elapsed - lastFrame);
+                if (world.HasPendingOperations && wait > TimeSpan.Zero) Thread.Sleep(wait);
+                lastFrame = clock.Elapsed;
+            };
             return headless;
         }
         if (DisplayCheck.TryFind(out error) && RaylibWindowBackend.TryOpen(WindowWidth, WindowHeight, "Corvane", out var window, out error))

@@ -13,6 +13,7 @@ internal static class BindListReader
 {
     private const string BindAttribute = "Corvane.Lua.LuaBindAttribute";
     private const string DelegateAttribute = "Corvane.Lua.LuaBindDelegateAttribute";
+    private const string AliasPrefixAttribute = "Corvane.Lua.LuaAliasPrefixAttribute";
 
     private sealed record Entry(INamedTypeSymbol Type, bool Ffi, Location? Where);
 
@@ -22,9 +23,12 @@ internal static class BindListReader
         var diagnostics = new List<DiagnosticInfo>();
         var bound = new List<Entry>();
         var declared = new List<Entry>();
+        var aliasPrefix = "";
         foreach (var attribute in assembly.GetAttributes())
         {
             var name = attribute.AttributeClass?.ToDisplayString();
+            if (name == AliasPrefixAttribute && attribute.ConstructorArguments.Length == 1 && attribute.ConstructorArguments[0].Value is string prefix)
+                aliasPrefix = prefix;
             if (attribute.ConstructorArguments.Length != 1 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type)
                 continue;
             var where = attribute.ApplicationSyntaxReference?.GetSyntax(token).GetLocation();
@@ -59,7 +63,7 @@ internal static class BindListReader
             var reader = ClassReader.Read(entry.Type, types, entry.Where, callbacks);
             diagnostics.AddRange(reader.Diagnostics);
             used.AddRange(reader.UsedDelegates);
-            classes.Add(reader.Model(entry.Ffi));
+            classes.Add(reader.Model(entry.Ffi, aliasPrefix));
         }
 
         var delegates = new List<DelegateModel>();

@@ -55,10 +55,21 @@ internal sealed class ClassReader
         return reader;
     }
 
-    public ClassModel Model(bool ffi) => new(
+    // The class as Lua writes it: its module path and its name, without the prefix the host's alias chunk drops.
+    private static string ErrorLabelOf(INamedTypeSymbol type, string aliasPrefix)
+    {
+        var name = aliasPrefix.Length > 0 && type.Name.StartsWith(aliasPrefix, System.StringComparison.Ordinal) && type.Name.Length > aliasPrefix.Length
+            ? type.Name.Substring(aliasPrefix.Length)
+            : type.Name;
+        var path = TypeReader.ModulePathOf(type);
+        return path.Count == 0 ? name : string.Join(".", path) + "." + name;
+    }
+
+    public ClassModel Model(bool ffi, string aliasPrefix) => new(
         _type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat),
         _type.ToDisplayString(),
         _type.Name,
+        ErrorLabelOf(_type, aliasPrefix),
         _type.IsValueType,
         ffi && !_type.IsValueType,
         TypeReader.ModulePathOf(_type),

@@ -133,17 +133,17 @@ internal static class FfiWriter
     }
 
     /// <summary>The registration statement.</summary>
-    public static string Registration(MemberGroup group, string className)
+    public static string Registration(MemberGroup group, string className, string errorLabel)
     {
         var c = group.Candidates[0];
         var types = AllSlots(c).Select(s => s.Cs).Concat(new[] { CsResult(c.Result) });
         return $"state.RegFfi({CodeText.Literal(group.Slot)}, {CodeText.Literal(group.LuaName)}, " +
                $"(nint)(delegate* unmanaged<{string.Join(", ", types)}>)&{EntryName(group)}, " +
-               $"{CodeText.Literal(Factory(group, className))});";
+               $"{CodeText.Literal(Factory(group, className, errorLabel))});";
     }
 
     /// <summary>The Lua chunk: called with (pointer, runtime), returns the wrapper.</summary>
-    public static string Factory(MemberGroup group, string className)
+    public static string Factory(MemberGroup group, string className, string errorLabel)
     {
         var c = group.Candidates[0];
         var names = new List<string>();
@@ -168,7 +168,7 @@ internal static class FfiWriter
         lua.AppendLine($"local f = ffi.cast('{CResult(c.Result)}(*)({(cParams.Length == 0 ? "void" : cParams)})', p)");
         lua.AppendLine("local H, fault, raise, argerror, select, type = rt.H, rt.fault, rt.raisefault, rt.argerror, select, type");
         lua.AppendLine($"local expected = {{ {string.Join(", ", expected)} }}");
-        lua.AppendLine($"local member = '{className}.{group.LuaName}'");
+        lua.AppendLine($"local member = '{errorLabel}.{group.LuaName}'");
         if (c.Result.Kind == ValueKind.String) lua.AppendLine("local out, fstring = ffi.new('const char*[1]'), ffi.string");
         if (c.Result.Kind == ValueKind.Value)
             lua.AppendLine($"local out, setmetatable, V = ffi.new('double[{c.Result.ValueFields.Count}]'), setmetatable, rt.valuetypes['{c.Result.Name}'] or {{}}");

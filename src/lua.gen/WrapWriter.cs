@@ -20,11 +20,11 @@ internal static class WrapWriter
         var registrations = new List<string>();
         foreach (var group in model.Groups)
         {
-            var member = CodeText.Literal(model.LuaName + "." + group.LuaName);
+            var member = CodeText.Literal(model.ErrorLabel + "." + group.LuaName);
             if (FfiWriter.Fits(model, group))
             {
                 FfiWriter.WriteEntry(sb, model, group, member);
-                registrations.Add(FfiWriter.Registration(group, model.LuaName));
+                registrations.Add(FfiWriter.Registration(group, model.LuaName, model.ErrorLabel));
                 continue;
             }
             var entry = EntryName(group);

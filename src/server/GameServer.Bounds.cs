@@ -44,8 +44,12 @@ public sealed partial class GameServer
             .Where(entry => entry.Queued > 0).OrderByDescending(entry => entry.Queued).ToList();
         foreach (var (session, queued) in largest)
         {
-            Logger.Ins.Warn("{0} closed as a slow consumer: {1} bytes queued while all queues passed the send budget of {2} bytes",
-                session.Name, queued, _sendBudget.Limit);
+            // closed already, its queue not yet given back: it still counts toward the excess, but is not named twice
+            if (session.UnderlineSocket is not null)
+            {
+                Logger.Ins.Warn("{0} closed as a slow consumer: {1} bytes queued while all queues passed the send budget of {2} bytes",
+                    session.Name, queued, _sendBudget.Limit);
+            }
             session.Close(SessionCloseReason.WriteError);
             excess -= queued;
             if (excess <= 0) break;

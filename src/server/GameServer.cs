@@ -20,6 +20,8 @@ public sealed partial class GameServer : IDisposable
     private const int FirstBackoffMs = 50;
     private const int LastBackoffMs = 1000;
     private const uint SweepMaxPeriodMs = 1000;
+    private const int SolSocket = 1;
+    private const int SoReuseAddr = 2;
 
     private readonly Socket _listener;
     private readonly Hall _hall;
@@ -32,6 +34,7 @@ public sealed partial class GameServer : IDisposable
     private readonly Action _sweep;
     private readonly BurstLog _refusals = new();
     private readonly BurstLog _acceptFailures = new();
+    private readonly DescriptorReserve _reserve = new();
     private readonly Task _accepting;
     private int _connections;
     private int _shedding;
@@ -56,6 +59,12 @@ public sealed partial class GameServer : IDisposable
 
     /// <summary>Connections held now (accepted and not yet closed).</summary>
     public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Bytes all sessions hold now in partly received messages.</summary>
+    public long PartialMessageBytes => _partialBudget.Used;
+
+    /// <summary>Bytes all sessions have queued for sending now.</summary>
+    public long QueuedSendBytes => _sendBudget.Used;
 
     /// <summary>
     /// Listens on loopback (or <paramref name="address"/>) at <paramref name="port"/> (0 picks a free one), with the
@@ -86,9 +95,6 @@ public sealed partial class GameServer : IDisposable
         return new GameServer(listener, store, random ?? Rules.SecureNext, settings, clock ?? TimeProvider.System);
     }
 
-    private const int SolSocket = 1;
-    private const int SoReuseAddr = 2;
-
     /// <summary>Runs <paramref name="func"/> on the network thread and waits for its result.</summary>
     public static T OnNetworkThread<T>(Func<T> func)
     {
@@ -108,17 +114,26 @@ public sealed partial class GameServer : IDisposable
     }
 
     // Only Dispose ends it: a failed accept (out of descriptors or buffers, a connection aborted before it was taken)
-    // is logged once per burst and retried after a pause that grows while the failures go on.
+    // is logged once per burst and retried after a pause that grows while the failures go on. Out of descriptors,
+    // the reserve is let go for the pause and taken back before the next accept.
     private async Task AcceptLoop()
     {
         var backoffMs = FirstBackoffMs;
         while (!_stop.IsCancellationRequested)
         {
-            Socket socket;
+            Socket? socket = null;
+            var failure = SocketError.TooManyOpenSockets;
             try
             {
-                socket = await _listener.AcceptAsync(_stop.Token);
-                backoffMs = FirstBackoffMs;
+                if (_reserve.TryRestore())
+                {
+                    socket = await _listener.AcceptAsync(_stop.Token);
+                    if (!_reserve.HasRoom())
+                    {
+                        socket.Dispose();
+                        socket = null;
+                    }
+                }
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
@@ -126,8 +141,13 @@ public sealed partial class GameServer : IDisposable
             }
             catch (SocketException e)
             {
+                failure = e.SocketErrorCode;
+            }
+            if (socket is null)
+            {
                 if (_stop.IsCancellationRequested) return;
-                _acceptFailures.Warn($"accepting a connection failed ({e.SocketErrorCode}): trying again in {backoffMs} ms");
+                if (failure == SocketError.TooManyOpenSockets) _reserve.Release();
+                _acceptFailures.Warn($"accepting a connection failed ({failure}): trying again in {backoffMs} ms");
                 try
                 {
                     await Task.Delay(backoffMs, _stop.Token);
@@ -139,6 +159,7 @@ public sealed partial class GameServer : IDisposable
                 backoffMs = Math.Min(backoffMs * 2, LastBackoffMs);
                 continue;
             }
+            backoffMs = FirstBackoffMs;
             if (Interlocked.Increment(ref _connections) > _settings.MaxConnections)
             {
                 Interlocked.Decrement(ref _connections);
@@ -171,6 +192,7 @@ public sealed partial class GameServer : IDisposable
         _stop.Cancel();
         _listener.Dispose();
         _accepting.Wait();
+        _reserve.Dispose();
         OnNetworkThread(() =>
         {
             _sweeps.Stop();

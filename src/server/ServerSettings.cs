@@ -12,7 +12,7 @@ public sealed record ServerSettings
     public const long DefaultSendBudgetBytes = 128L * 1024 * 1024;
 
     // What the process keeps for itself beside the connections: the store's files, the runtime's pipes and threads.
-    private const long ReservedDescriptors = 64;
+    private const long ReservedDescriptors = 128;
 
     /// <summary>Connections held at once; more are accepted and closed at once. Default: <see cref="DefaultMaxConnections"/>.</summary>
     public int MaxConnections { get; init; } = DefaultMaxConnections(DescriptorLimit.Read());
@@ -30,8 +30,8 @@ public sealed record ServerSettings
     public long SendBudgetBytes { get; init; } = DefaultSendBudgetBytes;
 
     /// <summary>
-    /// Three quarters of the descriptor limit, less what the process needs for itself, so that the cap is reached
-    /// well before accepting fails; 1024 when the limit is unknown.
+    /// Three quarters of what the descriptor limit leaves after what the process needs for itself, so that the cap is
+    /// reached well before accepting fails; 1024 when the limit is unknown.
     /// </summary>
     public static int DefaultMaxConnections(long? descriptorLimit)
     {

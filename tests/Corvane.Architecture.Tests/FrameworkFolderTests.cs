@@ -2,10 +2,9 @@ namespace Corvane.Architecture.Tests;
 
 /// <summary>
 /// The framework's folders and the folders each may use. foundation/ (the framework log, the hall's
-/// folders) is the leaf everything may use; hall/ (the composition root) is the top. Two cycles
-/// remain: app/ and platform/ raise Lua notifications through ZEBFrame_NotificationToLua in
-/// binding/, whose bind list names app/'s classes; and hall/ wires the development tools, one of
-/// which, the spec run, drives a hall.
+/// folders) and notifications/ (the slots through which the framework calls Lua back) are leaves;
+/// hall/, the composition root (and the spec run, which builds a hall of its own and drives it), is
+/// the top. The folders form no cycle.
 /// </summary>
 public sealed class FrameworkFolderTests
 {
@@ -13,14 +12,15 @@ public sealed class FrameworkFolderTests
     {
         ["."] = [], // the global usings
         ["foundation"] = [],
+        ["notifications"] = [],
         ["bridge"] = ["foundation"],
         ["storage"] = ["foundation"],
         ["ui"] = ["foundation"],
-        ["platform"] = ["binding", "foundation"],
-        ["app"] = ["binding", "foundation", "platform", "storage"],
-        ["binding"] = ["app", "bridge", "foundation", "platform", "ui"],
-        ["devtools"] = ["app", "bridge", "hall", "platform", "ui"],
-        ["hall"] = ["app", "binding", "bridge", "devtools", "platform"],
+        ["platform"] = ["foundation", "notifications"],
+        ["app"] = ["foundation", "notifications", "platform", "storage"],
+        ["binding"] = ["app", "bridge", "foundation", "notifications", "platform", "ui"],
+        ["devtools"] = ["app", "bridge", "platform", "ui"],
+        ["hall"] = ["app", "binding", "bridge", "devtools", "foundation", "notifications", "platform", "ui"],
     };
 
     [Fact]

@@ -9,6 +9,7 @@ namespace Corvane.EndToEnd.Tests;
 /// A scripted player plays the packed sample hall against the demo server: login, lobby, chat, a dice round, a card
 /// round, and a server restart. One test, since a process has one network thread and the hall's connection tag.
 /// </summary>
+[Collection(InProcessHall.Name)]
 public sealed class HallPlayTests : IDisposable
 {
     private readonly string _database = Path.Combine(Path.GetTempPath(), "corvane-e2e-" + Guid.NewGuid().ToString("N") + ".db");
@@ -18,7 +19,7 @@ public sealed class HallPlayTests : IDisposable
     public void A_player_logs_in_chats_plays_both_games_and_keeps_the_coins_over_a_server_restart()
     {
         // the hall starts before its server: it says it is connecting, not that a connection was lost
-        var port = FreePort();
+        var port = Ports.Free();
         var hall = new SampleHall($"127.0.0.1:{port}", _data);
         GameServer? server = null;
         try
@@ -116,6 +117,20 @@ public sealed class HallPlayTests : IDisposable
             hall.Click("back");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "back in the lobby after the resizes");
 
+            // 30 more lines: the log follows them to the newest; the wheel and a drag scroll it back up, and a line that
+            // comes meanwhile leaves it where the player put it
+            hall.Lua("(function() for i = 1, 30 do require('hall.app').lobby.addLine({ from = 'p' .. i, text = 'line ' .. i, time_ms = 0 }) end end)() or true");
+            hall.Step(3);
+            Assert.True(hall.LuaTrue("require('hall.app').lobby.chat.atEnd()"), "the log follows the new lines");
+            hall.Wheel("chat_log", 5);
+            var wheeled = Convert.ToDouble(hall.Lua("require('hall.app').lobby.chat.scroll.VerticalNormalizedPosition"));
+            Assert.True(wheeled > 0.05, $"the wheel scrolled the log up, to {wheeled}");
+            hall.Drag("chat_log", 0, -120);
+            var dragged = Convert.ToDouble(hall.Lua("require('hall.app').lobby.chat.scroll.VerticalNormalizedPosition"));
+            Assert.True(dragged > wheeled, $"dragging down showed older lines: {wheeled} to {dragged}");
+            hall.Lua("require('hall.app').lobby.addLine({ from = 'late', text = 'one more', time_ms = 0 }) or true");
+            hall.Step(3);
+            Assert.False(hall.LuaTrue("require('hall.app').lobby.chat.atEnd()"), "scrolled up, the log stays");
             // a volume step, and a press on a slider, are kept enciphered in the user folder
             hall.Click("music_up");
             var settings = Path.Combine(hall.UserFolder, "settings.dat");
@@ -126,6 +141,18 @@ public sealed class HallPlayTests : IDisposable
             hall.PressAt("effects_slider", 0.25f);
             hall.StepUntil(() => hall.LuaTrue("math.abs(require('hall.settings').effects - 0.25) < 0.04"), "the effects volume set by the slider");
             hall.StepUntil(() => Util.LoadFileByXXTea(settings).Contains("\"effects\":0.2"), "the slider's volume in the file");
+
+            // full screen by F11 and by the settings' switch, each kept; mute silences the music and keeps its volume
+            hall.Tap(Key.F11);
+            hall.StepUntil(() => hall.FullScreen, "full screen by F11");
+            hall.Click("fullscreen");
+            hall.StepUntil(() => !hall.FullScreen, "back to a window by the switch");
+            hall.Click("mute");
+            hall.StepUntil(() => music.Volume == 0, "the music muted");
+            Assert.True(hall.LuaTrue("require('hall.settings').muted and require('hall.settings').music == 0.7"), "mute keeps the volume");
+            hall.StepUntil(() => Util.LoadFileByXXTea(settings).Contains("\"muted\":true"), "mute kept in the file");
+            hall.Click("mute");
+            hall.StepUntil(() => Math.Abs(music.Volume - 0.7f) < 0.001f, "the music back at its volume");
 
             hall.Click("tile_dice");
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table");
@@ -167,15 +194,29 @@ public sealed class HallPlayTests : IDisposable
             hall.StepUntil(() => hall.LuaTrue($"require('hall.app').lobby ~= nil and require('hall.app').player.coins == {afterCards}"), "the lobby with the same coins");
             Assert.Equal(afterCards, CoinsInStore(server, name));
 
+            // at 0 coins the lobby offers the daily refill, once a day: the store is set to 0 while the server is down
+            Assert.False(hall.LuaTrue("require('hall.app').lobby.refill.obj.ActiveSelf"), "no refill offered with coins to bet");
+            server.Dispose();
+            SetCoinsInStore(name, 0);
+            server = StartServer(port);
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').player.coins == 0 and require('hall.app').lobby.refill.obj.ActiveSelf"),
+                "the refill offered at 0 coins", maxFrames: 6000);
+            hall.Click("refill");
+            hall.StepUntil(() => hall.LuaTrue("require('hall.app').player.coins == 1000"), "the refill's 1,000 coins");
+            Assert.Equal(1000, CoinsInStore(server, name));
+            Assert.False(hall.LuaTrue("require('hall.app').lobby.refill.obj.ActiveSelf"), "no refill offered once the coins are back");
+            hall.Lua("require('hall.net').request('refill', {}, function(r) refillAgain = r.code end) or true");
+            hall.StepUntil(() => hall.LuaTrue("refillAgain == 'REFILL_NOT_DUE'"), "a second refill the same day refused");
+            afterCards = 1000;
+
             // every frame drawn on the way (login, lobby, both tables, the reconnection) has the first rasteriser's pixels
             var (frames, difference) = hall.ReferenceCheck;
             Assert.True(difference.Length == 0, difference);
             Assert.True(frames > 0, "frames were drawn and compared");
 
             // the hall starts again: the kept guest logs in under the same name and finds the same coins
+            // (disposing the hall stops its connection's tag, so the second start can take the tag again)
             hall.Dispose();
-            // the connection's tag outlives a hall in this process (a second hall in one process is a test's case)
-            IO.ZEBFrame_Launcher.Stop("hall");
             hall = new SampleHall($"127.0.0.1:{port}", _data);
             hall.StepUntil(() => hall.LuaTrue("require('hall.app').screen ~= nil and require('hall.net').state == 'online'"), "the login screen of the second start");
             Assert.Equal(name, (string)hall.Lua("require('hall.app').screen.nameField.Content")!);
@@ -193,11 +234,16 @@ public sealed class HallPlayTests : IDisposable
 
     private GameServer StartServer(int port) => GameServer.Start(port, _database);
 
-    private static int FreePort()
+    // Only while no server holds the store.
+    private void SetCoinsInStore(string name, long coins)
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_database};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE players SET coins = $coins WHERE name = $name";
+        command.Parameters.AddWithValue("$coins", coins);
+        command.Parameters.AddWithValue("$name", name);
+        Assert.Equal(1, command.ExecuteNonQuery());
     }
 
     private static long? CoinsInStore(GameServer server, string name) => GameServer.OnNetworkThread(() => server.Store.Coins(name));

@@ -11,7 +11,7 @@ namespace Corvane.EndToEnd.Tests;
 internal sealed class ReferenceCheckedBackend(HeadlessBackend inner) : IBackend, IRenderDevice
 {
     private readonly ReferenceRasteriser _reference = new(inner.Device.ScreenWidth, inner.Device.ScreenHeight);
-    private readonly byte[] _screen = new byte[inner.Device.ScreenWidth * inner.Device.ScreenHeight * 4];
+    private byte[] _screen = new byte[inner.Device.ScreenWidth * inner.Device.ScreenHeight * 4];
     private bool _drew;
 
     /// <summary>Frames that drew and were compared.</summary>
@@ -66,6 +66,7 @@ internal sealed class ReferenceCheckedBackend(HeadlessBackend inner) : IBackend,
 
     public void Clear(Color32 colour)
     {
+        FollowResize();
         inner.Device.Clear(colour);
         _reference.Clear(colour);
         _drew = true;
@@ -73,12 +74,22 @@ internal sealed class ReferenceCheckedBackend(HeadlessBackend inner) : IBackend,
 
     public void DrawQuads(int texture, ReadOnlySpan<SpriteQuad> quads)
     {
+        FollowResize();
         inner.Device.DrawQuads(texture, quads);
         _reference.DrawQuads(texture, quads);
         _drew = true;
     }
 
     public void ReadScreen(Span<byte> rgba) => inner.Device.ReadScreen(rgba);
+
+    // The test resizes the headless screen between frames, which gives the device a new, black frame buffer.
+    private void FollowResize()
+    {
+        if (_reference.Width == ScreenWidth && _reference.Height == ScreenHeight)
+            return;
+        _reference.Resize(ScreenWidth, ScreenHeight);
+        _screen = new byte[ScreenWidth * ScreenHeight * 4];
+    }
 
     private void Compare()
     {

@@ -23,15 +23,17 @@ internal sealed class SampleHall : IDisposable
 
     /// <param name="dataFolder">The hall's data folder, for a second start that finds what the first one kept; a folder
     /// of its own (removed with it) when null.</param>
-    public SampleHall(string server, string? dataFolder = null)
+    /// <param name="source">The hall source folder to pack; the build's staging copy of the sample hall when null.</param>
+    /// <param name="development">A development folder whose Lua the hall runs instead of its bundles' (hot reload on).</param>
+    public SampleHall(string server, string? dataFolder = null, string? source = null, string? development = null)
     {
         var package = Path.Combine(_folder, "package");
-        BundlePacker.PackHall(Path.Combine(RepositoryRoot, "src", "host", "obj", "hall-source"), package);
+        BundlePacker.PackHall(source ?? Path.Combine(RepositoryRoot, "src", "host", "obj", "hall-source"), package);
         _data = dataFolder ?? Path.Combine(_folder, "data");
         var user = Path.Combine(_data, "User");
         Directory.CreateDirectory(user);
         File.WriteAllText(Path.Combine(user, "server.txt"), server);
-        var start = new HallStart { PackageFolder = package, DataFolder = _data };
+        var start = new HallStart { PackageFolder = package, DataFolder = _data, DevelopmentFolder = development };
         _checked = new ReferenceCheckedBackend(_backend);
         Assert.True(HallApplication.TryOpen(_checked, start, out var app, out var error), error);
         App = app;
@@ -44,6 +46,9 @@ internal sealed class SampleHall : IDisposable
     public (int Frames, string FirstDifference) ReferenceCheck => (_checked.FramesCompared, _checked.FirstDifference);
 
     public string UserFolder => Path.Combine(_data, "User");
+
+    /// <summary>The hall's data folder, where released and downloaded modules go.</summary>
+    public string DataFolder => Path.Combine(_data, "Data");
 
     public static string RepositoryRoot
     {
@@ -116,6 +121,69 @@ internal sealed class SampleHall : IDisposable
         Step(3);
     }
 
+    /// <summary>Turns the mouse wheel (notches, up positive) with the pointer on the middle of the named object.</summary>
+    public void Wheel(string name, float notches)
+    {
+        _backend.MovePointer(Middle(name));
+        App.Step();
+        _backend.Scroll(new Vector2(0, notches));
+        Step(3);
+    }
+
+    /// <summary>Presses on the middle of the named object, moves the pointer by (dx, dy) screen pixels (y up) in steps, and lets go.</summary>
+    public void Drag(string name, float dx, float dy)
+    {
+        var from = Middle(name);
+        _backend.MovePointer(from);
+        App.Step();
+        _backend.SetPointerButton(PointerButton.Primary, true);
+        App.Step();
+        for (var i = 1; i <= 8; i++)
+        {
+            _backend.MovePointer(from + new Vector2(dx, dy) * (i / 8f));
+            App.Step();
+        }
+        _backend.SetPointerButton(PointerButton.Primary, false);
+        Step(3);
+    }
+
+    // The screen point (y up) at the middle of the first shown object of that name.
+    private Vector2 Middle(string name)
+    {
+        var scenes = App.World.Scenes;
+        foreach (var root in scenes.ActiveScene.Roots.Concat(scenes.PersistentScene.Roots))
+        {
+            if (Find(root.Transform, name) is not { UiRect: { } rect }) continue;
+            Span<Vector3> corners = stackalloc Vector3[4];
+            rect.GetWorldCorners(corners);
+            return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        }
+        throw new InvalidOperationException("no shown object " + name);
+    }
+
+    private static SceneObject? Find(Transform transform, string name)
+    {
+        if (!transform.SceneObject.ActiveInHierarchy) return null;
+        if (transform.SceneObject.Name == name) return transform.SceneObject;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            if (Find(transform.GetChild(i), name) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the hall last asked the window for full screen.</summary>
+    public bool FullScreen => _backend.AppliedSettings?.FullScreen == true;
+
+    /// <summary>Presses and releases a key.</summary>
+    public void Tap(Key key)
+    {
+        _backend.SetKey(key, true);
+        App.Step();
+        _backend.SetKey(key, false);
+        App.Step();
+    }
+
     /// <summary>Presses and releases the back key (Escape).</summary>
     public void Back()
     {
@@ -152,6 +220,8 @@ internal sealed class SampleHall : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // the hall's connection tag (hall/net.lua) outlives the hall in this process; the next hall starts it again
+        IO.ZEBFrame_Launcher.Stop("hall");
         App.Dispose();
         _backend.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }

@@ -22,7 +22,7 @@ internal static class TableShot
         hall.ClickUntil(s_login.X, s_login.Y, () => hall.LoggedIn, "the guest login");
         hall.ClickUntil(tile.X, tile.Y, () => hall.HasLogged(table + " table open"), "the " + table + " table");
         hall.ClickUntil(bet.X, bet.Y, () => hall.Rounds.Count > 0, "the settled round");
-        var picture = await hall.Picture();
+        var picture = await hall.Picture(table);
         Assert.Single(hall.Rounds);
         return (picture, hall.Rounds[0]);
     }

@@ -16,7 +16,7 @@ namespace Corvane.EndToEnd.Tests;
 internal sealed class WindowHall : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("corvane-table-").FullName;
-    private readonly Process _display;
+    private readonly PrivateDisplay _display;
     private readonly string _displayName;
     private readonly Process _server;
     private readonly string _database;
@@ -28,12 +28,10 @@ internal sealed class WindowHall : IDisposable
         var package = Path.Combine(_folder, "package");
         BundlePacker.PackHall(Path.Combine(SampleHall.RepositoryRoot, "src", "host", "obj", "hall-source"), package);
         ShotFile = Path.Combine(_folder, "shot.png");
-        _display = Start("Xvfb", [], "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp");
-        var number = _display.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
-        Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb names its display");
-        _displayName = ":" + number!.Trim();
+        _display = PrivateDisplay.Start();
+        _displayName = _display.Name;
         _database = Path.Combine(_folder, "demo.db");
-        var port = FreePort();
+        var port = Ports.Free();
         _server = Start("dotnet", [], Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "serve", "--port", port.ToString(), "--db", _database);
         var serving = _server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         Assert.True(serving?.StartsWith("serving on", StringComparison.Ordinal) == true, "corvane serve starts: " + serving);
@@ -78,8 +76,19 @@ internal sealed class WindowHall : IDisposable
         lock (_output) return _output.Any(line => line.EndsWith(text, StringComparison.Ordinal));
     }
 
-    /// <summary>Waits for the run to end at its last frame and reads the picture of it.</summary>
-    public async Task<DecodedImage> Picture()
+    /// <summary>Presses and releases a key (an xdotool key name, such as Escape) in the hall's window.</summary>
+    public void Key(string key)
+    {
+        using var xdotool = Start("xdotool", new() { ["DISPLAY"] = _displayName }, "search", "--sync", "--onlyvisible", "--name", "^Corvane$",
+            "key", "--window", "%1", key);
+        Assert.True(xdotool.WaitForExit(TimeSpan.FromSeconds(20)) && xdotool.ExitCode == 0, "xdotool presses " + key + ": " + xdotool.StandardError.ReadToEnd());
+    }
+
+    /// <summary>
+    /// Waits for the run to end at its last frame and reads the picture of it; with $CORVANE_SCREENSHOTS set it is
+    /// copied there as window-<paramref name="name"/>.png (the run's folder name when none is given).
+    /// </summary>
+    public async Task<DecodedImage> Picture(string? name = null)
     {
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         await _hall.WaitForExitAsync(limit.Token);
@@ -89,7 +98,7 @@ internal sealed class WindowHall : IDisposable
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
-            File.Copy(ShotFile, Path.Combine(folder, "window-" + Path.GetFileName(_folder) + ".png"), overwrite: true);
+            File.Copy(ShotFile, Path.Combine(folder, "window-" + (name ?? Path.GetFileName(_folder)) + ".png"), overwrite: true);
         }
         return picture;
     }
@@ -106,13 +115,6 @@ internal sealed class WindowHall : IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read()) rows.Add(reader.GetValue(0));
         return rows;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private string Output
@@ -154,12 +156,13 @@ internal sealed class WindowHall : IDisposable
 
     public void Dispose()
     {
-        foreach (var process in new[] { _hall, _server, _display })
+        foreach (var process in new[] { _hall, _server })
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit();
             process.Dispose();
         }
+        _display.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

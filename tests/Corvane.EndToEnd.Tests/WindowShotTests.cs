@@ -1,20 +1,22 @@
-using System.Diagnostics;
 using Corvane.Engine;
 
 namespace Corvane.EndToEnd.Tests;
 
 /// <summary>
-/// The packed sample hall in a real window (under Xvfb in ./test.sh), against a demo server process. The lobby is
-/// reached by a mouse click that xdotool sends to the window, as a player's would arrive.
+/// The packed sample hall in a real window on an X display of its own (<see cref="WindowHall"/>), against a demo
+/// server process. The lobby is reached by a mouse click that xdotool sends to the window, as a player's would arrive.
 /// </summary>
-public sealed class WindowShotTests : IDisposable
+public sealed class WindowShotTests
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("corvane-window-").FullName;
+    // Where the login button is drawn (hall/login.lua)
+    private static readonly (int X, int Y) s_login = (640, 512);
 
     [WindowFact]
     public async Task The_login_screen_draws_in_the_window_against_a_served_hall()
     {
-        var picture = await RunHall("login.png", 120, _ => Task.CompletedTask);
+        using var hall = new WindowHall(120);
+        var picture = await hall.Picture("login");
+        Assert.True(hall.HasLogged("hall started"), "the hall started");
         AssertColours(picture,
             (640, 500, 0xCC262E, "the login button"),
             (640, 700, 0x08402A, "the felt of the painted table"));
@@ -26,7 +28,9 @@ public sealed class WindowShotTests : IDisposable
     [WindowFact]
     public async Task The_lobby_draws_in_the_window_after_a_login_by_the_mouse()
     {
-        var picture = await RunHall("lobby.png", 900, async log => await LogInByMouse(log));
+        using var hall = new WindowHall(900);
+        hall.ClickUntil(s_login.X, s_login.Y, () => hall.HasLogged("lobby shown"), "the lobby after a click on the login button");
+        var picture = await hall.Picture("lobby");
         AssertColours(picture,
             (80, 420, 0xCC262E, "the dice tile"),
             (470, 420, 0x2966CC, "the cards tile"),
@@ -48,11 +52,10 @@ public sealed class WindowShotTests : IDisposable
     [WindowFact]
     public async Task The_quit_dialog_draws_in_the_window_after_escape_in_the_lobby()
     {
-        var picture = await RunHall("quit.png", 900, async log =>
-        {
-            var window = await LogInByMouse(log);
-            await Xdotool(true, "key", "--window", window, "Escape");
-        });
+        using var hall = new WindowHall(900);
+        hall.ClickUntil(s_login.X, s_login.Y, () => hall.HasLogged("lobby shown"), "the lobby after a click on the login button");
+        hall.Key("Escape");
+        var picture = await hall.Picture("quit");
         AssertColours(picture,
             (530, 415, 0xCC262E, "the dialog's Quit button"),
             (750, 415, 0x2966CC, "the dialog's Cancel button"),
@@ -61,76 +64,6 @@ public sealed class WindowShotTests : IDisposable
         // the lobby shows through the dim, darker than it is
         var (r, _, _) = At(picture, 80, 600);
         Assert.True(r < 0x70, $"the dimmed lobby at (80, 600) has red {r}");
-    }
-
-    /// <summary>
-    /// Presses on the login button's middle, held a moment as the window library polls the mouse each frame, until the
-    /// hall's log says the lobby is shown (presses before the login screen is up hit nothing); gives the window's id.
-    /// </summary>
-    private static async Task<string> LogInByMouse(string log)
-    {
-        var watch = Stopwatch.StartNew();
-        var window = "";
-        while (!Logged(log, "lobby shown") && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            window = (await Xdotool(false, "search", "--onlyvisible", "--name", "^Corvane$")).Split('\n')[0];
-            if (window.Length > 0)
-                await Xdotool(true, "mousemove", "--window", window, "640", "512", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            await Task.Delay(1500);
-        }
-        Assert.True(Logged(log, "lobby shown"), "the lobby opened after a click on the login button");
-        return window;
-    }
-
-    private static bool Logged(string log, string text)
-    {
-        try
-        {
-            return File.Exists(log) && File.ReadAllText(log).Contains(text, StringComparison.Ordinal);
-        }
-        catch (IOException)
-        {
-            return false; // the hall is writing it
-        }
-    }
-
-    /// <summary>
-    /// Packs the hall, serves it, runs it in a window for some frames while <paramref name="drive"/> acts (given the
-    /// hall's log file, which it writes as it goes), and reads the last frame.
-    /// </summary>
-    private async Task<DecodedImage> RunHall(string file, int frames, Func<string, Task> drive)
-    {
-        var package = Path.Combine(_folder, "package");
-        BundlePacker.PackHall(Path.Combine(SampleHall.RepositoryRoot, "src", "host", "obj", "hall-source"), package);
-        var port = FreePort();
-        using var server = Corvane([], "serve", "--port", port.ToString(), "--db", Path.Combine(_folder, "demo.db"));
-        var shot = Path.Combine(_folder, file);
-        var data = Path.Combine(_folder, "data-" + Path.GetFileNameWithoutExtension(file));
-        try
-        {
-            using var hall = Corvane(new() { ["CORVANE_SERVER"] = $"127.0.0.1:{port}" },
-                "run", "--package", package, "--data", data, "--frames", frames.ToString(), "--screenshot", shot);
-            var output = hall.StandardOutput.ReadToEndAsync();
-            var errors = hall.StandardError.ReadToEndAsync();
-            await drive(Path.Combine(data, "log.txt"));
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            await hall.WaitForExitAsync(limit.Token);
-            Assert.True(hall.ExitCode == 0, await errors);
-            Assert.Contains("hall started", await output);
-        }
-        finally
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
-        var folder = Environment.GetEnvironmentVariable("CORVANE_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(shot, Path.Combine(folder, "window-" + file), overwrite: true);
-        }
-        Assert.True(RaylibImageCodec.Instance.TryDecode(File.ReadAllBytes(shot), ".png", out var picture, out var error), error);
-        return picture;
     }
 
     private static void AssertColours(DecodedImage picture, params (int X, int Y, int Rgb, string What)[] points)
@@ -161,39 +94,5 @@ public sealed class WindowShotTests : IDisposable
     {
         var i = (y * picture.Width + x) * 4;
         return (picture.Rgba[i], picture.Rgba[i + 1], picture.Rgba[i + 2]);
-    }
-
-    /// <summary>Runs xdotool and gives its output; a search that finds nothing fails, which only a checked call reports.</summary>
-    private static async Task<string> Xdotool(bool check, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = await process.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(limit.Token);
-        Assert.True(!check || process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)}: {await process.StandardError.ReadToEndAsync()}");
-        return process.ExitCode == 0 ? output.Trim() : "";
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static Process Corvane(Dictionary<string, string> environment, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        foreach (var (name, value) in environment) start.Environment[name] = value;
-        return Process.Start(start)!;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

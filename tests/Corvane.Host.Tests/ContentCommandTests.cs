@@ -28,8 +28,8 @@ public sealed class ContentCommandTests : IDisposable
         Assert.Equal(0, pack.ExitCode);
         Assert.Contains("signed ", pack.Output);
 
-        var port = FreePort();
-        using var server = Start("serve", "--content", In("content"), "--no-game-server", "--http-port", port.ToString());
+        var port = CorvaneProcess.FreePort();
+        using var server = CorvaneProcess.Start("serve", "--content", In("content"), "--no-game-server", "--http-port", port.ToString());
         using var limit = new CancellationTokenSource(s_limit);
         Assert.Equal($"serving content of {In("content")} at http://127.0.0.1:{port}/", await server.StandardOutput.ReadLineAsync(limit.Token));
         using var http = new HttpClient();
@@ -59,21 +59,6 @@ public sealed class ContentCommandTests : IDisposable
         var run = CorvaneProcess.Run(arguments, s_limit, workingDirectory: _folder);
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(message, run.Errors);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static Process Start(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        return Process.Start(start)!;
     }
 
     public void Dispose()

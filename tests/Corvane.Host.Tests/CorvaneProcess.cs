@@ -10,6 +10,23 @@ internal static class CorvaneProcess
         IReadOnlyDictionary<string, string?>? environment = null) =>
         RunProgram("dotnet", [Path.Combine(AppContext.BaseDirectory, "corvane.dll"), .. arguments], limit, workingDirectory, environment);
 
+    /// <summary>Starts the executable and leaves it running, its output and errors redirected.</summary>
+    public static Process Start(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        return Process.Start(start)!;
+    }
+
+    /// <summary>A loopback port that was free a moment ago.</summary>
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     /// <summary>Runs any program the same way.</summary>
     public static (int ExitCode, string Output, string Errors) RunProgram(string program, string[] arguments, TimeSpan limit,
         string? workingDirectory = null, IReadOnlyDictionary<string, string?>? environment = null)

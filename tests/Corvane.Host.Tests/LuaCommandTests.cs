@@ -76,6 +76,28 @@ public sealed class LuaCommandTests : IDisposable
         if (c.ErrorParts.Length == 0) Assert.Equal("", errors);
     }
 
+    // 96 MB of strings kept at once.
+    private const string Growing = "local t = {} for i = 1, 96 do t[i] = string.rep('x', 1048576) .. i end print(#t)";
+
+    public static TheoryData<string, int, string> MemoryCeilings => new()
+    {
+        { "32", 1, "not enough memory (the Lua memory ceiling of 32 MB was reached: the state holds " }, // past the ceiling
+        { "0", 0, "" },                                                                                  // no ceiling
+        { "lots", 1, "--lua-memory must be a whole number of MB from 0 to 8796093022207, got 'lots'" },  // a usage error
+    };
+
+    [Theory, MemberData(nameof(MemoryCeilings))]
+    public void Lua_LuaMemory_SetsTheStatesCeiling(string megabytes, int exitCode, string error)
+    {
+        File.WriteAllText(Path.Combine(_folder, "grow.lua"), Growing);
+
+        var (code, output, errors) = CorvaneProcess.Run(["lua", "--lua-memory", megabytes, "grow.lua"], RunLimit, _folder);
+
+        Assert.True(code == exitCode, $"exit code {code}, expected {exitCode}; stderr:\n{errors}");
+        if (exitCode == 0) Assert.Equal("96\n", output);
+        else Assert.Contains(error, errors);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }

@@ -59,7 +59,7 @@ public sealed class GeneratedTextTests
                         }
                         catch (global::System.Exception e)
                         {
-                            return global::Corvane.Lua.LuaFault.Report(L, "Settings.Name", e);
+                            return global::Corvane.Lua.LuaFault.Report(L, "Demo.Settings.Name", e);
                         }
                     }
 
@@ -92,7 +92,7 @@ public sealed class GeneratedTextTests
                         }
                         catch (global::System.Exception e)
                         {
-                            global::Corvane.Lua.LuaFfiFault.Set("Tally.Add", e);
+                            global::Corvane.Lua.LuaFfiFault.Set("Demo.Tally.Add", e);
                             return default;
                         }
                         finally
@@ -105,7 +105,7 @@ public sealed class GeneratedTextTests
                     {
                         state.BeginModule("Demo");
                         state.BeginClass(typeof(global::Demo.Tally), null, "Tally");
-                        state.RegFfi("cls", "Add", (nint)(delegate* unmanaged<double, double, double>)&X_cls_Add, "local p, rt = ...\nlocal ffi = require('ffi')\nlocal f = ffi.cast('double(*)(double, double)', p)\nlocal H, fault, raise, argerror, select, type = rt.H, rt.fault, rt.raisefault, rt.argerror, select, type\nlocal expected = { 'number', 'number' }\nlocal member = 'Tally.Add'\nreturn function(...)\n  local a0, a1 = ...\n  if select('#', ...) ~= 2 or type(a0) ~= 'number' or type(a1) ~= 'number' then return argerror(member, expected, ...) end\n  local r = f(a0, a1)\n  if fault[0] ~= 0 then return raise() end\n  return r\nend\n");
+                        state.RegFfi("cls", "Add", (nint)(delegate* unmanaged<double, double, double>)&X_cls_Add, "local p, rt = ...\nlocal ffi = require('ffi')\nlocal f = ffi.cast('double(*)(double, double)', p)\nlocal H, fault, raise, argerror, select, type = rt.H, rt.fault, rt.raisefault, rt.argerror, select, type\nlocal expected = { 'number', 'number' }\nlocal member = 'Demo.Tally.Add'\nreturn function(...)\n  local a0, a1 = ...\n  if select('#', ...) ~= 2 or type(a0) ~= 'number' or type(a1) ~= 'number' then return argerror(member, expected, ...) end\n  local r = f(a0, a1)\n  if fault[0] ~= 0 then return raise() end\n  return r\nend\n");
                         state.EndClass();
                         state.EndModule();
                     }

@@ -60,11 +60,19 @@ public sealed class Application
         Emit(text, trace, severity);
     }
 
+    /// <summary>
+    /// Tells the message and the stack of an exception that came from a script (its own file:line frames, not the
+    /// engine's), or null for any other; the host that runs scripts sets it. Without one, every exception is logged
+    /// with its type, message and stack trace.
+    /// </summary>
+    public Func<Exception, (string Message, string Trace)?>? DescribeScriptFault { get; set; }
+
     /// <summary>Logs an exception, naming the engine object (or other owner) it came from when there is one.</summary>
     public void LogException(Exception exception, object? context = null)
     {
-        var text = context is null ? $"{exception.GetType().Name}: {exception.Message}" : $"{exception.GetType().Name}: {exception.Message} (in {context})";
-        Emit(text, exception.StackTrace ?? "", LogSeverity.Exception);
+        var (message, trace) = DescribeScriptFault?.Invoke(exception) ?? ($"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
+        var text = context is null ? message : $"{message} (in {context})";
+        Emit(text, trace, LogSeverity.Exception);
     }
 
     private void Emit(string text, string trace, LogSeverity severity)

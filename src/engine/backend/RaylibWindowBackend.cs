@@ -8,7 +8,8 @@
 //   toggles full screen.
 // DEPENDENCIES: Raylib-cs (window, input, timing); RaylibRenderDevice draws, RaylibAudioDevice plays,
 //   RaylibCodecs decodes; X11RawButtons (libX11, libXi) sees pointer taps shorter than a frame;
-//   MesaThreads keeps Mesa's software rasteriser on one thread unless LP_NUM_THREADS is set.
+//   MesaThreads keeps Mesa's software rasteriser on one thread unless LP_NUM_THREADS is set;
+//   X11Exposure (libX11) tells when an uncovered part of the window needs drawing again.
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -28,10 +29,11 @@ public sealed class RaylibWindowBackend : IBackend
     private readonly bool[] _keyTapped = new bool[InputSnapshot.KeyCount];
     private readonly PressLatch[] _buttonLatches = new PressLatch[InputSnapshot.PointerButtonCount];
     private X11RawButtons? _rawButtons;
+    private X11Exposure? _exposure;
     private RaylibAudioDevice? _audio;
     private ScreenSettings? _applied;
+    private readonly FramePacer _pacer = new();
     private double _frameSeconds;
-    private double _nextFrameAt;
     private bool _disposed;
 
     private RaylibWindowBackend() { }
@@ -63,7 +65,7 @@ public sealed class RaylibWindowBackend : IBackend
         s_open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        backend = new RaylibWindowBackend { _rawButtons = X11RawButtons.TryOpen() };
+        backend = new RaylibWindowBackend { _rawButtons = X11RawButtons.TryOpen(), _exposure = X11Exposure.TryOpen() };
         error = "";
         return true;
     }
@@ -85,12 +87,15 @@ public sealed class RaylibWindowBackend : IBackend
 
     public bool IsMinimised => Raylib.IsWindowMinimized();
 
+    public bool PictureLost { get; private set; }
+
     // Input events were polled by the previous frame's present (raylib polls in EndDrawing). raylib keeps the
     // state at the end of a poll, so a press and its release inside one poll (a quick tap) leave no state;
     // the latches report them on two frames: keys from raylib's queue of pressed keys, pointer buttons from
     // the X server's raw events where there are any.
     public void BeginFrame(InputSnapshot input)
     {
+        PictureLost = _exposure?.TakeExposed() == true;
         Array.Clear(_keyTapped);
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
@@ -146,32 +151,19 @@ public sealed class RaylibWindowBackend : IBackend
     public void DetachLog(Application log) => RaylibTraceLog.Detach(log);
 
     // A frame that drew nothing is not swapped in: the window keeps showing the last one, and only input is polled.
-    public void Present(bool drawn)
+    public void Present(bool drawn) => Present(drawn, loading: false);
+
+    // An idle frame (nothing drawn, nothing loading) waits at least 1/60 s, so an unpaced idle hall does not spin.
+    public void Present(bool drawn, bool loading)
     {
         if (drawn || _device.FrameOpen)
             _device.EndFrame();
         else
             Raylib.PollInputEvents();
-        Pace(drawn ? _frameSeconds : Math.Max(_frameSeconds, IdleFrameSeconds));
+        // raylib's own pacing stays off: it ends each wait spinning
+        _pacer.Wait(drawn || loading ? _frameSeconds : Math.Max(_frameSeconds, IdleFrameSeconds));
     }
 
-    // Sleeps until the next frame is due; raylib's own pacing is off, as it ends each wait spinning.
-    private void Pace(double interval)
-    {
-        var now = Clock.NowSeconds;
-        if (interval <= 0)
-        {
-            _nextFrameAt = now;
-            return;
-        }
-        _nextFrameAt += interval;
-        // Fallen more than a frame behind (a long frame, a stall): count again from now instead of hurrying.
-        if (_nextFrameAt < now - interval)
-            _nextFrameAt = now;
-        var wait = _nextFrameAt - now;
-        if (wait > 0)
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
-    }
 
     public void Dispose()
     {
@@ -181,6 +173,7 @@ public sealed class RaylibWindowBackend : IBackend
         _device.AbandonFrame();
         _audio?.Dispose();
         _rawButtons?.Dispose();
+        _exposure?.Dispose();
         Raylib.CloseWindow();
         s_open = false;
     }

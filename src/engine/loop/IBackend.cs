@@ -37,6 +37,10 @@ public interface IBackend : IDisposable
 
     bool IsMinimised { get; }
 
+    /// <summary>Whether the window lost what it showed since the last frame (a part uncovered), read after
+    /// <see cref="BeginFrame"/>: the next frame is drawn in full even if nothing in it changed.</summary>
+    bool PictureLost => false;
+
     /// <summary>Polls window events and writes the held keys, buttons, pointer, typed characters and
     /// device orientation into <paramref name="input"/> (typed characters and scroll start empty).</summary>
     void BeginFrame(InputSnapshot input);
@@ -52,6 +56,13 @@ public interface IBackend : IDisposable
     /// screen keeps showing it. Then waits to keep the target frame rate, without spinning.
     /// </summary>
     void Present(bool drawn);
+
+    /// <summary>
+    /// <see cref="Present(bool)"/> for a frame that works without drawing (<paramref name="loading"/>, such as a
+    /// hall's start-up releasing a file a frame): a backend that slows undrawn frames down to save power keeps such
+    /// frames at the target rate, so they are not held back.
+    /// </summary>
+    void Present(bool drawn, bool loading) => Present(drawn);
 
     /// <summary>
     /// The world that runs on this backend hands over its log when it starts: the platform's own

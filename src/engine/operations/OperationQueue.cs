@@ -18,6 +18,9 @@ internal sealed class OperationQueue
             _operations.Add(operation);
     }
 
+    /// <summary>How many operations are not done yet.</summary>
+    internal int Count => _operations.Count;
+
     /// <summary>Polls each operation once; the finished ones complete and leave the queue.</summary>
     internal void AdvanceAll()
     {

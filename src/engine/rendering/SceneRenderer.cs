@@ -55,6 +55,9 @@ public sealed partial class SceneRenderer : IDisposable
         _white = _atlas.Add(1, 1, [255, 255, 255, 255]);
     }
 
+    /// <summary>The device frames are drawn with, for what reads a frame back.</summary>
+    internal IRenderDevice Device => _device;
+
     public RenderStats LastStats { get; private set; }
 
     /// <summary>

@@ -47,7 +47,7 @@ public sealed class ScreenCapture : Behaviour
         if (!_requested)
             return;
         _requested = false;
-        var device = World.Backend.Device;
+        var device = World.Renderer.Device;
         var rgba = new byte[device.ScreenWidth * device.ScreenHeight * 4];
         device.ReadScreen(rgba);
         Picture = new DecodedImage(device.ScreenWidth, device.ScreenHeight, rgba);

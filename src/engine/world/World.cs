@@ -50,6 +50,15 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _firstFrameQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly OperationQueue _operations;
+
+    /// <summary>Whether loads over frames (bundles, assets, URL reads, web requests) are still running.</summary>
+    public bool HasPendingOperations => _operations.Count > 0;
+
+    /// <summary>
+    /// Set by a host whose frames work without drawing (a hall's start-up, a file a frame): such frames keep the target
+    /// rate instead of the backend's idle wait, except while they only wait on a load in flight.
+    /// </summary>
+    public bool Busy { get; set; }
     private readonly UnsupportedCalls _unsupported;
     private readonly SceneRenderer _renderer;
     private bool _disposed;
@@ -202,6 +211,7 @@ public sealed class World : IDisposable
 
         Input.BeginFrame();
         Backend.BeginFrame(Input.Current);
+        if (Backend.PictureLost) _renderer.Redraw();
         Screen.Width = Backend.Device.ScreenWidth;
         Screen.Height = Backend.Device.ScreenHeight;
         UpdatePause();
@@ -228,7 +238,8 @@ public sealed class World : IDisposable
         _renderer.Render(Drawables, Screen.Width, Screen.Height, (float)Time.ElapsedSeconds);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
-        Backend.Present(_renderer.LastStats.Drawn);
+        // a busy frame waiting on a load is still idle: it waits, rather than spin through frames until the load ends
+        Backend.Present(_renderer.LastStats.Drawn, Busy && !HasPendingOperations);
     }
 
     private void UpdatePause()

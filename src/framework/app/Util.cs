@@ -7,28 +7,28 @@ namespace Corvane;
 /// <summary>
 /// The utility library Lua uses for what the binding layer does not give it directly: files and
 /// folders, hashes and text encodings, number and time texts, device and network queries, RSA and
-/// the framework log. The application sets the framework's folders with <see cref="Init"/>; when
+/// the framework log. The application sets the running hall's folders with <see cref="Init"/>; when
 /// nobody did, the first use takes them from the running world, or leaves them empty with no world.
 /// </summary>
 public sealed partial class Util
 {
     /// <summary>The writable data folder, ending with "/".</summary>
-    public static string dataPath { get => FrameworkFolders.Data; set => FrameworkFolders.Data = value; }
+    public static string dataPath { get => Folders().Data; set => FrameworkFolders.Data = value; }
 
     /// <summary>The package's read-only asset folder, ending with "/".</summary>
-    public static string wwwPath { get => FrameworkFolders.Assets; set => FrameworkFolders.Assets = value; }
+    public static string wwwPath { get => Folders().Assets; set => FrameworkFolders.Assets = value; }
 
     /// <summary>The writable folder that belongs to the Lua side, ending with "/".</summary>
-    public static string userPath { get => FrameworkFolders.User; set => FrameworkFolders.User = value; }
+    public static string userPath { get => Folders().User; set => FrameworkFolders.User = value; }
 
     /// <summary>The framework log file.</summary>
-    public static string logPath { get => FrameworkFolders.LogFile; set => FrameworkFolders.LogFile = value; }
+    public static string logPath { get => Folders().LogFile; set => FrameworkFolders.LogFile = value; }
 
-    /// <summary>The framework log is written while this is true.</summary>
+    /// <summary>The framework log is written while this is true; a switch of the process, which every hall obeys.</summary>
     public static bool hasLog { get => FrameworkLog.Enabled; set => FrameworkLog.Enabled = value; }
 
-    /// <summary>The one instance; its constructor computes the default folders.</summary>
-    public static Util _inst;
+    /// <summary>The one instance; it holds nothing.</summary>
+    public static readonly Util _inst;
 
     static Util()
     {
@@ -37,10 +37,17 @@ public sealed partial class Util
         _inst = new Util();
     }
 
-    // A type initialiser must never fail: with no world yet the folders stay empty until Init.
     private Util()
     {
-        if (World.TryGetCurrent(out var world)) FrameworkFolders.Set(DefaultWritableRoot(world.Application), world.Application.PackagedAssetPath);
+    }
+
+    // The running hall's folders. A first use before anybody set them takes them from the running world; with no
+    // world they stay empty until Init.
+    private static HallFolders Folders()
+    {
+        var folders = HallFolders.Current;
+        if (!folders.IsSet && World.TryGetCurrent(out var world)) FrameworkFolders.Set(DefaultWritableRoot(world.Application), world.Application.PackagedAssetPath);
+        return folders;
     }
 
     /// <summary>

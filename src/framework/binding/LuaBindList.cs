@@ -8,6 +8,9 @@ using Corvane.Lua;
 // assigns the engine and runtime types to themselves in this order, and the tween enumerations
 // after the framework classes.
 
+// Lua reaches the prefixed framework classes without the prefix (the alias chunk renames them), and errors say so.
+[assembly: LuaAliasPrefix(AppInfo.MixPrefix)]
+
 // The global table.
 [assembly: LuaBind(typeof(TouchTriggerUtility))]
 [assembly: LuaBind(typeof(CollisionTriggerUtility))]

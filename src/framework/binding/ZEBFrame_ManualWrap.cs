@@ -20,13 +20,21 @@ public static unsafe partial class ZEBFrame_ManualWrap
         lock (s_registering)
         {
             lua = luaState;
-            luaState.BeginModule("Corvane");
-            luaState.BeginModule("Engine");
-            RegisterTransform();
-            RegisterButton();
-            RegisterComponent();
-            luaState.EndModule();
-            luaState.EndModule();
+            try
+            {
+                luaState.BeginModule("Corvane");
+                luaState.BeginModule("Engine");
+                RegisterTransform();
+                RegisterButton();
+                RegisterComponent();
+                luaState.EndModule();
+                luaState.EndModule();
+            }
+            finally
+            {
+                // Only a registration uses it; a state kept here would outlive its hall.
+                lua = null;
+            }
         }
     }
 

@@ -25,11 +25,11 @@ public sealed class UiLoop : Behaviour
     private static readonly Action<object?> RunAction = state => ((Action?)state)?.Invoke();
     private bool _everyFrame;
 
-    /// <summary>The component, set when it is created.</summary>
-    public static UiLoop? Ins { get; private set; }
+    /// <summary>The running hall's component, set when it is created.</summary>
+    public static UiLoop? Ins { get => BridgeHallState.Current.Loop; private set => BridgeHallState.Current.Loop = value; }
 
     /// <summary>True from the component's first frame until it is destroyed.</summary>
-    public static bool Active { get; private set; }
+    public static bool Active { get => BridgeHallState.Current.LoopActive; private set => BridgeHallState.Current.LoopActive = value; }
 
     /// <summary>Creates the queue on its own object, kept across scene changes, with the given interval.</summary>
     public static UiLoop Create(World world, float dispatchInterval = 0.2f)

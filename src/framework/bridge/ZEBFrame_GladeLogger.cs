@@ -10,12 +10,14 @@ namespace IO;
 /// <remarks>
 /// Debug texts and Error lines take one more trip through the queue before they are written, so they land
 /// after everything that was already queued when their first trip ran (a Debug line may follow a later Info).
+/// The network thread outlives a hall: a line logged while no hall runs (between two halls, or before the
+/// first) has no application log to go to and is dropped.
 /// </remarks>
 public sealed class ZEBFrame_GladeLogger : ILog
 {
-    // Looked up at each line, so the logger works from any thread without being handed the queue.
-    private static UiLoop MainThread => UiLoop.Ins
-        ?? throw new InvalidOperationException("No UiLoop exists yet: create it before anything logs through the script logger.");
+    // Looked up at each line, so the logger works from any thread without being handed the queue, and a line
+    // goes to the hall that runs when it is logged. A logger must never throw: the network loop logs its faults here.
+    private static UiLoop? MainThread => UiLoop.Ins;
 
     public void Debug(object? message) => Write(LogSeverity.Info, Text(message));
 
@@ -55,7 +57,7 @@ public sealed class ZEBFrame_GladeLogger : ILog
     /// </summary>
     public void Exception(string msg, object? error)
     {
-        var loop = MainThread;
+        if (MainThread is not { } loop) return;
         if (error is Exception e)
             loop.Perform(() => loop.World.Application.LogException(e));
         else
@@ -74,13 +76,13 @@ public sealed class ZEBFrame_GladeLogger : ILog
 
     private void Write(LogSeverity severity, string text)
     {
-        var loop = MainThread;
+        if (MainThread is not { } loop) return;
         loop.Perform(() => loop.World.Application.Log(severity, text));
     }
 
     private void WriteLater(LogSeverity severity, string text)
     {
-        var loop = MainThread;
+        if (MainThread is not { } loop) return;
         loop.Perform(() => loop.Perform(() => loop.World.Application.Log(severity, text)));
     }
 }

@@ -21,15 +21,17 @@ public static class ZEBFrame_Launcher
     /// <summary>The value a lag callback gets when no round trip could be measured.</summary>
     public const int NoLag = int.MaxValue;
 
-    private static readonly Dictionary<string, ZEBFrame_ClientData> _tcpClients = new();
+    // The network thread is the process's; the tags are the running hall's.
     private static bool _isInit;
     private static Thread? _mainThread;
 
     /// <summary>The network thread, once started.</summary>
     internal static Thread? NetworkThread => _mainThread;
 
-    /// <summary>The started tags and their connections.</summary>
-    internal static IReadOnlyDictionary<string, ZEBFrame_ClientData> Clients => _tcpClients;
+    /// <summary>The running hall's started tags and their connections.</summary>
+    internal static IReadOnlyDictionary<string, ZEBFrame_ClientData> Clients => Tags;
+
+    private static Dictionary<string, ZEBFrame_ClientData> Tags => BridgeHallState.Current.Tags;
 
     /// <summary>Starts the network thread; once until <see cref="StopAll"/>. The network library's logger is the hall's to install.</summary>
     public static void Init()
@@ -71,7 +73,7 @@ public static class ZEBFrame_Launcher
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(trigger);
         // Refused before anything exists: a second client would connect beside the first and never be stopped.
-        if (_tcpClients.ContainsKey(tag))
+        if (Tags.ContainsKey(tag))
             throw new InvalidOperationException($"The tag '{tag}' is already started; stop it before starting it again.");
         var hasPort = ConnectionString.TryParse(args.ConnectionStr, out var host, out var port, out var badPort);
         var mainThread = RequireMainThreadQueue();
@@ -97,7 +99,7 @@ public static class ZEBFrame_Launcher
         // The first start resolves the host name, which blocks, so it gets a thread of its own.
         var startThread = new Thread(() => FirstStart(client, dispatcher)) { IsBackground = true };
         startThread.Start();
-        _tcpClients.Add(tag, new ZEBFrame_ClientData(client, startThread));
+        Tags.Add(tag, new ZEBFrame_ClientData(client, startThread));
     }
 
     /// <summary>Stops the connection; its trigger still hears the "OnClose" of an open connection.</summary>
@@ -108,23 +110,29 @@ public static class ZEBFrame_Launcher
         // The start thread ends first, so a start still resolving or connecting cannot overtake the stop.
         data.LoopThread?.Join();
         Loop.Ins.Perform(data.TcpClient.Stop);
-        _tcpClients.Remove(tag);
+        Tags.Remove(tag);
     }
 
     /// <summary>Stops every connection and ends the network thread; a later start begins a new one.</summary>
     public static void StopAll()
     {
-        foreach (var data in _tcpClients.Values)
-        {
-            data.LoopThread?.Join();
-            Loop.Ins.Perform(data.TcpClient.Stop);
-        }
-        _tcpClients.Clear();
+        StopTags(BridgeHallState.Current);
         // Without a network thread there is nothing to end.
         if (!_isInit)
             return;
         _isInit = false;
         Loop.Ins.Perform(Loop.Ins.Stop);
+    }
+
+    /// <summary>Stops every connection of a hall; the network thread runs on (a hall that ends calls it).</summary>
+    internal static void StopTags(BridgeHallState hall)
+    {
+        foreach (var data in hall.Tags.Values)
+        {
+            data.LoopThread?.Join();
+            Loop.Ins.Perform(data.TcpClient.Stop);
+        }
+        hall.Tags.Clear();
     }
 
     /// <summary>Drops the connection, if any, and connects again.</summary>
@@ -186,7 +194,7 @@ public static class ZEBFrame_Launcher
     private static bool TryFind(string tag, out ZEBFrame_ClientData data)
     {
         ArgumentNullException.ThrowIfNull(tag);
-        if (_tcpClients.TryGetValue(tag, out data))
+        if (Tags.TryGetValue(tag, out data))
             return true;
         FrameworkLog.Error("No TcpClient Tag " + tag);
         return false;

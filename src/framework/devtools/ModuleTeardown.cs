@@ -25,6 +25,8 @@ internal sealed class ModuleTeardown
     private readonly List<string> _scripts = [];
     private readonly ConditionalWeakTable<ZEBFrame_Sway, TweenNote> _tweens = new();
     private readonly List<RepeatingNote> _repeating = [];
+    private readonly ConditionalWeakTable<Delegate, LuaFunction> _wrapped = new();
+    private ConditionalWeakTable<object, string> _sites = new();
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private string? _module;
 
@@ -44,8 +46,8 @@ internal sealed class ModuleTeardown
 
     private sealed record RepeatingNote(WeakReference<Behaviour> Owner, string Method, string Source, string Site);
 
-    /// <summary>Installs the notes in a started state and hooks the module unload.</summary>
-    public static void Install(LuaState state)
+    /// <summary>Installs the notes in a started state and hooks the module unload; the running hall keeps what this returns.</summary>
+    public static ModuleTeardown Install(LuaState state)
     {
         using var stream = typeof(ModuleTeardown).Assembly.GetManifestResourceStream("Corvane.devtools.teardown.lua")!;
         using var bytes = new MemoryStream();
@@ -54,22 +56,22 @@ internal sealed class ModuleTeardown
         var teardown = new ModuleTeardown(chunk.Invoke());
         ZEBFrame_LuaLoader.inst.moduleScriptLoaded = teardown.ScriptLoaded;
         ZEBFrame_GameManager.gameModuleUnloading = teardown.Report;
-        LuaDelegates.Wrapped = new();
-        LuaObjectSites.Start();
-        ZEBFrame_Sway.made = teardown.TweenMade;
-        ZEBFrame_Sway.luaFunctionTaken = teardown.TweenFunction;
+        LuaDelegates.Wrapped = teardown._wrapped;
+        teardown._sites = LuaObjectSites.Start();
+        UiHallState.Current.TweenMade = teardown.TweenMade;
+        UiHallState.Current.TweenFunctionTaken = teardown.TweenFunction;
         BehaviourHooks.RepeatingStarted = teardown.RepeatingStarted;
+        return teardown;
     }
 
-    /// <summary>Takes every hook out again, for a run that is not a development run.</summary>
+    /// <summary>
+    /// Takes the hooks out of the Lua layer and the engine, which serve the whole process, as the hall ends; the
+    /// hall's own hooks end with it.
+    /// </summary>
     public static void Remove()
     {
-        ZEBFrame_LuaLoader.inst.moduleScriptLoaded = null;
-        ZEBFrame_GameManager.gameModuleUnloading = null;
         LuaDelegates.Wrapped = null;
         LuaObjectSites.Stop();
-        ZEBFrame_Sway.made = null;
-        ZEBFrame_Sway.luaFunctionTaken = null;
         BehaviourHooks.RepeatingStarted = null;
     }
 
@@ -129,12 +131,12 @@ internal sealed class ModuleTeardown
     }
 
     // After the first two findings, the held objects come as pairs of text and object.
-    private static IEnumerable<string> Held(object?[] results)
+    private IEnumerable<string> Held(object?[] results)
     {
         for (var i = 2; i + 1 < results.Length; i += 2)
         {
             var text = (string)results[i]!;
-            yield return results[i + 1] is { } held && LuaObjectSites.Of(held) is { } site ? text + " made at " + site : text;
+            yield return results[i + 1] is { } held && _sites.TryGetValue(held, out var site) ? text + " made at " + site : text;
         }
     }
 
@@ -142,7 +144,7 @@ internal sealed class ModuleTeardown
     {
         foreach (var action in UiLoop.Ins?.QueuedActions() ?? [])
         {
-            if (LuaDelegates.Wrapped is not { } wrapped || !wrapped.TryGetValue(action, out var f)) continue;
+            if (!_wrapped.TryGetValue(action, out var f)) continue;
             var (source, site) = Definition(f);
             if (source is not null && sources.Contains(source)) yield return "action " + site;
         }

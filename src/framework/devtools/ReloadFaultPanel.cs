@@ -2,26 +2,35 @@ using Corvane.Engine;
 
 namespace Corvane;
 
-/// <summary>A panel across the top of the window that shows why the last save of a script did not reload.</summary>
+/// <summary>
+/// A panel along the bottom of the window, clear of the screens' Back buttons at the top, that shows why the last save
+/// of a script did not reload and the Lua errors of the run (message and traceback), in 16-pixel text that wraps.
+/// A click on it puts it away until the next error.
+/// </summary>
 internal sealed class ReloadFaultPanel
 {
     private const int FontSize = 16;
     private readonly SceneObject _canvas;
     private readonly Text? _text;
 
-    public ReloadFaultPanel(World world)
+    public ReloadFaultPanel(World world, Action dismissed)
     {
         _canvas = world.CreateUiObject("ReloadFault");
         world.Scenes.KeepAcrossSceneChanges(_canvas);
         _canvas.AddComponent<Canvas>().SortOrder = short.MaxValue;
         var panel = world.CreateUiObject("Panel", _canvas.Transform);
         var rect = panel.UiRect!;
-        rect.AnchorMin = new(0, 1);
-        rect.AnchorMax = new(1, 1);
-        rect.Pivot = new(0.5f, 1);
-        rect.SizeDelta = new(-40, 240);
-        rect.AnchoredPosition = new(0, -20);
-        panel.AddComponent<Image>().Color = new Color(0.45f, 0.1f, 0.35f, 0.92f);
+        rect.AnchorMin = new(0, 0);
+        rect.AnchorMax = new(1, 0);
+        rect.Pivot = new(0.5f, 0);
+        rect.SizeDelta = new(-40, 260);
+        rect.AnchoredPosition = new(0, 20);
+        panel.AddComponent<Image>().Color = new Color(0.45f, 0.1f, 0.35f, 0.94f);
+        panel.AddComponent<Button>().Clicked.AddListener(() =>
+        {
+            Hide();
+            dismissed();
+        });
         if (StartupFault.FontFile is not { } font || !File.Exists(font)) return;
         var label = world.CreateUiObject("Reason", panel.Transform);
         label.UiRect!.AnchorMin = new(0, 0);
@@ -31,6 +40,8 @@ internal sealed class ReloadFaultPanel
         _text.Font = new Font("reload fault", File.ReadAllBytes(font));
         _text.FontSize = FontSize;
         _text.Color = Color.White;
+        _text.HorizontalOverflow = HorizontalOverflow.Wrap;
+        _text.RaycastTarget = false;
     }
 
     /// <summary>The text shown, or null when the panel has no font (it is then drawn empty).</summary>

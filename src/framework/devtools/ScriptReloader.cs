@@ -7,7 +7,9 @@ namespace Corvane;
 /// Hot reload of a development run: watches the Lua files that require loaded, and at the frame after
 /// one was saved, reloads its module (<see cref="HotReload"/>). Each reload is logged
 /// with how long after the save the new code ran; a failed one keeps the old code, and its error (file,
-/// line, traceback) is logged and drawn over the window until a save reloads cleanly.
+/// line, traceback) is logged and drawn over the window until a save reloads cleanly. The Lua errors of the run
+/// (a click handler, a beat handler, a trigger, a routine) are drawn in the same panel, with their traceback, until
+/// the panel is clicked away.
 /// </summary>
 public sealed class ScriptReloader : Behaviour
 {
@@ -22,10 +24,35 @@ public sealed class ScriptReloader : Behaviour
     /// <summary>The last reload that ran new code: the module file and the milliseconds from its save to the new code.</summary>
     public (string File, double Milliseconds)? LastReload { get; private set; }
 
-    /// <summary>The failures drawn over the window, one per file whose last save did not reload; null when none.</summary>
-    public string? Fault => _failed.Count == 0 ? null : string.Join("\n\n", _failed.Values);
+    private string? _runtimeFault;
 
-    protected override void OnCreated() => _watcher = new ScriptWatcher(ZEBFrame_LuaLoader.inst.developmentStamps);
+    /// <summary>
+    /// What is drawn over the window: one entry per file whose last save did not reload, then the last Lua error of the
+    /// run not yet dismissed; null when none.
+    /// </summary>
+    public string? Fault
+    {
+        get
+        {
+            var entries = _failed.Values.Append(_runtimeFault).OfType<string>().ToList();
+            return entries.Count == 0 ? null : string.Join("\n\n", entries);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        _watcher = new ScriptWatcher(ZEBFrame_LuaLoader.inst.developmentStamps);
+        World.Application.LogMessageReceived += OnLog;
+    }
+
+    protected override void OnDestroyed() => World.Application.LogMessageReceived -= OnLog;
+
+    private void OnLog(string text, string trace, LogSeverity severity)
+    {
+        if (severity != LogSeverity.Exception || !trace.StartsWith(ScriptFaults.TracebackHead, StringComparison.Ordinal)) return;
+        _runtimeFault = text + "\n" + trace.TrimEnd();
+        ShowFailures();
+    }
 
     protected override void OnFrame()
     {
@@ -35,11 +62,11 @@ public sealed class ScriptReloader : Behaviour
             var keys = ScriptKeysOf(path);
             if (keys.Count == 0) continue;
             _reload ??= new HotReload(state);
-            foreach (var key in keys) Reload(path, key);
+            foreach (var key in keys) Reload(state, path, key);
         }
     }
 
-    private void Reload(string path, string key)
+    private void Reload(Corvane.Lua.LuaState state, string path, string key)
     {
         byte[] source;
         try
@@ -69,7 +96,30 @@ public sealed class ScriptReloader : Behaviour
         LastReload = (relative, latency);
         Util.Log($"reloaded {relative}: {outcome.Functions} functions, {outcome.References} references, " +
             $"in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {latency:0} ms after the save");
+        Reopen(state, key[..^4].Replace('/', '.'));
     }
+
+    // Closures that an open screen made from the old code (a button's handler, a beat handler) are not in a module
+    // table, so the reload cannot reach them; a hall that defines __reopen(module) builds such a screen again.
+    private void Reopen(Corvane.Lua.LuaState state, string module)
+    {
+        if (state.GetFunction(ReopenHook) is not { } reopen) return;
+        try
+        {
+            reopen.Call(module);
+        }
+        catch (Corvane.Lua.LuaException e)
+        {
+            World.Application.LogException(e, ReopenHook);
+        }
+        finally
+        {
+            reopen.Dispose();
+        }
+    }
+
+    /// <summary>The global a hall defines to rebuild what a reloaded module shows: <c>__reopen(moduleName)</c>.</summary>
+    public const string ReopenHook = "__reopen";
 
     // Lua names the module's chunk after the module ("hall.app:12: ...", "hall.app did not ..."); the file's own
     // path reads better.
@@ -83,12 +133,12 @@ public sealed class ScriptReloader : Behaviour
 
     private void ShowFailures()
     {
-        if (_failed.Count == 0)
+        if (Fault is null)
         {
             _panel?.Hide();
             return;
         }
-        _panel ??= new ReloadFaultPanel(World);
+        _panel ??= new ReloadFaultPanel(World, () => _runtimeFault = null);
         _panel.Show(Fault!);
     }
 

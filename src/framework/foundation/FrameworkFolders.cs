@@ -1,23 +1,24 @@
 namespace Corvane;
 
 /// <summary>
-/// The hall's folders, each ending with "/": the writable data and user folders and the log file
-/// below the writable root, and the package's read-only asset folder. Empty until the application
-/// sets them (<see cref="Set"/>); Util's dataPath, wwwPath, userPath and logPath forward here.
+/// The running hall's folders, each ending with "/": the writable data and user folders and the log file
+/// below the writable root, and the package's read-only asset folder (<see cref="HallFolders.Current"/>).
+/// Empty until the application sets them (<see cref="Set"/>); Util's dataPath, wwwPath, userPath and
+/// logPath forward here.
 /// </summary>
 public static class FrameworkFolders
 {
     /// <summary>The writable data folder.</summary>
-    public static string Data { get; set; } = "";
+    public static string Data { get => HallFolders.Current.Data; set => HallFolders.Current.Data = value; }
 
     /// <summary>The package's read-only asset folder.</summary>
-    public static string Assets { get; set; } = "";
+    public static string Assets { get => HallFolders.Current.Assets; set => HallFolders.Current.Assets = value; }
 
     /// <summary>The writable folder that belongs to the Lua side.</summary>
-    public static string User { get; set; } = "";
+    public static string User { get => HallFolders.Current.User; set => HallFolders.Current.User = value; }
 
     /// <summary>The framework log file.</summary>
-    public static string LogFile { get; set; } = "";
+    public static string LogFile { get => HallFolders.Current.LogFile; set => HallFolders.Current.LogFile = value; }
 
     /// <summary>Sets every folder from the writable root and the asset folder (each with or without a closing "/"), and logs both.</summary>
     public static void Set(string writableRoot, string assetFolder)

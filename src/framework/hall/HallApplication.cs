@@ -5,13 +5,14 @@ using IO;
 namespace Corvane;
 
 /// <summary>
-/// The composition root of a hall run. It owns, for its life, the engine world, the Lua state (through
-/// <see cref="LuaManager"/>), the two main-thread queues (Main's and the bridge's <see cref="UiLoop"/>)
-/// and the first scene, and wires what the framework needs: the folders and <see cref="AppInfo"/> set
-/// from the package, the Lua layer's alive test, the bind list the Lua host prepares its state with,
-/// and the network library's logger into the application log. The network thread itself starts with
-/// the launcher's first use. The host parses its command line, opens a backend,
-/// hands both here and steps frames.
+/// The composition root of a hall run. It owns, for its life, the engine world and the hall's
+/// <see cref="HallSession"/>, which holds everything else that lives as long as the hall: the Lua state
+/// (through <see cref="LuaManager"/>), the two main-thread queues (Main's and the bridge's
+/// <see cref="UiLoop"/>), the managers and caches, the launcher's tags. It builds the first scene and wires
+/// what the framework needs: the folders and <see cref="AppInfo"/> set from the package, the Lua layer's
+/// alive test, the bind list the Lua host prepares its state with, and the network library's logger into
+/// the application log. The network thread itself starts with the launcher's first use and serves the
+/// process. The host parses its command line, opens a backend, hands both here and steps frames.
 /// </summary>
 public sealed class HallApplication : IDisposable
 {
@@ -20,9 +21,22 @@ public sealed class HallApplication : IDisposable
     /// <summary>The last line the hall logs, whatever ended the run (the window closed, Quit, a signal).</summary>
     public const string QuitLine = "Main -- quit";
 
-    private HallApplication(World world) => World = world;
+    private HallApplication(World world, HallSession session)
+    {
+        World = world;
+        Session = session;
+    }
 
     public World World { get; }
+
+    /// <summary>What lives as long as this hall; disposing the application disposes it.</summary>
+    public HallSession Session { get; }
+
+    // A Lua that never starts must not leave the window spinning unpaced.
+    private const int MaxUnpacedFrames = 600;
+    private int _unpacedFrames;
+    private int? _askedFrameRate;
+    private bool _firstLuaFrameDone;
 
     /// <summary>The Lua state of the run; null once closed.</summary>
     public LuaState? Lua => LuaManager.inst?.lua;
@@ -35,9 +49,6 @@ public sealed class HallApplication : IDisposable
     {
         application = null!;
         if (!BuildSettings.TryLoad(start.PackageFolder, out var settings, out error)) return false;
-        settings.Apply();
-        ModuleUpdater.TrustedKey = settings.ContentKey;
-        ModuleUpdater.Poster = action => IO.UiLoop.Ins?.Perform(action);
         var root = start.DataFolder;
         if (root is null && !TryGetDefaultDataFolder(settings.CenterName, out root, out error)) return false;
         try
@@ -52,7 +63,14 @@ public sealed class HallApplication : IDisposable
 
         var dataPath = start.DevelopmentFolder ?? start.PackageFolder;
         var assets = Path.Combine(start.PackageFolder, StreamingAssetsFolder);
-        ResetFrameworkState(developing: start.DevelopmentFolder is not null);
+        // Any hall before this one ends here, so this one starts from what a fresh process has.
+        var session = HallSession.Begin();
+        settings.Apply();
+        ModuleUpdater.TrustedKey = settings.ContentKey;
+        ModuleUpdater.Poster = action => IO.UiLoop.Ins?.Perform(action);
+        var developing = start.DevelopmentFolder is not null;
+        ZEBFrame_AppConst.LuaBundleMode = !developing;
+        ZEBFrame_LuaLoader.inst.beZip = !developing;
         var world = new World(backend, new EngineSettings
         {
             PersistentDataPath = root,
@@ -60,26 +78,43 @@ public sealed class HallApplication : IDisposable
             DataPath = dataPath,
             Version = settings.AppVersion,
         });
+        world.Application.DescribeScriptFault = ScriptFaults.Describe;
         Util.Init(root, assets);
         ZEBFrame_AppConst.Init(dataPath);
         LuaObjects.AliveTest = obj => obj is not EngineObject engineObject || engineObject.IsAlive;
         LuaManager.Bind = FrameworkBindings.Register;
+        LuaManager.AliasChunk = LuaWrapCompatible.LuaWrapStr;
         LuaManager.entryChunk = start.EntryChunk ?? LuaManager.EntryChunk;
         LuaManager.memoryCeilingBytes = start.LuaMemoryCeilingBytes;
-        LuaManager.started = start.DevelopmentFolder is null ? null : ModuleTeardown.Install;
+        LuaManager.started = developing ? state => HallSession.Current.Teardown = ModuleTeardown.Install(state) : null;
         StartupFault.FontFile = start.FaultFont;
-        StartupFault.ShowScriptFaults = start.DevelopmentFolder is not null;
+        StartupFault.ShowScriptFaults = developing;
         BuildFirstScene(world, start.DevelopmentFolder);
-        application = new HallApplication(world);
+        application = new HallApplication(world, session);
         return true;
     }
 
     /// <summary>
-    /// Runs one frame. A fault that escapes the frame (drawing included) is logged with its stack
-    /// trace and the next frame goes on.
+    /// Runs one frame. A fault that escapes the frame (drawing included) is logged with its stack trace and the next
+    /// frame goes on. Until Lua has started a frame only moves the start-up routines on (each listed file takes a
+    /// frame of its own), so those frames are not paced to the frame rate, nor is the first frame Lua draws after
+    /// starting; the rate asked for meanwhile applies from the frame after that.
     /// </summary>
     public void Step()
     {
+        var loading = !_firstLuaFrameDone && _unpacedFrames++ < MaxUnpacedFrames;
+        _firstLuaFrameDone = LuaManager.isStartOk;
+        if (loading && World.Screen.TargetFrameRate != 0)
+        {
+            _askedFrameRate = World.Screen.TargetFrameRate;
+            World.Screen.TargetFrameRate = 0;
+        }
+        else if (!loading && _askedFrameRate is { } rate)
+        {
+            World.Screen.TargetFrameRate = rate;
+            _askedFrameRate = null;
+        }
+        World.Busy = loading;
         try
         {
             World.Step();
@@ -90,10 +125,11 @@ public sealed class HallApplication : IDisposable
         }
     }
 
+    /// <summary>Closes the hall: its session (the Lua state first), then the world.</summary>
     public void Dispose()
     {
         Util.Log(QuitLine);
-        LuaManager.inst?.Close();
+        Session.Dispose();
         World.Dispose();
     }
 
@@ -120,31 +156,6 @@ public sealed class HallApplication : IDisposable
         component.Main = main;
         component.GameManager = host;
         splash.SetActive(true);
-    }
-
-    // One process may run several halls one after another (tests do); each starts from the state a
-    // fresh process has.
-    private static void ResetFrameworkState(bool developing)
-    {
-        ZEBFrame_AppConst.LuaBundleMode = !developing;
-        var loader = ZEBFrame_LuaLoader.inst;
-        loader.beZip = ZEBFrame_AppConst.LuaBundleMode;
-        loader.zipMap.Clear();
-        loader.moduleZipMap.Clear();
-        loader.searchPaths.Clear();
-        loader.developmentFiles.Clear();
-        loader.developmentStamps.Clear();
-        ModuleTeardown.Remove();
-        ModuleUpdater.Reset();
-        LuaFileLoader.Current = loader;
-        LuaManager.isStartOk = false;
-        lock (Main.SyncRoot)
-        {
-            Main.PendingActions.Clear();
-            Main.PendingCoroutineInfos.Clear();
-        }
-        ZEBFrame_GameManager.ResetForNewWorld();
-        ZEBFrame_ResourceManager.ResetForNewWorld();
     }
 
     private static bool TryGetDefaultDataFolder(string hallName, out string folder, out string error)

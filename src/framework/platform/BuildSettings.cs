@@ -32,6 +32,9 @@ public sealed record BuildSettings
     /// </summary>
     public bool VerifyBundles { get; init; } = true;
 
+    /// <summary>When the package's resources were packed (UTC, "yyyy-MM-dd HH:mm:ss.fff"); <c>corvane pack</c> writes it. A new value releases the package again.</summary>
+    public string BuildTime { get; init; } = ResBuildTime.BuildTime;
+
     /// <summary>The public key (base64 Ed25519) that signs the catalogue of the hall's content server; none trusts no catalogue.</summary>
     public string ContentKey { get; init; } = "";
 
@@ -65,6 +68,7 @@ public sealed record BuildSettings
                 InPackGameName = read.InPackGameName?.Where(n => n is not null).ToArray() ?? [],
                 AppVersion = read.AppVersion ?? "1.0",
                 ContentKey = read.ContentKey ?? "",
+                BuildTime = string.IsNullOrEmpty(read.BuildTime) ? ResBuildTime.BuildTime : read.BuildTime,
             };
             return true;
         }
@@ -85,5 +89,6 @@ public sealed record BuildSettings
         AppInfo.moduleName = ModuleName;
         AppInfo.InPackGameName = InPackGameName;
         AppInfo.VerifyBundles = VerifyBundles;
+        AppInfo.BuildTime = BuildTime;
     }
 }

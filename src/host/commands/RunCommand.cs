@@ -8,7 +8,7 @@ internal static class RunCommand
 {
     public static Command Create()
     {
-        var headless = new Option<bool>("--headless") { Description = "Run with no window: time advances one frame of the target rate per frame, without waiting" };
+        var headless = new Option<bool>("--headless") { Description = "Run with no window: time advances one frame of the target rate per frame, without waiting while nothing loads" };
         var frames = new Option<int?>("--frames")
         {
             Description = "Stop after N frames",

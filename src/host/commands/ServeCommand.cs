@@ -79,6 +79,10 @@ internal static class ServeCommand
 
     private static int Run((int Port, string Database)? game, ServerSettings settings, ContentOptions.Serving serving, TextWriter output, TextWriter error)
     {
+        // before anything is said: a caller may stop the server as soon as it reads that it serves
+        using var stopped = new ManualResetEventSlim();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         ContentServer? contentServer = null;
         if (serving.Folder is { } contentFolder)
         {
@@ -115,9 +119,6 @@ internal static class ServeCommand
                 + $"{settings.IdleTimeoutMs} ms, {settings.PartialMessageBudgetBytes / Mebibyte} MiB of partly received messages, "
                 + $"{settings.SendBudgetBytes / Mebibyte} MiB queued for sending");
         }
-        using var stopped = new ManualResetEventSlim();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         stopped.Wait();
         if (server is not null)
         {

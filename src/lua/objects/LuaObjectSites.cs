@@ -19,8 +19,8 @@ public static unsafe class LuaObjectSites
 
     internal static ConditionalWeakTable<object, string>? Sites { get; private set; }
 
-    /// <summary>Starts noting sites (process-wide, like the object handles).</summary>
-    public static void Start() => Sites = new();
+    /// <summary>Starts noting sites (process-wide, like the object handles); the table the notes go to.</summary>
+    public static ConditionalWeakTable<object, string> Start() => Sites = new();
 
     /// <summary>Stops noting and forgets every site.</summary>
     public static void Stop() => Sites = null;

@@ -18,6 +18,7 @@ public sealed class RaylibTraceLogTests
 
         Raylib.TraceLog(level, "probe line");
 
-        Assert.Equal(expected is { } severity ? [(severity, "raylib: probe line")] : [], logs);
+        // other tests' raylib lines on threads without a world of their own may land here too
+        Assert.Equal(expected is { } severity ? [(severity, "raylib: probe line")] : [], logs.Where(l => l.Item2 == "raylib: probe line"));
     }
 }

@@ -97,16 +97,26 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
             var root = Path.Combine(Path.GetTempPath(), "corvane-window");
             using var world = new World(window.Backend, new EngineSettings { PersistentDataPath = root, PackagedAssetPath = root });
             var id = Xdotool("search --name \"corvane tests\"").Split('\n')[0];
-            Xdotool($"mousemove --window {id} 60 60");
-            for (var i = 0; i < 100 && !Raylib.IsCursorOnScreen(); i++) world.Step();
+            var position = Raylib.GetWindowPosition();
+            // other tests' windows share the display: click only once this window is the one under the pointer
+            for (var waited = Stopwatch.StartNew(); waited.Elapsed < TimeSpan.FromSeconds(60)
+                && !(Raylib.IsCursorOnScreen() && XScreen.OursAt((int)position.X + 60, (int)position.Y + 60));)
+            {
+                Xdotool($"mousemove --window {id} 60 60");
+                world.Step();
+            }
             world.Step();
             // Both halves of each tap reach the X server before the next event poll, so raylib alone keeps no trace of them.
             Xdotool("mousedown 1 mouseup 1 key a");
+            // The frames run unpaced, and a busy X server delivers the pointer and the taps some
+            // milliseconds later: frames go on, a few milliseconds apart, until three have passed since
+            // both taps were seen.
             var seen = new List<(bool Button, bool Key)>();
-            for (var i = 0; i < 30; i++)
+            for (var i = 0; i < 2000 && !(SeenThenThree(seen.Select(f => f.Button)) && SeenThenThree(seen.Select(f => f.Key))); i++)
             {
                 world.Step();
                 seen.Add((world.Input.GetPointerButton(PointerButton.Primary), world.Input.GetKey(Key.A)));
+                Thread.Sleep(2);
             }
             return seen;
         });
@@ -114,6 +124,13 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
         // One frame held, then released: a pressed and a released edge on consecutive frames.
         Assert.Equal("0100", Shape(frames.Select(f => f.Button)));
         Assert.Equal("0100", Shape(frames.Select(f => f.Key)));
+    }
+
+    private static bool SeenThenThree(IEnumerable<bool> frames)
+    {
+        var list = frames.ToList();
+        var first = list.IndexOf(true);
+        return first >= 0 && list.Count >= first + 4;
     }
 
     // The frame before the first held one and the three after it, as "0" and "1".
@@ -129,7 +146,7 @@ public sealed class RaylibWindowBackendTests(WindowThread window)
         using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true })!;
         var output = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
-        Assert.Equal(0, process.ExitCode);
+        Assert.True(process.ExitCode == 0, "xdotool " + arguments + " failed");
         return output.Trim();
     }
 }

@@ -11,9 +11,16 @@ internal sealed class ReferenceRasteriser(int width, int height)
 {
     private readonly Dictionary<int, (int Width, int Height, byte[] Pixels)> _textures = [];
 
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Screen { get; } = new byte[width * height * 4];
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+    public byte[] Screen { get; private set; } = new byte[width * height * 4];
+
+    /// <summary>A new, black screen of the given size, as the device's when a window is resized.</summary>
+    public void Resize(int newWidth, int newHeight)
+    {
+        (Width, Height) = (newWidth, newHeight);
+        Screen = new byte[newWidth * newHeight * 4];
+    }
 
     public void SetTexture(int texture, int textureWidth, int textureHeight, byte[] rgba) =>
         _textures[texture] = (textureWidth, textureHeight, rgba);

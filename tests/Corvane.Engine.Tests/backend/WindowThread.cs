@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Corvane.Engine.Tests;
@@ -6,8 +7,10 @@ namespace Corvane.Engine.Tests;
 /// <summary>
 /// Owns the process's one raylib window on a dedicated thread: a GL context belongs to the thread
 /// that made it, and test methods may run on any thread. Every call goes through <see cref="Run{T}"/>.
+/// The window opens on a display of its own, which this process's DISPLAY then names (xdotool reads
+/// it too), so that the pointer the tests drive reaches it and no other test project's window.
 /// </summary>
-public sealed class WindowThread : IDisposable
+public sealed partial class WindowThread : IDisposable
 {
     public const int Width = 320;
     public const int Height = 240;
@@ -17,9 +20,18 @@ public sealed class WindowThread : IDisposable
     private readonly Thread _thread;
     private readonly RaylibWindowBackend? _backend;
     private readonly string _error = "";
+    private readonly PrivateDisplay? _display;
 
     public WindowThread()
     {
+        // without Xvfb (a desktop of one's own), the window opens on the display DISPLAY names
+        if (Display.SkipReason is null && PrivateDisplay.CanStart)
+        {
+            _display = PrivateDisplay.Start();
+            // the window library reads the native environment, child processes the managed one
+            _ = setenv("DISPLAY", _display.Name, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", _display.Name);
+        }
         _thread = new Thread(() =>
         {
             foreach (var action in _work.GetConsumingEnumerable())
@@ -50,11 +62,15 @@ public sealed class WindowThread : IDisposable
         return done.Task.GetAwaiter().GetResult();
     }
 
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
     public void Dispose()
     {
         if (_backend is not null)
             Run(() => { _backend.Dispose(); return 0; });
         _work.CompleteAdding();
         _thread.Join(CallLimit);
+        _display?.Dispose();
     }
 }

@@ -2,26 +2,72 @@ using System.Runtime.InteropServices;
 
 namespace Corvane.Engine.Tests;
 
-/// <summary>Reads what the X server shows at a point of its screen: the picture a user sees, not a GL buffer.</summary>
+/// <summary>
+/// What the X server shows: the colour at a point of its screen (the picture a user sees, not a GL buffer), whose
+/// window is on top there; and this process's window raised, or a window of its own put over a place for a moment.
+/// </summary>
 internal static partial class XScreen
 {
     private const string X11 = "libX11.so.6";
     private const int ZPixmap = 2;
+    private const nint XaCardinal = 6;
 
-    /// <summary>The colour at (x, y) of the root window, as 0xRRGGBB.</summary>
-    public static int PixelAt(int x, int y)
+    /// <summary>The colour at (x, y) of the screen, as 0xRRGGBB.</summary>
+    public static int PixelAt(int x, int y) => WithDisplay(display =>
+    {
+        var image = XGetImage(display, XDefaultRootWindow(display), x, y, 1, 1, ~0UL, ZPixmap);
+        if (image == 0)
+            throw new InvalidOperationException($"no image of the screen at ({x}, {y})");
+        var pixel = (int)(XGetPixel(image, 0, 0) & 0xFFFFFF);
+        XDestroyImage(image);
+        return pixel;
+    });
+
+    /// <summary>Whether the window on top at (x, y) belongs to this process (other tests' windows share the display).</summary>
+    public static unsafe bool OursAt(int x, int y) => WithDisplay(display =>
+    {
+        var root = XDefaultRootWindow(display);
+        if (XTranslateCoordinates(display, root, root, x, y, out _, out _, out var top) == 0 || top == 0)
+            return false;
+        var pid = XInternAtom(display, "_NET_WM_PID", 1);
+        if (pid == 0 || XGetWindowProperty(display, top, pid, 0, 1, 0, XaCardinal, out _, out var format, out var items, out _, out var data) != 0 || data == null)
+            return false;
+        var ours = format == 32 && items == 1 && *(long*)data == Environment.ProcessId;
+        XFree(data);
+        return ours;
+    });
+
+    /// <summary>Puts this process's window above every other one on the display.</summary>
+    public static void RaiseOwnWindow() => WithDisplay(display =>
+    {
+        var window = X11Exposure.FindOwnWindow(display);
+        if (window == 0)
+            throw new InvalidOperationException("this process has no window on the display");
+        XRaiseWindow(display, window);
+        XSync(display, 0);
+        return 0;
+    });
+
+    /// <summary>Maps a black window of its own over the rectangle, then takes it away, as another program's would.</summary>
+    public static void CoverBriefly(int x, int y, int width, int height) => WithDisplay(display =>
+    {
+        var cover = XCreateSimpleWindow(display, XDefaultRootWindow(display), x, y, (uint)width, (uint)height, 0, 0, 0);
+        XMapRaised(display, cover);
+        XSync(display, 0);
+        Thread.Sleep(100);
+        XDestroyWindow(display, cover);
+        XSync(display, 0);
+        return 0;
+    });
+
+    private static T WithDisplay<T>(Func<nint, T> work)
     {
         var display = XOpenDisplay(0);
         if (display == 0)
             throw new InvalidOperationException("the X display cannot be opened");
         try
         {
-            var image = XGetImage(display, XDefaultRootWindow(display), x, y, 1, 1, ~0UL, ZPixmap);
-            if (image == 0)
-                throw new InvalidOperationException($"no image of the screen at ({x}, {y})");
-            var pixel = (int)(XGetPixel(image, 0, 0) & 0xFFFFFF);
-            XDestroyImage(image);
-            return pixel;
+            return work(display);
         }
         finally
         {
@@ -35,4 +81,16 @@ internal static partial class XScreen
     [LibraryImport(X11)] private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
     [LibraryImport(X11)] private static partial ulong XGetPixel(nint image, int x, int y);
     [LibraryImport(X11)] private static partial int XDestroyImage(nint image);
+    [LibraryImport(X11)] private static partial int XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(X11)]
+    private static unsafe partial int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete, nint type,
+        out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
+    [LibraryImport(X11)] private static unsafe partial int XFree(void* data);
+    [LibraryImport(X11)] private static partial nint XCreateSimpleWindow(nint display, nint parent, int x, int y, uint width, uint height, uint border, nuint borderColour, nuint background);
+    [LibraryImport(X11)] private static partial int XMapRaised(nint display, nint window);
+    [LibraryImport(X11)] private static partial int XRaiseWindow(nint display, nint window);
+    [LibraryImport(X11)] private static partial int XDestroyWindow(nint display, nint window);
+    [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
 }

@@ -41,7 +41,7 @@ public sealed class FrameworkInitTests
             var info = framework.GetType("AppInfo", throwOnError: true)!;
 
             util.GetMethod("Init")!.Invoke(null, ["/srv/hall", "/opt/hall/StreamingAssets/"]);
-            info.GetField("moduleName")!.SetValue(null, "dice");
+            info.GetProperty("moduleName")!.SetValue(null, "dice");
             constants.GetMethod("Init")!.Invoke(null, ["/opt/hall/"]);
 
             Assert.Equal("/srv/hall/Data/", Static<string>(util, "dataPath"));
@@ -53,7 +53,7 @@ public sealed class FrameworkInitTests
             Assert.Equal("/opt/hall/_Game/dice", Static<string>(constants, "GamePath"));
 
             // Reset follows a module switch.
-            info.GetField("moduleName")!.SetValue(null, "cards");
+            info.GetProperty("moduleName")!.SetValue(null, "cards");
             constants.GetMethod("Reset")!.Invoke(null, []);
             Assert.Equal("/opt/hall/_Game/cards", Static<string>(constants, "GamePath"));
         }

@@ -4,8 +4,8 @@ namespace Corvane.Framework.Tests.App;
 
 /// <summary>
 /// A fixture hall: sources written into a temporary folder, packed with the framework's packer into
-/// a package, and run headless with stepped frames against a temporary data folder. The framework's
-/// process-wide state is put back on dispose for the other tests of the run.
+/// a package, and run headless with stepped frames against a temporary data folder. Disposing the hall
+/// drops its state; the network library's logger, which serves the process, is put back.
 /// </summary>
 internal sealed class HallRun : IDisposable
 {
@@ -125,14 +125,6 @@ internal sealed class HallRun : IDisposable
     {
         App?.Dispose();
         _backend?.Dispose();
-        ZEBFrame_AppConst.DebugMode = false;
-        ZEBFrame_AppConst.LuaBundleMode = true;
-        ZEBFrame_AppConst.Init(Path.Combine(TestWorld.Root, "app"));
-        Util.wwwPath = TestWorld.PackagedAssetPath + "/";
-        Util.dataPath = TestWorld.PersistentDataPath + "/Data/";
-        Util.userPath = TestWorld.PersistentDataPath + "/User/";
-        Util.logPath = TestWorld.PersistentDataPath + "/log.txt";
-        new BuildSettings().Apply();
         quillnet.Logger.Ins = _networkLogger;
         _folder.Dispose();
     }

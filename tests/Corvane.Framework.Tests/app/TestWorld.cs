@@ -5,7 +5,7 @@ namespace Corvane.Framework.Tests.App;
 
 /// <summary>
 /// A headless world whose application folders are the same for every test of the run, so that the
-/// utility library's folders, computed once per process, match whichever test touched it first.
+/// utility library's folders, computed on first use while no hall runs, match whichever test touched them first.
 /// </summary>
 internal static class TestWorld
 {

@@ -67,8 +67,17 @@ public sealed class UtilLogTests : IDisposable
     [Fact]
     public void Computing_the_folders_logs_both_of_them()
     {
-        // The constructor is what the first use runs; call it again to see its lines.
-        Activator.CreateInstance(typeof(Util), nonPublic: true);
+        // A hall's first use of a folder, when nobody set them, computes them from the running world.
+        var set = HallFolders.Current;
+        HallFolders.Current = new HallFolders();
+        try
+        {
+            Assert.Equal(TestWorld.PackagedAssetPath + "/", Util.wwwPath);
+        }
+        finally
+        {
+            HallFolders.Current = set;
+        }
 
         Assert.Equal(["Util -- wwwPath:" + TestWorld.PackagedAssetPath + "/", "Util -- appPath" + TestWorld.PersistentDataPath + "/"], _log.Framework("[Log]"));
     }

@@ -46,6 +46,21 @@ public sealed class GladeLoggerTests : IDisposable
         Assert.Equal(severity, written);
     }
 
+    // The network thread outlives a hall. Its lines once threw while no hall's queue existed, and the network
+    // loop's fault handler, logging that, threw again and ended the process.
+    [Fact]
+    public void A_line_logged_while_no_hall_runs_is_dropped_without_a_fault()
+    {
+        HallSession.Begin().Dispose();
+        Assert.Null(UiLoop.Ins);
+
+        foreach (var row in Calls) ((Action<ZEBFrame_GladeLogger>)row[0])(_logger);
+        _logger.Exception("here", new InvalidOperationException("line"));
+        _bridge.World.Step();
+
+        Assert.Empty(Written());
+    }
+
     [Fact]
     public void A_line_from_another_thread_is_written_on_the_main_thread_at_the_next_pass()
     {
@@ -115,6 +130,6 @@ public sealed class GladeLoggerTests : IDisposable
     [Fact]
     public void Lua_gets_an_error_for_an_argument_list_no_variant_takes()
     {
-        _bridge.Run("local ok, err = pcall(function() IO.GladeLogger.New():Info() end) assert(not ok and err:find('ZEBFrame_GladeLogger.Info', 1, true), err)");
+        _bridge.Run("local ok, err = pcall(function() IO.GladeLogger.New():Info() end) assert(not ok and err:find('IO.GladeLogger.Info', 1, true), err)");
     }
 }

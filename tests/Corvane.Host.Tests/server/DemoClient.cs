@@ -47,6 +47,20 @@ internal sealed class DemoClient : DefaultDispatcher, IDisposable
         return result.Data ?? [];
     }
 
+    /// <summary>Sends every request at once, then waits for all the answers; the codes in request order.</summary>
+    public IReadOnlyList<Code> AskAll(IReadOnlyList<Request> requests)
+    {
+        var answers = new Task<Result>[requests.Count];
+        var sources = requests.Select(_ => new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+        for (var i = 0; i < answers.Length; i++) answers[i] = sources[i].Task;
+        Loop.Ins.Perform(() =>
+        {
+            for (var i = 0; i < requests.Count; i++) _session.Request(requests[i].ToByteArray(), sources[i].SetResult);
+        });
+        Task.WhenAll(answers).WaitAsync(Deadline).GetAwaiter().GetResult();
+        return answers.Select(answer => Response.Parser.ParseFrom(answer.Result.Data ?? []).Code).ToList();
+    }
+
     public Response Login(string name, string token = "") => Ask(new Request { Login = new Login { Name = name, Token = token } });
 
     public Response BetDice(DiceSide side, long amount) => Ask(new Request { DiceBet = new DiceBet { Side = side, Amount = amount } });

@@ -65,25 +65,25 @@ public sealed class GeneratedBindingTests : IDisposable
     public static TheoryData<string, string> Errors => new()
     {
         // exact argument counts, on both paths
-        { "Sample.Calculator.Add(1)", "test:1: Calculator.Add: expected 2 arguments, got 1" },
-        { "Sample.Calculator.Add(1, 2, 3)", "test:1: Calculator.Add: expected 2 arguments, got 3" },
-        { "Sample.Calculator.Echo()", "test:1: Calculator.Echo: expected 1 argument, got 0" },
-        { "Sample.Calculator.Greet('a', 'b', 'c')", "test:1: Calculator.Greet: expected 1 or 2 arguments, got 3" },
+        { "Sample.Calculator.Add(1)", "test:1: Sample.Calculator.Add: expected 2 arguments, got 1" },
+        { "Sample.Calculator.Add(1, 2, 3)", "test:1: Sample.Calculator.Add: expected 2 arguments, got 3" },
+        { "Sample.Calculator.Echo()", "test:1: Sample.Calculator.Echo: expected 1 argument, got 0" },
+        { "Sample.Calculator.Greet('a', 'b', 'c')", "test:1: Sample.Calculator.Greet: expected 1 or 2 arguments, got 3" },
         // wrong types name the member and the argument
-        { "Sample.Calculator.Add(1, 'x')", "test:1: Calculator.Add: argument #2 expected number, got string" },
-        { "Sample.Calculator.Not(1)", "test:1: Calculator.Not: argument #1 expected boolean, got number" },
-        { "Sample.Calculator.Move(1, 2)", "test:1: Calculator.Move: argument #1 expected table, got number" },
-        { "Sample.Calculator.Echo({})", "test:1: Calculator.Echo: argument #1 expected string, got table" },
-        { "Sample.Calculator.Join('x')", "test:1: Calculator.Join: argument #1 expected table of strings, got string" },
-        { "Sample.Calculator.Join({ 'x', 2 })", "test:1: Calculator.Join: argument #1 expected a table of strings, item 2 is not a string" },
-        { "Sample.Calculator.New():Accumulate(true)", "test:1: Calculator.Accumulate: argument #2 expected number, got boolean" },
-        { "Sample.Calculator.Accumulate({}, 1)", "test:1: Calculator.Accumulate: argument #1 expected Calculator, got table" },
-        { "Sample.Shapes.Circle.New(1):IsBigger(Sample.Calculator.New())", "test:1: Circle.IsBigger: argument #2 expected Shape, got Calculator" },
-        { "Sample.ZEBFrame_Logger.New():Scale('a')", "test:1: ZEBFrame_Logger.Scale: argument #2 expected number, got string" },
-        { "Sample.ZEBFrame_Logger.New():Debug(true, 1)", "test:1: ZEBFrame_Logger.Debug: no overload takes (ZEBFrame_Logger, boolean, number); overloads: (ZEBFrame_Logger, string), (ZEBFrame_Logger, any), (ZEBFrame_Logger, string, any...)" },
+        { "Sample.Calculator.Add(1, 'x')", "test:1: Sample.Calculator.Add: argument #2 expected number, got string" },
+        { "Sample.Calculator.Not(1)", "test:1: Sample.Calculator.Not: argument #1 expected boolean, got number" },
+        { "Sample.Calculator.Move(1, 2)", "test:1: Sample.Calculator.Move: argument #1 expected table, got number" },
+        { "Sample.Calculator.Echo({})", "test:1: Sample.Calculator.Echo: argument #1 expected string, got table" },
+        { "Sample.Calculator.Join('x')", "test:1: Sample.Calculator.Join: argument #1 expected table of strings, got string" },
+        { "Sample.Calculator.Join({ 'x', 2 })", "test:1: Sample.Calculator.Join: argument #1 expected a table of strings, item 2 is not a string" },
+        { "Sample.Calculator.New():Accumulate(true)", "test:1: Sample.Calculator.Accumulate: argument #2 expected number, got boolean" },
+        { "Sample.Calculator.Accumulate({}, 1)", "test:1: Sample.Calculator.Accumulate: argument #1 expected Calculator, got table" },
+        { "Sample.Shapes.Circle.New(1):IsBigger(Sample.Calculator.New())", "test:1: Sample.Shapes.Circle.IsBigger: argument #2 expected Shape, got Calculator" },
+        { "Sample.ZEBFrame_Logger.New():Scale('a')", "test:1: Sample.ZEBFrame_Logger.Scale: argument #2 expected number, got string" },
+        { "Sample.ZEBFrame_Logger.New():Debug(true, 1)", "test:1: Sample.ZEBFrame_Logger.Debug: no overload takes (ZEBFrame_Logger, boolean, number); overloads: (ZEBFrame_Logger, string), (ZEBFrame_Logger, any), (ZEBFrame_Logger, string, any...)" },
         // C# exceptions become Lua errors carrying their message, on both paths
-        { "Sample.Calculator.Fail('broken')", "test:1: Calculator.Fail: broken" },
-        { "Sample.Calculator.Divide(1, 0)", "test:1: Calculator.Divide: Attempted to divide by zero." },
+        { "Sample.Calculator.Fail('broken')", "test:1: Sample.Calculator.Fail: broken" },
+        { "Sample.Calculator.Divide(1, 0)", "test:1: Sample.Calculator.Divide: Attempted to divide by zero." },
         // read-only and unknown members
         { "Sample.Shapes.Circle.New(1).Kind = 2", "test:1: field or property 'Kind' of Sample.Shapes.Circle cannot be set" },
     };
@@ -163,7 +163,7 @@ public sealed class GeneratedBindingTests : IDisposable
     {
         var error = Assert.Throws<LuaException>(() =>
             _lua.DoString("Sample.Reentrant.Stored = function() end Sample.Reentrant.PokeThrough(1)", "=test"));
-        Assert.StartsWith("test:1: Reentrant.PokeThrough: an FFI entry point cannot call into Lua", error.Message);
+        Assert.StartsWith("test:1: Sample.Reentrant.PokeThrough: an FFI entry point cannot call into Lua", error.Message);
         Assert.Equal(3.0, Run("return 1 + 2"));
         Sample.Reentrant.Stored = null;
     }

@@ -2,11 +2,14 @@
 local Main = {}
 
 -- Called after each hall script loads; the hall needs no per-script hook.
--- luacheck: globals _vLualoadedFinish _vModuleLualoadedFinish
+-- luacheck: globals _vLualoadedFinish _vModuleLualoadedFinish __reopen
 function _vLualoadedFinish() end
 function _vModuleLualoadedFinish() end
 
 local hall = require('hall.app')
+
+-- Development runs call it after a save reloaded a script (hot reload).
+function __reopen(module) hall.reopen(module) end
 
 function Main.Init()
   require('hall.net').loadMessages()

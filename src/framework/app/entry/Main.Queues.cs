@@ -3,28 +3,31 @@ using Corvane.Engine;
 
 namespace Corvane;
 
-// The two queues through which any thread hands work to the main thread. A frame with both empty
-// reads two counts and takes no lock; a drain holds SyncRoot throughout (it is re-entrant, so work
-// that queues more work on the main thread does not block).
+// The two queues through which any thread hands work to the main thread; they are the running hall's,
+// so work queued for a hall that ended is dropped with it. A frame with both empty reads two counts and
+// takes no lock; a drain holds SyncRoot throughout (it is re-entrant, so work that queues more work on the
+// main thread does not block).
 public sealed partial class Main
 {
     /// <summary>Guards <see cref="PendingCoroutineInfos"/> and <see cref="PendingActions"/>.</summary>
-    public static readonly object SyncRoot = new();
+    public static object SyncRoot => AppHallState.Current.QueueLock;
 
-    public static readonly List<CoroutineCommand> PendingCoroutineInfos = [];
+    public static List<CoroutineCommand> PendingCoroutineInfos => AppHallState.Current.PendingCommands;
 
-    public static readonly List<Action?> PendingActions = [];
+    public static List<Action?> PendingActions => AppHallState.Current.PendingActions;
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the next frame; any thread.</summary>
     public static void PendingAction(Action? action)
     {
-        lock (SyncRoot) PendingActions.Add(action);
+        var session = AppHallState.Current;
+        lock (session.QueueLock) session.PendingActions.Add(action);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="time"/> seconds of game time; any thread.</summary>
     public static void DelayRun(float time, Action? action)
     {
-        lock (SyncRoot) PendingCoroutineInfos.Add(new CoroutineCommand { Enumerator = WaitSeconds(time), OnComplete = action });
+        var session = AppHallState.Current;
+        lock (session.QueueLock) session.PendingCommands.Add(new CoroutineCommand { Enumerator = WaitSeconds(time), OnComplete = action });
     }
 
     /// <summary>A routine that waits <paramref name="seconds"/> of game time once and ends.</summary>
@@ -42,17 +45,20 @@ public sealed partial class Main
 
     internal void DrainQueues()
     {
-        if (PendingActions.Count == 0 && PendingCoroutineInfos.Count == 0) return;
-        lock (SyncRoot)
+        var session = AppHallState.Current;
+        var pendingCommands = session.PendingCommands;
+        var pendingActions = session.PendingActions;
+        if (pendingActions.Count == 0 && pendingCommands.Count == 0) return;
+        lock (session.QueueLock)
         {
             // Counts are read again each time round: an action that queues an action sees it run
             // in this drain, while a command it queues waits for the next frame's drain.
             var commands = 0;
-            for (; commands < PendingCoroutineInfos.Count; commands++)
+            for (; commands < pendingCommands.Count; commands++)
             {
                 try
                 {
-                    StartRoutine(RunCoroutineInfo(PendingCoroutineInfos[commands]));
+                    StartRoutine(RunCoroutineInfo(pendingCommands[commands]));
                 }
                 catch (Exception e)
                 {
@@ -60,19 +66,19 @@ public sealed partial class Main
                 }
             }
             var actions = 0;
-            for (; actions < PendingActions.Count; actions++)
+            for (; actions < pendingActions.Count; actions++)
             {
                 try
                 {
-                    PendingActions[actions]?.Invoke();
+                    pendingActions[actions]?.Invoke();
                 }
                 catch (Exception e)
                 {
                     World.Application.LogException(e, this);
                 }
             }
-            PendingCoroutineInfos.RemoveRange(0, commands);
-            PendingActions.RemoveRange(0, actions);
+            pendingCommands.RemoveRange(0, commands);
+            pendingActions.RemoveRange(0, actions);
         }
     }
 }

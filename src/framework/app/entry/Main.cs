@@ -10,8 +10,8 @@ namespace Corvane;
 /// </summary>
 public sealed partial class Main : Behaviour
 {
-    /// <summary>The live instance; set when the component is created, never cleared.</summary>
-    public static Main Inst = null!;
+    /// <summary>The running hall's instance; set when the component is created.</summary>
+    public static Main Inst { get => AppHallState.Current.Main!; set => AppHallState.Current.Main = value; }
 
     protected override void OnCreated()
     {

@@ -12,11 +12,11 @@ public static class StartupFault
 {
     private const int FontSize = 20;
 
-    /// <summary>The font file the message is drawn with; null draws the panel without text.</summary>
-    public static string? FontFile { get; set; }
+    /// <summary>The font file the running hall's messages are drawn with; null draws the panel without text.</summary>
+    public static string? FontFile { get => AppHallState.Current.FaultFont; set => AppHallState.Current.FaultFont = value; }
 
-    /// <summary>Whether a failing Lua entry chunk is drawn too, not only logged.</summary>
-    public static bool ShowScriptFaults { get; set; }
+    /// <summary>Whether a failing Lua entry chunk of the running hall is drawn too, not only logged.</summary>
+    public static bool ShowScriptFaults { get => AppHallState.Current.ShowScriptFaults; set => AppHallState.Current.ShowScriptFaults = value; }
 
     /// <summary>Logs <paramref name="reason"/> as an error and draws it.</summary>
     public static void Report(string reason)

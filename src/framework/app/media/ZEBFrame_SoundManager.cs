@@ -9,28 +9,24 @@ namespace Corvane;
 /// </summary>
 public static class ZEBFrame_SoundManager
 {
-    private static float _volume = 1;
-    private static float _effectVolume = 1;
-    private static AudioSource? _audio;
-    private static AudioSource? _effectAudio;
-    private static SceneObject? effectParent;
-    private static List<AudioSource>? _effectAudios;
+    // The running hall's sources and volumes.
+    private static AppHallState Session => AppHallState.Current;
 
     /// <summary>Creates the two sound objects under Main, and the list of extended sources, when missing.</summary>
     internal static void Inst()
     {
         // A source made again (its object went with a world that ended) keeps the volume set before.
-        if (!EngineObject.Exists(_audio))
+        if (!EngineObject.Exists(Session.MusicSource))
         {
-            _audio = Main.Inst.World.CreateObject("musicAudio", Main.Inst.Transform).AddComponent<AudioSource>();
-            _audio.Volume = _volume;
+            Session.MusicSource = Main.Inst.World.CreateObject("musicAudio", Main.Inst.Transform).AddComponent<AudioSource>();
+            Session.MusicSource.Volume = Session.MusicVolume;
         }
-        if (!EngineObject.Exists(_effectAudio))
+        if (!EngineObject.Exists(Session.EffectSource))
         {
-            effectParent = Main.Inst.World.CreateObject("effectAudio", Main.Inst.Transform);
-            _effectAudio = effectParent.AddComponent<AudioSource>();
-            _effectAudio.Volume = _effectVolume;
-            _effectAudios = [];
+            Session.EffectParent = Main.Inst.World.CreateObject("effectAudio", Main.Inst.Transform);
+            Session.EffectSource = Session.EffectParent.AddComponent<AudioSource>();
+            Session.EffectSource.Volume = Session.EffectVolume;
+            Session.ExtendedSources = [];
         }
     }
 
@@ -40,14 +36,14 @@ public static class ZEBFrame_SoundManager
     public static void PlayBacksound(string name, bool canPlay)
     {
         Inst();
-        var audio = _audio!;
+        var audio = Session.MusicSource!;
         if (canPlay)
         {
             try
             {
                 audio.Loop = true;
                 audio.Clip = LoadAudioClip(name);
-                audio.Volume = _volume;
+                audio.Volume = Session.MusicVolume;
                 audio.Play();
             }
             catch (Exception e)
@@ -70,7 +66,7 @@ public static class ZEBFrame_SoundManager
         {
             var clip = LoadAudioClip(name);
             if (clip is null) return;
-            _effectAudio!.PlayOneShot(clip, volumn);
+            Session.EffectSource!.PlayOneShot(clip, volumn);
         }
         catch (Exception e)
         {
@@ -89,10 +85,10 @@ public static class ZEBFrame_SoundManager
         {
             var clip = LoadAudioClip(name);
             if (clip is null) return null;
-            var source = effectParent!.AddComponent<AudioSource>();
+            var source = Session.EffectParent!.AddComponent<AudioSource>();
             source.Clip = clip;
             source.Volume = volumn;
-            _effectAudios!.Add(source);
+            Session.ExtendedSources!.Add(source);
             return source;
         }
         catch (Exception e)
@@ -105,24 +101,24 @@ public static class ZEBFrame_SoundManager
     /// <summary>Destroys an extended source; a source this manager did not make is left alone.</summary>
     public static void StopExtendSound(AudioSource audio)
     {
-        if (_effectAudios is null || !_effectAudios.Remove(audio)) return;
+        if (Session.ExtendedSources is null || !Session.ExtendedSources.Remove(audio)) return;
         EngineObject.Destroy(audio);
     }
 
     public static void SetBackMusicVolume(float value)
     {
         Inst();
-        _volume = value;
-        _audio!.Volume = value;
+        Session.MusicVolume = value;
+        Session.MusicSource!.Volume = value;
     }
 
     /// <summary>The effect volume, which also becomes the volume of every extended source.</summary>
     public static void SetSoundVolume(float value)
     {
         Inst();
-        _effectVolume = value;
-        _effectAudio!.Volume = value;
-        foreach (var source in _effectAudios!)
+        Session.EffectVolume = value;
+        Session.EffectSource!.Volume = value;
+        foreach (var source in Session.ExtendedSources!)
             if (EngineObject.Exists(source)) source.Volume = value;
     }
 }

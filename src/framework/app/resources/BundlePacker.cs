@@ -104,13 +104,26 @@ public static class BundlePacker
             throw new PackException($"'{sourceFolder}' is no hall source folder: it has no '{HallFolder}' folder");
         var assets = Path.Combine(packageFolder, StreamingAssetsFolder);
         Directory.CreateDirectory(assets);
-        CopyIfChanged(Path.Combine(sourceFolder, BuildSettings.FileName), Path.Combine(packageFolder, BuildSettings.FileName));
         CopyIfChanged(Path.Combine(sourceFolder, "ChannelId.txt"), Path.Combine(assets, "ChannelId.txt"));
-        PackBundles(Path.Combine(sourceFolder, HallFolder), assets, ZEBFrame_AppConst.AssetsConfig + ".ablist", bundlePacked);
+        var changed = false;
+        void Packed(PackedBundle packed)
+        {
+            changed |= packed.Written;
+            bundlePacked?.Invoke(packed);
+        }
+        PackBundles(Path.Combine(sourceFolder, HallFolder), assets, ZEBFrame_AppConst.AssetsConfig + ".ablist", Packed);
         var games = Path.Combine(sourceFolder, GamesFolder);
-        if (!Directory.Exists(games)) return;
-        foreach (var module in SubFolders(games))
-            PackModule(module, Path.Combine(assets, CheckName(Path.GetFileName(module), "module")), bundlePacked);
+        var modules = new List<string>();
+        if (Directory.Exists(games))
+        {
+            foreach (var module in SubFolders(games))
+            {
+                var name = CheckName(Path.GetFileName(module), "module");
+                PackModule(module, Path.Combine(assets, name), Packed);
+                modules.Add(name);
+            }
+        }
+        PackageSettings.Write(Path.Combine(sourceFolder, BuildSettings.FileName), Path.Combine(packageFolder, BuildSettings.FileName), modules, changed);
     }
 
     /// <summary>
@@ -124,11 +137,21 @@ public static class BundlePacker
         PackBundles(moduleFolder, targetFolder, name + ZEBFrame_AppConst.AssetsConfig + ".ablist", bundlePacked);
     }
 
-    private static void PackBundles(string folder, string target, string listFileName, Action<PackedBundle>? bundlePacked)
+    /// <summary>The folder of a development run's module (<c>_Game/&lt;module&gt;/</c>) that holds its Lua, read as scripts.</summary>
+    public const string DevelopmentScriptFolder = "Script";
+
+    /// <summary>
+    /// Packs a development run's module folder, <c>_Game/&lt;module&gt;/</c>: every folder but <c>Script</c> (its Lua)
+    /// and <c>spec</c> is a bundle, packed incrementally into <paramref name="targetFolder"/> with the module's list.
+    /// </summary>
+    public static void PackDevelopmentModule(string moduleFolder, string moduleName, string targetFolder) =>
+        PackBundles(moduleFolder, targetFolder, CheckName(moduleName, "module") + ZEBFrame_AppConst.AssetsConfig + ".ablist", null, DevelopmentScriptFolder);
+
+    private static void PackBundles(string folder, string target, string listFileName, Action<PackedBundle>? bundlePacked, string? skip = null)
     {
         Directory.CreateDirectory(target);
         var names = new List<string>();
-        foreach (var bundle in BundleFolders(folder))
+        foreach (var bundle in BundleFolders(folder).Where(f => Path.GetFileName(f) != skip))
         {
             var packed = PackBundleIfChanged(bundle, Path.GetFileName(bundle), target);
             names.Add(Path.GetFileName(packed.Path));
@@ -137,7 +160,11 @@ public static class BundlePacker
         WriteList(target, listFileName, names);
     }
 
-    private static IEnumerable<string> BundleFolders(string folder) => Directory.Exists(folder) ? SubFolders(folder) : [];
+    /// <summary>The folder beside a module's bundles that holds its specs; it is never packed.</summary>
+    public const string SpecFolder = "spec";
+
+    private static IEnumerable<string> BundleFolders(string folder) =>
+        Directory.Exists(folder) ? SubFolders(folder).Where(f => Path.GetFileName(f) != SpecFolder) : [];
 
     private static IEnumerable<string> SubFolders(string folder) => Directory.EnumerateDirectories(folder).Order(StringComparer.Ordinal);
 

@@ -7,9 +7,6 @@ namespace Corvane;
 // Game modules: one module's bundles at a time, loaded from its folder of the writable data folder.
 public sealed partial class ZEBFrame_GameManager
 {
-    private static FrameRoutine? s_moduleLoad;
-    // Counts module loads; a bundle that finishes opening for a load that was replaced is dropped.
-    private static int s_moduleGeneration;
 
     public static void UnloadGameAssetBundles()
     {
@@ -18,7 +15,7 @@ public sealed partial class ZEBFrame_GameManager
     }
 
     /// <summary>Development runs: told before a game module's bundles are dropped (the teardown report).</summary>
-    internal static Action? gameModuleUnloading;
+    internal static Action? gameModuleUnloading { get => AppHallState.Current.ModuleUnloading; set => AppHallState.Current.ModuleUnloading = value; }
 
     /// <summary>
     /// Switches to a game module: the previous module's bundles are dropped and the new module's are
@@ -31,39 +28,54 @@ public sealed partial class ZEBFrame_GameManager
         AppInfo.moduleName = gameName;
         ZEBFrame_AppConst.Reset();
         LuaManager.inst?.InitGameLuaPath();
-        _startCllback = callback;
+        AppHallState.Current.ModuleCallback = callback;
         if (ZEBFrame_AppConst.UseResourcesLoad)
         {
-            _startCllback?.Call("ok");
+            AppHallState.Current.ModuleCallback?.Call("ok");
             return;
         }
         UnloadGameAssetBundles();
-        Main.Inst.StopRoutine(s_moduleLoad);
-        s_moduleGeneration++;
-        s_moduleLoad = StartCoroutine(OnLoadGameModule(gameName));
+        Main.Inst.StopRoutine(AppHallState.Current.ModuleLoad);
+        AppHallState.Current.ModuleGeneration++;
+        AppHallState.Current.ModuleLoad = StartCoroutine(OnLoadGameModule(gameName));
     }
 
     public static IEnumerator OnLoadGameModule(string gameName)
     {
         var listPath = Util.dataPath + gameName + "/" + ModuleListName(gameName);
+        // A development run serves a module from its sources: its bundles are packed from _Game/<module>/ first.
+        var sources = ZEBFrame_AppConst.LuaBundleMode ? null : ZEBFrame_AppConst.GamePath;
+        if (sources is not null && Directory.Exists(sources) && IsSafeKey(gameName))
+        {
+            try
+            {
+                BundlePacker.PackDevelopmentModule(sources, gameName, Util.dataPath + gameName);
+            }
+            catch (PackException e)
+            {
+                Util.LogError($"游戏 {gameName} 打包失败 / module '{gameName}' did not pack: {e.Message}");
+            }
+        }
         if (!File.Exists(listPath))
         {
             Util.LogError("!!游戏目录不存在：" + gameName);
-            _startCllback?.Call("nofile");
+            Util.LogError($"游戏 {gameName} 不存在 / no module '{gameName}': looked for " +
+                (sources is null ? "" : $"its sources in {sources}/ and ") + $"its list {listPath}");
+            AppHallState.Current.ModuleCallback?.Call("nofile");
             yield return null;
             yield break;
         }
         var list = FilesList.Parse(File.ReadAllText(listPath));
-        var generation = s_moduleGeneration;
+        var generation = AppHallState.Current.ModuleGeneration;
         foreach (var name in list.Values.Keys)
             yield return ModuleExtractFile(gameName, name, true, list, generation);
-        _startCllback?.Call("ok");
+        AppHallState.Current.ModuleCallback?.Call("ok");
         yield return null;
     }
 
     /// <summary>Loads one bundle of a game module and registers it.</summary>
     public static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted) =>
-        ModuleExtractFile(gameName, fileName, isEncrypted, null, s_moduleGeneration);
+        ModuleExtractFile(gameName, fileName, isEncrypted, null, AppHallState.Current.ModuleGeneration);
 
     private static IEnumerator ModuleExtractFile(string gameName, string fileName, bool isEncrypted, FilesList? list, int generation)
     {
@@ -77,7 +89,7 @@ public sealed partial class ZEBFrame_GameManager
             yield break;
         }
         yield return opening;
-        if (generation != s_moduleGeneration)
+        if (generation != AppHallState.Current.ModuleGeneration)
         {
             opening.Bundle?.Unload(unloadLoadedObjects: true);
             yield break;

@@ -11,10 +11,6 @@ namespace Corvane;
 /// </summary>
 public sealed partial class ZEBFrame_GameManager
 {
-    private static ZEBFrame_GameManager? s_inst;
-
-    /// <summary>The game-module load callback of the last <see cref="LoadGameModule"/>.</summary>
-    private static LuaFunction? _startCllback;
 
     private readonly string _buildTimePath;
     private readonly string _lastAppVersionPath;
@@ -38,8 +34,8 @@ public sealed partial class ZEBFrame_GameManager
         CheckBuildTime();
     }
 
-    /// <summary>The singleton, made on first use (from Main's first frame, so Main exists).</summary>
-    public static ZEBFrame_GameManager Inst => s_inst ??= new ZEBFrame_GameManager();
+    /// <summary>The running hall's manager, made on first use (from Main's first frame, so Main exists).</summary>
+    public static ZEBFrame_GameManager Inst => AppHallState.Current.GameManager ??= new ZEBFrame_GameManager();
 
     /// <summary>Starts Lua at once, or the release followed by extraction, or extraction alone.</summary>
     public static void Start() => Inst.CheckReleaseResource();
@@ -53,7 +49,7 @@ public sealed partial class ZEBFrame_GameManager
         var stale = true;
         if (File.Exists(_buildTimePath))
         {
-            if (File.ReadAllText(_buildTimePath) != ResBuildTime.BuildTime) File.Delete(_buildTimePath);
+            if (File.ReadAllText(_buildTimePath) != AppInfo.BuildTime) File.Delete(_buildTimePath);
             else stale = false;
         }
         if (File.Exists(_lastAppVersionPath))
@@ -87,16 +83,8 @@ public sealed partial class ZEBFrame_GameManager
     /// <summary>Writes the build markers that are missing.</summary>
     public void WriteResourceBuildTime()
     {
-        if (!File.Exists(_buildTimePath)) File.WriteAllText(_buildTimePath, ResBuildTime.BuildTime);
+        if (!File.Exists(_buildTimePath)) File.WriteAllText(_buildTimePath, AppInfo.BuildTime);
         if (!File.Exists(_lastAppVersionPath)) File.WriteAllText(_lastAppVersionPath, _application.Version);
-    }
-
-    /// <summary>Forgets the singleton and the module callback: the application starts over with a new world.</summary>
-    internal static void ResetForNewWorld()
-    {
-        s_inst = null;
-        _startCllback = null;
-        s_moduleLoad = null;
     }
 
     private static string HallListName => ZEBFrame_AppConst.AssetsConfig + ".ablist";

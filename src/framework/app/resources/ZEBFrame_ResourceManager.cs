@@ -10,12 +10,13 @@ namespace Corvane;
 /// </summary>
 public static partial class ZEBFrame_ResourceManager
 {
-    public static readonly Dictionary<string, AssetBundle> CommonBundles = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, AssetBundle> GameBundles = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, Asset> CommonAssets = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, Asset> GameAssets = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, Asset> LocalCommonAssets = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, Asset> LocalGameAssets = new(StringComparer.Ordinal);
+    // The running hall's bundles and assets.
+    public static Dictionary<string, AssetBundle> CommonBundles => AppHallState.Current.CommonBundles;
+    public static Dictionary<string, AssetBundle> GameBundles => AppHallState.Current.GameBundles;
+    public static Dictionary<string, Asset> CommonAssets => AppHallState.Current.CommonAssets;
+    public static Dictionary<string, Asset> GameAssets => AppHallState.Current.GameAssets;
+    public static Dictionary<string, Asset> LocalCommonAssets => AppHallState.Current.LocalCommonAssets;
+    public static Dictionary<string, Asset> LocalGameAssets => AppHallState.Current.LocalGameAssets;
 
     /// <summary>
     /// Registers a loaded bundle under its name without ".abdata", replacing (not unloading) an earlier
@@ -88,13 +89,6 @@ public static partial class ZEBFrame_ResourceManager
 #pragma warning disable CVLUA001 // for C# callers; Lua loads through the bundles
     public static T? ResourcesLoad<T>(string bundleName, string assetName) where T : Asset => null;
 #pragma warning restore CVLUA001
-
-    /// <summary>Forgets every bundle and cached asset: the application starts over with a new world.</summary>
-    internal static void ResetForNewWorld()
-    {
-        foreach (var map in (Dictionary<string, AssetBundle>[])[CommonBundles, GameBundles]) map.Clear();
-        foreach (var map in (Dictionary<string, Asset>[])[CommonAssets, GameAssets, LocalCommonAssets, LocalGameAssets]) map.Clear();
-    }
 
     private static void UnloadAll(Dictionary<string, AssetBundle> bundles, Dictionary<string, Asset> assets, Dictionary<string, Asset> local)
     {

@@ -13,23 +13,28 @@ public sealed class LuaManager : Behaviour
     /// <summary>The Lua text that starts the hall.</summary>
     public const string EntryChunk = "local Main = require('Main') Main.Init() Main.Start()";
 
-    /// <summary>The live instance, set when the component is created.</summary>
-    public static LuaManager? inst;
+    /// <summary>The running hall's instance, set when the component is created.</summary>
+    public static LuaManager? inst { get => Session.LuaHost; set => Session.LuaHost = value; }
 
-    /// <summary>True once the entry chunk has run.</summary>
-    public static bool isStartOk;
+    /// <summary>True once the running hall's entry chunk has run.</summary>
+    public static bool isStartOk { get => Session.LuaStarted; set => Session.LuaStarted = value; }
 
     /// <summary>The chunk <see cref="InitStart"/> runs after the start script; spec runs start no hall and run none.</summary>
-    internal static string entryChunk = EntryChunk;
+    internal static string entryChunk { get => Session.EntryChunk; set => Session.EntryChunk = value; }
 
     /// <summary>The memory ceiling of the state the host creates; the application sets it before the host is created.</summary>
-    internal static long memoryCeilingBytes = LuaState.DefaultMemoryCeilingBytes;
+    internal static long memoryCeilingBytes { get => Session.MemoryCeilingBytes; set => Session.MemoryCeilingBytes = value; }
 
     /// <summary>Runs once the start script has run, before the entry chunk (development tools install themselves).</summary>
-    internal static Action<LuaState>? started;
+    internal static Action<LuaState>? started { get => Session.LuaReady; set => Session.LuaReady = value; }
 
     /// <summary>Registers the bound classes in a new state; the application sets it before the host is created.</summary>
-    internal static Action<LuaState>? Bind;
+    internal static Action<LuaState>? Bind { get => Session.Bind; set => Session.Bind = value; }
+
+    private static AppHallState Session => AppHallState.Current;
+
+    /// <summary>The chunk that gives the bound classes the names scripts use, run first when Lua starts; the application sets it with <see cref="Bind"/>.</summary>
+    internal static string? AliasChunk { get => Session.AliasChunk; set => Session.AliasChunk = value; }
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? lua;
@@ -58,7 +63,7 @@ public sealed class LuaManager : Behaviour
         {
             state.RoutineHost = new MainRoutineHost(Main.Inst);
             InitLuaPath();
-            state.Start(LuaWrapCompatible.LuaWrapStr);
+            state.Start(AliasChunk);
             started?.Invoke(state);
             if (entryChunk.Length > 0) state.DoString(entryChunk, "=Main");
         }
@@ -80,15 +85,22 @@ public sealed class LuaManager : Behaviour
         AddSearchPath(ZEBFrame_AppConst.FrameworkRoot + "/Lua");
     }
 
-    /// <summary>Development mode: the current game module's Script folder replaces the previous module's.</summary>
+    /// <summary>
+    /// Development mode: the current game module's Script folder replaces the previous module's. A module folder laid
+    /// out for the packer (linked as <c>_Game/&lt;module&gt;</c>) has no Script folder: its Lua bundle's folder
+    /// (<c>&lt;module&gt;_lua</c>) serves instead.
+    /// </summary>
     public void InitGameLuaPath()
     {
         var loader = ZEBFrame_LuaLoader.inst;
         if (loader.beZip) return;
         if (lastGameLuaPath is not null) loader.searchPaths.Remove(lastGameLuaPath);
         lastGameLuaPath = null;
-        if (!Directory.Exists(ZEBFrame_AppConst.GamePath)) return;
-        lastGameLuaPath = ZEBFrame_AppConst.GamePath + "/Script";
+        var module = ZEBFrame_AppConst.GamePath;
+        if (!Directory.Exists(module)) return;
+        var script = module + "/" + BundlePacker.DevelopmentScriptFolder;
+        var packed = module + "/" + Path.GetFileName(module) + "_lua";
+        lastGameLuaPath = !Directory.Exists(script) && Directory.Exists(packed) ? packed : script;
         loader.searchPaths.Add(lastGameLuaPath);
     }
 

@@ -11,10 +11,10 @@ namespace Corvane;
 /// </summary>
 public sealed class ZEBFrame_LuaLoader : LuaFileLoader
 {
-    /// <summary>The loader; creating it makes it the Lua layer's current loader.</summary>
-    public static readonly ZEBFrame_LuaLoader inst = new();
+    /// <summary>The running hall's loader, which is the Lua layer's current loader while the hall runs.</summary>
+    public static ZEBFrame_LuaLoader inst => AppHallState.Current.Loader;
 
-    /// <summary>Bundle mode, from <see cref="ZEBFrame_AppConst.LuaBundleMode"/> when the loader was made.</summary>
+    /// <summary>Bundle mode; the application sets it from <see cref="ZEBFrame_AppConst.LuaBundleMode"/> as the hall opens.</summary>
     public bool beZip;
 
     /// <summary>The hall's scripts by key: the path inside the bundle's folder, lower case, ending with ".lua".</summary>
@@ -36,12 +36,11 @@ public sealed class ZEBFrame_LuaLoader : LuaFileLoader
     private readonly Dictionary<string, byte[]>.AlternateLookup<ReadOnlySpan<char>> _zipByName;
     private readonly Dictionary<string, byte[]>.AlternateLookup<ReadOnlySpan<char>> _moduleZipByName;
 
-    private ZEBFrame_LuaLoader()
+    internal ZEBFrame_LuaLoader(bool beZip)
     {
-        beZip = ZEBFrame_AppConst.LuaBundleMode;
+        this.beZip = beZip;
         _zipByName = zipMap.GetAlternateLookup<ReadOnlySpan<char>>();
         _moduleZipByName = moduleZipMap.GetAlternateLookup<ReadOnlySpan<char>>();
-        Current = this;
     }
 
     /// <summary>Development search paths (the same list as <see cref="LuaFileLoader.SearchPaths"/>).</summary>

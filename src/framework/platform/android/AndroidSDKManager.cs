@@ -9,17 +9,18 @@ using Corvane.Lua;
 /// </summary>
 public sealed partial class AndroidSDKManager : Behaviour
 {
-    public static int Permission_Req_WRITE_CONTACTS = 1;
-    public static int Permission_Req_READ_PHONE_STATE = 2;
-    public static int Permission_Req_WRITE_CALENDAR = 3;
-    public static int Permission_Req_CAMERA = 4;
-    public static int Permission_Req_BODY_SENSORS = 5;
-    public static int Permission_Req_ACCESS_FINE_LOCATION = 6;
-    public static int Permission_Req_WRITE_EXTERNAL_STORAGE = 7;
-    public static int Permission_Req_RECORD_AUDIO = 8;
-    public static int Permission_Req_READ_SMS = 9;
+    // The codes belong to the running hall, since Lua may change them.
+    public static int Permission_Req_WRITE_CONTACTS { get => Codes[0]; set => Codes[0] = value; }
+    public static int Permission_Req_READ_PHONE_STATE { get => Codes[1]; set => Codes[1] = value; }
+    public static int Permission_Req_WRITE_CALENDAR { get => Codes[2]; set => Codes[2] = value; }
+    public static int Permission_Req_CAMERA { get => Codes[3]; set => Codes[3] = value; }
+    public static int Permission_Req_BODY_SENSORS { get => Codes[4]; set => Codes[4] = value; }
+    public static int Permission_Req_ACCESS_FINE_LOCATION { get => Codes[5]; set => Codes[5] = value; }
+    public static int Permission_Req_WRITE_EXTERNAL_STORAGE { get => Codes[6]; set => Codes[6] = value; }
+    public static int Permission_Req_RECORD_AUDIO { get => Codes[7]; set => Codes[7] = value; }
+    public static int Permission_Req_READ_SMS { get => Codes[8]; set => Codes[8] = value; }
 
-    private static AndroidSDKManager? instance;
+    private static int[] Codes => PlatformHallState.Current.PermissionCodes;
 
     private IAndroidActivity m_JavaActivity = null!;
     private LuaFunction? onRequestPermission;
@@ -28,11 +29,11 @@ public sealed partial class AndroidSDKManager : Behaviour
     private LuaFunction? onGoogleScoreCallBack;
 
     /// <summary>The live bridge; null until its component was created.</summary>
-    public static AndroidSDKManager? Instance => instance is { IsAlive: true } ? instance : null;
+    public static AndroidSDKManager? Instance => PlatformHallState.Current.Android is { IsAlive: true } bridge ? bridge : null;
 
     protected override void OnCreated()
     {
-        instance = this;
+        PlatformHallState.Current.Android = this;
         // A desktop has no activity: the stand-in answers in its place.
         m_JavaActivity = new DesktopActivity();
     }

@@ -19,7 +19,7 @@ public sealed class DesktopActivity : IAndroidActivity
     private readonly Queue<(string Message, string Text)> _answers = new();
 
     /// <summary>The picture the photo album "picks"; null leaves the album unanswered.</summary>
-    public static string? PickedPhotoPath;
+    public static string? PickedPhotoPath { get => PlatformHallState.Current.PickedPhotoPath; set => PlatformHallState.Current.PickedPhotoPath = value; }
 
     public void Call(string method, params object[] args)
     {

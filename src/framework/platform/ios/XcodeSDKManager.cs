@@ -8,15 +8,13 @@ using Corvane.Lua;
 /// </summary>
 public sealed class XcodeSDKManager : Behaviour
 {
-    private static XcodeSDKManager? instance;
-
     private LuaFunction? onGetShareTraceInfoSuccess;
     private LuaFunction? onGetShareTraceInfoFail;
 
     /// <summary>The live bridge; null until its component was created.</summary>
-    public static XcodeSDKManager? Instance => instance is { IsAlive: true } ? instance : null;
+    public static XcodeSDKManager? Instance => PlatformHallState.Current.Ios is { IsAlive: true } bridge ? bridge : null;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => PlatformHallState.Current.Ios = this;
 
     public string GetIOSDevInfo() => "";
 

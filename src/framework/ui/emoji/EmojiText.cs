@@ -14,9 +14,6 @@ public sealed partial class EmojiText : Text
 {
     private const float Inset = 0.015625f * 0.5f;
 
-    // The first table loaded serves every instance for the whole process.
-    private static Dictionary<string, EmojiInfo>? EmojiIndex;
-    private static bool s_missingTableReported;
 
     private TextAsset? m_Emoji;
     private readonly UiVertex[] m_TempVerts = new UiVertex[4];
@@ -39,14 +36,14 @@ public sealed partial class EmojiText : Text
     /// <summary>Forgets the shared table, so the next layout loads it again (for tests of the first load).</summary>
     internal static void ForgetTable()
     {
-        EmojiIndex = null;
-        s_missingTableReported = false;
+        UiHallState.Current.EmojiIndex = null;
+        UiHallState.Current.MissingEmojiTableReported = false;
     }
 
     protected override void PopulateMesh(TextGenerator generated, VertexSink toFill)
     {
         if (Font is null) return;
-        if (EmojiIndex is null) LoadTable();
+        if (UiHallState.Current.EmojiIndex is null) LoadTable();
         FindTags(generated);
 
         var offset = GetPixelSnapOffset();
@@ -73,11 +70,12 @@ public sealed partial class EmojiText : Text
         if (m_Emoji is null)
         {
             // No table yet: tags stay text until an instance with a table lays out.
-            if (!s_missingTableReported) FrameworkLog.Warning("EmojiText " + Name + " has no emoji table; tags are drawn as text");
-            s_missingTableReported = true;
+            var state = UiHallState.Current;
+            if (!state.MissingEmojiTableReported) FrameworkLog.Warning("EmojiText " + Name + " has no emoji table; tags are drawn as text");
+            state.MissingEmojiTableReported = true;
             return;
         }
-        EmojiIndex = EmojiTable.Parse(m_Emoji.Text);
+        UiHallState.Current.EmojiIndex = EmojiTable.Parse(m_Emoji.Text);
     }
 
     // Tags whose opening bracket was laid out, by the bracket's quad. Characters of a tag are plain
@@ -85,9 +83,9 @@ public sealed partial class EmojiText : Text
     private void FindTags(TextGenerator generated)
     {
         _tags.Clear();
-        if (!RichText || EmojiIndex is null || Content.IndexOf('[') < 0) return;
+        if (!RichText || UiHallState.Current.EmojiIndex is not { } index || Content.IndexOf('[') < 0) return;
         var quadCount = generated.VertexCount / 4 - 1;
-        var keys = EmojiIndex.GetAlternateLookup<ReadOnlySpan<char>>();
+        var keys = index.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var match in TagPattern().EnumerateMatches(Content))
         {
             if (!keys.TryGetValue(Content.AsSpan(match.Index, match.Length), out var info)) continue;

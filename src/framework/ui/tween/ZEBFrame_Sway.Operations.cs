@@ -163,7 +163,7 @@ public sealed partial class ZEBFrame_Sway
     // A released Lua function is no longer called.
     private Action<Tween> Relay(LuaFunction func)
     {
-        luaFunctionTaken?.Invoke(this, func);
+        UiHallState.Current.TweenFunctionTaken?.Invoke(this, func);
         return _ =>
         {
             if (func.IsAlive) func.Call(this);

@@ -22,15 +22,12 @@ public sealed partial class ZEBFrame_Sway
     // Lua OnStart runs after it instead of replacing it.
     private Action<Tween>? _startHook;
 
-    // Development runs: told of every tween made and of each script function one will call; null otherwise.
-    internal static Action<ZEBFrame_Sway>? made;
-    internal static Action<ZEBFrame_Sway, LuaFunction>? luaFunctionTaken;
 
     public ZEBFrame_Sway(TweenSequence sequence)
     {
         this.sequence = sequence;
         current = sequence;
-        made?.Invoke(this);
+        UiHallState.Current.TweenMade?.Invoke(this);
     }
 
     public ZEBFrame_Sway(Transform target, ValueTween tweener)
@@ -39,7 +36,7 @@ public sealed partial class ZEBFrame_Sway
         this.tweener = tweener;
         current = tweener;
         tweener.SetEase(Corvane.Motion.Ease.Linear);
-        made?.Invoke(this);
+        UiHallState.Current.TweenMade?.Invoke(this);
     }
 
     /// <summary>Whether the tween still runs or waits (paused, delayed): neither complete nor killed.</summary>
@@ -72,7 +69,7 @@ public sealed partial class ZEBFrame_Sway
             last = value;
             if (setter.IsAlive) setter.Call(value);
         }));
-        luaFunctionTaken?.Invoke(sway, setter);
+        UiHallState.Current.TweenFunctionTaken?.Invoke(sway, setter);
         return sway;
     }
 

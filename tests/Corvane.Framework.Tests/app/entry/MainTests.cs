@@ -94,20 +94,13 @@ public sealed class MainTests
     public void The_back_key_reaches_Lua_only_once_it_started()
     {
         using var hall = new HallRun();
+        hall.Open();
         var backs = 0;
         ZEBFrame_NotificationToLua.OnMenuBack = () => backs++;
-        try
-        {
-            hall.Open();
-            PressBack(hall);
-            Assert.Equal(0, backs);
-            hall.StepUntil(() => LuaManager.isStartOk);
-            PressBack(hall);
-        }
-        finally
-        {
-            ZEBFrame_NotificationToLua.OnMenuBack = null;
-        }
+        PressBack(hall);
+        Assert.Equal(0, backs);
+        hall.StepUntil(() => LuaManager.isStartOk);
+        PressBack(hall);
         Assert.Equal(1, backs);
     }
 

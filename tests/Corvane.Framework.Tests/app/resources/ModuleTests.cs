@@ -42,6 +42,46 @@ public sealed class ModuleTests
         Assert.DoesNotContain(errors, e => e.StartsWith("--游戏文件不存在:", StringComparison.Ordinal));
     }
 
+    // A development hall whose slots module exists only as sources: Lua in scriptFolder, a bundle folder slots_ui.
+    private static HallRun DevelopmentHall(string scriptFolder, string reels, string reel)
+    {
+        var hall = TwoModules();
+        var dev = hall.Source + "/dev";
+        Directory.CreateDirectory(dev + "/_Hall/HallLua");
+        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", "local Main = {} function Main.Init() end function Main.Start() end return Main");
+        Directory.CreateDirectory($"{dev}/_Game/slots/{scriptFolder}/slots");
+        File.WriteAllText($"{dev}/_Game/slots/{scriptFolder}/slots/game.lua", "return { reels = " + reels + " }");
+        Directory.CreateDirectory(dev + "/_Game/slots/slots_ui");
+        File.WriteAllText(dev + "/_Game/slots/slots_ui/reel.txt", reel);
+        hall.Start(dev);
+        return hall;
+    }
+
+    private static object? Load(HallRun hall, string module)
+    {
+        hall.RunLua($"results = {{}} Corvane.GameManager.LoadGameModule('{module}', function(r) results[#results + 1] = r end)");
+        hall.StepUntil(() => hall.LuaValue("#results") is 1.0);
+        return hall.LuaValue("results[1]");
+    }
+
+    // the development layout (Script/), and a module folder laid out for the packer and linked whole (<module>_lua/)
+    [Theory]
+    [InlineData("Script", "3", "cherry")]
+    [InlineData("slots_lua", "5", "bell")]
+    public void A_development_run_serves_a_module_from_its_sources_with_no_list_beforehand(string scriptFolder, string reels, string reel)
+    {
+        using var hall = DevelopmentHall(scriptFolder, reels, reel);
+
+        Assert.Equal("ok", Load(hall, "slots"));
+        Assert.Contains("slots_ui", ZEBFrame_ResourceManager.GameBundles.Keys);
+        Assert.Equal(double.Parse(reels, System.Globalization.CultureInfo.InvariantCulture), hall.LuaValue("require('slots.game').reels"));
+        Assert.Equal(reel, hall.LuaValue("Corvane.ResourceManager.LoadAsset('slots_ui', 'reel').Text"));
+
+        Assert.Equal("nofile", Load(hall, "poker"));
+        Assert.Contains(hall.Framework("[Error]"), e => e.StartsWith("游戏 poker 不存在 / no module 'poker': looked for its sources in ", StringComparison.Ordinal)
+            && e.Contains("/_Game/poker/ and its list ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_module_without_a_list_calls_back_nofile()
     {

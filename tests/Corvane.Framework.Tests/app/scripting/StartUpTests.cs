@@ -15,7 +15,7 @@ public sealed class StartUpTests
 
         Assert.Equal("Init", hall.LuaValue("calls[1]"));
         Assert.Equal("Start", hall.LuaValue("calls[2]"));
-        Assert.Equal("2023-03-01 10:38:25", File.ReadAllText(hall.DataFolder + "buildtime.txt"));
+        Assert.Equal(PackageStamp(hall), File.ReadAllText(hall.DataFolder + "buildtime.txt"));
         Assert.Equal("1.0", File.ReadAllText(hall.DataFolder + "lastAppVersion.txt"));
         Assert.Equal("42", File.ReadAllText(hall.DataFolder + "ChannelId.txt"));
         Assert.True(File.Exists(hall.DataFolder + "ui.abdata"));
@@ -38,14 +38,21 @@ public sealed class StartUpTests
         Assert.Equal("Start", hall.LuaValue("calls[2]"));
     }
 
+    // "package" stands for the stamp the pack wrote into the package's build settings.
     public static TheoryData<string?, string?, bool> Markers => new()
     {
-        { "2023-03-01 10:38:25", "1.0", false },  // both match: no release
-        { "2023-03-01 10:38:25", null, true },    // version marker missing
-        { "2023-03-01 10:38:25", "0.9", true },   // another application version
+        { "package", "1.0", false },              // both match: no release
+        { "package", null, true },                // version marker missing
+        { "package", "0.9", true },               // another application version
         { "2022-01-01 00:00:00", "1.0", true },   // another resource build
         { null, "1.0", true },                    // build marker missing
     };
+
+    private static string PackageStamp(HallRun hall)
+    {
+        Assert.True(BuildSettings.TryLoad(hall.Package, out var settings, out var error), error);
+        return settings.BuildTime;
+    }
 
     [Theory, MemberData(nameof(Markers))]
     public void The_markers_decide_the_release(string? buildTime, string? version, bool releases)
@@ -53,19 +60,46 @@ public sealed class StartUpTests
         using var hall = new HallRun().File("ChannelId.txt", "packaged");
         hall.Start();
         File.WriteAllText(hall.DataFolder + "ChannelId.txt", "kept");
+        var stamp = PackageStamp(hall);
+        if (buildTime == "package") buildTime = stamp;
         Write(hall.DataFolder + "buildtime.txt", buildTime);
         Write(hall.DataFolder + "lastAppVersion.txt", version);
 
         hall.Open();
         hall.Step();
         // Main's first frame made the check: a mismatching marker is deleted at once, before the release ran.
-        if (buildTime is not null && buildTime != ResBuildTime.BuildTime) Assert.False(File.Exists(hall.DataFolder + "buildtime.txt"));
+        if (buildTime is not null && buildTime != stamp) Assert.False(File.Exists(hall.DataFolder + "buildtime.txt"));
         if (version is not null && version != "1.0") Assert.False(File.Exists(hall.DataFolder + "lastAppVersion.txt"));
         hall.StepUntil(() => LuaManager.isStartOk);
 
         Assert.Equal(releases ? "packaged" : "kept", File.ReadAllText(hall.DataFolder + "ChannelId.txt"));
-        Assert.Equal(ResBuildTime.BuildTime, File.ReadAllText(hall.DataFolder + "buildtime.txt"));
+        Assert.Equal(stamp, File.ReadAllText(hall.DataFolder + "buildtime.txt"));
         Assert.Equal("1.0", File.ReadAllText(hall.DataFolder + "lastAppVersion.txt"));
+    }
+
+    [Fact]
+    public void A_repacked_hall_whose_bundle_changed_releases_again_into_the_same_data_folder()
+    {
+        using var hall = new HallRun().File("ChannelId.txt", "first");
+        hall.Start();
+        var first = PackageStamp(hall);
+        Assert.NotEqual(ResBuildTime.BuildTime, first);
+        hall.File("hall/ui/label.txt", "a changed bundle").File("ChannelId.txt", "second");
+        hall.Pack();
+
+        hall.Start();
+
+        Assert.NotEqual(first, PackageStamp(hall));
+        Assert.Equal("second", File.ReadAllText(hall.DataFolder + "ChannelId.txt"));
+    }
+
+    [Fact]
+    public void A_package_that_carries_no_stamp_uses_the_built_in_one()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder["buildsettings.json"], "{ \"centerName\": \"Plain\" }");
+        Assert.True(BuildSettings.TryLoad(folder.Path, out var settings, out var error), error);
+        Assert.Equal(ResBuildTime.BuildTime, settings.BuildTime);
     }
 
     [Fact]

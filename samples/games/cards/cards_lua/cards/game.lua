@@ -196,9 +196,10 @@ function game.open(app)
   function self.setOnline(up)
     if up == online then return end
     online = up
+    -- the notice gives way once the connection is back, but what happened to a round meanwhile stays
     if not up then
-      result.Content = '连接中断，下注暂停 Connection lost: bets paused'
-    elseif not busy then
+      result.Content = tablekit.OFFLINE
+    elseif result.Content == tablekit.OFFLINE then
       result.Content = '已重新连接 Connected again: place your bet'
     end
     if not busy then setButtons(true) end

@@ -86,7 +86,7 @@ function game.open(app)
   end
   self.dice = dice
 
-  self.mascot = winner.create(screen, 1160, 470)
+  self.mascot = winner.create(screen, 1200, 625)
   local result = ui.label(screen, nil, 140, 382, 1000, 50, '请下注 Place your bet', 30, p.white)
   self.result = result
   tablekit.rules(screen, 456, '小 4–10 · 大 11–17 · 1 赔 1 · 围骰庄家通吃   Small 4–10 · Big 11–17 · pays 1:1 · triples go to the house')
@@ -116,9 +116,10 @@ function game.open(app)
   function self.setOnline(up)
     if up == online then return end
     online = up
+    -- the notice gives way once the connection is back, but what happened to a round meanwhile stays
     if not up then
-      result.Content = '连接中断，下注暂停 Connection lost: bets paused'
-    elseif not busy then
+      result.Content = tablekit.OFFLINE
+    elseif result.Content == tablekit.OFFLINE then
       result.Content = '已重新连接 Connected again: place your bet'
     end
     if not busy then setButtons(true) end

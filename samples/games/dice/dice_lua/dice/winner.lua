@@ -37,8 +37,8 @@ local SKELETON = [[
     {"name": "root"},
     {"name": "body", "parent": "root", "y": 16},
     {"name": "head", "parent": "body", "y": 30},
-    {"name": "armL", "parent": "body", "x": -14, "y": 10},
-    {"name": "armR", "parent": "body", "x": 14, "y": 10},
+    {"name": "armL", "parent": "body", "x": -21, "y": 12},
+    {"name": "armR", "parent": "body", "x": 21, "y": 12},
     {"name": "star", "parent": "head", "y": 26}
   ],
   "slots": [
@@ -110,6 +110,7 @@ local SKELETON = [[
 function winner.create(screen, cx, cy)
   local ui = require('hall.ui')
   local obj = ui.panel(screen, nil, cx, cy, 0, 0, Color.New(1, 1, 1, 0))
+  obj.Transform.LocalScale = Vector3.New(1.6, 1.6, 1)
   local skeleton = obj.Transform:AddComponent(Engine.SkeletalAnimation)
   skeleton.Data = Engine.SkeletonData.Parse('dice_mascot', SKELETON, sheet())
   skeleton:SetMix('idle', 'cheer', 0.1)

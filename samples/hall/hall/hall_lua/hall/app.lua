@@ -17,6 +17,12 @@ local function serverAddress()
   return os.getenv('CORVANE_SERVER') or '127.0.0.1:5001'
 end
 
+-- The content server of the game server: the same host, the next port (what `corvane serve --content` listens on).
+function app.contentUrl()
+  local host, port = serverAddress():match('^(.*):(%d+)$')
+  return string.format('http://%s:%d/', host or '127.0.0.1', (tonumber(port) or 5001) + 1)
+end
+
 local overlay, banner, bannerText
 
 local BANNERS = {
@@ -107,8 +113,20 @@ function app.enterGame(id)
       return
     end
     app.lobby.setStatus('')
-    local module = require(id .. '.game')
-    app.game = module.open(app)
+    -- a module whose script or open fails is a failed entry: what it made goes, the lobby stays, the error shows
+    local before = ui.openScreens()
+    local ok, game = xpcall(function() return require(id .. '.game').open(app) end, debug.traceback)
+    if not ok or type(game) ~= 'table' then
+      for screen in pairs(ui.openScreens()) do
+        if not before[screen] then ui.destroy(screen) end
+      end
+      Corvane.GameManager.UnloadGameAssetBundles()
+      local reason = ok and ('open gave ' .. type(game) .. ', not its table') or tostring(game)
+      Corvane.Util.LogError(id .. ' did not open: ' .. reason)
+      app.lobby.setStatus('打开失败 ' .. id .. ' failed to open: ' .. reason:match('^[^\n]*'))
+      return
+    end
+    app.game, app.gameId = game, id
     if app.game.setOnline then app.game.setOnline(net.state == 'online') end
     app.lobby.hide()
   end)
@@ -117,10 +135,20 @@ end
 function app.leaveGame()
   if not app.game then return end
   app.game.close()
-  app.game = nil
+  app.game, app.gameId = nil, nil
   Corvane.GameManager.UnloadGameAssetBundles()
   app.lobby.show()
   app.lobby.setCoins(app.player.coins)
+end
+
+-- A development run reloaded a script: when it is a script of the open game's module, the table is built again
+-- from the new code, since its buttons hold closures of the old one (the connection and the coins stay).
+function app.reopen(module)
+  local id = app.gameId
+  if not app.game or not id or module:sub(1, #id + 1) ~= id .. '.' then return end
+  app.game.close()
+  app.game = require(id .. '.game').open(app)
+  if app.game.setOnline then app.game.setOnline(net.state == 'online') end
 end
 
 function app.setCoins(coins)

@@ -23,14 +23,93 @@ local CHAT_LIMIT = 200
 local LOG_W, LOG_H = 390, 282
 local TILES = { x = 40, y = 165, w = 750, h = 280, gap = 30 }
 
--- Where tile i of count goes: side by side across the games area, as wide as they fit (at most 360).
+-- Where tile i of count goes: a grid of up to three columns filling the games area (tiles at most 360 wide), in
+-- rows from the top; it never reaches the chat beside it, however many games there are.
 function lobby.tileLayout(count)
-  local w = math.min(360, math.floor((TILES.w - (count - 1) * TILES.gap) / math.max(count, 1)))
+  local columns = math.max(1, math.min(3, count))
+  local rows = math.max(1, math.ceil(count / columns))
+  local w = math.min(360, math.floor((TILES.w - (columns - 1) * TILES.gap) / columns))
+  local h = math.floor((TILES.h - (rows - 1) * TILES.gap) / rows)
   local rects = {}
   for i = 1, count do
-    rects[i] = { x = TILES.x + (i - 1) * (w + TILES.gap), y = TILES.y, w = w, h = TILES.h }
+    local column, row = (i - 1) % columns, math.floor((i - 1) / columns)
+    rects[i] = { x = TILES.x + column * (w + TILES.gap), y = TILES.y + row * (h + TILES.gap), w = w, h = h }
   end
   return rects
+end
+
+-- The modules the hall's content server offers, each { name, state ('installed', 'update' or 'missing'), size,
+-- packaged }, from its signed catalogue; an empty list when there is none or it cannot be trusted.
+function lobby.offers(url, callback)
+  Corvane.ModuleUpdater.Check(url, function(ok, catalogue)
+    local offers = {}
+    if ok then
+      local packaged = {}
+      for _, id in ipairs(AppInfo.InPackGameName or {}) do packaged[id] = true end
+      for i = 1, catalogue.Count do
+        local offer = catalogue:Get(i)
+        offers[#offers + 1] = { name = offer.Name, state = offer.State, size = offer.SizeBytes, packaged = packaged[offer.Name] }
+      end
+    end
+    callback(offers)
+  end)
+end
+
+local function megabytes(bytes)
+  if bytes < 1048576 then return string.format('%d KB', math.ceil(bytes / 1024)) end
+  return string.format('%.1f MB', bytes / 1048576)
+end
+
+-- A tile whose module is not installed (or has a newer build on the server): its line offers the download, a press
+-- starts it, the bar and the line follow it, and once the module is in place the tile plays it.
+function lobby.downloadTile(screen, app, tile, game, rect)
+  local p = ui.palette
+  local offer = game.offer
+  local verb = offer.state == 'update' and '更新 Update' or '下载 Download'
+  tile.line.Content = verb .. ' · ' .. megabytes(offer.size)
+  local track = ui.panel(screen, tile.face, 30, rect.h - 26, rect.w - 60, 10, Color.New(0, 0, 0, 0.35), art.rounded())
+  local bar = ui.panel(screen, track, 0, 0, 0, 10, p.gold, art.rounded())
+  track:SetActive(false)
+  local download = { state = offer.state }
+  function download.press()
+    if download.running then return end
+    download.running = true
+    track:SetActive(true)
+    tile.line.Content = '下载中 Downloading…'
+    Corvane.ModuleUpdater.Install(app.contentUrl(), game.id,
+      function(progress)
+        ui.place(bar, 0, 0, math.floor((rect.w - 60) * progress.Fraction), 10)
+        tile.line.Content = string.format('%d%%  %s / %s  %s/s', math.floor(progress.Fraction * 100),
+          megabytes(progress.BytesDone), megabytes(progress.BytesTotal), megabytes(progress.BytesPerSecond))
+      end,
+      function()
+        download.running, download.state = false, 'installed'
+        tile.download = nil
+        track:SetActive(false)
+        tile.line.Content = '最低 10 金币   Min bet 10'
+        app.games[game.id] = { id = game.id, title = game.title, min_bet = 10 }
+        app.enterGame(game.id)
+      end,
+      function(reason, message)
+        download.running = false
+        track:SetActive(false)
+        tile.line.Content = '下载失败 Download failed: ' .. reason
+        Corvane.Util.LogWarning('download of ' .. game.id .. ' failed: ' .. reason .. ': ' .. message)
+      end)
+  end
+  return download
+end
+
+-- The lobby's games: every module the package holds (its build settings' inPackGameName), in that order, with the
+-- server's title and minimum bet where the server lists the module; a module it does not list gets its name.
+function lobby.gameList(served)
+  local byId = {}
+  for _, game in ipairs(served or {}) do byId[game.id] = game end
+  local games = {}
+  for _, id in ipairs(AppInfo.InPackGameName or {}) do
+    games[#games + 1] = byId[id] or { id = id, title = id:sub(1, 1):upper() .. id:sub(2), min_bet = 10 }
+  end
+  return games
 end
 
 -- The clock time of a chat line: the server's time when it sent one, else now.
@@ -136,19 +215,39 @@ function lobby.open(app)
     refill.obj:SetActive(app.player.coins < smallestBet())
   end
 
-  local tiles = {}
-  local function showGames(games)
-    app.setGames(games)
-    for i, rect in ipairs(lobby.tileLayout(#games)) do
-      local game = games[i]
-      local tile = ui.button(screen, 'tile_' .. game.id, rect.x, rect.y, rect.w, rect.h, '', TILE_COLORS[game.id] or p.blue,
-        function() app.enterGame(game.id) end)
+  local tiles, closed = {}, false
+  -- A tile per game: the package's modules, then those the content server offers; one it offers that is not here
+  -- says so and downloads when pressed (its bar fills, with the size and the speed), then plays.
+  local function showGames(games, offers)
+    local all = {}
+    for _, game in ipairs(games) do all[#all + 1] = game end
+    for _, offer in ipairs(offers or {}) do
+      if not offer.packaged then
+        all[#all + 1] = { id = offer.name, title = offer.name:sub(1, 1):upper() .. offer.name:sub(2), min_bet = 10, offer = offer }
+      end
+    end
+    local playable = {}
+    for _, game in ipairs(all) do
+      if not game.offer or game.offer.state == 'installed' then playable[#playable + 1] = game end
+    end
+    app.setGames(playable)
+    for i, rect in ipairs(lobby.tileLayout(#all)) do
+      local game = all[i]
+      local tile
+      tile = ui.button(screen, 'tile_' .. game.id, rect.x, rect.y, rect.w, rect.h, '', TILE_COLORS[game.id] or p.blue,
+        function()
+          if tile.download then tile.download.press() else app.enterGame(game.id) end
+        end)
       local icon = TILE_ICONS[game.id]
-      ui.panel(screen, tile.face, math.floor(rect.w / 2) - 40, 34, 80, 80, p.white,
+      local short = rect.h < 200
+      ui.panel(screen, tile.face, math.floor(rect.w / 2) - 40, short and 8 or 34, 80, 80, p.white,
         icon and icon() or ui.emojiSprite(ui.emojiCell('[star]')))
-      ui.label(screen, tile.face, 0, 130, rect.w, 60, game.title, 36, p.white)
+      ui.label(screen, tile.face, 0, short and 88 or 130, rect.w, 60, game.title, short and 28 or 36, p.white)
       local minBet = tostring(game.min_bet)
-      ui.label(screen, tile.face, 0, 200, rect.w, 40, '最低 ' .. minBet .. ' 金币   Min bet ' .. minBet, 22, p.white)
+      tile.line = ui.label(screen, tile.face, 0, short and 0 or 200, rect.w, 40, '最低 ' .. minBet .. ' 金币   Min bet ' .. minBet, 22, p.white)
+      if game.offer and game.offer.state ~= 'installed' then
+        tile.download = lobby.downloadTile(screen, app, tile, game, rect)
+      end
       tiles[#tiles + 1] = tile
     end
     offerRefill()
@@ -267,12 +366,17 @@ function lobby.open(app)
   local onlineListener = net.listen('online', function(count) self.setOnline(count.players or 0) end)
   self.subscribe()
   net.request('games', {}, function(response)
+    local served = {}
     if response.code ~= 'OK' then
       self.setStatus('游戏列表：' .. app.describe(response))
-      return
+    else
+      served = response.games.games
+      if (response.games.players_online or 0) > 0 then self.setOnline(response.games.players_online) end
     end
-    showGames(response.games.games or {})
-    if (response.games.players_online or 0) > 0 then self.setOnline(response.games.players_online) end
+    -- the games the content server offers join the package's; without one (or its catalogue) the package's alone
+    lobby.offers(app.contentUrl(), function(offers)
+      if not closed then showGames(lobby.gameList(served), offers) end
+    end)
   end)
   SoundManager.PlayBacksound('lobby', true)
   Corvane.Util.Log('lobby shown')
@@ -288,6 +392,7 @@ function lobby.open(app)
     end
   end
   function self.close()
+    closed = true
     net.unlisten('chat', chatListener)
     net.unlisten('online', onlineListener)
     SoundManager.PlayBacksound('lobby', false)

@@ -6,6 +6,8 @@ local ui = require('hall.ui')
 local tablekit = {}
 
 tablekit.HISTORY = 10
+-- what a table shows while its connection is down
+tablekit.OFFLINE = '连接中断，下注暂停 Connection lost: bets paused'
 
 -- The next bet up or down from bet: steps of 10 below 100, of 50 below 500, of 100 above.
 function tablekit.step(bet, direction)

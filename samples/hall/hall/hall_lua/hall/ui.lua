@@ -154,16 +154,16 @@ function ui.fit()
   return true
 end
 
--- A window point (pixels, top-left origin) in stage pixels, for code that works with where the pointer is.
-function ui.toStage(x, y)
-  local screen = world.Screen
-  local scale = math.min(screen.Width / ui.WIDTH, screen.Height / ui.HEIGHT)
-  return (x - screen.Width / 2) / scale + ui.WIDTH / 2, (y - screen.Height / 2) / scale + ui.HEIGHT / 2
-end
-
 -- The screen's button of that name (the last one made with it), or nil.
 function ui.find(screen, name)
   return screen.buttons[name]
+end
+
+-- The screens open now, as a set: a caller can tell which screens something made (app.enterGame).
+function ui.openScreens()
+  local open = {}
+  for screen in pairs(stages) do open[screen] = true end
+  return open
 end
 
 function ui.destroy(screen)

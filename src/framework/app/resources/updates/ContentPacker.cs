@@ -5,7 +5,7 @@ namespace Corvane;
 /// <summary>
 /// Writes a content folder for a content server: each game module of a folder of module sources packed into
 /// "&lt;content&gt;/&lt;module&gt;/" (its bundles and list file, incrementally as the packer does), and the catalogue of
-/// every module folder there, signed. A module's version is the UTC time of the pack that changed its list; an
+/// those modules, signed (a folder left there by an earlier pack of another module is not in it). A module's version is the UTC time of the pack that changed its list; an
 /// unchanged module keeps the version it had.
 /// </summary>
 public static class ContentPacker
@@ -17,19 +17,19 @@ public static class ContentPacker
         if (!Directory.Exists(modulesFolder)) throw new PackException($"no module source folder '{modulesFolder}'");
         if (!ContentKeys.TryPublicKeyOf(privateKey, out _)) throw new PackException("the signing key is no Ed25519 private key (base64 of 32 bytes)");
         var previous = ReadPrevious(contentFolder);
+        var packed = new List<string>();
         foreach (var module in Directory.EnumerateDirectories(modulesFolder).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(module);
             if (!ContentCatalogue.IsModuleName(name)) throw new PackException($"'{name}' is not a module name a catalogue can hold (letters, digits, '_' and '-')");
             BundlePacker.PackModule(module, Path.Combine(contentFolder, name), bundlePacked);
+            packed.Add(name);
         }
         var stamp = ContentCatalogue.Stamp((now ?? (() => DateTime.UtcNow))());
         var entries = new List<CatalogueEntry>();
-        foreach (var folder in Directory.EnumerateDirectories(contentFolder).Order(StringComparer.Ordinal))
+        foreach (var name in packed)
         {
-            var name = Path.GetFileName(folder);
-            var listPath = Path.Combine(folder, ListName(name));
-            if (!ContentCatalogue.IsModuleName(name) || !File.Exists(listPath)) continue;
+            var listPath = Path.Combine(contentFolder, name, ListName(name));
             var list = File.ReadAllBytes(listPath);
             var md5 = Convert.ToHexStringLower(MD5.HashData(list));
             var parsed = FilesList.Parse(System.Text.Encoding.UTF8.GetString(list));

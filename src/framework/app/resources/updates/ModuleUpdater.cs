@@ -5,33 +5,32 @@ namespace Corvane;
 
 /// <summary>
 /// Lua's door to modules on demand: check what a content server offers against what is installed, and install or
-/// update a module while the hall runs (docs/modules-on-demand.md). Callbacks run on the main thread.
+/// update a module while the hall runs (docs/modules-on-demand.md). Callbacks run on the main thread. The settings
+/// and the installer are the running hall's.
 /// </summary>
 public static class ModuleUpdater
 {
-    private static ModuleInstaller? s_installer;
-
     /// <summary>The public key (base64 Ed25519) a catalogue must be signed with; the package's "contentKey".</summary>
-    public static string TrustedKey { get; set; } = "";
+    public static string TrustedKey { get => Session.ContentKey; set => Session.ContentKey = value; }
 
     /// <summary>How results reach the main thread: the hall hands in its main-thread queue.</summary>
-    public static Action<Action> Poster { get; set; } = action => action();
+    public static Action<Action> Poster { get => Session.ModulePoster; set => Session.ModulePoster = value; }
 
     /// <summary>Files one download fetches at once. The default is 4.</summary>
-    public static int ParallelDownloads { get; set; } = 4;
+    public static int ParallelDownloads { get => Session.ParallelDownloads; set => Session.ParallelDownloads = value; }
 
     /// <summary>Checks the server's certificate on https addresses (the public-key pin); none leaves it to the platform.</summary>
     public static CertificateHandler? CertificateHandler
     {
-        get => s_certificates;
+        get => Session.ContentCertificates;
         set
         {
-            s_certificates = value;
+            Session.ContentCertificates = value;
             Reset();
         }
     }
 
-    private static CertificateHandler? s_certificates;
+    private static AppHallState Session => AppHallState.Current;
 
     /// <summary>
     /// Fetches and verifies the catalogue at <paramref name="url"/>; <paramref name="callback"/> hears (true, catalogue)
@@ -72,13 +71,13 @@ public static class ModuleUpdater
             onFailed is null ? null : f => onFailed.Call(f.Reason, f.Message));
     }
 
-    /// <summary>Drops the installer, so the next call makes one for the current hall.</summary>
+    /// <summary>Drops the installer, so the next call makes one with the settings of now.</summary>
     internal static void Reset()
     {
-        s_installer?.Dispose();
-        s_installer = null;
+        Session.ModuleInstaller?.Dispose();
+        Session.ModuleInstaller = null;
     }
 
     private static ModuleInstaller Installer() =>
-        s_installer ??= new ModuleInstaller(Util.dataPath, TrustedKey, World.Current?.Application.Version ?? "1.0", action => Poster(action), s_certificates);
+        Session.ModuleInstaller ??= new ModuleInstaller(Util.dataPath, TrustedKey, World.Current?.Application.Version ?? "1.0", action => Poster(action), Session.ContentCertificates);
 }

@@ -213,6 +213,22 @@ public sealed class ModuleInstallerTests : IDisposable
         Assert.Equal(ModuleFailure.Network, (await ContentFixture.Install(installer, nobody, "dice")).Failed!.Reason);
     }
 
+    [Fact]
+    public async Task Https_goes_through_the_certificate_handler_a_pin_that_does_not_match_refuses_the_server()
+    {
+        using var tls = new Corvane.Engine.Tests.LoopbackWebServer(tls: true);
+        var pin = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(tls.CertificateBytes).GetPublicKeyString();
+        var url = tls.Url("/");
+
+        // the pinned self-signed server is reached (it has no catalogue: 404), a wrong pin never gets that far
+        using var pinned = new ModuleInstaller(_f.Data, _f.PublicKey, "1.0", action => action(), new WebRequestCertificateHandler(pin, ignoreCheck: false));
+        Assert.Equal(ModuleFailure.NotFound, (await ContentFixture.Install(pinned, url, "dice")).Failed!.Reason);
+        using var wrong = new ModuleInstaller(_f.Data, _f.PublicKey, "1.0", action => action(), new WebRequestCertificateHandler("00" + pin[2..], ignoreCheck: false));
+        Assert.Equal(ModuleFailure.Network, (await ContentFixture.Install(wrong, url, "dice")).Failed!.Reason);
+        using var platform = _f.Installer();
+        Assert.Equal(ModuleFailure.Network, (await ContentFixture.Install(platform, url, "dice")).Failed!.Reason);
+    }
+
     private void ResignWithList(string module, byte[] list)
     {
         var path = Path.Combine(_f.Content, ContentCatalogue.FileName);

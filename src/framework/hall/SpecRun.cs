@@ -15,18 +15,22 @@ public static unsafe class SpecRun
     /// <summary>Where the system's Lua 5.1 sources live (busted, its libraries).</summary>
     public const string ShareFolder = "/usr/share/lua/5.1/";
 
-    /// <summary>How long stepUntil waits by default, in seconds of real time.</summary>
+    /// <summary>How long stepUntil waits by default, in seconds of real time and of the hall's time.</summary>
     public const double DefaultWaitSeconds = 10;
 
     private const int MaxStartFrames = 20_000;
 
     private const string Helpers = """
         local step, gettime, sleep = step, ...
-        -- Steps frames until condition() is true; false when seconds of real time (default 10) passed first.
+        local time = Corvane.Engine.World.Current.Time
+        -- Steps frames until condition() is true; false once seconds (default 10) have passed both in
+        -- real time, in which network answers come, and in the hall's time, in which animations run
+        -- (a busy machine steps fewer frames a second).
         function stepUntil(condition, seconds)
-          local deadline = gettime() + (seconds or DEFAULT_WAIT_SECONDS)
+          seconds = seconds or DEFAULT_WAIT_SECONDS
+          local deadline, hallDeadline = gettime() + seconds, time.UnscaledElapsedSeconds + seconds
           while not condition() do
-            if gettime() > deadline then return false end
+            if gettime() > deadline and time.UnscaledElapsedSeconds > hallDeadline then return false end
             step(1)
             sleep(0.001)
           end
