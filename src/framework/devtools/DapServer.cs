@@ -125,8 +125,14 @@ public sealed class DapServer : IDisposable
                 ReadLoop(stream);
                 lock (_writeLock) _client = null;
             }
-            if (!_stopped && !Requests.IsAddingCompleted)
-                Requests.Add(new Request(0, "request", "disconnect", default));
+            try
+            {
+                if (!_stopped) Requests.Add(new Request(0, "request", "disconnect", default));
+            }
+            catch (InvalidOperationException)
+            {
+                return; // disposed meanwhile
+            }
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class HallStateTests
         ["Corvane.Main.s_appended"] = "one log appender per engine application, for that application's life; weak, so it keeps none alive",
         ["Corvane.SpecRun.s_app"] = "the hall a spec run steps, set only while Run runs busted over it",
         ["Corvane.SpecRun.s_stepping"] = "true only while step() runs frames",
+        ["Corvane.LuaDebugger.s_active"] = "the debugger LuaJIT's line hook, a static native callback, reaches; cleared when that debugger goes",
         ["Corvane.FrameworkLog.<Enabled>k__BackingField"] = "a switch of the process that every hall obeys; the host or a test sets it before a hall opens",
         ["Corvane.FrameworkLog.s_held"] = "lines written before a hall's log is open, or while no hall runs, wait for the next hall's log",
         ["Corvane.FrameworkLog.s_holdingFor"] = "as s_held: the world whose first lines are held, until its Main's first frame",
@@ -146,9 +147,11 @@ public sealed class HallStateTests
 
     private static string Name(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
 
-    // Lambda and method-group caches, and the compiler's constant data: stateless delegates and bytes.
+    // Lambda and method-group caches, the compiler's constant data (stateless delegates and bytes), and a
+    // source-generated serializer's metadata, the same for every hall.
     private static bool IsCompilerCache(Type type) =>
-        type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.FullName!.StartsWith("<PrivateImplementationDetails>", StringComparison.Ordinal);
+        type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.FullName!.StartsWith("<PrivateImplementationDetails>", StringComparison.Ordinal)
+        || type.IsSubclassOf(typeof(System.Text.Json.Serialization.JsonSerializerContext));
 
     private static bool MayPointIntoTheHall(FieldInfo f) => !f.FieldType.IsValueType && !f.FieldType.IsPointer;
 
