@@ -22,25 +22,16 @@ public sealed class FirstModuleTests : IDisposable
         Assert.Contains("made the module slots", output);
 
         using var server = GameServer.Start(0, Path.Combine(_folder, "demo.db"));
-        IO.ZEBFrame_Launcher.Stop("hall");
         using var hall = new SampleHall($"127.0.0.1:{server.Port}", source: source);
-        try
-        {
-            hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online", maxFrames: 6000);
-            hall.Click("login");
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 3"), "the lobby with three tiles");
-            hall.Click("tile_slots");
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the slots table");
-            hall.Click("ask");
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.answers == 1"), "the server's answer");
-            Assert.Equal($"金币 Coins: {Store.StartingCoins}", (string)hall.Lua("require('hall.app').game.answer.Content")!);
-            hall.Click("back");
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "the lobby again");
-        }
-        finally
-        {
-            IO.ZEBFrame_Launcher.Stop("hall");
-        }
+        LogIn(hall);
+        hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 3"), "the lobby with three tiles");
+        hall.Click("tile_slots");
+        hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the slots table");
+        hall.Click("ask");
+        hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.answers == 1"), "the server's answer");
+        Assert.Equal($"金币 Coins: {Store.StartingCoins}", (string)hall.Lua("require('hall.app').game.answer.Content")!);
+        hall.Click("back");
+        hall.StepUntil(() => hall.LuaTrue("require('hall.app').game == nil"), "the lobby again");
     }
 
     [Fact]
@@ -50,27 +41,18 @@ public sealed class FirstModuleTests : IDisposable
         CopyFolder(Path.Combine(SampleHall.RepositoryRoot, "samples", "hall", "hall", "hall_lua"), Path.Combine(dev, "_Hall", "HallLua"));
         CopyFolder(Path.Combine(SampleHall.RepositoryRoot, "samples", "games", "dice", "dice_lua"), Path.Combine(dev, "_Game", "dice", "Script"));
         using var server = GameServer.Start(0, Path.Combine(_folder, "demo.db"));
-        IO.ZEBFrame_Launcher.Stop("hall");
         using var hall = new SampleHall($"127.0.0.1:{server.Port}", development: dev);
-        try
-        {
-            hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online", maxFrames: 6000);
-            hall.Click("login");
-            hall.Click("tile_dice");
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table");
-            var before = hall.Lua("require('hall.app').game");
-            var script = Path.Combine(dev, "_Game", "dice", "Script", "dice", "game.lua");
-            File.WriteAllText(script, File.ReadAllText(script).Replace("请下注 Place your bet", "请下注 Bet now", StringComparison.Ordinal));
+        LogIn(hall);
+        hall.Click("tile_dice");
+        hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the dice table");
+        var before = hall.Lua("require('hall.app').game");
+        var script = Path.Combine(dev, "_Game", "dice", "Script", "dice", "game.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("请下注 Place your bet", "请下注 Bet now", StringComparison.Ordinal));
 
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.result.Content == '请下注 Bet now'"), "the new text on the open table");
+        hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.result.Content == '请下注 Bet now'"), "the new text on the open table");
 
-            Assert.NotSame(before, hall.Lua("require('hall.app').game"));
-            Assert.True(hall.LuaTrue("require('hall.net').state == 'online'"), "the connection stays");
-        }
-        finally
-        {
-            IO.ZEBFrame_Launcher.Stop("hall");
-        }
+        Assert.NotSame(before, hall.Lua("require('hall.app').game"));
+        Assert.True(hall.LuaTrue("require('hall.net').state == 'online'"), "the connection stays");
     }
 
     [Fact]
@@ -81,28 +63,25 @@ public sealed class FirstModuleTests : IDisposable
         var content = Path.Combine(SampleHall.RepositoryRoot, "src", "host", "bin", "Release", "net10.0", "content");
         Assert.True(ContentServer.TryStart(content, "127.0.0.1", port + 1, out var contentServer, out var error), error);
         using var serving = contentServer;
-        IO.ZEBFrame_Launcher.Stop("hall");
         using var hall = new SampleHall($"127.0.0.1:{port}");
-        try
-        {
-            hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online", maxFrames: 6000);
-            hall.Click("login");
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 3"), "the lobby with the offered module");
-            Assert.StartsWith("下载 Download · ", (string)hall.Lua("require('hall.app').lobby.tiles[3].line.Content")!);
-            Assert.False(Directory.Exists(Path.Combine(hall.DataFolder, "wheel")), "the package did not ship it");
+        LogIn(hall);
+        hall.StepUntil(() => hall.LuaTrue("require('hall.app').lobby ~= nil and #require('hall.app').lobby.tiles == 3"), "the lobby with the offered module");
+        Assert.StartsWith("下载 Download · ", (string)hall.Lua("require('hall.app').lobby.tiles[3].line.Content")!);
+        Assert.False(Directory.Exists(Path.Combine(hall.DataFolder, "wheel")), "the package did not ship it");
 
-            hall.Click("tile_wheel");
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the downloaded module's table", maxFrames: 6000);
-            hall.Click("ask");
-            hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.answers == 1"), "the server's answer");
+        hall.Click("tile_wheel");
+        hall.StepUntil(() => hall.LuaTrue("require('hall.app').game ~= nil"), "the downloaded module's table", maxFrames: 6000);
+        hall.Click("ask");
+        hall.StepUntil(() => hall.LuaTrue("require('hall.app').game.answers == 1"), "the server's answer");
 
-            Assert.True(File.Exists(Path.Combine(hall.DataFolder, "wheel", "wheelManifeast.ablist")));
-            Assert.Equal($"金币 Coins: {Store.StartingCoins}", (string)hall.Lua("require('hall.app').game.answer.Content")!);
-        }
-        finally
-        {
-            IO.ZEBFrame_Launcher.Stop("hall");
-        }
+        Assert.True(File.Exists(Path.Combine(hall.DataFolder, "wheel", "wheelManifeast.ablist")));
+        Assert.Equal($"金币 Coins: {Store.StartingCoins}", (string)hall.Lua("require('hall.app').game.answer.Content")!);
+    }
+
+    private static void LogIn(SampleHall hall)
+    {
+        hall.StepUntil(() => hall.LuaTrue("require('hall.net').state == 'online'"), "online", maxFrames: 6000);
+        hall.Click("login");
     }
 
     // a port whose next one is free too, for the content server beside the game server
