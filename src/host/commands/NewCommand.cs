@@ -90,9 +90,9 @@ internal static class NewCommand
         return 0;
     }
 
-    // A name a list line, a folder and a Lua module name can all hold.
+    // A module name a catalogue can hold, short, and starting with a letter as the scripts' require names do.
     private static bool IsName(string name) =>
-        name.Length is > 0 and <= 32 && char.IsAsciiLetter(name[0]) && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+        ContentCatalogue.IsModuleName(name) && name.Length <= 32 && char.IsAsciiLetter(name[0]);
 
     private static Dictionary<string, string> Values(string name) => new()
     {
