@@ -67,8 +67,9 @@ function lobby.downloadTile(screen, app, tile, game, rect)
   local offer = game.offer
   local verb = offer.state == 'update' and '更新 Update' or '下载 Download'
   tile.line.Content = verb .. ' · ' .. megabytes(offer.size)
-  local track = ui.panel(screen, tile.face, 30, rect.h - 26, rect.w - 60, 10, Color.New(0, 0, 0, 0.35), art.rounded())
-  local bar = ui.panel(screen, track, 0, 0, 0, 10, p.gold, art.rounded())
+  -- the bar runs along the tile's foot, under its line
+  local track = ui.panel(screen, tile.face, 30, rect.h - 12, rect.w - 60, 8, Color.New(0, 0, 0, 0.35), art.rounded())
+  local bar = ui.panel(screen, track, 0, 0, 0, 8, p.gold, art.rounded())
   track:SetActive(false)
   local download = { state = offer.state }
   function download.press()
@@ -78,7 +79,7 @@ function lobby.downloadTile(screen, app, tile, game, rect)
     tile.line.Content = '下载中 Downloading…'
     Corvane.ModuleUpdater.Install(app.contentUrl(), game.id,
       function(progress)
-        ui.place(bar, 0, 0, math.floor((rect.w - 60) * progress.Fraction), 10)
+        ui.place(bar, 0, 0, math.floor((rect.w - 60) * progress.Fraction), 8)
         tile.line.Content = string.format('%d%%  %s / %s  %s/s', math.floor(progress.Fraction * 100),
           megabytes(progress.BytesDone), megabytes(progress.BytesTotal), megabytes(progress.BytesPerSecond))
       end,
@@ -239,12 +240,16 @@ function lobby.open(app)
           if tile.download then tile.download.press() else app.enterGame(game.id) end
         end)
       local icon = TILE_ICONS[game.id]
+      -- a tile of a full row, or of two rows when more than three games share the area: icon, title, bet line
       local short = rect.h < 200
-      ui.panel(screen, tile.face, math.floor(rect.w / 2) - 40, short and 8 or 34, 80, 80, p.white,
+      local look = short and { icon = 44, iconY = 8, titleY = 52, titleH = 36, title = 26, lineY = 88, lineH = 26, line = 18 }
+        or { icon = 80, iconY = 34, titleY = 130, titleH = 60, title = 36, lineY = 200, lineH = 40, line = 22 }
+      ui.panel(screen, tile.face, math.floor((rect.w - look.icon) / 2), look.iconY, look.icon, look.icon, p.white,
         icon and icon() or ui.emojiSprite(ui.emojiCell('[star]')))
-      ui.label(screen, tile.face, 0, short and 88 or 130, rect.w, 60, game.title, short and 28 or 36, p.white)
+      ui.label(screen, tile.face, 0, look.titleY, rect.w, look.titleH, game.title, look.title, p.white)
       local minBet = tostring(game.min_bet)
-      tile.line = ui.label(screen, tile.face, 0, short and 0 or 200, rect.w, 40, '最低 ' .. minBet .. ' 金币   Min bet ' .. minBet, 22, p.white)
+      tile.line = ui.label(screen, tile.face, 0, look.lineY, rect.w, look.lineH, '最低 ' .. minBet .. ' 金币   Min bet ' .. minBet,
+        look.line, p.white)
       if game.offer and game.offer.state ~= 'installed' then
         tile.download = lobby.downloadTile(screen, app, tile, game, rect)
       end
