@@ -69,7 +69,10 @@ internal sealed unsafe partial class X11Exposure : IDisposable
     internal static nint FindOwnWindow(nint display)
     {
         var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
-        return pidAtom == 0 ? 0 : FindWindow(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, SearchDepth);
+        if (pidAtom == 0)
+            return 0;
+        // other programs' windows come and go during the search
+        return X11Errors.Ignoring(display, () => FindWindow(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, SearchDepth));
     }
 
     private static nint FindWindow(nint display, nint parent, nint pidAtom, int pid, int depth)

@@ -30,12 +30,37 @@ internal static partial class XScreen
         if (XTranslateCoordinates(display, root, root, x, y, out _, out _, out var top) == 0 || top == 0)
             return false;
         var pid = XInternAtom(display, "_NET_WM_PID", 1);
-        if (pid == 0 || XGetWindowProperty(display, top, pid, 0, 1, 0, XaCardinal, out _, out var format, out var items, out _, out var data) != 0 || data == null)
+        return pid != 0 && X11Errors.Ignoring(display, () => OwnedByThisProcess(display, top, pid));
+    });
+
+    private static unsafe bool OwnedByThisProcess(nint display, nint window, nint pidAtom)
+    {
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, XaCardinal, out _, out var format, out var items, out _, out var data) != 0 || data == null)
             return false;
         var ours = format == 32 && items == 1 && *(long*)data == Environment.ProcessId;
         XFree(data);
         return ours;
+    }
+
+    /// <summary>Creates and destroys windows of its own, one after another, until <paramref name="stop"/> is set.</summary>
+    public static void ChurnWindows(CancellationToken stop) => WithDisplay(display =>
+    {
+        var root = XDefaultRootWindow(display);
+        // a window program sets this atom on its windows; searches for a window by it start only once it exists
+        XInternAtom(display, "_NET_WM_PID", 0);
+        while (!stop.IsCancellationRequested)
+        {
+            var window = XCreateSimpleWindow(display, root, 0, 0, 1, 1, 0, 0, 0);
+            XFlush(display);
+            XDestroyWindow(display, window);
+            XFlush(display);
+        }
+        XSync(display, 0);
+        return 0;
     });
+
+    /// <summary>This process's window on the display, 0 when it has none.</summary>
+    public static nint OwnWindow() => WithDisplay(X11Exposure.FindOwnWindow);
 
     /// <summary>Puts this process's window above every other one on the display.</summary>
     public static void RaiseOwnWindow() => WithDisplay(display =>
@@ -93,4 +118,5 @@ internal static partial class XScreen
     [LibraryImport(X11)] private static partial int XRaiseWindow(nint display, nint window);
     [LibraryImport(X11)] private static partial int XDestroyWindow(nint display, nint window);
     [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
+    [LibraryImport(X11)] private static partial int XFlush(nint display);
 }
