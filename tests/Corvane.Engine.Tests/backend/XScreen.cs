@@ -42,7 +42,7 @@ internal static partial class XScreen
         return ours;
     }
 
-    /// <summary>Creates and destroys windows of its own, one after another, until <paramref name="stop"/> is set.</summary>
+    /// <summary>Creates and destroys windows of its own at the bottom of the stack, one after another, until <paramref name="stop"/> is set.</summary>
     public static void ChurnWindows(CancellationToken stop) => WithDisplay(display =>
     {
         var root = XDefaultRootWindow(display);
@@ -51,6 +51,8 @@ internal static partial class XScreen
         while (!stop.IsCancellationRequested)
         {
             var window = XCreateSimpleWindow(display, root, 0, 0, 1, 1, 0, 0, 0);
+            // at the bottom of the stack, a search meets it before any other window
+            XLowerWindow(display, window);
             XFlush(display);
             XDestroyWindow(display, window);
             XFlush(display);
@@ -119,4 +121,5 @@ internal static partial class XScreen
     [LibraryImport(X11)] private static partial int XDestroyWindow(nint display, nint window);
     [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
     [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11)] private static partial int XLowerWindow(nint display, nint window);
 }
