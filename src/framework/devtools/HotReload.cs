@@ -16,10 +16,17 @@ internal sealed class HotReload(LuaState state)
     /// <summary>What one reload did; <see cref="Error"/> is set when it failed and the old code stayed.</summary>
     public readonly record struct Outcome(int Modules, int Functions, int References, string? Error);
 
-    /// <summary>Runs the new source of every loaded module whose script key is <paramref name="key"/>.</summary>
-    public Outcome Reload(string key, byte[] source)
+    /// <summary>
+    /// Runs the new source of every loaded module whose script key is <paramref name="key"/>. The hook is as it was
+    /// afterwards: the chunk's time budget replaces it while the chunk runs, and a host's (the debugger's) cannot be
+    /// set back from Lua.
+    /// </summary>
+    public unsafe Outcome Reload(string key, byte[] source)
     {
         _reload ??= (LuaFunction)state.DoString(ReadChunk(), "=hotreload")[0]!;
+        var L = state.Handle;
+        var hook = LuaNative.lua_gethook(L);
+        var (mask, count) = (LuaNative.lua_gethookmask(L), LuaNative.lua_gethookcount(L));
         try
         {
             var results = _reload.Invoke(key, source, BudgetSeconds);
@@ -29,6 +36,10 @@ internal sealed class HotReload(LuaState state)
         catch (LuaException e)
         {
             return new(0, 0, 0, e.Message + (e.LuaTraceback is null ? "" : "\n" + e.LuaTraceback));
+        }
+        finally
+        {
+            LuaNative.lua_sethook(L, hook, mask, count);
         }
     }
 

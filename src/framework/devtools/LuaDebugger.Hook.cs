@@ -102,15 +102,19 @@ public sealed unsafe partial class LuaDebugger
 
     private void OnLine(nint L, LuaDebugRecord* ar)
     {
-        if (_step != StepMode.None && StepEnds(L))
+        var line = ar->CurrentLine;
+        var continues = ContinuesLinePass(L, ar->FrameIndex, line);
+        // A step out lands on the caller's line as the call returns; a step over goes past it.
+        if (_step != StepMode.None && !(continues && _step == StepMode.Over) && StepEnds(L))
         {
+            BeginLinePass(L, ar->FrameIndex, line);
             Stop(L, _step == StepMode.Pause ? "pause" : "step", null);
             return;
         }
-        var line = ar->CurrentLine;
-        if ((uint)line >= (uint)_lines.Length || !_lines[line]) return;
+        if (continues || (uint)line >= (uint)_lines.Length || !_lines[line]) return;
         GetInfo(L, "S"u8, ar);
         if (PathOf(ar->Source) is not { } path || !_breakpoints.TryGetValue(path, out var lines) || !lines.TryGetValue(line, out var breakpoint)) return;
+        BeginLinePass(L, ar->FrameIndex, line);
         if (breakpoint.Source.Condition is { Length: > 0 } condition && !IsTrue(L, condition)) return;
         breakpoint.Hits++;
         if (breakpoint.Source.HitCondition is { Length: > 0 } hitCondition && !HitConditionHolds(hitCondition, breakpoint.Hits)) return;

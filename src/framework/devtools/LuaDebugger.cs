@@ -57,10 +57,10 @@ public sealed unsafe partial class LuaDebugger : Behaviour
     private void Pump()
     {
         AttachToState();
-        // Something else set a hook of its own meanwhile (a hot reload's time budget): set ours again.
-        if (_hooked && _state is { IsClosed: false } state && lua_gethookmask(state.Handle) != LUA_MASKLINE)
+        // A script's debug.sethook may have replaced or cleared the hook meanwhile: the hook is made what we want again.
+        if (_state is { IsClosed: false } state)
         {
-            _hooked = false;
+            _hooked = (nint)lua_gethook(state.Handle) == (nint)(delegate* unmanaged<nint, LuaDebugRecord*, void>)&OnHook;
             UpdateHook();
         }
         KeepNewModulesInterpreted();
@@ -68,6 +68,15 @@ public sealed unsafe partial class LuaDebugger : Behaviour
     }
 
     protected override void OnFrame() => Pump();
+
+    /// <summary>
+    /// A development module of <paramref name="path"/> was reloaded in <paramref name="state"/>: when the file has
+    /// breakpoints, its new functions are kept from the JIT as the old ones were.
+    /// </summary>
+    internal static void ModuleReloaded(LuaState state, string path)
+    {
+        if (s_active is { } debugger && debugger._state == state && debugger._breakpoints.ContainsKey(path)) debugger.KeepBreakpointFilesInterpreted();
+    }
 
     protected override void OnDestroyed()
     {
@@ -89,6 +98,8 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         _evaluatorRef = 0;
         _markRef = 0;
         _keptInterpreted.Clear();
+        _linePasses.Clear();
+        _lastLineThread = 0;
         _state = state;
         _pcallWrapped = false;
         s_active = this;

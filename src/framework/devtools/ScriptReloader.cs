@@ -96,6 +96,7 @@ public sealed class ScriptReloader : Behaviour
         LastReload = (relative, latency);
         Util.Log($"reloaded {relative}: {outcome.Functions} functions, {outcome.References} references, " +
             $"in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {latency:0} ms after the save");
+        LuaDebugger.ModuleReloaded(state, path);
         Reopen(state, key[..^4].Replace('/', '.'));
     }
 

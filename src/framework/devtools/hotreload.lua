@@ -194,7 +194,7 @@ local function runWithin(chunk, name, budget)
     if gettime() > deadline then error(message, 0) end
   end, '', CHECK_INSTRUCTIONS)
   local ok, result = xpcall(chunk, traceback, name)
-  -- A host's hook (the debugger's) reads as a string here and cannot be set back from Lua: its owner sets it again.
+  -- A host's hook (the debugger's) reads as a string here and cannot be set back from Lua: HotReload.cs does.
   if type(hook) == 'function' then sethook(hook, mask, count) else sethook() end
   if jitOn then jit.on() end
   return ok, result

@@ -4,8 +4,8 @@ namespace Corvane.Lua;
 
 /// <summary>
 /// The activation record LuaJIT's debug interface fills (the C API's lua_Debug): <see cref="LuaNative.lua_getstack"/>
-/// sets the private frame index, <see cref="LuaNative.lua_getinfo"/> the fields its option letters ask for; a hook
-/// receives one with <see cref="Event"/> and <see cref="CurrentLine"/> set.
+/// sets <see cref="FrameIndex"/>, <see cref="LuaNative.lua_getinfo"/> the fields its option letters ask for; a hook
+/// receives one with <see cref="Event"/>, <see cref="CurrentLine"/> and <see cref="FrameIndex"/> set.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public unsafe struct LuaDebugRecord
@@ -24,4 +24,7 @@ public unsafe struct LuaDebugRecord
     public int LastLineDefined;
     public fixed byte ShortSource[ShortSourceSize];
     private readonly int _frameIndex;
+
+    /// <summary>Where the frame sits in its thread's stack: a frame that calls has a lower index than the one it calls.</summary>
+    public readonly int FrameIndex => _frameIndex;
 }

@@ -98,7 +98,9 @@ public static unsafe partial class LuaNative
 
     // Debug interface. A hook runs on the thread that hit it; lua_getlocal and the info option "f" push values.
     [DllImport(LibraryName)] public static extern int lua_sethook(nint L, delegate* unmanaged<nint, LuaDebugRecord*, void> func, int mask, int count);
+    [DllImport(LibraryName), SuppressGCTransition] public static extern delegate* unmanaged<nint, LuaDebugRecord*, void> lua_gethook(nint L);
     [DllImport(LibraryName), SuppressGCTransition] public static extern int lua_gethookmask(nint L);
+    [DllImport(LibraryName), SuppressGCTransition] public static extern int lua_gethookcount(nint L);
     [DllImport(LibraryName)] public static extern int lua_getstack(nint L, int level, LuaDebugRecord* ar);
     [DllImport(LibraryName)] public static extern int lua_getinfo(nint L, byte* what, LuaDebugRecord* ar);
     [DllImport(LibraryName)] public static extern byte* lua_getlocal(nint L, LuaDebugRecord* ar, int n);

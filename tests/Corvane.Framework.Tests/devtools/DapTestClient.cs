@@ -16,6 +16,8 @@ internal sealed class DapTestClient : IDisposable
     private readonly BlockingCollection<JsonObject> _responses = new();
     private readonly BlockingCollection<JsonObject> _events = new();
     private int _seq;
+    private int _stopsRaised;
+    private int _stopsAwaited;
 
     public DapTestClient(int port)
     {
@@ -26,6 +28,9 @@ internal sealed class DapTestClient : IDisposable
 
     /// <summary>Every "output" event's text seen while waiting for other events.</summary>
     public List<string> Output { get; } = [];
+
+    /// <summary>True once Lua has stopped more often than <see cref="WaitFor"/> returned a "stopped" event.</summary>
+    public bool HasUnawaitedStop => Volatile.Read(ref _stopsRaised) > Volatile.Read(ref _stopsAwaited);
 
     /// <summary>Sends a request and returns its response's body; fails the test when the response says it failed.</summary>
     public JsonNode? Call(string command, object? arguments = null) =>
@@ -47,13 +52,20 @@ internal sealed class DapTestClient : IDisposable
         throw new TimeoutException("no response to " + command);
     }
 
-    /// <summary>Waits for the next event of that name (output events are collected on the way) and returns its body.</summary>
+    /// <summary>
+    /// Waits for the next event of that name (output events are collected on the way) and returns its body; fails at a
+    /// "stopped" event on the way.
+    /// </summary>
     public JsonNode? WaitFor(string name)
     {
         while (_events.TryTake(out var e, Patience))
         {
-            if ((string?)e["event"] == "output") Output.Add((string)e["body"]!["output"]!);
-            if ((string?)e["event"] == name) return e["body"];
+            var received = (string?)e["event"];
+            if (received == "output") Output.Add((string)e["body"]!["output"]!);
+            if (received == "stopped" && name != received) throw new InvalidOperationException($"Lua stopped where the editor waited for {name}");
+            if (received != name) continue;
+            if (name == "stopped") Interlocked.Increment(ref _stopsAwaited);
+            return e["body"];
         }
         throw new TimeoutException("no " + name + " event");
     }
@@ -99,6 +111,7 @@ internal sealed class DapTestClient : IDisposable
                 var body = new byte[length];
                 _stream.ReadExactly(body);
                 var message = JsonNode.Parse(body)!.AsObject();
+                if ((string?)message["event"] == "stopped") Interlocked.Increment(ref _stopsRaised);
                 ((string?)message["type"] == "response" ? _responses : _events).Add(message);
             }
         }

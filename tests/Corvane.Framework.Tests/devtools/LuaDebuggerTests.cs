@@ -32,6 +32,24 @@ public sealed class LuaDebuggerTests : IDisposable
         return M
         """;
 
+    // Dice after a save: a line inserted at 10, so the handler's later lines moved down one.
+    private const string ReloadedDice = """
+        local M = { rolls = 0 }
+        local sides = 6
+        local function face(seed)
+          local value = seed % sides + 1
+          return value
+        end
+        function M.onClick(seed)
+          local total = 0
+          total = total + face(seed)
+          local bonus = face(seed) * 10
+          M.rolls = M.rolls + bonus
+          return total
+        end
+        return M
+        """;
+
     // A button over the whole window whose click runs the dice module's handler with the global seed.
     private const string MakeButton = """
         dice = require('dice')
@@ -91,14 +109,18 @@ public sealed class LuaDebuggerTests : IDisposable
         });
 
     // Runs the editor's side on another thread while this one steps the hall's frames, as a running hall would.
-    // An editor that fails drops its connection, which resumes a paused hall.
+    // An editor that fails drops its connection, which resumes a paused hall; so does one that is done while the
+    // hall's part still runs and Lua stops where the editor expected no stop (else that stop would wait forever).
     private void Drive(Action editor, Action? hall = null)
     {
+        using var hallDone = new ManualResetEventSlim();
         var script = Task.Run(() =>
         {
             try
             {
                 editor();
+                while (!hallDone.Wait(10))
+                    if (_clients.Any(c => c.HasUnawaitedStop)) throw new InvalidOperationException("Lua stopped where the editor expected it to run on");
             }
             catch
             {
@@ -107,8 +129,18 @@ public sealed class LuaDebuggerTests : IDisposable
             }
         });
         hall?.Invoke();
+        hallDone.Set();
         _hall.StepUntil(() => script.IsCompleted, maxFrames: 2000);
         script.GetAwaiter().GetResult();
+    }
+
+    // Saves a new dice.lua and steps until the hall has reloaded it.
+    private void Save(string code)
+    {
+        var reloader = Main.Inst.SceneObject.GetComponent<ScriptReloader>()!;
+        var before = reloader.LastReload;
+        File.WriteAllText(_dice, code);
+        _hall.StepUntil(() => reloader.LastReload != before && reloader.Fault is null);
     }
 
     private void Click()
@@ -152,6 +184,113 @@ public sealed class LuaDebuggerTests : IDisposable
         }, Click);
 
         Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    [Fact]
+    public void A_reloaded_module_stops_at_its_breakpoint_line_in_the_new_code()
+    {
+        using var client = Connect((10, null));
+        Drive(() =>
+        {
+            Assert.Equal(10, client.WaitForStop().Line);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+
+        Save(ReloadedDice);
+        Drive(() =>
+        {
+            var stop = client.WaitForStop();
+            Assert.Equal(("breakpoint", "onClick", "dice.lua", 10), (stop.Reason, stop.Name, stop.File, stop.Line));
+            Assert.Equal(new Dictionary<string, string> { ["seed"] = "3", ["total"] = "4" }, client.Scope(stop.FrameId, "Locals"));
+            // The line calls face: neither a step over it nor the continue stops at it again when face returns.
+            client.Call("next", new { threadId = 1 });
+            stop = client.WaitForStop();
+            Assert.Equal(("onClick", 11), (stop.Name, stop.Line));
+            Assert.Equal("40", client.Scope(stop.FrameId, "Locals")["bonus"]);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(41.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    [Fact]
+    public void What_reopen_runs_right_after_a_reload_stops_at_its_breakpoints()
+    {
+        // The hall's __reopen runs at once after a clean reload, in the same frame: the reload has put the hook back.
+        _hall.RunLua("function __reopen(module) if module == 'dice' then dice.onClick(seed) end end");
+        using var client = Connect((10, null));
+        Drive(() =>
+        {
+            var stop = client.WaitForStop();
+            Assert.Equal(("onClick", 10), (stop.Name, stop.Line));
+            client.Call("continue", new { threadId = 1 });
+        }, () => Save(ReloadedDice));
+        Assert.Equal(40.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    [Fact]
+    public void A_reloaded_module_keeps_its_conditions_hit_counts_and_log_points()
+    {
+        using var client = Connect();
+        Drive(() => client.Call("setBreakpoints", new
+        {
+            source = new { path = _dice },
+            breakpoints = new object[]
+            {
+                new { line = 9, hitCondition = "== 3" }, // a line with a call: each click is one hit
+                new { line = 10, condition = "seed == 5" },
+                new { line = 11, logMessage = "total {total}" },
+            },
+        }));
+        Drive(() => Assert.Equal("total 4\n", (string)client.WaitFor("output")!["output"]!), Click);
+
+        Save(ReloadedDice);
+        Drive(() => Assert.Equal("total 4\n", (string)client.WaitFor("output")!["output"]!), Click);
+        _hall.RunLua("seed = 5");
+        Drive(() =>
+        {
+            Assert.Equal(9, client.WaitForStop().Line);
+            client.Call("continue", new { threadId = 1 });
+            var stop = client.WaitForStop();
+            Assert.Equal(10, stop.Line);
+            Assert.Equal("6", client.Scope(stop.FrameId, "Locals")["total"]);
+            client.Call("continue", new { threadId = 1 });
+            Assert.Equal("total 6\n", (string)client.WaitFor("output")!["output"]!);
+        }, Click);
+        Assert.Equal(101.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    [Fact]
+    public void A_reloaded_function_that_ran_hot_while_its_module_reloaded_still_runs_its_breakpoints()
+    {
+        using var client = Connect();
+        Drive(() => client.Call("setBreakpoints", new
+        {
+            source = new { path = _dice },
+            breakpoints = new object[] { new { line = 6, hitCondition = "== 150" } },
+        }));
+        // __reload runs the new handler, whose loop runs often enough to compile; compiled code runs no hook.
+        Save("""
+            local M = { rolls = 0 }
+            function M.__reload(old) M.onClick(0) M.rolls = old.rolls end
+            function M.onClick(seed)
+              local total = 0
+              for i = 1, 100 do
+                total = total + i
+              end
+              M.rolls = M.rolls + 1
+              return total
+            end
+            return M
+            """);
+        Drive(() => { }, Click);
+        Drive(() =>
+        {
+            var stop = client.WaitForStop();
+            Assert.Equal(6, stop.Line);
+            Assert.Equal("50", client.Scope(stop.FrameId, "Locals")["i"]);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(2.0, _hall.LuaValue("dice.rolls"));
     }
 
     [Fact]
