@@ -134,13 +134,15 @@ public sealed class LuaDebuggerTests : IDisposable
         script.GetAwaiter().GetResult();
     }
 
-    // Saves a new dice.lua and steps until the hall has reloaded it.
-    private void Save(string code)
+    private static ScriptReloader Reloader => Main.Inst.SceneObject.GetComponent<ScriptReloader>()!;
+
+    // Saves a new dice.lua and steps until the hall has reloaded it (or has refused it).
+    private void Save(string code, bool reloads = true)
     {
-        var reloader = Main.Inst.SceneObject.GetComponent<ScriptReloader>()!;
-        var before = reloader.LastReload;
+        var before = Reloader.LastReload;
         File.WriteAllText(_dice, code);
-        _hall.StepUntil(() => reloader.LastReload != before && reloader.Fault is null);
+        if (reloads) _hall.StepUntil(() => Reloader.LastReload != before && Reloader.Fault is null);
+        else _hall.StepUntil(() => Reloader.Fault is not null);
     }
 
     private void Click()
@@ -225,6 +227,34 @@ public sealed class LuaDebuggerTests : IDisposable
             client.Call("continue", new { threadId = 1 });
         }, () => Save(ReloadedDice));
         Assert.Equal(40.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    [Fact]
+    public void A_save_abandoned_at_its_time_budget_leaves_the_breakpoints_stopping()
+    {
+        using var client = Connect((10, null));
+        Save("local M = {}\nwhile true do end\nreturn M", reloads: false);
+        Assert.Contains("did not finish loading within 2 s", Reloader.Fault);
+        Drive(() =>
+        {
+            Assert.Equal(10, client.WaitForStop().Line);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    [Theory]
+    [InlineData("debug.sethook()")]
+    [InlineData("debug.sethook(function() end, 'l')")] // a line hook of its own, called as ours would be
+    public void A_scripts_own_hook_takes_the_breakpoints_away_until_the_next_frame_only(string sethook)
+    {
+        using var client = Connect((10, null));
+        _hall.RunLua(sethook);
+        Drive(() =>
+        {
+            Assert.Equal(10, client.WaitForStop().Line);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
     }
 
     [Fact]
