@@ -324,6 +324,32 @@ public sealed class LuaDebuggerTests : IDisposable
     }
 
     [Fact]
+    public void A_recursive_call_on_a_breakpoints_line_counts_one_hit_per_call()
+    {
+        var fact = Path.GetDirectoryName(_dice) + "/fact.lua";
+        File.WriteAllText(fact, """
+            local M = {}
+            function M.fact(n)
+              if n == 0 then return 1 end
+              return n * M.fact(n - 1)
+            end
+            return M
+            """);
+        _hall.RunLua("fact = require('fact')");
+        using var client = Connect();
+        Drive(() => client.Call("setBreakpoints", new { source = new { path = fact }, breakpoints = new[] { new { line = 4, hitCondition = "== 4" } } }));
+        // Each return passes the caller's line again: three calls of the line, three hits.
+        Drive(() => { }, () => Assert.Equal(6.0, _hall.RunLua("return fact.fact(3)")[0]));
+        Drive(() =>
+        {
+            var stop = client.WaitForStop();
+            Assert.Equal(("fact", 4), (stop.Name, stop.Line));
+            Assert.Equal("3", client.Scope(stop.FrameId, "Locals")["n"]);
+            client.Call("continue", new { threadId = 1 });
+        }, () => _hall.RunLua("fact.fact(3)"));
+    }
+
+    [Fact]
     public void Evaluate_in_a_frame_sees_its_locals_and_upvalues_and_tables_expand()
     {
         using var client = Connect((10, null));
