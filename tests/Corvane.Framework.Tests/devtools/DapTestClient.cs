@@ -79,6 +79,13 @@ internal sealed class DapTestClient : IDisposable
         return ((string)stopped["reason"]!, (int)top["id"]!, (string)top["name"]!, (string)top["source"]!["name"]!, (int)top["line"]!);
     }
 
+    /// <summary>Sends a step of the main thread ("next", "stepIn", "stepOut") and waits for the stop it ends at.</summary>
+    public (string Reason, int FrameId, string Name, string File, int Line) Step(string command)
+    {
+        Call(command, new { threadId = 1 });
+        return WaitForStop();
+    }
+
     /// <summary>The variables of a scope of the frame ("Locals", "Upvalues", "Globals"), name to value.</summary>
     public Dictionary<string, string> Scope(int frameId, string scope)
     {

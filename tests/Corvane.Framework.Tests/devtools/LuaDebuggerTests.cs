@@ -33,22 +33,8 @@ public sealed class LuaDebuggerTests : IDisposable
         """;
 
     // Dice after a save: a line inserted at 10, so the handler's later lines moved down one.
-    private const string ReloadedDice = """
-        local M = { rolls = 0 }
-        local sides = 6
-        local function face(seed)
-          local value = seed % sides + 1
-          return value
-        end
-        function M.onClick(seed)
-          local total = 0
-          total = total + face(seed)
-          local bonus = face(seed) * 10
-          M.rolls = M.rolls + bonus
-          return total
-        end
-        return M
-        """;
+    private static readonly string ReloadedDice =
+        Dice.Replace("M.rolls = M.rolls + 1", "local bonus = face(seed) * 10\n  M.rolls = M.rolls + bonus", StringComparison.Ordinal);
 
     // A button over the whole window whose click runs the dice module's handler with the global seed.
     private const string MakeButton = """
@@ -145,6 +131,14 @@ public sealed class LuaDebuggerTests : IDisposable
         else _hall.StepUntil(() => Reloader.Fault is not null);
     }
 
+    // A click that stops at the line; the editor goes on from there.
+    private void ClickAndContinueFrom(DapTestClient client, int line) =>
+        Drive(() =>
+        {
+            Assert.Equal(line, client.WaitForStop().Line);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+
     private void Click()
     {
         _hall.Backend.MovePointer(new Vector2(16, 16));
@@ -168,18 +162,14 @@ public sealed class LuaDebuggerTests : IDisposable
             var frames = client.Call("stackTrace", new { threadId = 1 })!["stackFrames"]!.AsArray();
             Assert.Equal("[C#]", (string)frames[^1]!["name"]!);
 
-            client.Call("stepIn", new { threadId = 1 });
-            stop = client.WaitForStop();
+            stop = client.Step("stepIn");
             Assert.Equal(("face", 4), (stop.Name, stop.Line));
-            client.Call("next", new { threadId = 1 });
-            stop = client.WaitForStop();
+            stop = client.Step("next");
             Assert.Equal(("face", 5), (stop.Name, stop.Line));
             Assert.Equal("4", client.Scope(stop.FrameId, "Locals")["value"]);
-            client.Call("stepOut", new { threadId = 1 });
-            stop = client.WaitForStop();
+            stop = client.Step("stepOut");
             Assert.Equal(("onClick", 9), (stop.Name, stop.Line));
-            client.Call("next", new { threadId = 1 });
-            stop = client.WaitForStop();
+            stop = client.Step("next");
             Assert.Equal(("onClick", 10), (stop.Name, stop.Line));
             Assert.Equal("4", client.Scope(stop.FrameId, "Locals")["total"]);
             client.Call("continue", new { threadId = 1 });
@@ -192,11 +182,7 @@ public sealed class LuaDebuggerTests : IDisposable
     public void A_reloaded_module_stops_at_its_breakpoint_line_in_the_new_code()
     {
         using var client = Connect((10, null));
-        Drive(() =>
-        {
-            Assert.Equal(10, client.WaitForStop().Line);
-            client.Call("continue", new { threadId = 1 });
-        }, Click);
+        ClickAndContinueFrom(client, 10);
 
         Save(ReloadedDice);
         Drive(() =>
@@ -205,8 +191,7 @@ public sealed class LuaDebuggerTests : IDisposable
             Assert.Equal(("breakpoint", "onClick", "dice.lua", 10), (stop.Reason, stop.Name, stop.File, stop.Line));
             Assert.Equal(new Dictionary<string, string> { ["seed"] = "3", ["total"] = "4" }, client.Scope(stop.FrameId, "Locals"));
             // The line calls face: neither a step over it nor the continue stops at it again when face returns.
-            client.Call("next", new { threadId = 1 });
-            stop = client.WaitForStop();
+            stop = client.Step("next");
             Assert.Equal(("onClick", 11), (stop.Name, stop.Line));
             Assert.Equal("40", client.Scope(stop.FrameId, "Locals")["bonus"]);
             client.Call("continue", new { threadId = 1 });
@@ -235,11 +220,7 @@ public sealed class LuaDebuggerTests : IDisposable
         using var client = Connect((10, null));
         Save("local M = {}\nwhile true do end\nreturn M", reloads: false);
         Assert.Contains("did not finish loading within 2 s", Reloader.Fault);
-        Drive(() =>
-        {
-            Assert.Equal(10, client.WaitForStop().Line);
-            client.Call("continue", new { threadId = 1 });
-        }, Click);
+        ClickAndContinueFrom(client, 10);
         Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
     }
 
@@ -250,11 +231,7 @@ public sealed class LuaDebuggerTests : IDisposable
     {
         using var client = Connect((10, null));
         _hall.RunLua(sethook);
-        Drive(() =>
-        {
-            Assert.Equal(10, client.WaitForStop().Line);
-            client.Call("continue", new { threadId = 1 });
-        }, Click);
+        ClickAndContinueFrom(client, 10);
     }
 
     [Fact]
@@ -397,11 +374,7 @@ public sealed class LuaDebuggerTests : IDisposable
         Assert.Equal(2.0, _hall.LuaValue("dice.rolls"));
 
         using var again = Connect((11, null));
-        Drive(() =>
-        {
-            Assert.Equal(11, again.WaitForStop().Line);
-            again.Call("continue", new { threadId = 1 });
-        }, Click);
+        ClickAndContinueFrom(again, 11);
         Assert.Equal(3.0, _hall.LuaValue("dice.rolls"));
     }
 
