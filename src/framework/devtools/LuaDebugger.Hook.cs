@@ -102,12 +102,14 @@ public sealed unsafe partial class LuaDebugger
 
     private void OnLine(nint L, LuaDebugRecord* ar)
     {
+        var line = ar->CurrentLine;
+        if (ReturnedToStoppedLine(L, ar->FrameIndex, line)) return;
         if (_step != StepMode.None && StepEnds(L))
         {
             Stop(L, _step == StepMode.Pause ? "pause" : "step", null);
+            _resumedAt = (L, ar->FrameIndex, line);
             return;
         }
-        var line = ar->CurrentLine;
         if ((uint)line >= (uint)_lines.Length || !_lines[line]) return;
         GetInfo(L, "S"u8, ar);
         if (PathOf(ar->Source) is not { } path || !_breakpoints.TryGetValue(path, out var lines) || !lines.TryGetValue(line, out var breakpoint)) return;
@@ -120,6 +122,19 @@ public sealed unsafe partial class LuaDebugger
             return;
         }
         Stop(L, "breakpoint", null);
+        _resumedAt = (L, ar->FrameIndex, line);
+    }
+
+    // LuaJIT reports a line again when a call made on it returns; that is not a new arrival at the line, for a
+    // breakpoint or a step, until the frame has run another line or returned.
+    private (nint Thread, int Frame, int Line) _resumedAt;
+
+    private bool ReturnedToStoppedLine(nint L, int frame, int line)
+    {
+        if (_resumedAt.Thread != L) return false;
+        if (frame == _resumedAt.Frame && line == _resumedAt.Line) return true;
+        if (frame <= _resumedAt.Frame) _resumedAt = default;
+        return false;
     }
 
     // "N" or ">= N" stops from the Nth hit on, "> N" after it, "== N" at it only, "% N" at every Nth.
@@ -163,6 +178,7 @@ public sealed unsafe partial class LuaDebugger
         _pausedBase = baseLevel;
         _step = StepMode.None;
         _server.Raise("stopped", new StoppedBody(reason, ThreadId(L), true, text, text));
+        var redraw = true;
         while (_paused)
         {
             if (_server.Requests.IsCompleted || World.Backend.ShouldClose)
@@ -172,20 +188,30 @@ public sealed unsafe partial class LuaDebugger
                 _paused = false;
                 break;
             }
-            if (_server.Requests.TryTake(out var request, 15)) Handle(request);
-            else KeepWindowResponsive();
+            if (_server.Requests.TryTake(out var request, 15))
+            {
+                Handle(request);
+            }
+            else
+            {
+                KeepWindowResponsive(redraw);
+                redraw = false;
+            }
         }
         ReleaseInspection();
         UpdateHook();
         if (!_paused && _server.Connected) _server.Raise("continued", new ContinuedBody(ThreadId(L), true));
     }
 
-    // The last frame stays on screen; the window's events are taken so it does not count as hung. Input events wait.
-    private void KeepWindowResponsive()
+    // The last frame stays on screen under the banner; the window's events are taken so it does not count as hung.
+    // Input events wait.
+    private void KeepWindowResponsive(bool redraw)
     {
-        World.Backend.BeginFrame(_pausedInput);
-        World.Backend.Present(false);
+        _banner ??= new DebuggerBanner(World);
+        World.ShowHeldFrame(_banner.Canvas, _pausedInput, redraw);
     }
+
+    private DebuggerBanner? _banner;
 
     // "@name" is a script require loaded; in a development run the loader knows its file. Known by the address of
     // Lua's string, checked against its bytes, so the hook allocates nothing for a source it has seen.

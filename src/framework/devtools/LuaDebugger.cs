@@ -64,6 +64,7 @@ public sealed unsafe partial class LuaDebugger : Behaviour
             UpdateHook();
         }
         KeepNewModulesInterpreted();
+        _resumedAt = default;
         while (_server.Requests.TryTake(out var request)) Handle(request);
     }
 
@@ -76,6 +77,7 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         UpdateHook();
         SetExceptionBreakpoints([]);
         if (s_active == this) s_active = null;
+        if (_banner is not null) Destroy(_banner.Canvas.SceneObject);
         _server.Dispose();
     }
 

@@ -24,4 +24,7 @@ public unsafe struct LuaDebugRecord
     public int LastLineDefined;
     public fixed byte ShortSource[ShortSourceSize];
     private readonly int _frameIndex;
+
+    /// <summary>Where the frame sits on its thread's stack: the same for as long as the frame runs, larger for a frame it called.</summary>
+    public readonly int FrameIndex => _frameIndex;
 }

@@ -155,6 +155,40 @@ public sealed class LuaDebuggerTests : IDisposable
     }
 
     [Fact]
+    public void While_stopped_the_window_shows_the_paused_banner_over_the_last_frame_and_the_next_frame_takes_it_away()
+    {
+        using var client = Connect((9, null));
+        _hall.Step(2);
+        var before = TopCentre();
+        Drive(() =>
+        {
+            client.WaitForStop();
+            // the held frame is drawn by the hall's thread once the editor's requests pause
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var banner = TopCentre();
+            while (banner == before && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+                banner = TopCentre();
+            }
+            Assert.True(banner.R > banner.G && banner.G > banner.B, $"the banner's orange is not at the top: {banner}");
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        _hall.Step(2);
+
+        Assert.Equal(before, TopCentre());
+    }
+
+    private Color32 TopCentre()
+    {
+        var device = _hall.Backend.Device;
+        var screen = new byte[device.ScreenWidth * device.ScreenHeight * 4];
+        device.ReadScreen(screen);
+        var i = (10 * device.ScreenWidth + device.ScreenWidth / 2) * 4;
+        return new Color32(screen[i], screen[i + 1], screen[i + 2], screen[i + 3]);
+    }
+
+    [Fact]
     public void Evaluate_in_a_frame_sees_its_locals_and_upvalues_and_tables_expand()
     {
         using var client = Connect((10, null));
@@ -240,6 +274,36 @@ public sealed class LuaDebuggerTests : IDisposable
         }, Click);
         // The error goes on as it would have: an uncaught one fails the click, which the engine logs; a caught one does not.
         Assert.Equal(handler == "broken", _hall.Log.Any(line => line.Text.Contains("attempt to perform arithmetic", StringComparison.Ordinal)));
+    }
+
+    // LuaJIT reports a line again when a call made on it returns (line 9 calls face).
+    [Theory]
+    [InlineData("continue")]
+    [InlineData("next")]
+    public void A_stop_on_a_line_that_calls_a_function_is_left_once(string request)
+    {
+        using var client = Connect();
+        Drive(() => client.Call("setBreakpoints", new
+        {
+            source = new { path = _dice },
+            breakpoints = new object[] { new { line = 9 }, new { line = 11, logMessage = "past the call" } },
+        }));
+        Drive(() =>
+        {
+            Assert.Equal(9, client.WaitForStop().Line);
+            client.Call(request, new { threadId = 1 });
+            var next = client.NextOf("stopped", "output");
+            if (request == "continue")
+            {
+                Assert.Equal("output", (string)next["event"]!);
+                return;
+            }
+            Assert.Equal("stopped", (string)next["event"]!);
+            var top = client.Call("stackTrace", new { threadId = 1 })!["stackFrames"]!.AsArray()[0]!;
+            Assert.Equal(10, (int)top["line"]!);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
     }
 
     [Fact]
