@@ -6,8 +6,8 @@ namespace Corvane;
 
 // Compiled traces run no hooks. Rather than interpreting everything while a breakpoint is set, the functions of the
 // files with breakpoints are kept from compiling (jit.off(f, true): the function and those it defines), found by a
-// walk of what Lua can reach from the registry; the rest of the hall stays compiled. A step may stop anywhere, so
-// while one is active the JIT is off altogether.
+// walk of what Lua can reach from the registry; the rest of the hall stays compiled (LuaDebugger.Traces.cs). A step
+// may stop anywhere, so while one is active the JIT is off altogether.
 public sealed unsafe partial class LuaDebugger
 {
     private const string MarkChunk = """
@@ -18,7 +18,8 @@ public sealed unsafe partial class LuaDebugger
           local name = sub(source, 2)
           return name, gsub(gsub(lower(name), '%.lua$', ''), '%.', '/') .. '.lua'
         end
-        return function(files, switch)
+        return function(files, switch, sources)
+          if sources then for k in next, sources do sources[k] = nil end end
           local seen, stack, n, count = {}, { debug.getregistry() }, 1, 0
           local function push(x)
             local t = type(x)
@@ -37,7 +38,11 @@ public sealed unsafe partial class LuaDebugger
               elseif t == 'function' then
                 local info = getinfo(v, 'S')
                 local name, key = keyOf(info.source)
-                if name and (files[key] or files[name]) then switch(v, true) count = count + 1 end
+                if name and (files[key] or files[name]) then
+                  switch(v, true)
+                  count = count + 1
+                  if sources then sources[info.source] = true end
+                end
                 local i = 1
                 while getupvalue(v, i) do push(select(2, getupvalue(v, i))) i = i + 1 end
                 if info.what ~= 'C' then push(getfenv(v)) end
@@ -64,10 +69,13 @@ public sealed unsafe partial class LuaDebugger
         var wanted = _breakpoints.Keys.ToHashSet(StringComparer.Ordinal);
         var released = _keptInterpreted.Where(path => !wanted.Contains(path)).ToList();
         if (released.Count > 0) Switch(state.Handle, released, files, on: true);
-        if (wanted.Count > 0) Switch(state.Handle, wanted, files, on: false);
+        if (wanted.Count > 0)
+        {
+            Switch(state.Handle, wanted, files, on: false);
+            FlushTracesOfBreakpointFiles(state.Handle);
+        }
         _keptInterpreted.Clear();
         _keptInterpreted.UnionWith(wanted);
-        luaJIT_setmode(state.Handle, 0, LUAJIT_MODE_ENGINE | LUAJIT_MODE_FLUSH);
     }
 
     private void Switch(nint L, IEnumerable<string> paths, Dictionary<string, string> files, bool on)
@@ -100,7 +108,10 @@ public sealed unsafe partial class LuaDebugger
         lua_getglobal(L, "jit");
         lua_getfield(L, -1, on ? "on" : "off");
         lua_remove(L, -2);
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK) Util.LogError("the debugger's function walk failed: " + lua_tostring(L, -1));
+        // the sources of the functions kept from the JIT, for the trace watch (LuaDebugger.Traces.cs)
+        if (!on && _sourcesRef != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, _sourcesRef);
+        else lua_pushnil(L);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK) Util.LogError("the debugger's function walk failed: " + lua_tostring(L, -1));
         lua_settop(L, top);
     }
 

@@ -76,6 +76,7 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         _step = StepMode.None;
         UpdateHook();
         SetExceptionBreakpoints([]);
+        if (_state is { IsClosed: false } state) UnwatchTraces(state.Handle);
         if (s_active == this) s_active = null;
         if (_banner is not null) Destroy(_banner.Canvas.SceneObject);
         _server.Dispose();
@@ -90,10 +91,12 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         _engineOff = false;
         _evaluatorRef = 0;
         _markRef = 0;
+        _sourcesRef = _flushRef = _unwatchRef = 0;
         _keptInterpreted.Clear();
         _state = state;
         _pcallWrapped = false;
         s_active = this;
+        if (state is { IsClosed: false }) WatchTraces(state.Handle);
         UpdateHook();
         SetExceptionBreakpoints(_exceptionFilters);
     }

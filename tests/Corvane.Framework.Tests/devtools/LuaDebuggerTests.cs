@@ -306,6 +306,24 @@ public sealed class LuaDebuggerTests : IDisposable
         Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
     }
 
+    // LuaJIT has compiled the loop with the handler inlined (traces run no hooks); the breakpoint set afterwards must
+    // still stop in it, on the very call its condition names.
+    [Fact]
+    public void A_breakpoint_set_after_a_loop_compiled_a_call_to_its_function_stops_in_that_loop()
+    {
+        _hall.RunLua("function spin(n) local s = 0 for i = 1, n do s = s + dice.onClick(i) end return s end");
+        for (var i = 0; i < 20; i++) _hall.RunLua("spin(500)");
+        using var client = Connect((10, "seed == 300"));
+        Drive(() =>
+        {
+            var stop = client.WaitForStop();
+            Assert.Equal(("onClick", 10), (stop.Name, stop.Line));
+            Assert.Equal("300", client.Scope(stop.FrameId, "Locals")["seed"]);
+            client.Call("continue", new { threadId = 1 });
+        }, () => _hall.RunLua("spin(500)"));
+        Assert.Equal(20 * 500 + 500.0, _hall.LuaValue("dice.rolls"));
+    }
+
     [Fact]
     public void A_hit_count_waits_for_its_hit_and_a_log_point_writes_without_stopping()
     {
