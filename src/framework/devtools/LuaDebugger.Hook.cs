@@ -241,11 +241,50 @@ public sealed unsafe partial class LuaDebugger
 
     private readonly Dictionary<nint, int> _threadIds = [];
 
+    // While stopped: the main thread and every coroutine that has not finished (LuaDebugger.Walk.cs).
     private ThreadEntry[] Threads()
     {
         var threads = new List<ThreadEntry> { new(1, "main") };
-        if (_paused && _state is not null && _pausedThread != _state.Handle) threads.Add(new(ThreadId(_pausedThread), $"coroutine {ThreadId(_pausedThread)}"));
+        if (!_paused || _state is not { IsClosed: false } state) return [.. threads];
+        var coroutines = Coroutines(state.Handle);
+        if (_pausedThread != state.Handle && !coroutines.Contains(_pausedThread)) coroutines.Insert(0, _pausedThread);
+        foreach (var co in coroutines) threads.Add(new(ThreadId(co), $"coroutine {ThreadId(co)}"));
         return [.. threads];
+    }
+
+    // Each one kept from collection until Lua runs again; the walk runs on the stopped thread, the one running.
+    private List<nint> Coroutines(nint main)
+    {
+        var list = new List<nint>();
+        var L = _pausedThread;
+        if (!LoadWalk(L)) return list;
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _threadsRef);
+        if (lua_pcall(L, 0, 1, 0) != LUA_OK)
+        {
+            Util.LogError("the debugger's list of coroutines failed: " + lua_tostring(L, -1));
+            lua_settop(L, top);
+            return list;
+        }
+        for (var i = 1; ; i++)
+        {
+            lua_rawgeti(L, -1, i);
+            if (lua_type(L, -1) != LUA_TTHREAD)
+            {
+                lua_pop(L, 1);
+                break;
+            }
+            var co = lua_tothread(L, -1);
+            if (co == main)
+            {
+                lua_pop(L, 1);
+                continue;
+            }
+            AddReference(new(ReferenceKind.LuaValue, L, 0, luaL_ref(L, LUA_REGISTRYINDEX), null));
+            list.Add(co);
+        }
+        lua_settop(L, top);
+        return list;
     }
 
     private nint ThreadOf(int id) =>

@@ -90,7 +90,7 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         _hooked = false;
         _engineOff = false;
         _evaluatorRef = 0;
-        _markRef = 0;
+        _markRef = _threadsRef = 0;
         _sourcesRef = _flushRef = _unwatchRef = 0;
         _keptInterpreted.Clear();
         _state = state;

@@ -45,7 +45,9 @@ public sealed class LuaDebuggerTests : IDisposable
         t:AddComponent(Corvane.Engine.Image)
         local button = t:AddComponent(Corvane.Engine.Button)
         button.Clicked:AddListener(function()
-          if handler == 'broken' then dice.broken() elseif handler == 'guarded' then dice.guarded() else dice.onClick(seed) end
+          if handler == 'broken' then dice.broken() elseif handler == 'guarded' then dice.guarded()
+          elseif handler == 'inCoroutine' then coroutine.wrap(function() dice.onClick(seed) end)()
+          else dice.onClick(seed) end
         end)
         """;
 
@@ -186,6 +188,58 @@ public sealed class LuaDebuggerTests : IDisposable
         device.ReadScreen(screen);
         var i = (10 * device.ScreenWidth + device.ScreenWidth / 2) * 4;
         return new Color32(screen[i], screen[i + 1], screen[i + 2], screen[i + 3]);
+    }
+
+    [Fact]
+    public void Threads_are_the_main_thread_and_every_unfinished_coroutine_each_with_its_own_stack()
+    {
+        _hall.RunLua("""
+            parked = coroutine.create(function()
+              local waiting = 'here'
+              coroutine.yield()
+            end)
+            coroutine.resume(parked)
+            finished = coroutine.create(function() end)
+            coroutine.resume(finished)
+            handler = 'inCoroutine'
+            """);
+        using var client = Connect((9, null));
+        Drive(() =>
+        {
+            var stopped = (int)client.WaitFor("stopped")!["threadId"]!;
+            var threads = client.Call("threads")!["threads"]!.AsArray().Select(t => ((int)t!["id"]!, (string)t["name"]!)).ToList();
+            Assert.Equal(3, threads.Count);
+            Assert.Equal((1, "main"), threads[0]);
+            Assert.Contains(threads, t => t.Item1 == stopped);
+            var parked = threads.Single(t => t.Item1 != 1 && t.Item1 != stopped).Item1;
+
+            var top = client.Call("stackTrace", new { threadId = stopped })!["stackFrames"]!.AsArray()[0]!;
+            Assert.Equal(("onClick", 9), ((string)top["name"]!, (int)top["line"]!));
+            var frames = client.Call("stackTrace", new { threadId = parked })!["stackFrames"]!.AsArray();
+            var waiting = frames.First(f => f!["source"] is not null)!;
+            Assert.Equal(3, (int)waiting["line"]!);
+            Assert.Contains("here", client.Scope((int)waiting["id"]!, "Locals")["waiting"], StringComparison.Ordinal);
+            client.Call("continue", new { threadId = stopped });
+        }, Click);
+        Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    // The JIT is off while a step runs; after it, it is on again only if it was on before.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_step_leaves_the_jit_as_it_found_it(bool jitOn)
+    {
+        _hall.RunLua(jitOn ? "jit.on()" : "jit.off()");
+        using var client = Connect((9, null));
+        Drive(() =>
+        {
+            client.WaitForStop();
+            client.Call("next", new { threadId = 1 });
+            Assert.Equal(10, client.WaitForStop().Line);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(jitOn, _hall.LuaValue("jit.status()"));
     }
 
     [Fact]
