@@ -1805,6 +1805,11 @@ function Corvane.Engine.World:Instantiate(a1) end
 
 function Corvane.Engine.World:Step() end
 
+---@param a1 Corvane.Engine.Canvas
+---@param a2 userdata
+---@param a3 boolean
+function Corvane.Engine.World:ShowHeldFrame(a1, a2, a3) end
+
 function Corvane.Engine.World:Dispose() end
 
 ---@class Corvane.Engine.WebRequests

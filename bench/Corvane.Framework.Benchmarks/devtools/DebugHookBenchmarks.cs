@@ -7,12 +7,13 @@ namespace Corvane.Framework.Benchmarks.Devtools;
 
 /// <summary>
 /// What the Lua debugger costs a Lua workload (recursion, a numeric loop, table writes and reads): with no debugger,
-/// with one attached and no breakpoint (its hook is off), and with one breakpoint in another file (the line hook
-/// runs, and the JIT is off while it does).
+/// with one attached and no breakpoint (its hook is off), and with one breakpoint in another file, set while the
+/// workload is already compiled (a breakpoint set in a running hall: its traces stay) or before it first runs (the
+/// line hook keeps LuaJIT from compiling it).
 /// </summary>
 public class DebugHookBenchmarks
 {
-    public enum Debugging { None, AttachedNoBreakpoint, BreakpointInAnotherFile }
+    public enum Debugging { None, AttachedNoBreakpoint, BreakpointSetWhileCompiled, BreakpointSetBeforeFirstRun }
 
     private const string Workload = """
         local function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end
@@ -28,7 +29,7 @@ public class DebugHookBenchmarks
     private LuaState _state = null!;
     private LuaFunction _run = null!;
 
-    [Params(Debugging.None, Debugging.AttachedNoBreakpoint, Debugging.BreakpointInAnotherFile)]
+    [Params(Debugging.None, Debugging.AttachedNoBreakpoint, Debugging.BreakpointSetWhileCompiled, Debugging.BreakpointSetBeforeFirstRun)]
     public Debugging Mode { get; set; }
 
     [GlobalSetup]
@@ -41,7 +42,13 @@ public class DebugHookBenchmarks
         if (Mode == Debugging.None) return;
         if (!DapServer.TryStart(0, out var server, out var error)) throw new InvalidOperationException(error);
         LuaDebugger.Attach(_world, server, _state);
-        if (Mode == Debugging.BreakpointInAnotherFile)
+        _world.Step();
+        if (Mode == Debugging.BreakpointSetWhileCompiled)
+        {
+            for (var i = 0; i < 200; i++)
+                _run.Invoke<double>();
+        }
+        if (Mode is Debugging.BreakpointSetWhileCompiled or Debugging.BreakpointSetBeforeFirstRun)
         {
             // Line 4 is a line of the workload too: the hook looks up the source of every such line.
             var other = Path.Combine(Path.GetTempPath(), "other.lua");

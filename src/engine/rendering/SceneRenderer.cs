@@ -72,6 +72,22 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draws one frame of a screen <paramref name="screenWidth"/> by <paramref name="screenHeight"/> pixels.</summary>
     internal void Render(RenderRegistry registry, int screenWidth, int screenHeight, float timeSeconds = 0)
     {
+        Rendering = true;
+        try
+        {
+            Build(registry, screenWidth, screenHeight, timeSeconds);
+        }
+        finally
+        {
+            Rendering = false;
+        }
+    }
+
+    /// <summary>True while a frame is being built; a frame held mid-build is not drawn again.</summary>
+    internal bool Rendering { get; private set; }
+
+    private void Build(RenderRegistry registry, int screenWidth, int screenHeight, float timeSeconds)
+    {
         _list.Clear();
         _steps.Clear();
         _flushedQuads = 0;
@@ -137,6 +153,28 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (++_frames % SweepEveryFrames == 0)
             SweepReleasedAssets();
+    }
+
+    /// <summary>
+    /// Draws the last frame drawn again with the graphics under <paramref name="overlay"/> on top of it, for a frame
+    /// shown while the scene cannot be stepped; the next frame draws in full, without the overlay.
+    /// </summary>
+    internal void RenderLastWith(Canvas overlay, int screenWidth, int screenHeight)
+    {
+        _list.Clear();
+        foreach (ref readonly var quad in _drawnList.Quads)
+            _list.Add(quad);
+        _steps.Clear();
+        _steps.AddRange(_drawnSteps);
+        _flushedQuads = _list.Count;
+        _screenHeight = screenHeight;
+        overlay.FitToScreen();
+        _clipped = false;
+        AddGraphics(overlay.Transform);
+        Flush();
+        Submit(screenWidth, screenHeight);
+        _glyphs.EndFrame();
+        _redraw = true;
     }
 
     private bool SameAsDrawn() =>

@@ -242,6 +242,26 @@ public sealed class World : IDisposable
         Backend.Present(_renderer.LastStats.Drawn, Busy && !HasPendingOperations);
     }
 
+    /// <summary>
+    /// A frame while the scripts cannot run (a debugger holds them mid-frame): the window's events are taken, so it
+    /// stays responsive, into <paramref name="input"/>, which nothing reads; nothing is stepped; the last frame shows
+    /// again with <paramref name="overlay"/> over it, drawn when <paramref name="redraw"/> is set or the window lost its
+    /// picture. The overlay is a disabled canvas (its objects active): ordinary frames neither draw nor raycast it.
+    /// </summary>
+    public void ShowHeldFrame(Canvas overlay, InputSnapshot input, bool redraw)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        Backend.BeginFrame(input);
+        var size = (Backend.Device.ScreenWidth, Backend.Device.ScreenHeight);
+        var drawn = !_renderer.Rendering && (redraw || Backend.PictureLost || size != (Screen.Width, Screen.Height));
+        if (drawn)
+        {
+            (Screen.Width, Screen.Height) = size;
+            _renderer.RenderLastWith(overlay, Screen.Width, Screen.Height);
+        }
+        Backend.Present(drawn);
+    }
+
     private void UpdatePause()
     {
         var paused = !Backend.IsFocused || Backend.IsMinimised;

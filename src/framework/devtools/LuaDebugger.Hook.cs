@@ -167,6 +167,7 @@ public sealed unsafe partial class LuaDebugger
         _pausedBase = baseLevel;
         _step = StepMode.None;
         _server.Raise("stopped", new StoppedBody(reason, ThreadId(L), true, text, text));
+        var redraw = true;
         while (_paused)
         {
             if (_server.Requests.IsCompleted || World.Backend.ShouldClose)
@@ -176,20 +177,30 @@ public sealed unsafe partial class LuaDebugger
                 _paused = false;
                 break;
             }
-            if (_server.Requests.TryTake(out var request, 15)) Handle(request);
-            else KeepWindowResponsive();
+            if (_server.Requests.TryTake(out var request, 15))
+            {
+                Handle(request);
+            }
+            else
+            {
+                KeepWindowResponsive(redraw);
+                redraw = false;
+            }
         }
         ReleaseInspection();
         UpdateHook();
         if (!_paused && _server.Connected) _server.Raise("continued", new ContinuedBody(ThreadId(L), true));
     }
 
-    // The last frame stays on screen; the window's events are taken so it does not count as hung. Input events wait.
-    private void KeepWindowResponsive()
+    // The last frame stays on screen under the banner; the window's events are taken so it does not count as hung.
+    // Input events wait.
+    private void KeepWindowResponsive(bool redraw)
     {
-        World.Backend.BeginFrame(_pausedInput);
-        World.Backend.Present(false);
+        _banner ??= new DebuggerBanner(World);
+        World.ShowHeldFrame(_banner.Canvas, _pausedInput, redraw);
     }
+
+    private DebuggerBanner? _banner;
 
     // "@name" is a script require loaded; in a development run the loader knows its file. Known by the address of
     // Lua's string, checked against its bytes, so the hook allocates nothing for a source it has seen.
@@ -219,11 +230,50 @@ public sealed unsafe partial class LuaDebugger
 
     private readonly Dictionary<nint, int> _threadIds = [];
 
+    // While stopped: the main thread and every coroutine that has not finished (LuaDebugger.Walk.cs).
     private ThreadEntry[] Threads()
     {
         var threads = new List<ThreadEntry> { new(1, "main") };
-        if (_paused && _state is not null && _pausedThread != _state.Handle) threads.Add(new(ThreadId(_pausedThread), $"coroutine {ThreadId(_pausedThread)}"));
+        if (!_paused || _state is not { IsClosed: false } state) return [.. threads];
+        var coroutines = Coroutines(state.Handle);
+        if (_pausedThread != state.Handle && !coroutines.Contains(_pausedThread)) coroutines.Insert(0, _pausedThread);
+        foreach (var co in coroutines) threads.Add(new(ThreadId(co), $"coroutine {ThreadId(co)}"));
         return [.. threads];
+    }
+
+    // Each one kept from collection until Lua runs again; the walk runs on the stopped thread, the one running.
+    private List<nint> Coroutines(nint main)
+    {
+        var list = new List<nint>();
+        var L = _pausedThread;
+        if (!LoadWalk(L)) return list;
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _threadsRef);
+        if (lua_pcall(L, 0, 1, 0) != LUA_OK)
+        {
+            Util.LogError("the debugger's list of coroutines failed: " + lua_tostring(L, -1));
+            lua_settop(L, top);
+            return list;
+        }
+        for (var i = 1; ; i++)
+        {
+            lua_rawgeti(L, -1, i);
+            if (lua_type(L, -1) != LUA_TTHREAD)
+            {
+                lua_pop(L, 1);
+                break;
+            }
+            var co = lua_tothread(L, -1);
+            if (co == main)
+            {
+                lua_pop(L, 1);
+                continue;
+            }
+            AddReference(new(ReferenceKind.LuaValue, L, 0, luaL_ref(L, LUA_REGISTRYINDEX), null));
+            list.Add(co);
+        }
+        lua_settop(L, top);
+        return list;
     }
 
     private nint ThreadOf(int id) =>

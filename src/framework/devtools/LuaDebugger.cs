@@ -64,6 +64,8 @@ public sealed unsafe partial class LuaDebugger : Behaviour
             UpdateHook();
         }
         KeepNewModulesInterpreted();
+        // A line report of this frame follows none of the last frame's (LuaDebugger.LinePasses.cs).
+        _lastLineThread = 0;
         while (_server.Requests.TryTake(out var request)) Handle(request);
     }
 
@@ -84,7 +86,9 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         _step = StepMode.None;
         UpdateHook();
         SetExceptionBreakpoints([]);
+        if (_state is { IsClosed: false } state) UnwatchTraces(state.Handle);
         if (s_active == this) s_active = null;
+        if (_banner is not null) Destroy(_banner.Canvas.SceneObject);
         _server.Dispose();
     }
 
@@ -96,13 +100,15 @@ public sealed unsafe partial class LuaDebugger : Behaviour
         _hooked = false;
         _engineOff = false;
         _evaluatorRef = 0;
-        _markRef = 0;
+        _markRef = _threadsRef = 0;
+        _sourcesRef = _flushRef = _unwatchRef = 0;
         _keptInterpreted.Clear();
         _linePasses.Clear();
         _lastLineThread = 0;
         _state = state;
         _pcallWrapped = false;
         s_active = this;
+        if (state is { IsClosed: false }) WatchTraces(state.Handle);
         UpdateHook();
         SetExceptionBreakpoints(_exceptionFilters);
     }

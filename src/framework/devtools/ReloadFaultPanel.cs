@@ -31,17 +31,8 @@ internal sealed class ReloadFaultPanel
             Hide();
             dismissed();
         });
-        if (StartupFault.FontFile is not { } font || !File.Exists(font)) return;
-        var label = world.CreateUiObject("Reason", panel.Transform);
-        label.UiRect!.AnchorMin = new(0, 0);
-        label.UiRect.AnchorMax = new(1, 1);
-        label.UiRect.SizeDelta = new(-24, -24);
-        _text = label.AddComponent<Text>();
-        _text.Font = new Font("reload fault", File.ReadAllBytes(font));
-        _text.FontSize = FontSize;
-        _text.Color = Color.White;
-        _text.HorizontalOverflow = HorizontalOverflow.Wrap;
-        _text.RaycastTarget = false;
+        _text = MessageLabel.Add(world, panel.Transform, "reload fault", FontSize);
+        if (_text is not null) _text.HorizontalOverflow = HorizontalOverflow.Wrap;
     }
 
     /// <summary>The text shown, or null when the panel has no font (it is then drawn empty).</summary>

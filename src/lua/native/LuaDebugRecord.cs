@@ -25,6 +25,6 @@ public unsafe struct LuaDebugRecord
     public fixed byte ShortSource[ShortSourceSize];
     private readonly int _frameIndex;
 
-    /// <summary>Where the frame sits in its thread's stack: a frame that calls has a lower index than the one it calls.</summary>
+    /// <summary>Where the frame sits on its thread's stack: the same for as long as the frame runs, larger for a frame it called.</summary>
     public readonly int FrameIndex => _frameIndex;
 }

@@ -70,6 +70,21 @@ internal sealed class DapTestClient : IDisposable
         throw new TimeoutException("no " + name + " event");
     }
 
+    /// <summary>Waits for the next event of one of those names and returns it whole.</summary>
+    public JsonObject NextOf(params string[] names)
+    {
+        while (_events.TryTake(out var e, Patience))
+        {
+            if (names.Contains((string?)e["event"]))
+            {
+                if ((string?)e["event"] == "stopped") Interlocked.Increment(ref _stopsAwaited);
+                return e;
+            }
+            if ((string?)e["event"] == "output") Output.Add((string)e["body"]!["output"]!);
+        }
+        throw new TimeoutException("none of " + string.Join(", ", names));
+    }
+
     /// <summary>Waits until Lua stops and returns the reason and the top Lua frame (id, name, file name, line).</summary>
     public (string Reason, int FrameId, string Name, string File, int Line) WaitForStop()
     {

@@ -49,7 +49,9 @@ public sealed class LuaDebuggerTests : IDisposable
         t:AddComponent(Corvane.Engine.Image)
         local button = t:AddComponent(Corvane.Engine.Button)
         button.Clicked:AddListener(function()
-          if handler == 'broken' then dice.broken() elseif handler == 'guarded' then dice.guarded() else dice.onClick(seed) end
+          if handler == 'broken' then dice.broken() elseif handler == 'guarded' then dice.guarded()
+          elseif handler == 'inCoroutine' then coroutine.wrap(function() dice.onClick(seed) end)()
+          else dice.onClick(seed) end
         end)
         """;
 
@@ -327,6 +329,92 @@ public sealed class LuaDebuggerTests : IDisposable
     }
 
     [Fact]
+    public void While_stopped_the_window_shows_the_paused_banner_over_the_last_frame_and_the_next_frame_takes_it_away()
+    {
+        using var client = Connect((9, null));
+        _hall.Step(2);
+        var before = TopCentre();
+        Drive(() =>
+        {
+            client.WaitForStop();
+            // the held frame is drawn by the hall's thread once the editor's requests pause
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var banner = TopCentre();
+            while (banner == before && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+                banner = TopCentre();
+            }
+            Assert.True(banner.R > banner.G && banner.G > banner.B, $"the banner's orange is not at the top: {banner}");
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        _hall.Step(2);
+
+        Assert.Equal(before, TopCentre());
+    }
+
+    private Color32 TopCentre()
+    {
+        var device = _hall.Backend.Device;
+        var screen = new byte[device.ScreenWidth * device.ScreenHeight * 4];
+        device.ReadScreen(screen);
+        var i = (10 * device.ScreenWidth + device.ScreenWidth / 2) * 4;
+        return new Color32(screen[i], screen[i + 1], screen[i + 2], screen[i + 3]);
+    }
+
+    [Fact]
+    public void Threads_are_the_main_thread_and_every_unfinished_coroutine_each_with_its_own_stack()
+    {
+        _hall.RunLua("""
+            parked = coroutine.create(function()
+              local waiting = 'here'
+              coroutine.yield()
+            end)
+            coroutine.resume(parked)
+            finished = coroutine.create(function() end)
+            coroutine.resume(finished)
+            handler = 'inCoroutine'
+            """);
+        using var client = Connect((9, null));
+        Drive(() =>
+        {
+            var stopped = (int)client.WaitFor("stopped")!["threadId"]!;
+            var threads = client.Call("threads")!["threads"]!.AsArray().Select(t => ((int)t!["id"]!, (string)t["name"]!)).ToList();
+            Assert.Equal(3, threads.Count);
+            Assert.Equal((1, "main"), threads[0]);
+            Assert.Contains(threads, t => t.Item1 == stopped);
+            var parked = threads.Single(t => t.Item1 != 1 && t.Item1 != stopped).Item1;
+
+            var top = client.Call("stackTrace", new { threadId = stopped })!["stackFrames"]!.AsArray()[0]!;
+            Assert.Equal(("onClick", 9), ((string)top["name"]!, (int)top["line"]!));
+            var frames = client.Call("stackTrace", new { threadId = parked })!["stackFrames"]!.AsArray();
+            var waiting = frames.First(f => f!["source"] is not null)!;
+            Assert.Equal(3, (int)waiting["line"]!);
+            Assert.Contains("here", client.Scope((int)waiting["id"]!, "Locals")["waiting"], StringComparison.Ordinal);
+            client.Call("continue", new { threadId = stopped });
+        }, Click);
+        Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    // The JIT is off while a step runs; after it, it is on again only if it was on before.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_step_leaves_the_jit_as_it_found_it(bool jitOn)
+    {
+        _hall.RunLua(jitOn ? "jit.on()" : "jit.off()");
+        using var client = Connect((9, null));
+        Drive(() =>
+        {
+            client.WaitForStop();
+            client.Call("next", new { threadId = 1 });
+            Assert.Equal(10, client.WaitForStop().Line);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(jitOn, _hall.LuaValue("jit.status()"));
+    }
+
+    [Fact]
     public void Evaluate_in_a_frame_sees_its_locals_and_upvalues_and_tables_expand()
     {
         using var client = Connect((10, null));
@@ -408,6 +496,54 @@ public sealed class LuaDebuggerTests : IDisposable
         }, Click);
         // The error goes on as it would have: an uncaught one fails the click, which the engine logs; a caught one does not.
         Assert.Equal(handler == "broken", _hall.Log.Any(line => line.Text.Contains("attempt to perform arithmetic", StringComparison.Ordinal)));
+    }
+
+    // LuaJIT reports a line again when a call made on it returns (line 9 calls face).
+    [Theory]
+    [InlineData("continue")]
+    [InlineData("next")]
+    public void A_stop_on_a_line_that_calls_a_function_is_left_once(string request)
+    {
+        using var client = Connect();
+        Drive(() => client.Call("setBreakpoints", new
+        {
+            source = new { path = _dice },
+            breakpoints = new object[] { new { line = 9 }, new { line = 11, logMessage = "past the call" } },
+        }));
+        Drive(() =>
+        {
+            Assert.Equal(9, client.WaitForStop().Line);
+            client.Call(request, new { threadId = 1 });
+            var next = client.NextOf("stopped", "output");
+            if (request == "continue")
+            {
+                Assert.Equal("output", (string)next["event"]!);
+                return;
+            }
+            Assert.Equal("stopped", (string)next["event"]!);
+            var top = client.Call("stackTrace", new { threadId = 1 })!["stackFrames"]!.AsArray()[0]!;
+            Assert.Equal(10, (int)top["line"]!);
+            client.Call("continue", new { threadId = 1 });
+        }, Click);
+        Assert.Equal(1.0, _hall.LuaValue("dice.rolls"));
+    }
+
+    // LuaJIT has compiled the loop with the handler inlined (traces run no hooks); the breakpoint set afterwards must
+    // still stop in it, on the very call its condition names.
+    [Fact]
+    public void A_breakpoint_set_after_a_loop_compiled_a_call_to_its_function_stops_in_that_loop()
+    {
+        _hall.RunLua("function spin(n) local s = 0 for i = 1, n do s = s + dice.onClick(i) end return s end");
+        for (var i = 0; i < 20; i++) _hall.RunLua("spin(500)");
+        using var client = Connect((10, "seed == 300"));
+        Drive(() =>
+        {
+            var stop = client.WaitForStop();
+            Assert.Equal(("onClick", 10), (stop.Name, stop.Line));
+            Assert.Equal("300", client.Scope(stop.FrameId, "Locals")["seed"]);
+            client.Call("continue", new { threadId = 1 });
+        }, () => _hall.RunLua("spin(500)"));
+        Assert.Equal(20 * 500 + 500.0, _hall.LuaValue("dice.rolls"));
     }
 
     [Fact]

@@ -40,15 +40,7 @@ public static class StartupFault
         rect.SizeDelta = new(-40, 160);
         rect.AnchoredPosition = new(0, -20);
         panel.AddComponent<Image>().Color = new Color(0.55f, 0.1f, 0.1f, 1);
-        if (FontFile is null || !File.Exists(FontFile)) return;
-        var label = world.CreateUiObject("Reason", panel.Transform);
-        label.UiRect!.AnchorMin = new(0, 0);
-        label.UiRect.AnchorMax = new(1, 1);
-        label.UiRect.SizeDelta = new(-24, -24);
-        var text = label.AddComponent<Text>();
-        text.Font = new Font("startup fault", File.ReadAllBytes(FontFile));
-        text.FontSize = FontSize;
-        text.Color = Color.White;
-        text.Content = reason;
+        if (MessageLabel.Add(world, panel.Transform, "startup fault", FontSize) is { } text)
+            text.Content = reason;
     }
 }
