@@ -31,6 +31,8 @@ public sealed class AssetLoading : PendingOperation
         Finish(application);
     }
 
+    internal override Task? Work => _texture is not null ? _texture.Work : _work;
+
     private protected override bool Poll()
     {
         if (_texture is not null)

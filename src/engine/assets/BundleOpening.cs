@@ -16,6 +16,8 @@ public sealed class BundleOpening : PendingOperation
 
     public string Error { get; private set; } = "";
 
+    internal override Task Work => _work;
+
     private protected override bool Poll()
     {
         if (!_work.IsCompleted) return false;

@@ -99,6 +99,8 @@ public sealed class BundleRegistry
 
     private sealed class ReleaseOperation : PendingOperation
     {
+        internal override Task Work => Task.CompletedTask;
+
         private protected override bool Poll()
         {
             GC.Collect();

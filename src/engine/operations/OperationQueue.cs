@@ -36,4 +36,24 @@ internal sealed class OperationQueue
             _operations[kept++] = _operations[i];
         _operations.RemoveRange(kept, _operations.Count - kept);
     }
+
+    /// <summary>
+    /// Blocks until the work of one of the operations is done, so that the next frame can finish it, or for
+    /// <paramref name="limit"/>; not at all when one is ready already, and the whole limit when one cannot tell.
+    /// </summary>
+    internal void WaitForWork(TimeSpan limit)
+    {
+        var work = new Task[_operations.Count];
+        for (var i = 0; i < work.Length; i++)
+        {
+            if (_operations[i].Work is not { } task)
+            {
+                Thread.Sleep(limit);
+                return;
+            }
+            if (task.IsCompleted) return;
+            work[i] = task;
+        }
+        if (work.Length > 0) Task.WaitAny(work, limit);
+    }
 }

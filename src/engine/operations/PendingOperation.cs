@@ -28,6 +28,12 @@ public abstract class PendingOperation
     /// <summary>Advances the work; true once it is finished. Called once per frame on the main thread.</summary>
     private protected abstract bool Poll();
 
+    /// <summary>
+    /// Done once the next poll can finish the operation (a frame waiting on loads waits for it); null when the
+    /// operation cannot tell.
+    /// </summary>
+    internal virtual Task? Work => null;
+
     /// <summary>Polls once; true when the operation finished now or before.</summary>
     internal bool Advance(Application application)
     {

@@ -22,6 +22,8 @@ public sealed class SceneLoading : PendingOperation
 
     public override float Progress => IsDone ? 1 : _work.IsCompleted ? 0.9f : 0;
 
+    internal override Task Work => _work;
+
     private protected override bool Poll()
     {
         if (!_work.IsCompleted) return false;

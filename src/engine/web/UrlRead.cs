@@ -23,6 +23,8 @@ public sealed class UrlRead : PendingOperation
     /// <summary>Empty on success.</summary>
     public string Error { get; private set; } = "";
 
+    internal override Task Work => _work;
+
     private protected override bool Poll()
     {
         if (!_work.IsCompleted) return false;

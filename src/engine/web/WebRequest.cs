@@ -32,6 +32,8 @@ public sealed class WebRequest : PendingOperation
     /// <summary>The HTTP status; 0 when no answer came.</summary>
     public int StatusCode { get; private set; }
 
+    internal override Task Work => _work;
+
     private protected override bool Poll()
     {
         if (!_work.IsCompleted) return false;

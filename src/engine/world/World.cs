@@ -24,7 +24,7 @@ namespace Corvane.Engine;
 //     backend's device, unless the frame is the same as the last one drawn; OnAfterRender.
 // 14. Routines waiting for the end of the frame resume.
 // 15. The backend presents the frame, or keeps showing the last one when nothing was drawn, and
-//     paces it to the target frame rate.
+//     paces it to the target frame rate; a busy frame that only waits on loads then waits for one of them.
 // Within a pass, behaviours run in the order they were turned on; one turned on during a pass
 // waits for the next pass. A callback that throws is logged with its owner and the pass goes on.
 
@@ -56,9 +56,13 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Set by a host whose frames work without drawing (a hall's start-up, a file a frame): such frames keep the target
-    /// rate instead of the backend's idle wait, except while they only wait on a load in flight.
+    /// rate instead of the backend's idle wait; one that only waits on loads in flight waits for the first of them
+    /// to finish (at most 1/60 s).
     /// </summary>
     public bool Busy { get; set; }
+
+    // How long a busy frame waits for a load that is in flight, as an idle frame would.
+    private static readonly TimeSpan LoadWaitLimit = TimeSpan.FromSeconds(1 / 60.0);
     private readonly UnsupportedCalls _unsupported;
     private readonly SceneRenderer _renderer;
     private bool _disposed;
@@ -238,8 +242,9 @@ public sealed class World : IDisposable
         _renderer.Render(Drawables, Screen.Width, Screen.Height, (float)Time.ElapsedSeconds);
         RunPass(_afterRender, BehaviourCallback.AfterRender);
         Routines.ResumeAtEndOfFrame();
-        // a busy frame waiting on a load is still idle: it waits, rather than spin through frames until the load ends
-        Backend.Present(_renderer.LastStats.Drawn, Busy && !HasPendingOperations);
+        Backend.Present(_renderer.LastStats.Drawn, Busy);
+        // a busy frame that only waits on loads waits for one to finish (at most an idle frame), rather than spin
+        if (Busy && HasPendingOperations) _operations.WaitForWork(LoadWaitLimit);
     }
 
     /// <summary>
