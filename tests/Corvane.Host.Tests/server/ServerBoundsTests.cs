@@ -147,16 +147,19 @@ public sealed class ServerBoundsTests
         honest.Login("honest");
         using var greedy = new RawPeer(server.Port, receiveBufferBytes: 4096);
         greedy.Send(new Request { Login = new Login { Name = "greedy" } });
-        // answers to requests it never reads pile up on the server's side, past what the kernel buffers
+        // answers to requests it never reads pile up on the server's side, past what the kernel buffers, for as long
+        // as it takes the server (busy with other tests' sessions too) to take them in
         var games = greedy.RequestFrame(new Request { Games = new GameListQuery() });
         byte[] batch = [.. Enumerable.Range(0, 1000).SelectMany(_ => games)];
+        greedy.Socket.SendTimeout = 2000;
+        var sendingUntil = DateTime.UtcNow + DemoClient.Deadline;
         try
         {
-            for (var i = 0; i < 200 && server.Server.Connections == 2; i++) greedy.Send(batch);
+            while (server.Server.Connections == 2 && DateTime.UtcNow < sendingUntil) greedy.Send(batch);
         }
         catch (System.Net.Sockets.SocketException)
         {
-            // closed while it was still sending
+            // closed while it was still sending, or the server stopped taking requests in
         }
 
         Eventually.Holds(() => server.Server.Connections == 1, "the slow consumer should be closed");
