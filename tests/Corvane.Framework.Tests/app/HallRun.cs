@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.Engine;
 
 namespace Corvane.Framework.Tests.App;
@@ -17,6 +18,9 @@ internal sealed class HallRun : IDisposable
         function Main.Start() calls[#calls + 1] = 'Start' end
         return Main
         """;
+
+    /// <summary>A Main module that does nothing.</summary>
+    public const string EmptyMain = "local Main = {} function Main.Init() end function Main.Start() end return Main";
 
     // The system font scripts/setup.sh installs; start-up faults are drawn with it.
     private const string FaultFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -92,6 +96,17 @@ internal sealed class HallRun : IDisposable
         var app = Open(developmentFolder);
         StepUntil(() => LuaManager.isStartOk);
         return app;
+    }
+
+    /// <summary>A primary click at <paramref name="at"/> (pixels from the bottom left), a frame after each move.</summary>
+    public void Click(Vector2 at)
+    {
+        Backend.MovePointer(at);
+        Step();
+        Backend.SetPointerButton(PointerButton.Primary, true);
+        Step();
+        Backend.SetPointerButton(PointerButton.Primary, false);
+        Step();
     }
 
     public void Step(int frames = 1)

@@ -7,8 +7,6 @@ namespace Corvane.Framework.Tests.Devtools;
 [Collection(FrameworkLogCollection.Name)]
 public sealed class HotReloadTests : IDisposable
 {
-    private const string EmptyMain = "local Main = {} function Main.Init() end function Main.Start() end return Main";
-
     // A module with state in a local, in a field and in a table, and a function held outside the module.
     private const string Counter = """
         local M = { hits = 0, seen = {} }
@@ -19,13 +17,13 @@ public sealed class HotReloadTests : IDisposable
         return M
         """;
 
-    private readonly HallRun _hall = new(EmptyMain);
+    private readonly HallRun _hall = new(HallRun.EmptyMain);
     private readonly string _dev;
 
     public HotReloadTests()
     {
         _dev = _hall.Source + "/dev";
-        Write("Main.lua", EmptyMain);
+        Write("Main.lua", HallRun.EmptyMain);
         Write("counter.lua", Counter);
         _hall.Start(_dev);
         _hall.RunLua("counter = require('counter') counter.tick() counter.tick() UpdateBeat:Add(counter.update)");

@@ -8,8 +8,6 @@ namespace Corvane.Framework.Tests.Devtools;
 [Collection(FrameworkLogCollection.Name)]
 public sealed class LuaDebuggerTests : IDisposable
 {
-    private const string EmptyMain = "local Main = {} function Main.Init() end function Main.Start() end return Main";
-
     // Line numbers matter: the tests name them.
     private const string Dice = """
         local M = { rolls = 0 }
@@ -55,7 +53,7 @@ public sealed class LuaDebuggerTests : IDisposable
         end)
         """;
 
-    private readonly HallRun _hall = new(EmptyMain);
+    private readonly HallRun _hall = new(HallRun.EmptyMain);
     private readonly string _dice;
     private readonly LuaDebugger _debugger;
     private readonly List<DapTestClient> _clients = [];
@@ -64,7 +62,7 @@ public sealed class LuaDebuggerTests : IDisposable
     {
         var dev = _hall.Source + "/dev";
         Directory.CreateDirectory(dev + "/_Hall/HallLua");
-        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", EmptyMain);
+        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", HallRun.EmptyMain);
         _dice = dev + "/_Hall/HallLua/dice.lua";
         File.WriteAllText(_dice, Dice);
         _hall.Start(dev);
@@ -141,15 +139,7 @@ public sealed class LuaDebuggerTests : IDisposable
             client.Call("continue", new { threadId = 1 });
         }, Click);
 
-    private void Click()
-    {
-        _hall.Backend.MovePointer(new Vector2(16, 16));
-        _hall.Step();
-        _hall.Backend.SetPointerButton(PointerButton.Primary, true);
-        _hall.Step();
-        _hall.Backend.SetPointerButton(PointerButton.Primary, false);
-        _hall.Step();
-    }
+    private void Click() => _hall.Click(new Vector2(16, 16));
 
     [Fact]
     public void A_breakpoint_in_the_click_handler_stops_there_with_its_stack_and_locals_and_steps_land_on_the_next_lines()

@@ -6,8 +6,6 @@ namespace Corvane.Framework.Tests.Devtools;
 [Collection(FrameworkLogCollection.Name)]
 public sealed class ModuleTeardownTests
 {
-    private const string EmptyMain = "local Main = {} function Main.Init() end function Main.Start() end return Main";
-
     private const string Leaky = """
         local M = {}
         function M.tick() end
@@ -42,10 +40,10 @@ public sealed class ModuleTeardownTests
 
     private static HallRun StartWith(string module, string script)
     {
-        var hall = new HallRun(EmptyMain);
+        var hall = new HallRun(HallRun.EmptyMain);
         var dev = hall.Source + "/dev";
         Directory.CreateDirectory(dev + "/_Hall/HallLua");
-        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", EmptyMain);
+        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", HallRun.EmptyMain);
         Directory.CreateDirectory(dev + "/_Game/" + module + "/Script");
         File.WriteAllText(dev + "/_Game/" + module + "/Script/" + module + ".lua", script);
         Directory.CreateDirectory(dev + "/_Game/other/Script");

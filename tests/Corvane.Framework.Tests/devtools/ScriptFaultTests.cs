@@ -8,8 +8,6 @@ namespace Corvane.Framework.Tests.Devtools;
 [Collection(FrameworkLogCollection.Name)]
 public sealed class ScriptFaultTests : IDisposable
 {
-    private const string Main = "local Main = {} function Main.Init() end function Main.Start() end return Main";
-
     // A button over the whole 320 x 240 window whose handler indexes a field of nil on its third line.
     private const string Table = """
         local M = {}
@@ -29,7 +27,7 @@ public sealed class ScriptFaultTests : IDisposable
         return M
         """;
 
-    private readonly HallRun _hall = new(Main);
+    private readonly HallRun _hall = new(HallRun.EmptyMain);
     private readonly string _dev;
     private readonly List<(string Text, string Trace, LogSeverity Severity)> _lines = [];
 
@@ -37,7 +35,7 @@ public sealed class ScriptFaultTests : IDisposable
     {
         _dev = _hall.Source + "/dev";
         Directory.CreateDirectory(_dev + "/_Hall/HallLua");
-        File.WriteAllText(_dev + "/_Hall/HallLua/Main.lua", Main);
+        File.WriteAllText(_dev + "/_Hall/HallLua/Main.lua", HallRun.EmptyMain);
         File.WriteAllText(_dev + "/_Hall/HallLua/felt.lua", Table);
         _hall.Start(_dev);
         _hall.World.Application.LogMessageReceived += (text, trace, severity) => _lines.Add((text, trace, severity));
@@ -48,20 +46,10 @@ public sealed class ScriptFaultTests : IDisposable
 
     private ScriptReloader Reloader => Corvane.Main.Inst.SceneObject.GetComponent<ScriptReloader>()!;
 
-    private void ClickAt(Vector2 at)
-    {
-        _hall.Backend.MovePointer(at);
-        _hall.Step();
-        _hall.Backend.SetPointerButton(PointerButton.Primary, true);
-        _hall.Step();
-        _hall.Backend.SetPointerButton(PointerButton.Primary, false);
-        _hall.Step();
-    }
-
     [Fact]
     public void A_handler_error_is_logged_with_its_Lua_traceback_and_shown_until_the_panel_is_clicked()
     {
-        ClickAt(new Vector2(160, 200));
+        _hall.Click(new Vector2(160, 200));
 
         var (text, trace, _) = Assert.Single(_lines, l => l.Severity == LogSeverity.Exception);
         Assert.Contains("felt:3: attempt to index field 'nickname' (a nil value)", text);
@@ -73,7 +61,7 @@ public sealed class ScriptFaultTests : IDisposable
         Assert.Contains("stack traceback:", Reloader.Fault);
 
         // the panel lies along the bottom (clear of a table's Back at the top left); a click on it puts it away
-        ClickAt(new Vector2(160, 40));
+        _hall.Click(new Vector2(160, 40));
         Assert.Null(Reloader.Fault);
     }
 }

@@ -48,7 +48,7 @@ public sealed class ModuleTests
         var hall = TwoModules();
         var dev = hall.Source + "/dev";
         Directory.CreateDirectory(dev + "/_Hall/HallLua");
-        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", "local Main = {} function Main.Init() end function Main.Start() end return Main");
+        File.WriteAllText(dev + "/_Hall/HallLua/Main.lua", HallRun.EmptyMain);
         Directory.CreateDirectory($"{dev}/_Game/slots/{scriptFolder}/slots");
         File.WriteAllText($"{dev}/_Game/slots/{scriptFolder}/slots/game.lua", "return { reels = " + reels + " }");
         Directory.CreateDirectory(dev + "/_Game/slots/slots_ui");
