@@ -292,7 +292,7 @@ public sealed unsafe partial class LuaDebugger
         if (all == _pcallWrapped) return;
         _pcallWrapped = all;
         var chunk = all ? WrapPcall : $"pcall = debug.getregistry()['{OriginalPcallKey}'] or pcall";
-        if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(chunk), "=debugger") == LUA_OK && lua_pcall(L, 0, 0, 0) == LUA_OK) return;
+        if (RunChunk(L, chunk, 0)) return;
         Util.LogError("the debugger could not change pcall: " + lua_tostring(L, -1));
         lua_pop(L, 1);
     }

@@ -264,7 +264,7 @@ public sealed unsafe partial class LuaDebugger
         }
         if (_evaluatorRef == 0)
         {
-            if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(EvaluatorChunk), "=debugger") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+            if (!RunChunk(L, EvaluatorChunk, 1))
             {
                 error = lua_tostring(L, -1) ?? "the evaluator did not load";
                 return false;

@@ -1,4 +1,3 @@
-using System.Text;
 using Corvane.Lua;
 using static Corvane.Lua.LuaNative;
 
@@ -62,7 +61,7 @@ public sealed unsafe partial class LuaDebugger
         lua_pop(L, 1);
         if (!jit) return;
         var top = lua_gettop(L);
-        if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(TraceWatchChunk), "=debugger") != LUA_OK || lua_pcall(L, 0, 3, 0) != LUA_OK)
+        if (!RunChunk(L, TraceWatchChunk, 3))
         {
             Util.LogError("the debugger's trace watch did not start: " + lua_tostring(L, -1));
             lua_settop(L, top);

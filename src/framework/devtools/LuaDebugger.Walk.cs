@@ -1,4 +1,3 @@
-using System.Text;
 using static Corvane.Lua.LuaNative;
 
 namespace Corvane;
@@ -87,7 +86,7 @@ public sealed unsafe partial class LuaDebugger
     {
         if (_markRef != 0) return true;
         var top = lua_gettop(L);
-        if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(WalkChunk), "=debugger") != LUA_OK || lua_pcall(L, 0, 2, 0) != LUA_OK)
+        if (!RunChunk(L, WalkChunk, 2))
         {
             Util.LogError("the debugger's walk of Lua's values did not load: " + lua_tostring(L, -1));
             lua_settop(L, top);

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Corvane.Engine;
 using Corvane.Lua;
@@ -196,6 +197,10 @@ public sealed unsafe partial class LuaDebugger : Behaviour
             _server.Fail(request, e.Message);
         }
     }
+
+    // Runs one of the debugger's own chunks, leaving its results on the stack; false, with the error there, when it fails.
+    private static bool RunChunk(nint L, string chunk, int results) =>
+        luaL_loadbuffer(L, Encoding.UTF8.GetBytes(chunk), "=debugger") == LUA_OK && lua_pcall(L, 0, results, 0) == LUA_OK;
 
     private static T Arguments<T>(Request request, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) =>
         request.Arguments.ValueKind == JsonValueKind.Object && request.Arguments.Deserialize(type) is { } arguments
