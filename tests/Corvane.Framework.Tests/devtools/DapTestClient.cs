@@ -56,33 +56,23 @@ internal sealed class DapTestClient : IDisposable
     /// Waits for the next event of that name (output events are collected on the way) and returns its body; fails at a
     /// "stopped" event on the way.
     /// </summary>
-    public JsonNode? WaitFor(string name)
+    public JsonNode? WaitFor(string name) => NextOf(name)["body"];
+
+    /// <summary>Waits for the next event of one of those names and returns it whole, as <see cref="WaitFor"/> waits.</summary>
+    public JsonObject NextOf(params string[] names)
     {
+        var awaited = string.Join(" or ", names);
         while (_events.TryTake(out var e, Patience))
         {
             var received = (string?)e["event"];
             if (received == "output") Output.Add((string)e["body"]!["output"]!);
-            if (received == "stopped" && name != received) throw new InvalidOperationException($"Lua stopped where the editor waited for {name}");
-            if (received != name) continue;
-            if (name == "stopped") Interlocked.Increment(ref _stopsAwaited);
-            return e["body"];
+            var wanted = names.Contains(received);
+            if (received == "stopped" && !wanted) throw new InvalidOperationException($"Lua stopped where the editor waited for {awaited}");
+            if (!wanted) continue;
+            if (received == "stopped") Interlocked.Increment(ref _stopsAwaited);
+            return e;
         }
-        throw new TimeoutException("no " + name + " event");
-    }
-
-    /// <summary>Waits for the next event of one of those names and returns it whole.</summary>
-    public JsonObject NextOf(params string[] names)
-    {
-        while (_events.TryTake(out var e, Patience))
-        {
-            if (names.Contains((string?)e["event"]))
-            {
-                if ((string?)e["event"] == "stopped") Interlocked.Increment(ref _stopsAwaited);
-                return e;
-            }
-            if ((string?)e["event"] == "output") Output.Add((string)e["body"]!["output"]!);
-        }
-        throw new TimeoutException("none of " + string.Join(", ", names));
+        throw new TimeoutException("no " + awaited + " event");
     }
 
     /// <summary>Waits until Lua stops and returns the reason and the top Lua frame (id, name, file name, line).</summary>
